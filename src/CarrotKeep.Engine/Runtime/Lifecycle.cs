@@ -1,0 +1,213 @@
+namespace CarrotKeep.Engine;
+
+/// <summary>
+/// Drives creation, enabling, starting, disabling and destruction of components, and keeps
+/// the per-frame hook lists so that only components that override a hook are called.
+/// </summary>
+internal sealed class Lifecycle
+{
+    internal const int UpdateSlot = 0, FixedSlot = 1, LateSlot = 2;
+
+    private readonly World _world;
+    private readonly List<Component> _pendingAwake = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _startBuffer = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private int _constructionDepth;
+
+    public readonly HookList UpdateList = new(UpdateSlot);
+    public readonly HookList FixedList = new(FixedSlot);
+    public readonly HookList LateList = new(LateSlot);
+
+    public Lifecycle(World world) => _world = world;
+
+    public bool Constructing => _constructionDepth > 0;
+
+    public void BeginConstruction() => _constructionDepth++;
+
+    /// <summary>Ends a construction; when the outermost ends, every component built in it is awoken.</summary>
+    public void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        _constructionDepth = 0;
+        var list = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var c in list) c.Deferred = false;
+        foreach (var c in list)
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    public void OnComponentAdded(Component c)
+    {
+        var go = c.GameObject;
+        if (go.IsPrototype) return;
+        if (Constructing) { c.Deferred = true; _pendingAwake.Add(c); return; }
+        if (go.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.Deferred) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if ((c.Hooks & HookMask.Awake) != 0) Call(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.Enabledhooked) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.Enabledhooked = true;
+        if ((c.Hooks & HookMask.OnEnable) != 0) Call(c, static x => x.OnEnable());
+        if (!c.Enabledhooked || c.IsDestroyed) return;
+        if ((c.Hooks & HookMask.Update) != 0) UpdateList.Add(c);
+        if ((c.Hooks & HookMask.FixedUpdate) != 0) FixedList.Add(c);
+        if ((c.Hooks & HookMask.LateUpdate) != 0) LateList.Add(c);
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.Enabledhooked) return;
+        c.Enabledhooked = false;
+        UpdateList.Remove(c);
+        FixedList.Remove(c);
+        LateList.Remove(c);
+        if ((c.Hooks & HookMask.OnDisable) != 0) Call(c, static x => x.OnDisable());
+    }
+
+    public void OnEnabledChanged(Component c)
+    {
+        if (!c.Awoken || c.Deferred || c.GameObject.IsPrototype || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Enable(c); else Disable(c);
+    }
+
+    public void OnBecameActive(GameObject go)
+    {
+        if (go.IsPrototype) return;
+        WalkActivate(go);
+    }
+
+    private void WalkActivate(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (!go.ActiveInHierarchy) return;
+            Activate(c);
+        }
+        foreach (var child in go.Transform.ChildList.ToArray())
+            WalkActivate(child.GameObject);
+    }
+
+    public void OnBecameInactive(GameObject go)
+    {
+        if (go.IsPrototype) return;
+        WalkDisable(go);
+    }
+
+    private void WalkDisable(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray()) Disable(c);
+        foreach (var child in go.Transform.ChildList.ToArray()) WalkDisable(child.GameObject);
+    }
+
+    public void OnParentChanged(GameObject go, bool wasActive)
+    {
+        if (go.IsPrototype) return;
+        bool isActive = go.ActiveInHierarchy;
+        if (wasActive && !isActive) WalkDisable(go);
+        else if (!wasActive && isActive) WalkActivate(go);
+    }
+
+    /// <summary>Runs Start on every component enabled since the last call.</summary>
+    public void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            (_pendingStart, _startBuffer) = (_startBuffer, _pendingStart);
+            foreach (var c in _startBuffer)
+            {
+                c.StartQueued = false;
+                if (c.IsDestroyed || !c.Enabledhooked || c.Started) continue;
+                c.Started = true;
+                if ((c.Hooks & HookMask.Start) != 0) Call(c, static x => x.Start());
+            }
+            _startBuffer.Clear();
+        }
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(EngineObject o)
+    {
+        if (o.IsDestroyed || _pendingDestroy.Contains(o)) return;
+        _pendingDestroy.Add(o);
+    }
+
+    public void ProcessDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+    }
+
+    public void DestroyImmediate(EngineObject o)
+    {
+        if (o.IsDestroyed) return;
+        switch (o)
+        {
+            case GameObject go:
+                go.Transform.Parent?.ChildList.Remove(go.Transform);
+                DestroyTree(go);
+                break;
+            case Transform:
+                throw new InvalidOperationException("Destroy the object, not its transform.");
+            case Component c:
+                DestroyComponent(c);
+                c.GameObject.ComponentList.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+            if (c is not Transform) DestroyComponent(c);
+        foreach (var child in go.Transform.ChildList.ToArray()) DestroyTree(child.GameObject);
+        go.Transform.IsDestroyed = true;
+        go.IsDestroyed = true;
+        _world.Unregister(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Disable(c);
+        if (c.Awoken && (c.Hooks & HookMask.OnDestroy) != 0) Call(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        _world.OnComponentDestroyed(c);
+    }
+
+    internal void Call(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            _world.Log.Exception(e, c.GetType().Name);
+        }
+    }
+}

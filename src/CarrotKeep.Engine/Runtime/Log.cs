@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+
+namespace CarrotKeep.Engine;
+
+public enum LogLevel { Info = 0, Warning = 1, Error = 2, None = 3 }
+
+/// <summary>
+/// The development log: timestamped lines to the console and to a file in the data folder.
+/// Writing never throws; a sink that fails is dropped with one line on the console.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly ConcurrentQueue<string> _recent = new();
+    private StreamWriter? _file;
+    private TextWriter? _console;
+
+    public Log(LogLevel level = LogLevel.Info, TextWriter? console = null, string? filePath = null, string? prefix = null)
+    {
+        Level = level;
+        _console = console;
+        Prefix = prefix;
+        if (filePath is not null) OpenFile(filePath);
+    }
+
+    /// <summary>A log that keeps lines in memory only (tests, prototypes).</summary>
+    public static Log Memory(LogLevel level = LogLevel.Info) => new(level);
+
+    public LogLevel Level { get; set; }
+    public string? Prefix { get; set; }
+    public string? FilePath { get; private set; }
+
+    /// <summary>The last lines written, oldest first (at most 500).</summary>
+    public IReadOnlyList<string> Recent => _recent.ToArray();
+
+    public bool Contains(string text) => _recent.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            lock (_gate)
+            {
+                _file?.Dispose();
+                _file = new StreamWriter(fs) { AutoFlush = true };
+                FilePath = path;
+            }
+        }
+        catch (Exception e)
+        {
+            Write(LogLevel.Warning, $"log file {path} cannot be opened: {e.Message}");
+        }
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Exception(Exception e, string where) =>
+        Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < Level || level == LogLevel.None) return;
+        try
+        {
+            string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+            string line = Prefix is null
+                ? $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} {message}"
+                : $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} [{Prefix}] {message}";
+            _recent.Enqueue(line);
+            while (_recent.Count > 500) _recent.TryDequeue(out _);
+            lock (_gate)
+            {
+                try { _console?.WriteLine(line); }
+                catch { _console = null; }
+                try { _file?.WriteLine(line); }
+                catch
+                {
+                    _file = null;
+                    try { _console?.WriteLine("log file failed; logging to the console only"); } catch { _console = null; }
+                }
+            }
+        }
+        catch
+        {
+            // Logging must never take the game down.
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); } catch { }
+            _file = null;
+        }
+    }
+}
+
+/// <summary>The log of the current world, for game code.</summary>
+public static class Debug
+{
+    private static readonly Log Fallback = new(LogLevel.Info, Console.Error);
+
+    private static Log Current => World.CurrentOrNull?.Log ?? Fallback;
+
+    public static void Log(object? message) => Current.Info(message?.ToString() ?? "null");
+    public static void LogWarning(object? message) => Current.Warning(message?.ToString() ?? "null");
+    public static void LogError(object? message) => Current.Error(message?.ToString() ?? "null");
+    public static void LogException(Exception e) => Current.Exception(e, "exception");
+}

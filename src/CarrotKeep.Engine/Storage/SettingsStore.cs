@@ -1,0 +1,251 @@
+using Microsoft.Data.Sqlite;
+
+namespace CarrotKeep.Engine;
+
+/// <summary>
+/// The persistent store of strings and integers. Reads see writes at once (a memory copy);
+/// writes reach the SQLite file in one transaction at the end of the frame that made them
+/// and at quit. A file that cannot be read is moved aside and a fresh store begins.
+/// </summary>
+public sealed class SettingsStore : IDisposable
+{
+    public const string FileName = "settings.db";
+
+    private enum Kind : long { Int = 0, String = 1 }
+
+    private readonly record struct Entry(Kind Kind, long Int, string? Text);
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry?> _dirty = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private SqliteConnection? _connection;
+    private int _failedFlushes;
+
+    private SettingsStore(Log log, string? path)
+    {
+        _log = log;
+        FilePath = path;
+    }
+
+    /// <summary>The file behind the store, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where a damaged file was moved when this store opened, if it was.</summary>
+    public string? RecoveredFrom { get; private set; }
+
+    public static SettingsStore InMemory(Log? log = null) => new(log ?? Log.Memory(), null);
+
+    /// <summary>Opens (or creates) the store in a data folder.</summary>
+    public static SettingsStore Open(string dataFolder, Log log)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var store = new SettingsStore(log, Path.Combine(dataFolder, FileName));
+        store.OpenFile();
+        return store;
+    }
+
+    private void OpenFile()
+    {
+        try
+        {
+            Connect();
+            Load();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or FormatException)
+        {
+            CloseConnection();
+            MoveAside(e.Message);
+            _values.Clear();
+            try
+            {
+                Connect();
+                Load();
+            }
+            catch (Exception e2)
+            {
+                CloseConnection();
+                _log.Error($"stored settings unavailable ({e2.Message}); changes are kept for this run only");
+            }
+        }
+    }
+
+    private void Connect()
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 10,
+        }.ToString();
+        _connection = new SqliteConnection(cs);
+        _connection.Open();
+        Exec("PRAGMA busy_timeout = 10000;");
+        Exec("PRAGMA journal_mode = WAL;");
+        Exec("PRAGMA synchronous = NORMAL;");
+        Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT);");
+        using var check = _connection.CreateCommand();
+        check.CommandText = "PRAGMA quick_check;";
+        var result = check.ExecuteScalar() as string;
+        if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"integrity check failed: {result}");
+    }
+
+    private void Load()
+    {
+        using var cmd = _connection!.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, ivalue, svalue FROM settings;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            var kind = (Kind)r.GetInt64(1);
+            _values[key] = kind == Kind.Int
+                ? new Entry(Kind.Int, r.IsDBNull(2) ? 0 : r.GetInt64(2), null)
+                : new Entry(Kind.String, 0, r.IsDBNull(3) ? "" : r.GetString(3));
+        }
+    }
+
+    private void MoveAside(string reason)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        var target = $"{FilePath}.damaged-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath!, target);
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
+            RecoveredFrom = target;
+            _log.Warning($"stored settings {FilePath} could not be read ({reason}); moved to {target}, starting fresh");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"stored settings {FilePath} could not be read ({reason}) nor moved aside ({e.Message})");
+            throw;
+        }
+    }
+
+    private void Exec(string sql)
+    {
+        using var cmd = _connection!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    // ---- values ----
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.Kind != Kind.Int)
+        {
+            _log.Warning($"stored setting \"{key}\" is a string, read as an integer; using {defaultValue}");
+            return defaultValue;
+        }
+        return (int)Math.Clamp(e.Int, int.MinValue, int.MaxValue);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.Kind != Kind.String)
+        {
+            _log.Warning($"stored setting \"{key}\" is an integer, read as a string; using \"{defaultValue}\"");
+            return defaultValue;
+        }
+        return e.Text ?? defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, null));
+
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty[key] = null;
+    }
+
+    public IEnumerable<string> Keys => _values.Keys;
+
+    public bool HasUnsavedChanges => _dirty.Count > 0;
+
+    private void Put(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = e;
+        _dirty[key] = e;
+    }
+
+    /// <summary>Writes every change since the last flush in one transaction. Never throws.</summary>
+    public void Flush()
+    {
+        if (_dirty.Count == 0 || _connection is null) return;
+        try
+        {
+            using var tx = _connection.BeginTransaction(deferred: false);
+            using var upsert = _connection.CreateCommand();
+            upsert.Transaction = tx;
+            upsert.CommandText = "INSERT INTO settings(key, kind, ivalue, svalue) VALUES ($k, $kind, $i, $s) " +
+                                 "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, svalue = excluded.svalue;";
+            var pk = upsert.Parameters.Add("$k", SqliteType.Text);
+            var pkind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            var pi = upsert.Parameters.Add("$i", SqliteType.Integer);
+            var ps = upsert.Parameters.Add("$s", SqliteType.Text);
+            using var delete = _connection.CreateCommand();
+            delete.Transaction = tx;
+            delete.CommandText = "DELETE FROM settings WHERE key = $k;";
+            var dk = delete.Parameters.Add("$k", SqliteType.Text);
+            foreach (var (key, value) in _dirty)
+            {
+                if (value is { } e)
+                {
+                    pk.Value = key;
+                    pkind.Value = (long)e.Kind;
+                    pi.Value = e.Kind == Kind.Int ? e.Int : DBNull.Value;
+                    ps.Value = e.Kind == Kind.String ? e.Text ?? "" : DBNull.Value;
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    dk.Value = key;
+                    delete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+            _dirty.Clear();
+            _failedFlushes = 0;
+        }
+        catch (Exception e)
+        {
+            // Kept in memory and tried again next frame; said once, not every frame.
+            if (_failedFlushes++ == 0) _log.Error($"stored settings could not be written: {e.Message}");
+        }
+    }
+
+    private void CloseConnection()
+    {
+        try { _connection?.Dispose(); } catch { }
+        _connection = null;
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        CloseConnection();
+    }
+}
+
+/// <summary>The stored settings of the current world, for game code.</summary>
+public static class StoredSettings
+{
+    private static SettingsStore Store => World.Current.Settings;
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+}

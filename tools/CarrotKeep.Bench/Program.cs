@@ -1,0 +1,18 @@
+using CarrotKeep.Bench;
+
+// The project's benchmarks: `dotnet run -c Release --project tools/CarrotKeep.Bench -- NAME`.
+// Each prints its table and ends with one line of key=value figures.
+var benchmarks = new Dictionary<string, (string About, Func<string[], int> Run)>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = ("frame cost of hooks against a plain loop over the same delegates", EngineBench.Run),
+};
+
+if (args.Length == 0 || args[0] is "-h" or "--help" || !benchmarks.ContainsKey(args[0]))
+{
+    if (args.Length > 0 && args[0] is not ("-h" or "--help")) Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
+    Console.WriteLine("usage: CarrotKeep.Bench NAME [options]");
+    foreach (var (name, b) in benchmarks) Console.WriteLine($"  {name,-10} {b.About}");
+    return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
+}
+
+return benchmarks[args[0]].Run(args[1..]);
