@@ -20,6 +20,7 @@ public sealed class RoomService : IPeerHandler
     private readonly WireWriter _writer = new(2048);
     private readonly RateGate _refusalLog;
     private long _roomCounter;
+    private long _refusalLinesSkipped;
 
     public RoomService(ServiceOptions options, IPeerSink sink, Func<long> clock, ServerLog? log = null)
     {
@@ -40,7 +41,12 @@ public sealed class RoomService : IPeerHandler
     public Room? FindRoom(string name) => _rooms.TryGetValue(name, out var r) ? r : null;
 
     /// <summary>Refusal log lines left out by the log's rate limit since the last call.</summary>
-    public long TakeSuppressedRefusalLines() => _refusalLog.TakeSuppressed();
+    public long TakeSuppressedRefusalLines()
+    {
+        long n = _refusalLinesSkipped;
+        _refusalLinesSkipped = 0;
+        return n;
+    }
 
     private long Now => _clock();
 
@@ -550,8 +556,10 @@ public sealed class RoomService : IPeerHandler
     {
         long now = Now;
         Stats.Refusals++;
-        if (_refusalLog.TryPass(now) && p.LogGate.TryPass(now))
+        // One peer cannot use up the log's share of the others.
+        if (p.LogGate.TryPass(now) && _refusalLog.TryPass(now))
             _log.Info("refused", ("peer", p.Id), ("player", p.Member?.Number ?? 0), ("op", operation), ("code", code), ("subject", subject), ("reason", text));
+        else _refusalLinesSkipped++;
         if (!p.CountRefusal(now, _options.MaxRefusals, _options.RefusalWindowSeconds))
         {
             Kick(p, DisconnectCode.TooManyRefusals, $"more than {_options.MaxRefusals} refused messages in {_options.RefusalWindowSeconds} seconds");
