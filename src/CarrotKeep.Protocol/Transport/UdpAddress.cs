@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace CarrotKeep.Net;
+namespace CarrotKeep.Protocol;
 
 /// <summary>"host:port" addresses of the room service.</summary>
 public static class UdpAddress
