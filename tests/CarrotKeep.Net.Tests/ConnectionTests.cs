@@ -160,3 +160,25 @@ public class ConnectionTests
         Assert.True(b.World.Log.Contains("no template \"Missing\""));
     }
 }
+
+public class RegionSettingsTests
+{
+    [Theory]
+    [InlineData("eu=203.0.113.1:5055;us=host.example:5056", "eu 203.0.113.1:5055|us host.example:5056")]
+    [InlineData("127.0.0.1:5055", "127.0.0.1:5055 127.0.0.1:5055")]
+    public void Regions_are_read_from_text(string text, string expected)
+    {
+        Assert.True(NetworkSettings.TryParseRegions(text, out var regions, out var error), error);
+        Assert.Equal(expected, string.Join("|", regions.Select(r => $"{r.Name} {r.Address}")));
+    }
+
+    [Theory]
+    [InlineData("eu=nowhere", "region \"eu=nowhere\" is not host:port")]
+    [InlineData("eu=host:99999", "is not host:port")]
+    [InlineData(";", "no region given")]
+    public void A_bad_region_list_is_refused_with_the_entry(string text, string expected)
+    {
+        Assert.False(NetworkSettings.TryParseRegions(text, out _, out var error));
+        Assert.Contains(expected, error);
+    }
+}

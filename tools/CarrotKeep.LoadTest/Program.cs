@@ -228,6 +228,7 @@ internal static class LoadTest
             Console.Error.WriteLine($"{what}: only {run.Joined} of {total} players got into their rooms");
             return null;
         }
+        run.Sending = true;
         Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
 
         var cpu0 = pid is { } p0 ? ProcessCpu.Used(p0) : null;
@@ -238,7 +239,17 @@ internal static class LoadTest
         double seconds = wall.Elapsed.TotalSeconds;
         var cpu1 = pid is { } p1 ? ProcessCpu.Used(p1) : null;
         run.Sending = false;
-        Thread.Sleep(2000); // let the last reliable messages land
+        // Let the last reliable messages land: wait until nothing more arrives for a second.
+        long ReceivedSoFar() => stats.Sum(s => Volatile.Read(ref s.ReliableReceived));
+        var drain = Stopwatch.StartNew();
+        long seen = -1;
+        while (drain.Elapsed.TotalSeconds < 15)
+        {
+            long now = ReceivedSoFar();
+            if (now == seen) break;
+            seen = now;
+            Thread.Sleep(1000);
+        }
         Volatile.Write(ref stop, true);
         threads.ForEach(t => t.Join());
 

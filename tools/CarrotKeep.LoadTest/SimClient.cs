@@ -22,7 +22,8 @@ public sealed class RunState
     public RunState(int rooms) => RoomReady = new bool[rooms];
     public readonly bool[] RoomReady;
     public volatile bool Measuring;
-    public volatile bool Sending = true;
+    /// <summary>Off until every player is in his room, so that every call has all its receivers.</summary>
+    public volatile bool Sending;
     public int Joined;
 }
 
