@@ -290,7 +290,7 @@ public sealed class World : IDisposable
             Time.InFixedStep = true;
             try
             {
-                Lifecycle.FixedList.ForEach(static c => c.FixedUpdate(), Log);
+                Lifecycle.FixedList.ForEach(static c => c.CallFixedUpdate(), Log);
                 Lifecycle.ProcessDestroys();
                 Physics.Step(Time.FixedDeltaTime);
                 Lifecycle.ProcessDestroys();
@@ -307,7 +307,7 @@ public sealed class World : IDisposable
         Lifecycle.ProcessDestroys();
 
         Lifecycle.RunStarts();
-        Lifecycle.UpdateList.ForEach(static c => c.Update(), Log);
+        Lifecycle.UpdateList.ForEach(static c => c.CallUpdate(), Log);
         Lifecycle.ProcessDestroys();
 
         Scheduler.RunFrame();
@@ -316,7 +316,7 @@ public sealed class World : IDisposable
         Media.StepAnimators(Time.DeltaTime);
         Lifecycle.ProcessDestroys();
 
-        Lifecycle.LateList.ForEach(static c => c.LateUpdate(), Log);
+        Lifecycle.LateList.ForEach(static c => c.CallLateUpdate(), Log);
         Lifecycle.ProcessDestroys();
 
         foreach (var s in _systems) Guard(() => s.AfterLateUpdate(this), s.GetType().Name);
@@ -355,7 +355,7 @@ public sealed class World : IDisposable
     public void SetPaused(bool paused)
     {
         using var scope = MakeCurrent();
-        foreach (var c in AllHooked(HookMask.ApplicationPause)) Lifecycle.Call(c, x => x.OnApplicationPause(paused));
+        foreach (var c in AllHooked(HookMask.ApplicationPause)) Lifecycle.Call(c, x => x.CallApplicationPause(paused));
         App.RaisePause(paused);
     }
 
@@ -364,7 +364,7 @@ public sealed class World : IDisposable
     {
         if (_shutDown) return;
         using var scope = MakeCurrent();
-        foreach (var c in AllHooked(HookMask.ApplicationQuit)) Lifecycle.Call(c, static x => x.OnApplicationQuit());
+        foreach (var c in AllHooked(HookMask.ApplicationQuit)) Lifecycle.Call(c, static x => x.CallApplicationQuit());
         App.RaiseQuitting();
         Guard(() => Network?.Tick(), "network tick");
         _shutDown = true;
