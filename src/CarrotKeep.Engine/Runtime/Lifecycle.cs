@@ -201,6 +201,8 @@ internal sealed class Lifecycle
 
     internal void Call(Component c, Action<Component> hook)
     {
+        // Game code may activate or destroy objects from outside a frame; hooks still see their world.
+        using var scope = _world.MakeCurrent();
         try
         {
             hook(c);

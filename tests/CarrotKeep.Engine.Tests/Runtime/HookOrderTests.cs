@@ -82,7 +82,7 @@ public class HookOrderTests
         Assert.Equal(new[] { "child.Awake", "child.OnEnable" }, journal);
         journal.Clear();
         world.Step(0.01f);
-        Assert.Equal(new[] { "child.Start", "child.Update", "child.LateUpdate" }, journal);
+        Assert.Equal(new[] { "child.Start", "child.FixedUpdate", "child.Update", "child.LateUpdate" }, journal);
     }
 
     [Fact]

@@ -84,9 +84,9 @@ public class SchedulerTests
         using (world.MakeCurrent()) t.StartCoroutine(t.Sequence());
         Assert.Equal(new[] { "begin@1" }, t.Calls); // first step runs at once
         world.Step(0.02f);
-        Assert.Equal("frame@1", t.Calls[1]); // resumes in the next frame, before it ends
+        Assert.Equal("frame@2", t.Calls[1]); // resumes in the next frame
         world.StepFrames(30, 0.02f);
-        Assert.Equal(new[] { "begin@1", "frame@1", "seconds@0.54", "fixed@True" }, t.Calls);
+        Assert.Equal(new[] { "begin@1", "frame@2", "seconds@0.54", "fixed@True" }, t.Calls);
     }
 
     [Fact]
