@@ -33,6 +33,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Order of creation in its world; Find and FindWithTag return the oldest first.</summary>
     internal long Serial { get; set; }
 
+    /// <summary>Place in the world's object list, for removal without a search.</summary>
+    internal int RegistryIndex { get; set; } = -1;
+
     /// <summary>Kept alive across scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 

@@ -109,17 +109,28 @@ public sealed class World : IDisposable
             return;
         }
         go.Serial = _serial++;
+        go.RegistryIndex = _objects.Count;
         _objects.Add(go);
     }
 
     internal void Unregister(GameObject go)
     {
-        int i = _objects.IndexOf(go);
-        if (i < 0) return;
+        int i = go.RegistryIndex;
+        if (i < 0 || i >= _objects.Count || !ReferenceEquals(_objects[i], go)) return;
         _objects[i] = null;
+        go.RegistryIndex = -1;
         if (++_objectHoles > 64 && _objectHoles > _objects.Count / 4)
         {
-            _objects.RemoveAll(o => o is null);
+            // Closing the holes keeps creation order, so Find and FindWithTag stay stable.
+            int w = 0;
+            for (int r = 0; r < _objects.Count; r++)
+            {
+                var o = _objects[r];
+                if (o is null) continue;
+                o.RegistryIndex = w;
+                _objects[w++] = o;
+            }
+            _objects.RemoveRange(w, _objects.Count - w);
             _objectHoles = 0;
         }
     }

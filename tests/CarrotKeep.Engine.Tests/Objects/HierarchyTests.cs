@@ -54,6 +54,13 @@ public class HierarchyTests
         Assert.Equal("c", GameObject.FindWithTag("carot")!.Name);
         Assert.Equal(names, GameObject.FindGameObjectsWithTag("carot").Select(g => g.Name));
         Assert.Null(GameObject.FindWithTag("Trap"));
+
+        // Removing many objects closes the gaps without changing the order of the rest.
+        var many = Enumerable.Range(0, 200).Select(i => new GameObject($"m{i}") { Tag = "Wood" }).ToList();
+        foreach (var go in many.Where((_, i) => i % 3 != 0)) world.DestroyImmediate(go);
+        Assert.Equal(many.Where((_, i) => i % 3 == 0).Select(g => g.Name),
+            GameObject.FindGameObjectsWithTag("Wood").Select(g => g.Name));
+        Assert.Equal("c", GameObject.FindWithTag("carot")!.Name);
     }
 
     [Fact]
