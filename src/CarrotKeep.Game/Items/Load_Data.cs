@@ -7,7 +7,7 @@ public sealed class Load_Data : Component
 {
     public const string ItemFolder = "item";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var data = Scr_GameData.In;
         if (data is null)
@@ -16,7 +16,7 @@ public sealed class Load_Data : Component
             return;
         }
         data.itemGame_ALL.Clear();
-        foreach (var template in Objects.LoadAll(ItemFolder))
+        foreach (var template in GameObject.LoadAll(ItemFolder))
         {
             var record = template.GetComponent<Item_Data>();
             if (record is null)

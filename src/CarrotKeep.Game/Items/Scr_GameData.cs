@@ -29,7 +29,7 @@ public sealed class Scr_GameData : Component
             var cached = instance;
             if (cached is null || cached.IsDestroyed)
             {
-                instance = Objects.Load(ResourceName)?.GetComponent<Scr_GameData>();
+                instance = GameObject.Load(ResourceName)?.GetComponent<Scr_GameData>();
             }
             return instance;
         }
