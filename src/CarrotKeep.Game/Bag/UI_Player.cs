@@ -20,6 +20,10 @@ public sealed partial class UI_Player : Component
     public static UI_Player? In => instance;
 
     public GameObject? panel_over;
+    public Slider? slider_HP;
+    public Slider? slider_Food;
+    public Slider? slider_Water;
+    public Label? txt_score;
     public Vector2 Map_Size = new(300, 300);
 
     protected override void Start()

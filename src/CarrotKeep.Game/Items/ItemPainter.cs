@@ -56,8 +56,8 @@ public static class ItemPainter
 
     public static bool IsKind(string kind) => Painters.ContainsKey(kind);
 
-    /// <summary>Draws one picture; unknown kinds give a plain tile so nothing is ever blank.</summary>
-    public static ItemPicture Paint(string id, string kind, Color main, Color? accent = null)
+    /// <summary>Draws one picture as RGBA bytes; unknown kinds give a plain tile so nothing is ever blank.</summary>
+    public static byte[] Paint(string kind, Color main, Color? accent = null)
     {
         var c = new PictureCanvas(Size);
         if (Painters.TryGetValue(kind, out var p))
@@ -65,7 +65,7 @@ public static class ItemPainter
         else
             c.Rect(main, 8, 8, 40, 40, 6);
         c.Outline(Rim);
-        return new ItemPicture(id, Size, Size, c.ToRgba());
+        return c.ToRgba();
     }
 
     /// <summary>"#rrggbb" or "#rrggbbaa".</summary>

@@ -15,7 +15,7 @@ public sealed class Item_Data : Component
     public string item_detail = "";
     /// <summary>In the catalogue: how many one crafting yields. In a bag slot: how many the player has.</summary>
     public int item_value = 1;
-    public ItemPicture? item_spr;
+    public Picture? item_spr;
     /// <summary>The world object; its name (without "(Clone)") names the template under "Item/".</summary>
     public GameObject? item_obj;
     public List<Item_Attribute> item_att = new();
