@@ -80,7 +80,7 @@ public static class GameScreen
         // The picture that follows a drag, over everything else.
         var top = UiFactory.ScreenCanvas(world, "DragCanvas", sortOrder: 100);
         var drag = UiFactory.Panel(top, "Dragging", new Color(0.1f, 0.1f, 0.12f, 0.6f));
-        drag.Rect.Place(Alignment.TopLeft, Vector2.Zero, new Vector2(64, 64));
+        drag.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(64, 64));
         drag.RaycastTarget = false;
         UiFactory.Image(drag, "Frame", Color.White, ScreenPictures.SlotFrame).RaycastTarget = false;
         var dragPic = UiFactory.Image(drag, "Picture");

@@ -97,11 +97,13 @@ public class CatalogueTests
         {
             var pic = def.ToRecord().item_spr!;
             Assert.Equal(("item/" + def.Id, 48, 48), (pic.Id, pic.Width, pic.Height));
+            var rgba = pic.GetPixels();
+            Assert.True(rgba is not null, pic.Error);
             int opaque = 0;
-            for (int i = 3; i < pic.Rgba.Length; i += 4) if (pic.Rgba[i] > 128) opaque++;
+            for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] > 128) opaque++;
             double cover = opaque / (48.0 * 48.0);
             Assert.True(cover is > 0.15 and < 0.9, $"{def.Id} covers {cover:P0} of its square");
-            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(pic.Rgba));
+            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(rgba));
             Assert.False(seen.TryGetValue(key, out var twin), $"{def.Id} looks exactly like {twin}");
             seen[key] = def.Id;
         }
