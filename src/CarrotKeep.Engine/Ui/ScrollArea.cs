@@ -14,6 +14,8 @@ public sealed class ScrollArea : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The scrolled child; the first child when not set.</summary>
     public RectTransform? Content { get; set; }
 
+    public RectTransform Rect => RectTransform.Of(GameObject);
+
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }
 

@@ -26,6 +26,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public virtual bool Interactable { get; set; } = true;
 
+    public RectTransform Rect => RectTransform.Of(GameObject);
+
     /// <summary>The graphic that shows the state; the first graphic on this object when not set.</summary>
     public Graphic? TargetGraphic
     {

@@ -23,6 +23,8 @@ public sealed class OnScreenJoystick : Component, IPointerDownHandler, IDragHand
     /// <summary>The knob; the first child when not set.</summary>
     public RectTransform? Knob { get; set; }
 
+    public RectTransform Rect => RectTransform.Of(GameObject);
+
     public VirtualJoystick Control => World.Ui.Controls.Joystick(_controlName);
 
     void IPointerDownHandler.OnPointerDown(PointerEvent e)
