@@ -21,11 +21,7 @@ public sealed class InputBindings
 
     public bool Has(string name) => _axes.Exists(a => a.Name == name);
 
-    internal IEnumerable<InputAxis> Named(string name)
-    {
-        foreach (var a in _axes)
-            if (a.Name == name) yield return a;
-    }
+    internal List<InputAxis> List => _axes;
 
     /// <summary>
     /// WASD and arrows, left mouse for "Fire1", Space for "Jump", right mouse or X for "Cancel".

@@ -21,7 +21,7 @@ public sealed class InputFeed
     internal readonly record struct RawEvent(Kind Kind, int Code, Vector2 Position, string? Text = null);
 
     private readonly object _gate = new();
-    private List<RawEvent> _queue = new();
+    private readonly List<RawEvent> _queue = new();
     private readonly bool[] _fedKeys = new bool[KeyNames.Count];
     private readonly bool[] _fedButtons = new bool[3];
     private readonly Dictionary<int, Vector2> _fedTouches = new();
@@ -200,13 +200,12 @@ public sealed class InputFeed
         foreach (var id in ids) TouchCancel(id);
     }
 
-    internal List<RawEvent> TakeAll()
+    internal void TakeAll(List<RawEvent> into)
     {
         lock (_gate)
         {
-            var q = _queue;
-            _queue = new List<RawEvent>();
-            return q;
+            into.AddRange(_queue);
+            _queue.Clear();
         }
     }
 
@@ -214,10 +213,6 @@ public sealed class InputFeed
     internal void PutBack(List<RawEvent> events)
     {
         if (events.Count == 0) return;
-        lock (_gate)
-        {
-            events.AddRange(_queue);
-            _queue = events;
-        }
+        lock (_gate) _queue.InsertRange(0, events);
     }
 }

@@ -31,6 +31,8 @@ public sealed class InputState
     private readonly List<TouchRecord> _touchRecords = new();
     private readonly List<Touch> _touches = new();
     private readonly HashSet<int> _lockedTouches = new();
+    private readonly List<InputFeed.RawEvent> _events = new();
+    private readonly List<InputFeed.RawEvent> _later = new();
     private readonly List<TypedInput> _typed = new();
     private readonly System.Text.StringBuilder _text = new();
     private readonly Dictionary<InputAxis, float> _smoothed = new();
@@ -100,8 +102,11 @@ public sealed class InputState
             t.Phase = TouchPhase.Stationary;
         }
 
-        var events = Feed.TakeAll();
-        var later = new List<InputFeed.RawEvent>();
+        var events = _events;
+        var later = _later;
+        events.Clear();
+        later.Clear();
+        Feed.TakeAll(events);
         bool mouseLocked = false;
         _lockedTouches.Clear();
         foreach (var e in events)
@@ -246,7 +251,7 @@ public sealed class InputState
     internal void UpdateAxes()
     {
         float dt = _world.Time.UnscaledDeltaTime;
-        foreach (var axis in Bindings.All)
+        foreach (var axis in Bindings.List)
         {
             if (axis.Source != AxisSource.Controls) continue;
             float raw = RawOf(axis);
@@ -363,8 +368,9 @@ public sealed class InputState
     {
         float best = 0;
         bool found = false;
-        foreach (var axis in Bindings.Named(name))
+        foreach (var axis in Bindings.List)
         {
+            if (axis.Name != name) continue;
             found = true;
             float v = RawOf(axis);
             if (MathF.Abs(v) > MathF.Abs(best)) best = v;
@@ -378,8 +384,9 @@ public sealed class InputState
     {
         float best = 0;
         bool found = false;
-        foreach (var axis in Bindings.Named(name))
+        foreach (var axis in Bindings.List)
         {
+            if (axis.Name != name) continue;
             found = true;
             float v = axis.Source == AxisSource.Controls ? _smoothed.GetValueOrDefault(axis) : RawOf(axis);
             if (MathF.Abs(v) > MathF.Abs(best)) best = v;
@@ -389,26 +396,33 @@ public sealed class InputState
     }
 
     /// <summary>Held while any key or mouse button of that name is held ("Fire1", "Jump", "Horizontal").</summary>
-    public bool GetButton(string name) => AnyControl(name, Held);
+    public bool GetButton(string name) => AnyControl(name, 0);
 
-    public bool GetButtonDown(string name) => AnyControl(name, WentDown);
+    public bool GetButtonDown(string name) => AnyControl(name, 1);
 
-    public bool GetButtonUp(string name) => AnyControl(name, WentUp);
+    public bool GetButtonUp(string name) => AnyControl(name, 2);
 
-    private bool Held(InputControl c) => c.Button is { } b ? _mouseHeld[(int)b] : GetKey(c.Key);
-    private bool WentDown(InputControl c) => c.Button is { } b ? _mouseDown[(int)b] : GetKeyDown(c.Key);
-    private bool WentUp(InputControl c) => c.Button is { } b ? _mouseUp[(int)b] : GetKeyUp(c.Key);
+    private bool Test(InputControl c, int what)
+    {
+        if (c.Button is { } b) return (what == 0 ? _mouseHeld : what == 1 ? _mouseDown : _mouseUp)[(int)b];
+        return what == 0 ? GetKey(c.Key) : what == 1 ? GetKeyDown(c.Key) : GetKeyUp(c.Key);
+    }
 
-    private bool AnyControl(string name, Func<InputControl, bool> test)
+    private bool AnyOf(List<InputControl> controls, int what)
+    {
+        for (int i = 0; i < controls.Count; i++)
+            if (Test(controls[i], what)) return true;
+        return false;
+    }
+
+    private bool AnyControl(string name, int what)
     {
         bool found = false;
-        foreach (var axis in Bindings.Named(name))
+        foreach (var axis in Bindings.List)
         {
+            if (axis.Name != name) continue;
             found = true;
-            foreach (var c in axis.Positive)
-                if (test(c)) return true;
-            foreach (var c in axis.Negative)
-                if (test(c)) return true;
+            if (AnyOf(axis.Positive, what) || AnyOf(axis.Negative, what)) return true;
         }
         if (!found) UnknownAxis(name);
         return false;
@@ -419,7 +433,7 @@ public sealed class InputState
         AxisSource.MouseX => MouseDelta.X * axis.Sensitivity,
         AxisSource.MouseY => -MouseDelta.Y * axis.Sensitivity,
         AxisSource.ScrollWheel => ScrollDelta.Y * axis.Sensitivity,
-        _ => (axis.Positive.Exists(Held) ? 1f : 0f) - (axis.Negative.Exists(Held) ? 1f : 0f),
+        _ => (AnyOf(axis.Positive, 0) ? 1f : 0f) - (AnyOf(axis.Negative, 0) ? 1f : 0f),
     };
 
     private void UnknownAxis(string name) => WarnOnce($"axis:{name}", $"input: there is no axis or button named \"{name}\"");

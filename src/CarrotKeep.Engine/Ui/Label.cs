@@ -10,6 +10,7 @@ public sealed class Label : Graphic
     private string _text = "";
     private float _fontSize = 24f;
     private readonly List<string> _lines = new();
+    private (string Text, float Size, bool Wrap, float Width, ITextMeasurer? Measurer) _brokenFor;
 
     public Label() => RaycastTarget = false;
 
@@ -34,6 +35,9 @@ public sealed class Label : Graphic
 
     internal void BreakLines(ITextMeasurer measurer, float width)
     {
+        var key = (_text, _fontSize, Wrap, width, measurer);
+        if (_lines.Count > 0 && _brokenFor == key) return;
+        _brokenFor = key;
         _lines.Clear();
         foreach (var paragraph in _text.Replace("\r\n", "\n").Split('\n'))
         {

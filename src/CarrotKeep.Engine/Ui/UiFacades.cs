@@ -21,3 +21,10 @@ public static class OnScreenControls
 
     public static VirtualButton Button(string name) => World.Current.Ui.Controls.Button(name);
 }
+
+/// <summary>The window of the current world, in pixels.</summary>
+public static class Screen
+{
+    public static int Width => World.Current.Screen.Width;
+    public static int Height => World.Current.Screen.Height;
+}
