@@ -40,9 +40,9 @@ public sealed class Canvas : Component
 
     public RectTransform Rect => RectTransform.Of(GameObject);
 
-    protected internal override void OnEnable() => World.Ui.Register(this);
+    protected override void OnEnable() => World.Ui.Register(this);
 
-    protected internal override void OnDisable() => World.Ui.Unregister(this);
+    protected override void OnDisable() => World.Ui.Unregister(this);
 
     internal float ComputeScale(float width, float height)
     {

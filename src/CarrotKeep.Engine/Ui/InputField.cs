@@ -75,7 +75,7 @@ public sealed class InputField : Selectable
         Focus();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (World.Ui.FocusedField == this) World.Ui.FocusedField = null;

@@ -32,7 +32,7 @@ public sealed class ScrollArea : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>How far it can scroll, as of the last layout.</summary>
     public Vector2 MaxOffset { get; internal set; }
 
-    protected internal override void Awake() => RectTransform.Of(GameObject).ClipChildren = true;
+    protected override void Awake() => RectTransform.Of(GameObject).ClipChildren = true;
 
     internal RectTransform? ContentOrFirst()
     {

@@ -77,7 +77,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pressedBy.Clear();
         _hoveredBy.Clear();

@@ -206,7 +206,7 @@ public class InputBindingTests : IDisposable
     {
         public readonly List<(bool Digit3Down, float Vertical)> Frames = new();
 
-        protected internal override void Update() =>
+        protected override void Update() =>
             Frames.Add((Input.GetKeyDown("3"), Input.GetAxisRaw("Vertical")));
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarrotKeep.Engine.Tests;
+namespace CarrotKeep.Engine.Tests.Ui;
 
 public class OnScreenControlsTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarrotKeep.Engine.Tests;
+namespace CarrotKeep.Engine.Tests.Ui;
 
 /// <summary>A world with a 1280 × 720 screen canvas, a script to drive it and a log of widget events.</summary>
 public sealed class UiFixture : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarrotKeep.Engine.Tests;
+namespace CarrotKeep.Engine.Tests.Ui;
 
 public class WidgetTests
 {
@@ -125,7 +125,7 @@ public class WidgetTests
     {
         public readonly List<(float Vertical, bool Escape, bool Pick)> Frames = new();
 
-        protected internal override void Update() => Frames.Add((
+        protected override void Update() => Frames.Add((
             Input.GetAxisRaw("Vertical"), Input.GetKeyDown("escape"), OnScreenControls.Button("Pick").Held));
     }
 

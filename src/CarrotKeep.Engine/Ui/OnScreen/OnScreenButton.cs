@@ -34,7 +34,7 @@ public sealed class OnScreenButton : Selectable
         Control.PointerUp(e.PointerId);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         Control.ReleaseAllPointers();

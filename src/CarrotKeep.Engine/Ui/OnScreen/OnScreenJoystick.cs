@@ -46,7 +46,7 @@ public sealed class OnScreenJoystick : Component, IPointerDownHandler, IDragHand
         PlaceKnob(Vector2.Zero);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Control.ReleaseAll();
         PlaceKnob(Vector2.Zero);
