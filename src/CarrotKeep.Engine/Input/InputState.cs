@@ -199,7 +199,11 @@ public sealed class InputState
                 if (rec is not null) return;
                 _touchRecords.Add(new TouchRecord
                 {
-                    Id = e.Code, Position = e.Position, Previous = e.Position, Start = e.Position, Phase = TouchPhase.Began,
+                    Id = e.Code,
+                    Position = e.Position,
+                    Previous = e.Position,
+                    Start = e.Position,
+                    Phase = TouchPhase.Began,
                 });
                 _lockedTouches.Add(e.Code);
                 break;
@@ -223,7 +227,10 @@ public sealed class InputState
         {
             _touchRecords.Add(new TouchRecord
             {
-                Id = MouseFingerId, Position = MousePosition, Previous = MousePosition, Start = MousePosition,
+                Id = MouseFingerId,
+                Position = MousePosition,
+                Previous = MousePosition,
+                Start = MousePosition,
                 Phase = TouchPhase.Began,
             });
             _mouseTouchActive = true;

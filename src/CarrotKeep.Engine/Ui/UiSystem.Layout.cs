@@ -242,7 +242,9 @@ public sealed partial class UiSystem
             if (line.Length > 0)
                 into.Add(new UiDrawCommand(UiDrawKind.Text, canvas, new RectF(r.X, y, r.Width, lineHeight), color, clip, label)
                 {
-                    Text = line, FontSize = label.FontSize * scale, Alignment = label.Alignment,
+                    Text = line,
+                    FontSize = label.FontSize * scale,
+                    Alignment = label.Alignment,
                 });
             y += lineHeight;
         }

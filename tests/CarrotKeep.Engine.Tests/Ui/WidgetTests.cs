@@ -106,8 +106,8 @@ public class WidgetTests
         var probe = new GameObject(ui.World, "game").AddComponent<KeyProbe>();
         ui.Input.Click(field);
 
-        // typing "wasd" and escape while the chat field is open neither walks nor quits
-        ui.Input.KeyDown(Key.W).TypeText("w").Frame().Type("asd").Tap(Key.Escape);
+        // typing "wasde" and escape while the chat field is open neither walks, picks up nor quits
+        ui.Input.KeyDown(Key.W).TypeText("w").Frame().KeyDown(Key.E).Type("asde").KeyUp(Key.E).Tap(Key.Escape);
         Assert.False(field.IsFocused);
         Assert.DoesNotContain(probe.Frames, f => f.Vertical != 0 || f.Escape || f.Pick);
 
