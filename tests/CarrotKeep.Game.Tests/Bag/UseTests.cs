@@ -33,7 +33,7 @@ public class UseTests
         var expected = elements == 1 ? new object?[] { TestCharacter.ViewId(player) } : new object?[] { TestCharacter.ViewId(player), 0 };
         Assert.Equal(expected, view.SpawnData);
         Assert.True(view.IsMine);
-        Assert.Equal(ItemID.Item_Wood == id ? 3 : 3, game.Slots[0]!.item_value); // using never changes the bag
+        Assert.Equal(3, game.Slots[0]!.item_value); // using never changes the bag
     }
 
     [Fact]
