@@ -1,5 +1,4 @@
 using CarrotKeep.Engine;
-using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
@@ -13,9 +12,7 @@ public sealed partial class UI_Player
         OnScreenControls.Button("Pick").Disable();
     }
 
-    // Listed as inactive, so a player who comes back finds his room.
-    private static void LeaveRoom()
+    private void LeaveRoom()
     {
-        if (Network.InRoom) Network.LeaveRoom(becomeInactive: true);
     }
 }

@@ -1,5 +1,4 @@
 using CarrotKeep.Engine;
-using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
@@ -18,8 +17,6 @@ public static class ItemTemplates
             world.Templates.Register(d.TemplatePath, () =>
             {
                 var go = new GameObject(d.Obj);
-                // Held and placed items exist on every client of a room.
-                go.AddComponent<NetworkView>();
                 var record = d.FillRecord(go.AddComponent<Item_Data>());
                 // The record's world object is the object itself: a held copy names its template.
                 record.item_obj = go;
