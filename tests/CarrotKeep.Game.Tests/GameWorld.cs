@@ -90,7 +90,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>The pop-up lines on screen, newest first: (picture id, text).</summary>
     public List<(string? Picture, string Text)> Popups()
     {
-        var holder = Object("Canvas/LogR").Transform;
+        var holder = Object("PopupCanvas/LogR").Transform;
         return holder.Children.Where(c => !c.IsDestroyed).Select(c =>
             (c.GetChild(0).GameObject.GetComponent<Image>()!.Picture?.Id, c.GameObject.GetComponentInChildren<Label>()!.Text)).ToList();
     }

@@ -45,14 +45,14 @@ public static class GameScreen
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
 
         // Game over: shown by the player's status; its button leaves like the exit button.
-        var over = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
-        over.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(420, 200));
-        var overText = UiFactory.Label(over, "Text", "You fell.", 36, Alignment.Center, Title);
+        var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
+        gameOver.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(420, 200));
+        var overText = UiFactory.Label(gameOver, "Text", "You fell.", 36, Alignment.Center, Title);
         overText.Rect.Place(Alignment.Top, new Vector2(0, 30), new Vector2(380, 50));
-        var overExit = UiFactory.Button(over, "Exit", "Leave", screen.Btn_Exit, 22);
+        var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
         overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 30), new Vector2(160, 48));
-        over.GameObject.SetActive(false);
-        screen.panel_over = over.GameObject;
+        gameOver.GameObject.SetActive(false);
+        screen.panel_over = gameOver.GameObject;
 
         // Six quick slots, bottom centre, clicked or keyed 1 to 6.
         var quick = UiFactory.Container(canvas, "QuickSlots");
@@ -68,9 +68,10 @@ public static class GameScreen
         }
         ctx.Put("QuickSlots", quick.GameObject);
 
-        // Pop-up lines, newest on top, bottom right above the menu buttons.
-        var popups = UiFactory.Container(canvas, "LogR");
-        popups.Place(Alignment.BottomRight, new Vector2(20, 96), new Vector2(200, 480));
+        // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
+        var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
+        var popups = UiFactory.Container(over, "LogR");
+        popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
         popups.GameObject.Tag = "LogR";
         var stack = popups.GameObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4;
