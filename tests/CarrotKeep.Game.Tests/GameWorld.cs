@@ -1,5 +1,5 @@
-using CarrotKeep.Engine;
 using System.Numerics;
+using CarrotKeep.Engine;
 using CarrotKeep.Game;
 
 namespace CarrotKeep.Game.Tests;

@@ -159,8 +159,17 @@ public sealed class GameContent
         if (_errors.Count > before || picture is null || name is null) return null;
         return new ItemDefinition
         {
-            Id = id, Name = name, Detail = detail, Mode = mode, Anim = anim, Value = value,
-            Attributes = att, Recipe = craft, Picture = picture, Obj = obj, Origin = where,
+            Id = id,
+            Name = name,
+            Detail = detail,
+            Mode = mode,
+            Anim = anim,
+            Value = value,
+            Attributes = att,
+            Recipe = craft,
+            Picture = picture,
+            Obj = obj,
+            Origin = where,
         };
     }
 

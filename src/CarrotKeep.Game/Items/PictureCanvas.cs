@@ -29,20 +29,20 @@ public sealed class PictureCanvas
         int ix1 = Math.Min(Size - 1, (int)MathF.Ceiling(x1)), iy1 = Math.Min(Size - 1, (int)MathF.Ceiling(y1));
         const float step = 1f / Samples;
         for (int y = iy0; y <= iy1; y++)
-        for (int x = ix0; x <= ix1; x++)
-        {
-            int hits = 0;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
-                if (inside(x + (sx + 0.5f) * step, y + (sy + 0.5f) * step)) hits++;
-            if (hits == 0) continue;
-            float cov = hits / (float)(Samples * Samples) * c.A;
-            int i = y * Size + x;
-            _r[i] = c.R * cov + _r[i] * (1 - cov);
-            _g[i] = c.G * cov + _g[i] * (1 - cov);
-            _b[i] = c.B * cov + _b[i] * (1 - cov);
-            _a[i] = cov + _a[i] * (1 - cov);
-        }
+            for (int x = ix0; x <= ix1; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < Samples; sy++)
+                    for (int sx = 0; sx < Samples; sx++)
+                        if (inside(x + (sx + 0.5f) * step, y + (sy + 0.5f) * step)) hits++;
+                if (hits == 0) continue;
+                float cov = hits / (float)(Samples * Samples) * c.A;
+                int i = y * Size + x;
+                _r[i] = c.R * cov + _r[i] * (1 - cov);
+                _g[i] = c.G * cov + _g[i] * (1 - cov);
+                _b[i] = c.B * cov + _b[i] * (1 - cov);
+                _a[i] = cov + _a[i] * (1 - cov);
+            }
     }
 
     public void Polygon(Color c, params (float X, float Y)[] p)
@@ -106,18 +106,18 @@ public sealed class PictureCanvas
     {
         var rim = new float[_a.Length];
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            float m = 0;
-            for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
+            for (int x = 0; x < Size; x++)
             {
-                int nx = x + dx, ny = y + dy;
-                if (nx < 0 || ny < 0 || nx >= Size || ny >= Size) continue;
-                m = MathF.Max(m, _a[ny * Size + nx]);
+                float m = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= Size || ny >= Size) continue;
+                        m = MathF.Max(m, _a[ny * Size + nx]);
+                    }
+                rim[y * Size + x] = m * c.A;
             }
-            rim[y * Size + x] = m * c.A;
-        }
         for (int i = 0; i < _a.Length; i++)
         {
             float under = rim[i] * (1 - _a[i]);
