@@ -80,7 +80,7 @@ public sealed class NavMeshAgent : Component
         Velocity = Vector3.Zero;
         if (!HasPath || IsStopped || !(dt > 0f)) return;
         var physics = World.Physics;
-        physics.SyncTransforms();
+        physics.SyncOncePerFrame();
         var t = Transform;
         var pos = t.Position;
         var to = _destination - pos;
@@ -110,21 +110,24 @@ public sealed class NavMeshAgent : Component
 
         var way = dir;
         float look = step + radius;
+        bool atTarget = false;
         if (Blocked(physics, cap, pos, dir * look, s, out var hit))
         {
             if (StandsOnDestination(hit.Collider, radius))
             {
-                Arrive();
-                return;
+                atTarget = true; // walk up to it; no way round is wanted
             }
-            var n = Vector3.Normalize(new Vector3(hit.Normal.X, 0f, hit.Normal.Z));
-            var along = new Vector3(-n.Z, 0f, n.X);
-            if (_side == 0) _side = Vector3.Dot(along, dir) >= 0f ? 1 : -1;
-            way = along * _side;
-            if (Blocked(physics, cap, pos, way * look, s, out _))
+            else
             {
-                _side = -_side;
+                var n = Vector3.Normalize(new Vector3(hit.Normal.X, 0f, hit.Normal.Z));
+                var along = new Vector3(-n.Z, 0f, n.X);
+                if (_side == 0) _side = Vector3.Dot(along, dir) >= 0f ? 1 : -1;
                 way = along * _side;
+                if (Blocked(physics, cap, pos, way * look, s, out _))
+                {
+                    _side = -_side;
+                    way = along * _side;
+                }
             }
         }
         else
@@ -136,6 +139,13 @@ public sealed class NavMeshAgent : Component
         var result = CapsuleMotion.Move(physics, cap, pos, motion, s, wasGrounded: true);
         if (result.Position != pos) t.Position = result.Position;
         Velocity = (result.Position - pos) / dt;
+        var gone = result.Position - pos;
+        if (atTarget && new Vector2(gone.X, gone.Z).Length() < step * 0.5f)
+        {
+            Velocity = Vector3.Zero;
+            Arrive();
+            return;
+        }
         if (UpdateRotation && way != Vector3.Zero)
             t.Rotation = Quat.RotateTowards(t.Rotation, Quat.LookRotation(way), MathF.Max(0f, AngularSpeed) * dt);
     }
@@ -153,7 +163,7 @@ public sealed class NavMeshAgent : Component
 
     private bool StandsOnDestination(Collider c, float radius)
     {
-        var b = c.Shape.Bounds.Expanded(radius + MathF.Max(StoppingDistance, 0f) + 0.1f);
-        return _destination.X >= b.Min.X && _destination.X <= b.Max.X && _destination.Z >= b.Min.Z && _destination.Z <= b.Max.Z;
+        var point = WorldShape.Sphere(_destination, 0f);
+        return Geometry.Separation(point, c.Shape, out _, out _) <= radius + MathF.Max(StoppingDistance, 0f) + 0.1f;
     }
 }

@@ -20,6 +20,8 @@ public abstract class Collider : Component
     internal bool Moved;          // moved since the last contact pass
     internal int QueryMark;
     internal Rigidbody? Body;
+    internal Transform Tf = null!;   // this collider's transform, kept to spare a lookup in hot loops
+    internal Transform? Root;        // top of its hierarchy as of the last refresh
     internal int CellX0, CellZ0, CellX1, CellZ1;
     internal byte GridState;      // 0 nowhere, 1 in cells, 2 in the large list
     internal readonly List<Contact> Contacts = new(2);

@@ -53,6 +53,7 @@ public sealed class PhysicsWorld
     private int _stamp;
     private int _mark;
     private float _contactOffset = 0.02f;
+    private int _syncedFrame = -1;
 
     internal PhysicsWorld(World world)
     {
@@ -163,12 +164,22 @@ public sealed class PhysicsWorld
     /// <summary>Brings every collider to its object's current place (queries do this themselves).</summary>
     public void SyncTransforms()
     {
+        _syncedFrame = _world.Time.FrameCount;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            int v = c.Transform.Version;
+            int v = c.Tf.Version;
             if (v != c.SeenVersion || c.ShapeDirty) Refresh(c, v);
         }
+    }
+
+    /// <summary>
+    /// For steering many agents: obstacles as of the last refresh in this frame are good
+    /// enough, and it spares a pass over every collider for each agent.
+    /// </summary>
+    internal void SyncOncePerFrame()
+    {
+        if (_syncedFrame != _world.Time.FrameCount) SyncTransforms();
     }
 
     internal bool CastRay(Ray ray, float maxDistance, in QueryFilter filter, out RaycastHit hit)
@@ -248,16 +259,13 @@ public sealed class PhysicsWorld
         float tDeltaZ = movesZ ? cs / MathF.Abs(d.Z) : float.PositiveInfinity;
         while (true)
         {
-            if (_grid.TryGetCell(ix, iz, out var cell))
+            var items = _grid.Cell(ix, iz, out int count);
+            for (int i = 0; i < count; i++)
             {
-                var items = cell.Items;
-                for (int i = 0; i < cell.Count; i++)
-                {
-                    var c = items[i];
-                    if (c.QueryMark == mark) continue;
-                    c.QueryMark = mark;
-                    probe.Test(c);
-                }
+                var c = items![i];
+                if (c.QueryMark == mark) continue;
+                c.QueryMark = mark;
+                probe.Test(c);
             }
             float next = MathF.Min(tMaxX, tMaxZ);
             if (next > probe.Best || next > tExit) break;
@@ -292,6 +300,7 @@ public sealed class PhysicsWorld
     {
         if (c.Slot >= 0) return;
         if (c.Serial == 0) c.Serial = _nextSerial++;
+        c.Tf = c.Transform;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         c.ShapeDirty = true;
@@ -363,7 +372,8 @@ public sealed class PhysicsWorld
         c.SeenVersion = version;
         c.ShapeDirty = false;
         c.Shape = c.ComputeShape();
-        var body = Rigidbody.Find(c.Transform);
+        c.Root = c.Tf.Root;
+        var body = Rigidbody.Find(c.Tf);
         if (!ReferenceEquals(body, c.Body))
         {
             c.Body?.Colliders.Remove(c);
@@ -391,6 +401,9 @@ public sealed class PhysicsWorld
     }
 
     internal List<Collider> QueryBuffer => _queryBuffer;
+
+    private static bool Related(Collider a, Collider b) =>
+        ReferenceEquals(a.Root, b.Root) && SameHierarchy(a.Tf, b.Tf);
 
     internal static bool SameHierarchy(Transform a, Transform b)
     {
@@ -468,7 +481,7 @@ public sealed class PhysicsWorld
         var cols = rb.Colliders;
         if (cols.Count == 0)
         {
-            tf.Position += v * dt;
+            Shift(tf, v * dt);
             rb.Velocity = v;
             return;
         }
@@ -490,12 +503,19 @@ public sealed class PhysicsWorld
             Resolve(rb, ref v, ref total);
         }
         rb.Velocity = v;
-        if (total != Vector3.Zero) tf.Position += total;
+        if (total != Vector3.Zero) Shift(tf, total);
         foreach (var c in cols)
         {
-            c.SeenVersion = c.Transform.Version;
+            c.SeenVersion = c.Tf.Version;
             _grid.Place(c, c.Shape.Bounds);
         }
+    }
+
+    // A root moves by its local position: no world matrix is built just to be written over.
+    private static void Shift(Transform t, Vector3 d)
+    {
+        if (t.Parent is null) t.LocalPosition += d;
+        else t.Position += d;
     }
 
     private static void TranslateShapes(Rigidbody rb, Vector3 d)
@@ -521,7 +541,7 @@ public sealed class PhysicsWorld
                     var o = list[i];
                     if (o.Slot < 0 || ReferenceEquals(o.Body, rb) || o.IsTrigger) continue;
                     if (!c.Shape.Bounds.Overlaps(o.Shape.Bounds, 0f)) continue;
-                    if (!LayersCollide(layer, o.GameObject.Layer) || SameHierarchy(c.Transform, o.Transform)) continue;
+                    if (!LayersCollide(layer, o.GameObject.Layer) || Related(c, o)) continue;
                     float sep = Geometry.Separation(c.Shape, o.Shape, out var nrm, out _);
                     if (sep < deepest)
                     {
@@ -572,10 +592,10 @@ public sealed class PhysicsWorld
     private void MoveBody(Rigidbody rb, Vector3 d)
     {
         TranslateShapes(rb, d);
-        rb.Transform.Position += d;
+        Shift(rb.Transform, d);
         foreach (var c in rb.Colliders)
         {
-            c.SeenVersion = c.Transform.Version;
+            c.SeenVersion = c.Tf.Version;
             _grid.Place(c, c.Shape.Bounds);
             MarkMoved(c);
         }
@@ -633,7 +653,7 @@ public sealed class PhysicsWorld
         normal = point = default;
         if (!a.Shape.Bounds.Overlaps(b.Shape.Bounds, _contactOffset)) return false;
         if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
-        if (SameHierarchy(a.Transform, b.Transform)) return false;
+        if (Related(a, b)) return false;
         bool trigger = a.IsTrigger || b.IsTrigger;
         sep = Geometry.Separation(a.Shape, b.Shape, out normal, out point);
         return trigger ? sep < 0f : sep <= _contactOffset;

@@ -20,6 +20,7 @@ public enum ForceMode
 /// object and on descendants that have no body of their own; solid colliders push it out and
 /// stop it. Contacts never set it spinning: its rotation follows only <see cref="AngularVelocity"/>.
 /// A kinematic body is moved by game code only, and pushes others without being pushed.
+/// A disabled body is not simulated.
 /// </summary>
 public sealed class Rigidbody : Component
 {

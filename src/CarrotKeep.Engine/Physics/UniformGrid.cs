@@ -1,20 +1,25 @@
 namespace CarrotKeep.Engine;
 
 /// <summary>
-/// The broad phase: a uniform grid of square cells over the ground plane (X and Z), kept in a
-/// hash so that only occupied cells cost memory. A collider sits in every cell its bounds
-/// touch; one that would cover more than <see cref="LargeCellLimit"/> cells (the ground, long
-/// walls) sits in a short list of large colliders that every query also looks at.
+/// The broad phase: a uniform grid of square cells over the ground plane (X and Z). A collider
+/// sits in every cell its bounds touch; one that would cover more than
+/// <see cref="LargeCellLimit"/> cells (the ground, long walls) sits in a short list of large
+/// colliders that every query also looks at. Cells are kept in pages of 32 × 32, found through
+/// a small hash of pages, so the grid costs memory only where there are colliders and a lookup
+/// stays within a few cache lines however many colliders the world holds.
 /// </summary>
 internal sealed class UniformGrid
 {
     public const int LargeCellLimit = 64;
     private const int CoordLimit = 1 << 28;
+    private const int PageBits = 5, PageSide = 1 << PageBits, PageMask = PageSide - 1;
 
-    private readonly Dictionary<long, Cell> _cells = new();
+    private readonly Dictionary<long, Page> _pages = new();
     private readonly List<Collider> _large = new();
-    private readonly Stack<Cell> _spare = new();
     private float _inv;
+    private long _lastKey = long.MinValue;
+    private Page? _lastPage;
+    private int _occupied; // cells holding at least one collider
 
     public UniformGrid(float cellSize) => SetCellSize(cellSize);
 
@@ -24,28 +29,10 @@ internal sealed class UniformGrid
     /// <summary>The range of cells that ever held a collider (it only grows); empty while MinX > MaxX.</summary>
     public int MinX = int.MaxValue, MaxX = int.MinValue, MinZ = int.MaxValue, MaxZ = int.MinValue;
 
-    internal sealed class Cell
+    private sealed class Page
     {
-        public Collider[] Items = new Collider[4];
-        public int Count;
-
-        public void Add(Collider c)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = c;
-        }
-
-        public void Remove(Collider c)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                if (!ReferenceEquals(Items[i], c)) continue;
-                // Keep the order of the rest, so queries visit colliders in a stable order.
-                Array.Copy(Items, i + 1, Items, i, Count - i - 1);
-                Items[--Count] = null!;
-                return;
-            }
-        }
+        public readonly Collider[]?[] Items = new Collider[]?[PageSide * PageSide];
+        public readonly int[] Counts = new int[PageSide * PageSide];
     }
 
     public void SetCellSize(float size)
@@ -61,9 +48,36 @@ internal sealed class UniformGrid
         return f < -CoordLimit ? -CoordLimit : f > CoordLimit ? CoordLimit : (int)f;
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    private Page? PageOf(int x, int z, bool create)
+    {
+        long key = ((long)(x >> PageBits) << 32) | (uint)(z >> PageBits);
+        if (key == _lastKey) return _lastPage;
+        if (!_pages.TryGetValue(key, out var page))
+        {
+            if (!create) return null;
+            page = new Page();
+            _pages[key] = page;
+        }
+        _lastKey = key;
+        _lastPage = page;
+        return page;
+    }
 
-    public bool TryGetCell(int x, int z, out Cell cell) => _cells.TryGetValue(Key(x, z), out cell!);
+    private static int IndexOf(int x, int z) => ((x & PageMask) << PageBits) | (z & PageMask);
+
+    /// <summary>The colliders of one cell: the first <paramref name="count"/> of the returned array.</summary>
+    public Collider[]? Cell(int x, int z, out int count)
+    {
+        var page = PageOf(x, z, false);
+        if (page is null)
+        {
+            count = 0;
+            return null;
+        }
+        int i = IndexOf(x, z);
+        count = page.Counts[i];
+        return page.Items[i];
+    }
 
     /// <summary>Puts a collider where its bounds are, moving it only when its cells changed.</summary>
     public void Place(Collider c, in Aabb b)
@@ -88,13 +102,14 @@ internal sealed class UniformGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                long k = Key(x, z);
-                if (!_cells.TryGetValue(k, out var cell))
-                {
-                    cell = _spare.Count > 0 ? _spare.Pop() : new Cell();
-                    _cells[k] = cell;
-                }
-                cell.Add(c);
+                var page = PageOf(x, z, true)!;
+                int i = IndexOf(x, z);
+                var items = page.Items[i] ??= new Collider[4];
+                int n = page.Counts[i];
+                if (n == items.Length) Array.Resize(ref page.Items[i], n * 2);
+                page.Items[i]![n] = c;
+                page.Counts[i] = n + 1;
+                if (n == 0) _occupied++;
             }
         c.CellX0 = x0;
         c.CellX1 = x1;
@@ -118,13 +133,20 @@ internal sealed class UniformGrid
             for (int x = c.CellX0; x <= c.CellX1; x++)
                 for (int z = c.CellZ0; z <= c.CellZ1; z++)
                 {
-                    long k = Key(x, z);
-                    if (!_cells.TryGetValue(k, out var cell)) continue;
-                    cell.Remove(c);
-                    if (cell.Count == 0)
+                    var page = PageOf(x, z, false);
+                    if (page is null) continue;
+                    int i = IndexOf(x, z);
+                    var items = page.Items[i];
+                    int n = page.Counts[i];
+                    for (int k = 0; k < n; k++)
                     {
-                        _cells.Remove(k);
-                        _spare.Push(cell);
+                        if (!ReferenceEquals(items![k], c)) continue;
+                        // Keep the order of the rest, so queries visit colliders in a stable order.
+                        Array.Copy(items, k + 1, items, k, n - k - 1);
+                        items[n - 1] = null!;
+                        page.Counts[i] = n - 1;
+                        if (n == 1) _occupied--;
+                        break;
                     }
                 }
         }
@@ -134,40 +156,27 @@ internal sealed class UniformGrid
     /// <summary>Adds every collider whose cells meet the bounds, and the large ones, each once.</summary>
     public void Query(in Aabb b, List<Collider> into, int mark)
     {
-        foreach (var c in _large)
+        for (int i = 0; i < _large.Count; i++)
         {
+            var c = _large[i];
             if (c.QueryMark == mark) continue;
             c.QueryMark = mark;
             into.Add(c);
         }
-        if (!b.IsFinite) return;
-        int x0 = CellOf(b.Min.X), x1 = CellOf(b.Max.X), z0 = CellOf(b.Min.Z), z1 = CellOf(b.Max.Z);
-        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (count > _cells.Count)
-        {
-            // A query wider than the occupied cells walks the cells instead of the area.
-            foreach (var (k, cell) in _cells)
-            {
-                int x = (int)(k >> 32), z = (int)(uint)k;
-                if (x < x0 || x > x1 || z < z0 || z > z1) continue;
-                AddCell(cell, into, mark);
-            }
-            return;
-        }
+        if (!b.IsFinite || _occupied == 0) return;
+        int x0 = Math.Max(CellOf(b.Min.X), MinX), x1 = Math.Min(CellOf(b.Max.X), MaxX);
+        int z0 = Math.Max(CellOf(b.Min.Z), MinZ), z1 = Math.Min(CellOf(b.Max.Z), MaxZ);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (_cells.TryGetValue(Key(x, z), out var cell)) AddCell(cell, into, mark);
-    }
-
-    public static void AddCell(Cell cell, List<Collider> into, int mark)
-    {
-        var items = cell.Items;
-        for (int i = 0; i < cell.Count; i++)
-        {
-            var c = items[i];
-            if (c.QueryMark == mark) continue;
-            c.QueryMark = mark;
-            into.Add(c);
-        }
+            {
+                var items = Cell(x, z, out int n);
+                for (int k = 0; k < n; k++)
+                {
+                    var c = items![k];
+                    if (c.QueryMark == mark) continue;
+                    c.QueryMark = mark;
+                    into.Add(c);
+                }
+            }
     }
 }
