@@ -12,19 +12,10 @@ public enum BroadPhaseMode
 }
 
 /// <summary>
-/// The physics of one world: colliders, rigid bodies, contacts and ray casts.
-///
-/// A step (<see cref="Step"/>, once per fixed step after the FixedUpdate hooks): colliders
-/// whose object moved take their new place; rigid bodies move by their velocity, gravity and
-/// forces, and are pushed out of solid colliders; then every pair of touching colliders in
-/// which at least one side moves (a rigid body, a character controller, or a collider whose
-/// object moved since the last step) is found through the grid; contacts already running are
-/// kept up whether or not anything moved; and the notifications are sent in a fixed order:
-/// trigger notifications before solid ones; within each, exits, then enters, then stays; within
-/// each of those, pairs in the order in which their colliders entered physics (the older
-/// collider of a pair first, then pairs by the younger one); within a pair, the older
-/// collider's object hears first; within an object, its components in order. Each hears the
-/// other side's collider.
+/// The physics of one world: colliders, rigid bodies, contacts and queries. A step moves the
+/// bodies, finds the contacts of everything that moves and sends the notifications in a fixed
+/// order (triggers before solids; exits, enters, stays; pairs and sides oldest first);
+/// docs/architecture.md tells the whole order.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -782,15 +773,17 @@ internal readonly struct QueryFilter
         LayerMask = layerMask;
         HitTriggers = hitTriggers;
         Ignore = ignore;
+        _ignoreRoot = ignore?.Root;
     }
 
     public readonly int LayerMask;
     public readonly bool HitTriggers;
     /// <summary>An object whose hierarchy (ancestors and descendants) the query passes through.</summary>
     public readonly Transform? Ignore;
+    private readonly Transform? _ignoreRoot;
 
     public bool Accepts(Collider c) =>
         (LayerMask & (1 << c.GameObject.Layer)) != 0 &&
         (HitTriggers || !c.IsTrigger) &&
-        (Ignore is null || !PhysicsWorld.SameHierarchy(Ignore, c.Transform));
+        (Ignore is null || !ReferenceEquals(_ignoreRoot, c.Root) || !PhysicsWorld.SameHierarchy(Ignore, c.Tf));
 }
