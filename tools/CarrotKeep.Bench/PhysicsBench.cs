@@ -7,8 +7,8 @@ namespace CarrotKeep.Bench;
 /// <summary>
 /// Moving bodies among static colliders and trigger areas spread over a 600 × 600 world. One
 /// physics step with the grid broad phase is timed side by side with the same step testing
-/// every pair, then the grid again with twice the bodies. The scenes are built from the same
-/// seeds, so the grid and the brute-force world stay identical step for step.
+/// every pair (the scenes are built from the same seeds and stay identical step for step, so
+/// their contacts must agree), then side by side with the grid and twice the bodies.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -17,39 +17,46 @@ internal static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        int rounds = 7, stepsPerRound = 10;
+        int rounds = 7;
         if (args.Length > 0 && (!int.TryParse(args[0], out rounds) || rounds < 1))
         {
             Console.Error.WriteLine("usage: CarrotKeep.Bench physics [rounds]");
             return 2;
         }
 
-        // Warm the compiler up on a scene of its own, so the measured worlds stay in step with each other.
+        // Warm the compiler up on scenes of their own, so the measured worlds stay in step with each other.
         using (var warm = Scene(Bodies, BroadPhaseMode.Grid)) Time(warm, 200);
         using (var warm = Scene(Bodies, BroadPhaseMode.BruteForce)) Time(warm, 3);
 
+        Console.WriteLine($"{Bodies} bodies, {Statics} static colliders, {Triggers} trigger areas over {2 * Half} x {2 * Half}");
         using var grid = Scene(Bodies, BroadPhaseMode.Grid);
         using var brute = Scene(Bodies, BroadPhaseMode.BruteForce);
-        using var grid2 = Scene(2 * Bodies, BroadPhaseMode.Grid);
-
         var gridMs = new List<double>();
         var bruteMs = new List<double>();
-        var grid2Ms = new List<double>();
-        Console.WriteLine($"{Bodies} bodies, {Statics} static colliders, {Triggers} trigger areas over {2 * Half} x {2 * Half}");
-        Console.WriteLine("round  grid_ms  brute_ms  grid_4000_ms  contacts_grid  contacts_brute  contacts_4000");
+        Console.WriteLine("round  grid_ms  brute_ms  contacts_grid  contacts_brute");
         for (int r = 0; r < rounds; r++)
         {
-            gridMs.Add(Time(grid, stepsPerRound));
-            bruteMs.Add(Time(brute, stepsPerRound));
-            grid2Ms.Add(Time(grid2, stepsPerRound));
+            gridMs.Add(Time(grid, 5));
+            bruteMs.Add(Time(brute, 5));
             Console.WriteLine(FormattableString.Invariant(
-                $"{r,5}  {gridMs[^1],7:F3}  {bruteMs[^1],8:F3}  {grid2Ms[^1],12:F3}  {grid.Physics.ContactCount,13}  {brute.Physics.ContactCount,14}  {grid2.Physics.ContactCount,13}"));
+                $"{r,5}  {gridMs[^1],7:F3}  {bruteMs[^1],8:F3}  {grid.Physics.ContactCount,13}  {brute.Physics.ContactCount,14}"));
+            if (grid.Physics.ContactCount != brute.Physics.ContactCount)
+                Console.WriteLine("warning: the grid and the brute-force world disagree on the contacts");
         }
-        if (grid.Physics.ContactCount != brute.Physics.ContactCount)
-            Console.WriteLine("warning: the grid and the brute-force world disagree on the contacts");
+
+        using var twice = Scene(2 * Bodies, BroadPhaseMode.Grid);
+        var twiceMs = new List<double>();
+        Console.WriteLine($"round  grid_ms  grid_{2 * Bodies}_ms  contacts_{2 * Bodies}");
+        for (int r = 0; r < 2 * rounds; r++)
+        {
+            gridMs.Add(Time(grid, 20));
+            twiceMs.Add(Time(twice, 20));
+            Console.WriteLine(FormattableString.Invariant(
+                $"{r,5}  {gridMs[^1],7:F3}  {twiceMs[^1],12:F3}  {twice.Physics.ContactCount,14}"));
+        }
 
         // Best round of each: other work on the machine only ever adds time.
-        double step = gridMs.Min(), all = bruteMs.Min(), step2 = grid2Ms.Min();
+        double step = gridMs.Min(), all = bruteMs.Min(), step2 = twiceMs.Min();
         Console.WriteLine(FormattableString.Invariant(
             $"step_ms={step:F3} brute_ms={all:F3} speedup={all / step:F1} growth={step2 / step:F2}"));
         return 0;

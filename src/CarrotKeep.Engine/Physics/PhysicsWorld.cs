@@ -45,6 +45,7 @@ public sealed class PhysicsWorld
     private int _mark;
     private float _contactOffset = 0.02f;
     private int _syncedFrame = -1;
+    private float _friction = 0.6f;
 
     internal PhysicsWorld(World world)
     {
@@ -65,7 +66,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Share of the stopped speed a body loses along the surface that stopped it.</summary>
-    public float Friction { get; set; } = 0.6f;
+    public float Friction
+    {
+        get => _friction;
+        set => _friction = float.IsFinite(value) ? MathF.Max(0f, value) : 0.6f;
+    }
 
     /// <summary>Whether ray casts hit trigger areas unless the call says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -572,7 +577,7 @@ public sealed class PhysicsWorld
                     float speed = along.Length();
                     if (speed > 1e-9f)
                     {
-                        float slowed = MathF.Max(0f, speed - Friction * -vn);
+                        float slowed = MathF.Max(0f, speed - _friction * -vn);
                         v += along * (slowed / speed - 1f);
                     }
                 }
