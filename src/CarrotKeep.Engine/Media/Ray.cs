@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace CarrotKeep.Engine;
+
+/// <summary>A half line from an origin along a unit direction.</summary>
+public readonly record struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = Vec3.NormalizedOrZero(direction);
+    }
+
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
