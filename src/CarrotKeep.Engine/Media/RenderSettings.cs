@@ -19,7 +19,7 @@ public sealed class RenderSettings
     public static RenderSettings Current => World.Current.Media.Render;
 
     public float AmbientIntensity { get; set; } = 1f;
-    public Color AmbientColor { get; set; } = new(0.55f, 0.6f, 0.7f);
+    public Color AmbientColor { get; set; } = new(0.46f, 0.5f, 0.6f);
     public float ReflectionIntensity { get; set; } = 1f;
 
     public Material Skybox { get; set; } = new("skybox");

@@ -1,0 +1,97 @@
+namespace CarrotKeep.Desktop.Rendering;
+
+/// <summary>The two small shaders: lit shapes with fog, and the sky gradient.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 basis = mat3(m);
+            // Inverse-transpose of rotation times scale: divide by the squared axis lengths.
+            vec3 s2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
+            fragNormal = basis * (vertexNormal / max(s2, vec3(1e-8)));
+            fragPosition = world.xyz;
+            fragColor = vertexColor * tint;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float reflection;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, sunDirection), 0.0);
+            float hemisphere = 0.7 + 0.3 * n.y;
+            vec3 lit = fragColor.rgb * (ambientColor * hemisphere + sunColor * diffuse);
+            vec3 toEye = viewPosition - fragPosition;
+            float dist = length(toEye);
+            float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 4.0);
+            lit += skyColor * rim * reflection * 0.12;
+            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec2 tanHalf;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 sunDirection;
+        uniform vec3 sunGlow;
+        uniform float sunStrength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(cameraForward + ndc.x * tanHalf.x * cameraRight + ndc.y * tanHalf.y * cameraUp);
+            float e = dir.y;
+            vec3 color = e >= 0.0
+                ? mix(horizon, zenith, pow(clamp(e, 0.0, 1.0), 0.55))
+                : mix(horizon, horizon * 0.55, clamp(-e * 5.0, 0.0, 1.0));
+            float s = max(dot(dir, sunDirection), 0.0);
+            color += sunGlow * sunStrength * (smoothstep(0.9992, 0.9996, s) * 1.2 + pow(s, 24.0) * 0.35);
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}
