@@ -15,41 +15,19 @@ public sealed class WorldRenderer : IDisposable
     private readonly EffectRenderer _effects = new();
     private readonly Dictionary<MeshData, InstanceBatch> _opaque = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
-    private readonly RL.Shader _shader;
-    private RL.Material _material;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locView, _locFog, _locFogRange, _locReflection;
+    private readonly LitShader _lit = new();
     private long _frame;
-
-    public WorldRenderer()
-    {
-        _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        unsafe
-        {
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(_shader, "mvp");
-            // Raylib 5.5 feeds instance matrices through the model-matrix slot as a vertex attribute.
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        }
-        _locSun = RL.Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = RL.Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locSky = RL.Raylib.GetShaderLocation(_shader, "skyColor");
-        _locView = RL.Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locFog = RL.Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.Raylib.GetShaderLocation(_shader, "fogRange");
-        _locReflection = RL.Raylib.GetShaderLocation(_shader, "reflection");
-        _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-    }
 
     /// <summary>A little moonlight so a night scene stays readable when the game turns every light off.</summary>
     public static readonly Vector3 NightFloor = new(0.09f, 0.1f, 0.16f);
 
-    public bool IsReady => _shader.Id != 0 && RL.Raylib.IsShaderValid(_shader);
+    public bool IsReady => _lit.IsReady;
 
     // Figures of the last frame, for the benchmark and the log.
     public int Drawn { get; private set; }
     public int Culled { get; private set; }
     public int DrawCalls { get; private set; }
+    public double CullMs { get; private set; }
 
     /// <summary>How far the camera sees: its far plane, or the end of the fog when that is nearer.</summary>
     public static float ViewDistance(Engine.Camera camera, RenderSettings render) =>
@@ -79,7 +57,9 @@ public sealed class WorldRenderer : IDisposable
         }
 
         float viewDistance = ViewDistance(camera, render);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position);
+        CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetClipPlanes(pose.Near, MathF.Max(pose.Near + 1f, viewDistance * 1.02f));
@@ -97,15 +77,9 @@ public sealed class WorldRenderer : IDisposable
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sunIntensity * 0.8f;
         var ambient = new Vector3(render.AmbientColor.R, render.AmbientColor.G, render.AmbientColor.B) * MathF.Max(0f, render.AmbientIntensity);
         ambient = Vector3.Max(ambient, NightFloor);
-        SetVec3(_locSun, RaylibSpace.Point(sunToward));
-        SetVec3(_locSunColor, sunColor);
-        SetVec3(_locAmbient, ambient);
-        SetVec3(_locSky, SkyPalette.Zenith(daylight));
-        SetVec3(_locView, RaylibSpace.Point(pose.Position));
-        SetVec3(_locFog, fogColor);
         var fogRange = render.Fog ? new Vector2(render.FogStartDistance, render.FogEndDistance) : Vector2.Zero;
-        RL.Raylib.SetShaderValue(_shader, _locFogRange, fogRange, RL.ShaderUniformDataType.Vec2);
-        RL.Raylib.SetShaderValue(_shader, _locReflection, MathF.Max(0f, render.ReflectionIntensity), RL.ShaderUniformDataType.Float);
+        _lit.SetFrame(RaylibSpace.Point(sunToward), sunColor, ambient, SkyPalette.Zenith(daylight), RaylibSpace.Point(pose.Position),
+                fogColor, fogRange, MathF.Max(0f, render.ReflectionIntensity));
 
         DrawCalls = 0;
         foreach (var batch in _opaque.Values) DrawBatch(batch);
@@ -172,10 +146,10 @@ public sealed class WorldRenderer : IDisposable
             }
             var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
+            drawn++;
             var batches = s.IsTransparent ? _transparent : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
             batch.Add(RaylibSpace.Instance(world, color), Vector3.DistanceSquared(center, eye));
-            drawn++;
         }
         Drawn = drawn;
         Culled = culled;
@@ -198,17 +172,15 @@ public sealed class WorldRenderer : IDisposable
     {
         if (batch.Count == 0) return;
         var mesh = _meshes.Get(batch.Mesh, _frame);
-        RL.Raylib.DrawMeshInstanced(mesh, _material, batch.Instances, batch.Count);
+        RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
         DrawCalls++;
     }
-
-    private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
         _meshes.Dispose();
         _sky.Dispose();
-        RL.Raylib.UnloadShader(_shader);
+        _lit.Dispose();
     }
 }
 

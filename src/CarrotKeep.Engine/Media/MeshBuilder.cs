@@ -88,19 +88,35 @@ public sealed class MeshBuilder
         return new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
     }
 
+    /// <summary>
+    /// The mesh, flat-shaded: each triangle keeps its face normal, and corners equal in place,
+    /// normal and colour are shared, so a box has 24 vertices rather than 36.
+    /// </summary>
     public MeshData Build(string name = "mesh")
     {
-        var v = _positions.ToArray();
-        var n = new Vector3[v.Length];
-        var idx = new int[v.Length];
-        for (int t = 0; t < v.Length; t += 3)
+        var shared = new Dictionary<(Vector3, Vector3, Color), int>();
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var idx = new List<int>(_positions.Count);
+        for (int t = 0; t < _positions.Count; t += 3)
         {
-            var normal = Vec3.NormalizedOrZero(Vector3.Cross(v[t + 1] - v[t], v[t + 2] - v[t]));
-            n[t] = n[t + 1] = n[t + 2] = normal;
-            idx[t] = t;
-            idx[t + 1] = t + 1;
-            idx[t + 2] = t + 2;
+            var normal = Vec3.NormalizedOrZero(Vector3.Cross(_positions[t + 1] - _positions[t], _positions[t + 2] - _positions[t]));
+            if (normal == Vector3.Zero) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                var key = (_positions[t + k], normal, _colors[t + k]);
+                if (!shared.TryGetValue(key, out int i))
+                {
+                    i = vertices.Count;
+                    shared.Add(key, i);
+                    vertices.Add(key.Item1);
+                    normals.Add(normal);
+                    colors.Add(key.Item3);
+                }
+                idx.Add(i);
+            }
         }
-        return new MeshData(v, n, idx, _colors.ToArray(), name);
+        return new MeshData(vertices.ToArray(), normals.ToArray(), idx.ToArray(), colors.ToArray(), name);
     }
 }

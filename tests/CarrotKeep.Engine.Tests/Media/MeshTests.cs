@@ -22,6 +22,7 @@ public class MeshTests
         var mesh = PrimitiveMeshes.Unit(kind);
 
         AssertNear(min, mesh.Bounds.Min);
+        if (kind == ShapeKind.Box) Assert.Equal(24, mesh.Vertices.Length); // corners shared within a face only
         AssertNear(max, mesh.Bounds.Max);
         var inside = kind == ShapeKind.Plane ? new Vector3(0, -1, 0) : Vector3.Zero;
         for (int t = 0; t < mesh.Indices.Length; t += 3)
@@ -91,8 +92,9 @@ public class MeshTests
         Assert.Contains(new Color(0.5f, 0.3f, 0.1f), tree.Colors!);
         for (int t = 0; t < mirrored.Indices.Length; t += 3)
         {
-            var centre = (mirrored.Vertices[t] + mirrored.Vertices[t + 1] + mirrored.Vertices[t + 2]) / 3f;
-            Assert.True(Vector3.Dot(mirrored.Normals[t], centre - new Vector3(3, 0, 0)) > 0, $"triangle {t / 3} faces inward after mirroring");
+            var i = mirrored.Indices;
+            var centre = (mirrored.Vertices[i[t]] + mirrored.Vertices[i[t + 1]] + mirrored.Vertices[i[t + 2]]) / 3f;
+            Assert.True(Vector3.Dot(mirrored.Normals[i[t]], centre - new Vector3(3, 0, 0)) > 0, $"triangle {t / 3} faces inward after mirroring");
         }
     }
 
