@@ -56,6 +56,6 @@ public sealed class Camera : Component
         new(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClipPlane,
             MathF.Min(FarClipPlane, viewDistance ?? FarClipPlane));
 
-    protected internal override void OnEnable() => World.Media.AddCamera(this);
-    protected internal override void OnDisable() => World.Media.RemoveCamera(this);
+    protected override void OnEnable() => World.Media.AddCamera(this);
+    protected override void OnDisable() => World.Media.RemoveCamera(this);
 }

@@ -20,6 +20,6 @@ public sealed class Light : Component
     /// <summary>Where a directional light shines: the object's forward axis.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => World.Media.AddLight(this);
-    protected internal override void OnDisable() => World.Media.RemoveLight(this);
+    protected override void OnEnable() => World.Media.AddLight(this);
+    protected override void OnDisable() => World.Media.RemoveLight(this);
 }

@@ -1,7 +1,7 @@
 namespace CarrotKeep.Engine;
 
 /// <summary>Lights, sky, camera, sound and animation of one world, as data the Desktop draws and plays.</summary>
-public sealed class MediaState
+public sealed partial class MediaState
 {
     private readonly World _world;
 
@@ -105,10 +105,5 @@ public sealed class MediaState
     internal void RemoveEffect(VisualEffect e)
     {
         if (_effects.Remove(e)) e.MediaIndex = -1;
-    }
-
-    /// <summary>Advances every animator: parameters, clips, events.</summary>
-    internal void StepAnimators(float dt)
-    {
     }
 }

@@ -82,6 +82,6 @@ public sealed class Shape : Component
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    protected internal override void OnEnable() => World.Media.AddShape(this);
-    protected internal override void OnDisable() => World.Media.RemoveShape(this);
+    protected override void OnEnable() => World.Media.AddShape(this);
+    protected override void OnDisable() => World.Media.RemoveShape(this);
 }

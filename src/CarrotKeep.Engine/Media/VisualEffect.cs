@@ -21,11 +21,11 @@ public sealed class VisualEffect : Component
     /// <summary>A burst is over once its duration has passed; a flame never is.</summary>
     public bool IsOver(double now) => Kind == EffectKind.Burst && now - StartedAt >= Duration;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         StartedAt = World.Time.TimeExact;
         World.Media.AddEffect(this);
     }
 
-    protected internal override void OnDisable() => World.Media.RemoveEffect(this);
+    protected override void OnDisable() => World.Media.RemoveEffect(this);
 }

@@ -37,28 +37,3 @@ public abstract class EngineObject
 
     public override string ToString() => _name;
 }
-
-/// <summary>Creation and destruction helpers for game code, acting on the current world.</summary>
-public static class Objects
-{
-    public static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position,
-        System.Numerics.Quaternion rotation, Transform? parent = null) =>
-        World.Current.Templates.Instantiate(template, position, rotation, parent);
-
-    public static GameObject Instantiate(GameObject template, Transform parent, bool worldPositionStays = false) =>
-        World.Current.Templates.Instantiate(TemplateRegistry.RequirePath(template), parent, worldPositionStays);
-
-    public static GameObject Instantiate(GameObject template) =>
-        World.Current.Templates.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-
-    public static void Destroy(EngineObject? o, float delaySeconds = 0f) => World.Current.Destroy(o, delaySeconds);
-
-    public static void DestroyImmediate(EngineObject? o) => World.Current.DestroyImmediate(o);
-
-    public static void DontDestroyOnLoad(GameObject go) => go.World.DontDestroyOnLoad(go);
-
-    /// <summary>Loads a template by path for inspection; null when missing.</summary>
-    public static GameObject? Load(string path) => World.Current.Templates.Load(path);
-
-    public static List<GameObject> LoadAll(string folder) => World.Current.Templates.LoadAll(folder);
-}

@@ -33,6 +33,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Order of creation in its world; Find and FindWithTag return the oldest first.</summary>
     internal long Serial { get; set; }
 
+    /// <summary>Place in the world's object list, for removal without a search.</summary>
+    internal int RegistryIndex { get; set; } = -1;
+
     /// <summary>Kept alive across scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 
@@ -202,4 +205,27 @@ public sealed class GameObject : EngineObject
     public static T? FindObjectOfType<T>() where T : class => World.Current.FindObjectOfType<T>();
 
     public static List<T> FindObjectsOfType<T>() where T : class => World.Current.FindObjectsOfType<T>();
+
+    // ---- creation and destruction in the current world ----
+
+    public static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position,
+        System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        World.Current.Templates.Instantiate(template, position, rotation, parent);
+
+    public static GameObject Instantiate(GameObject template, Transform parent, bool worldPositionStays = false) =>
+        World.Current.Templates.Instantiate(TemplateRegistry.RequirePath(template), parent, worldPositionStays);
+
+    public static GameObject Instantiate(GameObject template) =>
+        World.Current.Templates.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+
+    public static void Destroy(EngineObject? o, float delaySeconds = 0f) => World.Current.Destroy(o, delaySeconds);
+
+    public static void DestroyImmediate(EngineObject? o) => World.Current.DestroyImmediate(o);
+
+    public static void DontDestroyOnLoad(GameObject go) => go.World.DontDestroyOnLoad(go);
+
+    /// <summary>Loads a template by path for inspection; null when missing.</summary>
+    public static GameObject? Load(string path) => World.Current.Templates.Load(path);
+
+    public static List<GameObject> LoadAll(string folder) => World.Current.Templates.LoadAll(folder);
 }

@@ -30,6 +30,7 @@ public sealed class GameTime
     public float FrameDelta { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public double UnscaledTime { get; private set; }
+    /// <summary>The number of the frame running now (1 in the first frame), or of the last one.</summary>
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
@@ -37,6 +38,7 @@ public sealed class GameTime
 
     internal void BeginFrame(float realDelta)
     {
+        FrameCount++;
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         UnscaledDeltaTime = realDelta;
         UnscaledTime += realDelta;
@@ -54,5 +56,5 @@ public sealed class GameTime
         return true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame() { }
 }

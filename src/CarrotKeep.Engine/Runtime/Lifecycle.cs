@@ -51,7 +51,7 @@ internal sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            if ((c.Hooks & HookMask.Awake) != 0) Call(c, static x => x.Awake());
+            if ((c.Hooks & HookMask.Awake) != 0) Call(c, static x => x.CallAwake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.Enabledhooked) Enable(c);
@@ -60,7 +60,7 @@ internal sealed class Lifecycle
     private void Enable(Component c)
     {
         c.Enabledhooked = true;
-        if ((c.Hooks & HookMask.OnEnable) != 0) Call(c, static x => x.OnEnable());
+        if ((c.Hooks & HookMask.OnEnable) != 0) Call(c, static x => x.CallOnEnable());
         if (!c.Enabledhooked || c.IsDestroyed) return;
         if ((c.Hooks & HookMask.Update) != 0) UpdateList.Add(c);
         if ((c.Hooks & HookMask.FixedUpdate) != 0) FixedList.Add(c);
@@ -79,7 +79,7 @@ internal sealed class Lifecycle
         UpdateList.Remove(c);
         FixedList.Remove(c);
         LateList.Remove(c);
-        if ((c.Hooks & HookMask.OnDisable) != 0) Call(c, static x => x.OnDisable());
+        if ((c.Hooks & HookMask.OnDisable) != 0) Call(c, static x => x.CallOnDisable());
     }
 
     public void OnEnabledChanged(Component c)
@@ -138,7 +138,7 @@ internal sealed class Lifecycle
                 c.StartQueued = false;
                 if (c.IsDestroyed || !c.Enabledhooked || c.Started) continue;
                 c.Started = true;
-                if ((c.Hooks & HookMask.Start) != 0) Call(c, static x => x.Start());
+                if ((c.Hooks & HookMask.Start) != 0) Call(c, static x => x.CallStart());
             }
             _startBuffer.Clear();
         }
@@ -194,13 +194,15 @@ internal sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         Disable(c);
-        if (c.Awoken && (c.Hooks & HookMask.OnDestroy) != 0) Call(c, static x => x.OnDestroy());
+        if (c.Awoken && (c.Hooks & HookMask.OnDestroy) != 0) Call(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         _world.OnComponentDestroyed(c);
     }
 
     internal void Call(Component c, Action<Component> hook)
     {
+        // Game code may activate or destroy objects from outside a frame; hooks still see their world.
+        using var scope = _world.MakeCurrent();
         try
         {
             hook(c);

@@ -57,6 +57,9 @@ public sealed class Scheduler
     private readonly List<Coroutine> _routines = new();
     private long _order;
 
+    // Game time is a sum of float frame lengths; a call due at 1.0 s must not slip a frame for 1e-8 s.
+    private const double TimeSlack = 1e-5;
+
     internal Scheduler(World world) => _world = world;
 
     public int PendingCalls => _calls.Count(c => !c.Cancelled && !c.Owner.IsDestroyed);
@@ -99,8 +102,12 @@ public sealed class Scheduler
     {
         _calls.Add(new Call
         {
-            Owner = owner, Method = label, Action = action,
-            Due = _world.Time.TimeExact + Math.Max(0f, delay), Repeat = -1, Order = _order++,
+            Owner = owner,
+            Method = label,
+            Action = action,
+            Due = _world.Time.TimeExact + Math.Max(0f, delay),
+            Repeat = -1,
+            Order = _order++,
         });
     }
 
@@ -125,7 +132,7 @@ public sealed class Scheduler
         double now = _world.Time.TimeExact;
         _calls.RemoveAll(c => c.Cancelled || c.Owner.IsDestroyed);
         // Calls made by calls run next frame at the earliest, in the order they fall due.
-        var due = _calls.Where(c => c.Due <= now + 1e-9).OrderBy(c => c.Due).ThenBy(c => c.Order).ToList();
+        var due = _calls.Where(c => c.Due <= now + TimeSlack).OrderBy(c => c.Due).ThenBy(c => c.Order).ToList();
         foreach (var c in due)
         {
             if (c.Cancelled || c.Owner.IsDestroyed) continue;
@@ -146,7 +153,7 @@ public sealed class Scheduler
         {
             if (r.IsDone || r.WaitsFixed || !Alive(r)) continue;
             if (r.WaitsFor is not null && !SafeCheck(r)) continue;
-            if (r.WaitsFor is null && r.ResumeAt > now + 1e-9) continue;
+            if (r.WaitsFor is null && r.ResumeAt > now + TimeSlack) continue;
             Advance(r);
         }
         _routines.RemoveAll(r => r.IsDone || r.Owner.IsDestroyed);

@@ -109,17 +109,28 @@ public sealed class World : IDisposable
             return;
         }
         go.Serial = _serial++;
+        go.RegistryIndex = _objects.Count;
         _objects.Add(go);
     }
 
     internal void Unregister(GameObject go)
     {
-        int i = _objects.IndexOf(go);
-        if (i < 0) return;
+        int i = go.RegistryIndex;
+        if (i < 0 || i >= _objects.Count || !ReferenceEquals(_objects[i], go)) return;
         _objects[i] = null;
+        go.RegistryIndex = -1;
         if (++_objectHoles > 64 && _objectHoles > _objects.Count / 4)
         {
-            _objects.RemoveAll(o => o is null);
+            // Closing the holes keeps creation order, so Find and FindWithTag stay stable.
+            int w = 0;
+            for (int r = 0; r < _objects.Count; r++)
+            {
+                var o = _objects[r];
+                if (o is null) continue;
+                o.RegistryIndex = w;
+                _objects[w++] = o;
+            }
+            _objects.RemoveRange(w, _objects.Count - w);
             _objectHoles = 0;
         }
     }
@@ -290,7 +301,7 @@ public sealed class World : IDisposable
             Time.InFixedStep = true;
             try
             {
-                Lifecycle.FixedList.ForEach(static c => c.FixedUpdate(), Log);
+                Lifecycle.FixedList.ForEach(static c => c.CallFixedUpdate(), Log);
                 Lifecycle.ProcessDestroys();
                 Physics.Step(Time.FixedDeltaTime);
                 Lifecycle.ProcessDestroys();
@@ -307,7 +318,7 @@ public sealed class World : IDisposable
         Lifecycle.ProcessDestroys();
 
         Lifecycle.RunStarts();
-        Lifecycle.UpdateList.ForEach(static c => c.Update(), Log);
+        Lifecycle.UpdateList.ForEach(static c => c.CallUpdate(), Log);
         Lifecycle.ProcessDestroys();
 
         Scheduler.RunFrame();
@@ -316,7 +327,7 @@ public sealed class World : IDisposable
         Media.StepAnimators(Time.DeltaTime);
         Lifecycle.ProcessDestroys();
 
-        Lifecycle.LateList.ForEach(static c => c.LateUpdate(), Log);
+        Lifecycle.LateList.ForEach(static c => c.CallLateUpdate(), Log);
         Lifecycle.ProcessDestroys();
 
         foreach (var s in _systems) Guard(() => s.AfterLateUpdate(this), s.GetType().Name);
@@ -355,7 +366,7 @@ public sealed class World : IDisposable
     public void SetPaused(bool paused)
     {
         using var scope = MakeCurrent();
-        foreach (var c in AllHooked(HookMask.ApplicationPause)) Lifecycle.Call(c, x => x.OnApplicationPause(paused));
+        foreach (var c in AllHooked(HookMask.ApplicationPause)) Lifecycle.Call(c, x => x.CallApplicationPause(paused));
         App.RaisePause(paused);
     }
 
@@ -364,7 +375,7 @@ public sealed class World : IDisposable
     {
         if (_shutDown) return;
         using var scope = MakeCurrent();
-        foreach (var c in AllHooked(HookMask.ApplicationQuit)) Lifecycle.Call(c, static x => x.OnApplicationQuit());
+        foreach (var c in AllHooked(HookMask.ApplicationQuit)) Lifecycle.Call(c, static x => x.CallApplicationQuit());
         App.RaiseQuitting();
         Guard(() => Network?.Tick(), "network tick");
         _shutDown = true;
