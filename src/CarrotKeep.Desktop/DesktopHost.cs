@@ -77,13 +77,16 @@ public sealed class DesktopHost
         int exitCode = 0;
         RaylibAudio? audio = null;
         WorldRenderer? renderer = null;
+        UiRenderer? ui = null;
         try
         {
             audio = RaylibAudio.Open(log, RaylibTraceLevel);
             renderer = new WorldRenderer();
             if (!renderer.IsReady) log.Warning("the lighting shader did not compile; shapes may not show");
+            ui = new UiRenderer(log);
+            world.Ui.TextMeasurer = ui.Fonts;
             world.Scenes.LoadScene(scene);
-            exitCode = Loop(world, renderer, audio, dataFolder, log);
+            exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), audio, dataFolder, log);
         }
         catch (Exception e)
         {
@@ -94,6 +97,7 @@ public sealed class DesktopHost
         {
             world.Shutdown();
             renderer?.Dispose();
+            ui?.Dispose();
             audio?.Dispose();
             RL.Raylib.CloseWindow();
             TryDelete(privateFolder);
@@ -101,7 +105,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(World world, WorldRenderer renderer, RaylibAudio audio, string dataFolder, Log log)
+    private int Loop(World world, WorldRenderer renderer, UiRenderer ui, RaylibInput input, RaylibAudio audio, string dataFolder, Log log)
     {
         int? limit = _options.FrameLimit;
         // A fixed frame length when the run is counted in frames, so a screenshot shows the same moment every time.
@@ -125,16 +129,21 @@ public sealed class DesktopHost
             if (shouldPause != paused)
             {
                 paused = shouldPause;
+                if (paused) input.ReleaseAll(world);
                 world.SetPaused(paused);
             }
 
+            if (!paused) input.Feed(world);
             float dt = fixedStep ? 1f / 60f : RL.Raylib.GetFrameTime();
             world.Step(dt);
+            input.ApplyCursor(world);
             audio.Play(world);
 
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.Black);
-            renderer.Draw(world, w, h);
+            ui.Collect(world);
+            renderer.Draw(world, w, h, ui.DrawWorldCanvases);
+            ui.DrawScreenCanvases();
             frames++;
 
             if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))

@@ -43,6 +43,16 @@ public sealed class PngImage
         return (r / n, g / n, b / n);
     }
 
+    /// <summary>Pixels of a rectangle that pass a test.</summary>
+    public int Count(int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+                if (test(this[x, y])) n++;
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

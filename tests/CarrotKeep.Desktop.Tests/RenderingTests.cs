@@ -53,3 +53,17 @@ public class RenderingTests
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), SkyPalette.Fog(render));
     }
 }
+
+public class InputBackendTests
+{
+    [Fact]
+    public void Every_key_of_the_input_model_has_a_raylib_key_and_no_two_share_one()
+    {
+        var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+        var mapped = keys.Select(k => (k, Backends.RaylibInput.RaylibKey(k))).ToArray();
+
+        Assert.DoesNotContain(mapped, m => m.Item2 == Raylib_cs.KeyboardKey.Null);
+        Assert.Equal(keys.Length, mapped.Select(m => m.Item2).Distinct().Count());
+    }
+}

@@ -63,6 +63,8 @@ public static class DevScenes
         Add(Obj(w, "Right", new Vector3(3, 2, 10)), ShapeKind.Box, new Vector3(2, 2, 2), SmokeRed);
         Add(Obj(w, "Left", new Vector3(-3, 2, 10)), ShapeKind.Box, new Vector3(2, 2, 2), SmokeBlue);
         Obj(w, "Quit", Vector3.Zero).AddComponent<QuitMarker>();
+        DevHud.Smoke(w);
+        DevHud.Sign(w, new Vector3(0, 3.4f, 8), "Keep");
     }
 
     private static void BuildDemo(World w, float thickness, float light)
@@ -149,6 +151,7 @@ public static class DevScenes
         var walker = Character(w, new Color(0.25f, 0.45f, 0.85f));
         walker.AddComponent<AudioSource>();
         walker.AddComponent<Walker>().Steps = steps;
+        DevHud.Demo(w, walker.Transform);
     }
 
     private static GameObject Character(World w, Color shirt)

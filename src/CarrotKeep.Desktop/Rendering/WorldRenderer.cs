@@ -33,7 +33,8 @@ public sealed class WorldRenderer : IDisposable
     public static float ViewDistance(Engine.Camera camera, RenderSettings render) =>
         render.Fog && render.FogEndDistance > 0 ? MathF.Min(camera.FarClipPlane, render.FogEndDistance) : camera.FarClipPlane;
 
-    public void Draw(World world, int width, int height)
+    /// <summary>Draws the world; <paramref name="inWorld"/> adds what else stands in the 3D view (world canvases).</summary>
+    public void Draw(World world, int width, int height, Action? inWorld = null)
     {
         _frame++;
         var media = world.Media;
@@ -97,6 +98,7 @@ public sealed class WorldRenderer : IDisposable
         }
 
         _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        inWorld?.Invoke();
         RL.Raylib.EndMode3D();
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
     }
