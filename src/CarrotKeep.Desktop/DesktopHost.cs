@@ -85,6 +85,7 @@ public sealed class DesktopHost
             if (!renderer.IsReady) log.Warning("the lighting shader did not compile; shapes may not show");
             ui = new UiRenderer(log);
             world.Ui.TextMeasurer = ui.Fonts;
+            world.Input.SimulateTouchWithMouse = _options.Touch;
             world.Scenes.LoadScene(scene);
             exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), audio, dataFolder, log);
         }

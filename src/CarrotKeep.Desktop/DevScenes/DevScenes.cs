@@ -77,6 +77,7 @@ public static class DevScenes
 
         var cam = MainCamera(w, new Vector3(0, 7, -16));
         var orbit = cam.GameObject.AddComponent<Orbit>();
+        cam.GameObject.AddComponent<BackKeyQuits>();
         orbit.Angle = -20f;
 
         var rng = w.Chance;

@@ -17,7 +17,11 @@ public sealed class Orbit : Component
 
     protected override void Update()
     {
-        Angle += DegreesPerSecond * Time.DeltaTime;
+        // A/D or the arrows turn faster, W/S and the wheel come closer or go farther, a left drag turns the view.
+        float turn = World.Input.GetAxis("Horizontal");
+        Angle += (DegreesPerSecond + turn * 60f) * Time.DeltaTime;
+        if (World.Input.GetMouseButton(MouseButton.Left) && !World.Ui.IsPointerOverWidget()) Angle += World.Input.MouseDelta.X * 0.3f;
+        Radius = Mathf.Clamp(Radius - World.Input.GetAxis("Vertical") * 10f * Time.DeltaTime - World.Input.ScrollDelta.Y, 4f, 60f);
         Place();
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CarrotKeep.Engine;
+using CarrotKeep.Desktop.DevScenes;
 using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;
@@ -157,13 +158,5 @@ public static class RenderBench
             return 0;
         });
         return world;
-    }
-
-    /// <summary>Turns its object about the vertical axis.</summary>
-    private sealed class Turntable : Component
-    {
-        public float DegreesPerSecond { get; set; } = 30f;
-
-        protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0), worldSpace: true);
     }
 }
