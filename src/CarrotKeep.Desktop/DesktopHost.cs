@@ -47,8 +47,16 @@ public sealed class DesktopHost
         });
         world.App.UrlOpener = new SystemBrowser();
         DevScenes.DevScenes.Register(world);
+        try
+        {
+            Game.GameSetup.Install(world);
+        }
+        catch (Exception e)
+        {
+            log.Error($"the game's content could not be loaded: {e.Message}");
+        }
 
-        string scene = _options.Scene ?? DevScenes.DevScenes.Demo;
+        string scene = _options.Scene ?? DefaultScene(world);
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
@@ -207,6 +215,10 @@ public sealed class DesktopHost
             // A temporary folder left behind harms nothing.
         }
     }
+
+    /// <summary>The game's scene when the game is installed, else the demo.</summary>
+    private static string DefaultScene(World world) =>
+        world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DevScenes.DevScenes.Demo;
 
     private static RuntimePlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

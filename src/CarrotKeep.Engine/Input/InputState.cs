@@ -28,6 +28,11 @@ public sealed class InputState
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseUp = new bool[3];
+    // Went down/up since the last physics step: a frame may run no step, so a press must wait for one.
+    private readonly bool[] _stepDown = new bool[KeyNames.Count];
+    private readonly bool[] _stepUp = new bool[KeyNames.Count];
+    private readonly bool[] _stepMouseDown = new bool[3];
+    private readonly bool[] _stepMouseUp = new bool[3];
     private readonly List<TouchRecord> _touchRecords = new();
     private readonly List<Touch> _touches = new();
     private readonly HashSet<int> _lockedTouches = new();
@@ -276,6 +281,35 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Carries this frame's presses and releases to the next physics step.</summary>
+    internal void LatchForPhysics()
+    {
+        for (int k = 0; k < _down.Length; k++)
+        {
+            _stepDown[k] |= _down[k];
+            _stepUp[k] |= _up[k];
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            _stepMouseDown[b] |= _mouseDown[b];
+            _stepMouseUp[b] |= _mouseUp[b];
+        }
+    }
+
+    /// <summary>A physics step has seen the latched presses.</summary>
+    internal void AfterFixedStep()
+    {
+        Array.Clear(_stepDown);
+        Array.Clear(_stepUp);
+        Array.Clear(_stepMouseDown);
+        Array.Clear(_stepMouseUp);
+    }
+
+    private bool[] Downs => _world.Time.InFixedStep ? _stepDown : _down;
+    private bool[] Ups => _world.Time.InFixedStep ? _stepUp : _up;
+    private bool[] MouseDowns => _world.Time.InFixedStep ? _stepMouseDown : _mouseDown;
+    private bool[] MouseUps => _world.Time.InFixedStep ? _stepMouseUp : _mouseUp;
+
     /// <summary>Values are replaced when the next frame begins; nothing to release here.</summary>
     internal void EndFrame()
     {
@@ -292,8 +326,9 @@ public sealed class InputState
     // ---- keys ----
 
     public bool GetKey(Key key) => key != Key.None && _held[(int)key] && !_hidden[(int)key];
-    public bool GetKeyDown(Key key) => key != Key.None && _down[(int)key] && !_hidden[(int)key];
-    public bool GetKeyUp(Key key) => key != Key.None && _up[(int)key] && !_upHidden[(int)key];
+    /// <summary>Went down this frame; inside a physics step, since the last physics step.</summary>
+    public bool GetKeyDown(Key key) => key != Key.None && Downs[(int)key] && !_hidden[(int)key];
+    public bool GetKeyUp(Key key) => key != Key.None && Ups[(int)key] && !_upHidden[(int)key];
 
     /// <summary>A key by name ("1", "e", "escape", "space"); an unknown name reads as not pressed and is logged once.</summary>
     public bool GetKey(string name) => KeyNamed(name) is var k && GetKey(k);
@@ -341,13 +376,13 @@ public sealed class InputState
     public Vector2 ScrollDelta { get; private set; }
 
     public bool GetMouseButton(MouseButton button) => _mouseHeld[(int)button];
-    public bool GetMouseButtonDown(MouseButton button) => _mouseDown[(int)button];
-    public bool GetMouseButtonUp(MouseButton button) => _mouseUp[(int)button];
+    public bool GetMouseButtonDown(MouseButton button) => MouseDowns[(int)button];
+    public bool GetMouseButtonUp(MouseButton button) => MouseUps[(int)button];
 
     /// <summary>0 left, 1 right, 2 middle; other numbers read as not pressed.</summary>
     public bool GetMouseButton(int button) => button is >= 0 and < 3 && _mouseHeld[button];
-    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _mouseDown[button];
-    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && _mouseUp[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && MouseDowns[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && MouseUps[button];
 
     // ---- touches ----
 
@@ -411,7 +446,7 @@ public sealed class InputState
 
     private bool Test(InputControl c, int what)
     {
-        if (c.Button is { } b) return (what == 0 ? _mouseHeld : what == 1 ? _mouseDown : _mouseUp)[(int)b];
+        if (c.Button is { } b) return (what == 0 ? _mouseHeld : what == 1 ? MouseDowns : MouseUps)[(int)b];
         return what == 0 ? GetKey(c.Key) : what == 1 ? GetKeyDown(c.Key) : GetKeyUp(c.Key);
     }
 
