@@ -77,52 +77,52 @@ public sealed class DesktopOptions
                     if ((o.Scene = Value()) is null or "") return Fail(out error, "--scene needs a scene name");
                     break;
                 case "--server":
-                {
-                    var v = Value();
-                    if (v is null) return Fail(out error, "--server needs HOST:PORT");
-                    int colon = v.LastIndexOf(':');
-                    if (colon <= 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
-                        return Fail(out error, $"--server \"{v}\" is not HOST:PORT with a port from 1 to 65535");
-                    o.ServerHost = v[..colon].Trim('[', ']');
-                    o.ServerPort = port;
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return Fail(out error, $"--seed needs a whole number, not \"{v}\"");
-                    o.Seed = seed;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail(out error, $"--frames needs a number of frames of at least 1, not \"{v}\"");
-                    o.Frames = frames;
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot needs a file name");
-                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, $"--screenshot \"{v}\" must name a .png file");
-                    o.ScreenshotPath = Path.GetFullPath(v);
-                    break;
-                }
-                case "--log-level":
-                {
-                    var v = Value();
-                    switch (v?.ToLowerInvariant())
                     {
-                        case "info": o.LogLevel = Engine.LogLevel.Info; break;
-                        case "warning" or "warn": o.LogLevel = Engine.LogLevel.Warning; break;
-                        case "error": o.LogLevel = Engine.LogLevel.Error; break;
-                        default: return Fail(out error, $"--log-level needs info, warning or error, not \"{v}\"");
+                        var v = Value();
+                        if (v is null) return Fail(out error, "--server needs HOST:PORT");
+                        int colon = v.LastIndexOf(':');
+                        if (colon <= 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                            return Fail(out error, $"--server \"{v}\" is not HOST:PORT with a port from 1 to 65535");
+                        o.ServerHost = v[..colon].Trim('[', ']');
+                        o.ServerPort = port;
+                        break;
                     }
-                    break;
-                }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                            return Fail(out error, $"--seed needs a whole number, not \"{v}\"");
+                        o.Seed = seed;
+                        break;
+                    }
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                            return Fail(out error, $"--frames needs a number of frames of at least 1, not \"{v}\"");
+                        o.Frames = frames;
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot needs a file name");
+                        if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, $"--screenshot \"{v}\" must name a .png file");
+                        o.ScreenshotPath = Path.GetFullPath(v);
+                        break;
+                    }
+                case "--log-level":
+                    {
+                        var v = Value();
+                        switch (v?.ToLowerInvariant())
+                        {
+                            case "info": o.LogLevel = Engine.LogLevel.Info; break;
+                            case "warning" or "warn": o.LogLevel = Engine.LogLevel.Warning; break;
+                            case "error": o.LogLevel = Engine.LogLevel.Error; break;
+                            default: return Fail(out error, $"--log-level needs info, warning or error, not \"{v}\"");
+                        }
+                        break;
+                    }
                 default:
                     return Fail(out error, $"unknown option \"{arg}\"");
             }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using CarrotKeep.Engine;
 using CarrotKeep.Desktop.DevScenes;
+using CarrotKeep.Engine;
 using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;

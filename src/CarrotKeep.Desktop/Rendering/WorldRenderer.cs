@@ -122,14 +122,14 @@ public sealed class WorldRenderer : IDisposable
                     local = Matrix4x4.Identity;
                     break;
                 case ShapeKind.Capsule:
-                {
-                    float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
-                    float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
-                    mesh = PrimitiveMeshes.Capsule(aspect);
-                    float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
-                    local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-                }
+                    {
+                        float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+                        float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
+                        mesh = PrimitiveMeshes.Capsule(aspect);
+                        float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
+                        local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                        break;
+                    }
                 case ShapeKind.Plane:
                     mesh = PrimitiveMeshes.Unit(ShapeKind.Plane);
                     local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
