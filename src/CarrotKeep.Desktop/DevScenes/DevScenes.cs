@@ -137,6 +137,11 @@ public static class DevScenes
         }
         var flame = Obj(w, "Flame", new Vector3(0, 0.15f, 0), fire.Transform).AddComponent<VisualEffect>();
         flame.Size = 0.9f;
+        var glow = Obj(w, "Glow", new Vector3(0, 0.8f, 0), fire.Transform).AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(1f, 0.6f, 0.25f);
+        glow.Intensity = 1.6f;
+        glow.Range = 7f;
 
         for (int i = 0; i < 5; i++)
         {

@@ -7,7 +7,9 @@ namespace CarrotKeep.Desktop.Rendering;
 internal sealed class LitShader : IDisposable
 {
     private readonly RL.Shader _shader;
+    public const int MaxPointLights = 4;
     private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locView, _locFog, _locFogRange, _locReflection;
+    private readonly int _locPointCount, _locPointPositions, _locPointColors;
 
     public LitShader()
     {
@@ -26,6 +28,9 @@ internal sealed class LitShader : IDisposable
         _locFog = Loc("fogColor");
         _locFogRange = Loc("fogRange");
         _locReflection = Loc("reflection");
+        _locPointCount = Loc("pointCount");
+        _locPointPositions = Loc("pointPositions");
+        _locPointColors = Loc("pointColors");
         Material = RL.Raylib.LoadMaterialDefault();
         Material.Shader = _shader;
     }
@@ -47,6 +52,16 @@ internal sealed class LitShader : IDisposable
         SetVec3(_locFog, fog);
         RL.Raylib.SetShaderValue(_shader, _locFogRange, fogRange, RL.ShaderUniformDataType.Vec2);
         RL.Raylib.SetShaderValue(_shader, _locReflection, reflection, RL.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Point lights in Raylib's space: position and range, colour times intensity.</summary>
+    public void SetPointLights(Vector4[] positionsAndRanges, Vector3[] colors, int count)
+    {
+        count = Math.Clamp(count, 0, MaxPointLights);
+        RL.Raylib.SetShaderValue(_shader, _locPointCount, count, RL.ShaderUniformDataType.Int);
+        if (count == 0) return;
+        RL.Raylib.SetShaderValueV(_shader, _locPointPositions, positionsAndRanges, RL.ShaderUniformDataType.Vec4, count);
+        RL.Raylib.SetShaderValueV(_shader, _locPointColors, colors, RL.ShaderUniformDataType.Vec3, count);
     }
 
     private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);

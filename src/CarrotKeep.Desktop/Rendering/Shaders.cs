@@ -42,13 +42,24 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float reflection;
+        uniform int pointCount;
+        uniform vec4 pointPositions[4];
+        uniform vec3 pointColors[4];
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, sunDirection), 0.0);
             float hemisphere = 0.7 + 0.3 * n.y;
-            vec3 lit = fragColor.rgb * (ambientColor * hemisphere + sunColor * diffuse);
+            vec3 light = ambientColor * hemisphere + sunColor * diffuse;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPositions[i].xyz - fragPosition;
+                float d = length(toLight);
+                float falloff = clamp(1.0 - d / pointPositions[i].w, 0.0, 1.0);
+                light += pointColors[i] * falloff * falloff * max(dot(n, toLight / max(d, 1e-4)), 0.0);
+            }
+            vec3 lit = fragColor.rgb * light;
             vec3 toEye = viewPosition - fragPosition;
             float dist = length(toEye);
             float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 4.0);

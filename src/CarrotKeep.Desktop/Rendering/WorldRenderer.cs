@@ -17,6 +17,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _lit = new();
     private long _frame;
+    private readonly Vector4[] _pointPositions = new Vector4[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[LitShader.MaxPointLights];
+    private readonly List<(float Distance, Light Light)> _pointLights = new();
 
     /// <summary>A little moonlight so a night scene stays readable when the game turns every light off.</summary>
     public static readonly Vector3 NightFloor = new(0.09f, 0.1f, 0.16f);
@@ -82,6 +85,8 @@ public sealed class WorldRenderer : IDisposable
         _lit.SetFrame(RaylibSpace.Point(sunToward), sunColor, ambient, SkyPalette.Zenith(daylight), RaylibSpace.Point(pose.Position),
                 fogColor, fogRange, MathF.Max(0f, render.ReflectionIntensity));
 
+        SetPointLights(media.Lights, pose.Position, viewDistance);
+
         DrawCalls = 0;
         foreach (var batch in _opaque.Values) DrawBatch(batch);
         if (_transparent.Count > 0)
@@ -101,6 +106,27 @@ public sealed class WorldRenderer : IDisposable
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
+    }
+
+    // The point lights nearest the camera that can reach what it sees.
+    private void SetPointLights(IReadOnlyList<Light> lights, Vector3 eye, float viewDistance)
+    {
+        _pointLights.Clear();
+        foreach (var l in lights)
+        {
+            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            float d = Vector3.Distance(l.Transform.Position, eye);
+            if (d - l.Range < viewDistance) _pointLights.Add((d, l));
+        }
+        _pointLights.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        int n = Math.Min(_pointLights.Count, LitShader.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = _pointLights[i].Light;
+            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), l.Range);
+            _pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        _lit.SetPointLights(_pointPositions, _pointColors, n);
     }
 
     private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye)
