@@ -115,7 +115,7 @@ public static class RenderBench
         RL.Raylib.BeginMode3D(cam3);
         foreach (var s in world.Media.Shapes)
         {
-            if (s.Kind != ShapeKind.Box) continue;
+            if (s.Kind != ShapeType.Box) continue;
             var size = s.Size * s.Transform.LossyScale;
             var c = s.Color;
             RL.Raylib.DrawCube(RaylibSpace.Point(s.Transform.Position), size.X, size.Y, size.Z,
@@ -133,7 +133,7 @@ public static class RenderBench
             var sun = new GameObject(world, "Sun");
             sun.Transform.EulerAngles = new Vector3(50, -30, 0);
             sun.AddComponent<Light>();
-            new GameObject(world, "Ground").AddComponent<Shape>().Set(ShapeKind.Plane, new Vector3(400, 1, 400), new Engine.Color(0.34f, 0.58f, 0.22f));
+            new GameObject(world, "Ground").AddComponent<Shape>().Set(ShapeType.Plane, new Vector3(400, 1, 400), new Engine.Color(0.34f, 0.58f, 0.22f));
             var cam = new GameObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
             cam.Transform.Position = new Vector3(0, 8, 0);
             cam.AddComponent<Camera>();
@@ -151,7 +151,7 @@ public static class RenderBench
                 float size = rng.Range(0.6f, 2.4f);
                 go.Transform.Position = new Vector3(MathF.Sin(a) * d, size * 0.5f + rng.Range(0f, 3f), MathF.Cos(a) * d);
                 go.Transform.EulerAngles = new Vector3(0, rng.Range(0f, 360f), 0);
-                var kind = i < boxes ? ShapeKind.Box : ShapeKind.Sphere;
+                var kind = i < boxes ? ShapeType.Box : ShapeType.Sphere;
                 go.AddComponent<Shape>().Set(kind, new Vector3(size, size * rng.Range(0.6f, 1.6f), size), palette[i % palette.Length]);
                 if (i % 10 == 0) go.AddComponent<Turntable>().DegreesPerSecond = 90f;
             }

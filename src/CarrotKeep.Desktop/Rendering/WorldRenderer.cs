@@ -143,11 +143,11 @@ public sealed class WorldRenderer : IDisposable
             var size = s.Size;
             switch (s.Kind)
             {
-                case ShapeKind.Mesh:
+                case ShapeType.Mesh:
                     mesh = s.Mesh;
                     local = Matrix4x4.Identity;
                     break;
-                case ShapeKind.Capsule:
+                case ShapeType.Capsule:
                     {
                         float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
                         float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
@@ -156,8 +156,8 @@ public sealed class WorldRenderer : IDisposable
                         local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
                         break;
                     }
-                case ShapeKind.Plane:
-                    mesh = PrimitiveMeshes.Unit(ShapeKind.Plane);
+                case ShapeType.Plane:
+                    mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
                     local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
                     break;
                 default:

@@ -42,11 +42,11 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A primitive filling the box <paramref name="size"/> at <paramref name="center"/>, optionally turned.</summary>
-    public MeshBuilder AddPrimitive(ShapeKind kind, Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    public MeshBuilder AddPrimitive(ShapeType kind, Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
     {
         MeshData unit;
         Vector3 scale = size;
-        if (kind == ShapeKind.Capsule)
+        if (kind == ShapeType.Capsule)
         {
             float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
             float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;

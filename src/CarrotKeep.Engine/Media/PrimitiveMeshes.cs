@@ -10,14 +10,14 @@ namespace CarrotKeep.Engine;
 public static class PrimitiveMeshes
 {
     public const int Sides = 12;
-    private static readonly ConcurrentDictionary<ShapeKind, MeshData> Units = new();
+    private static readonly ConcurrentDictionary<ShapeType, MeshData> Units = new();
     private static readonly ConcurrentDictionary<int, MeshData> Capsules = new();
 
-    /// <summary>The unit mesh of a primitive kind (not <see cref="ShapeKind.Mesh"/>; a capsule of aspect 2).</summary>
-    public static MeshData Unit(ShapeKind kind) => kind switch
+    /// <summary>The unit mesh of a primitive kind (not <see cref="ShapeType.Mesh"/>; a capsule of aspect 2).</summary>
+    public static MeshData Unit(ShapeType kind) => kind switch
     {
-        ShapeKind.Mesh => throw new ArgumentException("a generated mesh has no unit primitive", nameof(kind)),
-        ShapeKind.Capsule => Capsule(2f),
+        ShapeType.Mesh => throw new ArgumentException("a generated mesh has no unit primitive", nameof(kind)),
+        ShapeType.Capsule => Capsule(2f),
         _ => Units.GetOrAdd(kind, static k => Build(k)),
     };
 
@@ -36,16 +36,16 @@ public static class PrimitiveMeshes
         });
     }
 
-    private static MeshData Build(ShapeKind kind)
+    private static MeshData Build(ShapeType kind)
     {
         var b = new MeshBuilder();
         switch (kind)
         {
-            case ShapeKind.Box: AddBox(b, Color.White); break;
-            case ShapeKind.Sphere: AddSphere(b, Color.White); break;
-            case ShapeKind.Cylinder: AddCylinder(b, Color.White); break;
-            case ShapeKind.Cone: AddCone(b, Color.White); break;
-            case ShapeKind.Plane: AddPlane(b, Color.White); break;
+            case ShapeType.Box: AddBox(b, Color.White); break;
+            case ShapeType.Sphere: AddSphere(b, Color.White); break;
+            case ShapeType.Cylinder: AddCylinder(b, Color.White); break;
+            case ShapeType.Cone: AddCone(b, Color.White); break;
+            case ShapeType.Plane: AddPlane(b, Color.White); break;
         }
         return b.Build(kind.ToString().ToLowerInvariant());
     }

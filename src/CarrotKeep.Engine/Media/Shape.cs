@@ -13,7 +13,7 @@ public sealed class Shape : Component
     internal int MediaIndex = -1;
     private float _opacity = 1f;
 
-    public ShapeKind Kind { get; set; } = ShapeKind.Box;
+    public ShapeType Kind { get; set; } = ShapeType.Box;
 
     /// <summary>Multiplies the mesh's vertex colours; its alpha is ignored in favour of <see cref="Opacity"/>.</summary>
     public Color Color { get; set; } = Color.White;
@@ -28,13 +28,13 @@ public sealed class Shape : Component
     public Vector3 Size { get; set; } = Vector3.One;
     public Vector3 Center { get; set; }
 
-    /// <summary>The mesh drawn when <see cref="Kind"/> is <see cref="ShapeKind.Mesh"/>.</summary>
+    /// <summary>The mesh drawn when <see cref="Kind"/> is <see cref="ShapeType.Mesh"/>.</summary>
     public MeshData? Mesh { get; set; }
 
     public bool IsTransparent => _opacity < 0.999f;
 
     /// <summary>Sets kind, size and colour in one go (scene builders).</summary>
-    public Shape Set(ShapeKind kind, Vector3 size, Color color)
+    public Shape Set(ShapeType kind, Vector3 size, Color color)
     {
         Kind = kind;
         Size = size;
@@ -44,7 +44,7 @@ public sealed class Shape : Component
 
     public Shape Set(MeshData mesh, Color color)
     {
-        Kind = ShapeKind.Mesh;
+        Kind = ShapeType.Mesh;
         Mesh = mesh;
         Color = color;
         return this;
@@ -55,10 +55,10 @@ public sealed class Shape : Component
     {
         get
         {
-            if (Kind == ShapeKind.Mesh)
+            if (Kind == ShapeType.Mesh)
                 return Mesh is null ? (Vector3.Zero, Vector3.Zero) : Mesh.Bounds;
             var half = Vector3.Abs(Size) * 0.5f;
-            if (Kind == ShapeKind.Plane) half.Y = 0f;
+            if (Kind == ShapeType.Plane) half.Y = 0f;
             return (Center - half, Center + half);
         }
     }

@@ -1,14 +1,15 @@
 using System.Numerics;
 using CarrotKeep.Engine;
+using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
 public sealed partial class SlotScript
 {
-    private static int ViewIdOf(GameObject player) => 0;
+    private static int ViewIdOf(GameObject player) => player.GetComponent<NetworkView>()?.ViewId ?? 0;
 
-    private void NetworkDestroy(GameObject go) => Debug.LogWarning($"network destroy of {go.Name}: no network yet");
+    private static void NetworkDestroy(GameObject go) => Network.Destroy(go);
 
-    private void NetworkSpawn(string path, Vector3 position, Quaternion rotation, int group, object[] data) =>
-        Debug.LogWarning($"network spawn of {path}: no network yet");
+    private static void NetworkSpawn(string path, Vector3 position, Quaternion rotation, byte group, object[] data) =>
+        Network.Spawn(path, position, rotation, group, data);
 }

@@ -1,4 +1,5 @@
 using CarrotKeep.Engine;
+using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
@@ -12,7 +13,9 @@ public sealed partial class UI_Player
         OnScreenControls.Button("Pick").Disable();
     }
 
-    private void LeaveRoom()
+    // Listed as inactive, so a player who comes back finds his room.
+    private static void LeaveRoom()
     {
+        if (Network.InRoom) Network.LeaveRoom(becomeInactive: true);
     }
 }

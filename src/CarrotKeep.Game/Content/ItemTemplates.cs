@@ -1,4 +1,5 @@
 using CarrotKeep.Engine;
+using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
@@ -17,6 +18,8 @@ public static class ItemTemplates
             world.Templates.Register(d.TemplatePath, () =>
             {
                 var go = new GameObject(d.Obj);
+                // Held and placed items exist on every client of a room.
+                go.AddComponent<NetworkView>();
                 var record = d.FillRecord(go.AddComponent<Item_Data>());
                 // The record's world object is the object itself: a held copy names its template.
                 record.item_obj = go;

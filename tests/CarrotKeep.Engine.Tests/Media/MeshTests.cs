@@ -5,26 +5,26 @@ namespace CarrotKeep.Engine.Tests.Media;
 
 public class MeshTests
 {
-    public static TheoryData<ShapeKind, Vector3, Vector3> Primitives => new()
+    public static TheoryData<ShapeType, Vector3, Vector3> Primitives => new()
     {
-        { ShapeKind.Box, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
-        { ShapeKind.Sphere, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
-        { ShapeKind.Cylinder, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
-        { ShapeKind.Cone, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
-        { ShapeKind.Capsule, new(-0.5f, -1f, -0.5f), new(0.5f, 1f, 0.5f) },
-        { ShapeKind.Plane, new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f) },
+        { ShapeType.Box, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Sphere, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Cylinder, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Cone, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Capsule, new(-0.5f, -1f, -0.5f), new(0.5f, 1f, 0.5f) },
+        { ShapeType.Plane, new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f) },
     };
 
     [Theory]
     [MemberData(nameof(Primitives))]
-    public void Primitives_fill_their_box_and_every_face_winds_outward(ShapeKind kind, Vector3 min, Vector3 max)
+    public void Primitives_fill_their_box_and_every_face_winds_outward(ShapeType kind, Vector3 min, Vector3 max)
     {
         var mesh = PrimitiveMeshes.Unit(kind);
 
         AssertNear(min, mesh.Bounds.Min);
-        if (kind == ShapeKind.Box) Assert.Equal(24, mesh.Vertices.Length); // corners shared within a face only
+        if (kind == ShapeType.Box) Assert.Equal(24, mesh.Vertices.Length); // corners shared within a face only
         AssertNear(max, mesh.Bounds.Max);
-        var inside = kind == ShapeKind.Plane ? new Vector3(0, -1, 0) : Vector3.Zero;
+        var inside = kind == ShapeType.Plane ? new Vector3(0, -1, 0) : Vector3.Zero;
         for (int t = 0; t < mesh.Indices.Length; t += 3)
         {
             var a = mesh.Vertices[mesh.Indices[t]];
@@ -80,11 +80,11 @@ public class MeshTests
     public void A_composed_mesh_keeps_part_colours_and_outward_faces_under_a_mirror()
     {
         var tree = new MeshBuilder()
-            .AddPrimitive(ShapeKind.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1f, 0.3f), new Color(0.5f, 0.3f, 0.1f))
-            .AddPrimitive(ShapeKind.Cone, new Vector3(0, 1.75f, 0), new Vector3(1.2f, 1.5f, 1.2f), new Color(0.1f, 0.6f, 0.2f))
+            .AddPrimitive(ShapeType.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1f, 0.3f), new Color(0.5f, 0.3f, 0.1f))
+            .AddPrimitive(ShapeType.Cone, new Vector3(0, 1.75f, 0), new Vector3(1.2f, 1.5f, 1.2f), new Color(0.1f, 0.6f, 0.2f))
             .Build("tree");
         var mirror = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(3, 0, 0);
-        var mirrored = new MeshBuilder().AddMesh(PrimitiveMeshes.Unit(ShapeKind.Cone), mirror, Color.White).Build("mirrored");
+        var mirrored = new MeshBuilder().AddMesh(PrimitiveMeshes.Unit(ShapeType.Cone), mirror, Color.White).Build("mirrored");
 
         Assert.Equal(0f, tree.Bounds.Min.Y, 4);
         Assert.Equal(2.5f, tree.Bounds.Max.Y, 4);

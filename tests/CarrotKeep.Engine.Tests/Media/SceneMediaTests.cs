@@ -38,7 +38,7 @@ public class SceneMediaTests
         parent.Transform.Position = new Vector3(10, 0, 0);
         var child = new GameObject(world, "box");
         child.Transform.SetParent(parent.Transform, false);
-        var box = child.AddComponent<Shape>().Set(ShapeKind.Box, new Vector3(1, 2, 2), Color.Gray);
+        var box = child.AddComponent<Shape>().Set(ShapeType.Box, new Vector3(1, 2, 2), Color.Gray);
         box.Center = new Vector3(0, 1, 0);
 
         var (center, radius) = box.WorldBoundingSphere();

@@ -1,7 +1,7 @@
 namespace CarrotKeep.Engine;
 
 /// <summary>What a <see cref="Shape"/> draws.</summary>
-public enum ShapeKind
+public enum ShapeType
 {
     Box,
     Sphere,
