@@ -104,7 +104,7 @@ public static class DevHud
         }
 
         // A name plate over the walker's head, turning to the camera.
-        var plate = UiFactory.WorldCanvas(w, "Name Plate", new Vector2(180, 46), 0.008f, walker, new Vector3(0, 2.45f, 0));
+        var plate = UiFactory.WorldCanvas(w, "Name Plate", new Vector2(180, 46), 0.012f, walker, new Vector3(0, 2.5f, 0));
         UiFactory.Panel(plate, "Back").Rect.Stretch();
         UiFactory.Label(plate, "Name", "Walker", 22f, Alignment.Center).Rect.Place(Alignment.Top, new Vector2(0, 2), new Vector2(180, 26));
         var hp = UiFactory.Slider(plate, "Health", new Color(0.3f, 0.85f, 0.3f), new Color(0, 0, 0, 0.5f));

@@ -140,7 +140,7 @@ public static class DevScenes
         var glow = Obj(w, "Glow", new Vector3(0, 0.8f, 0), fire.Transform).AddComponent<Light>();
         glow.Type = LightType.Point;
         glow.Color = new Color(1f, 0.6f, 0.25f);
-        glow.Intensity = 1.6f;
+        glow.Intensity = 0.6f + (1f - light);
         glow.Range = 7f;
 
         for (int i = 0; i < 5; i++)
