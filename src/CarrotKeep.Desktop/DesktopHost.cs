@@ -149,7 +149,6 @@ public sealed class DesktopHost
             audio.Play(world);
 
             RL.Raylib.BeginDrawing();
-            RL.Raylib.ClearBackground(RL.Color.Black);
             ui.Collect(world);
             renderer.Draw(world, w, h, ui.DrawWorldCanvases);
             ui.DrawScreenCanvases();

@@ -67,3 +67,18 @@ public class InputBackendTests
         Assert.Equal(keys.Length, mapped.Select(m => m.Item2).Distinct().Count());
     }
 }
+
+public class SkyColourTests
+{
+    [Fact]
+    public void Looking_up_gives_the_zenith_level_the_horizon_and_toward_the_sun_a_glow()
+    {
+        var sun = Vector3.Normalize(new Vector3(0, 0.2f, 1));
+
+        Assert.True(Vector3.Distance(SkyPalette.Zenith(1f), SkyPalette.Color(Vector3.UnitY, 1f, -sun, 0f)) < 1e-4f);
+        Assert.True(Vector3.Distance(SkyPalette.Horizon(1f), SkyPalette.Color(Vector3.UnitX, 1f, sun, 1f)) < 1e-4f);
+        var towardSun = SkyPalette.Color(sun, 0.45f, sun, 1f);
+        var away = SkyPalette.Color(new Vector3(0, 0.2f, -1), 0.45f, sun, 1f);
+        Assert.True(towardSun.X > away.X + 0.2f, $"no glow toward the sun: {towardSun} against {away}");
+    }
+}

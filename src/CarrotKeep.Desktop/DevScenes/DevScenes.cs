@@ -18,9 +18,10 @@ public static class DevScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Demo, w => BuildDemo(w, RenderSettings.FullDayThickness, 1f));
-        world.Scenes.Register("demo-dusk", w => BuildDemo(w, 1.0f, 0.45f));
-        world.Scenes.Register("demo-night", w => BuildDemo(w, 0f, 0f));
+        world.Scenes.Register(Demo, w => BuildDemo(w, RenderSettings.FullDayThickness, 1f, 48f, -20f));
+        // At dusk the camera starts facing the low sun.
+        world.Scenes.Register("demo-dusk", w => BuildDemo(w, 1.0f, 0.45f, 6f, 200f));
+        world.Scenes.Register("demo-night", w => BuildDemo(w, 0f, 0f, 48f, -20f));
         world.Scenes.Register(Smoke, BuildSmoke);
     }
 
@@ -67,18 +68,18 @@ public static class DevScenes
         DevHud.Sign(w, new Vector3(0, 3.4f, 8), "Keep");
     }
 
-    private static void BuildDemo(World w, float thickness, float light)
+    private static void BuildDemo(World w, float thickness, float light, float sunPitch, float cameraAngle)
     {
         var render = w.Media.Render;
         render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, thickness);
         render.AmbientIntensity = light;
         render.ReflectionIntensity = light;
-        Sun(w, new Vector3(48, -35, 0), light);
+        Sun(w, new Vector3(sunPitch, -35, 0), light);
 
         var cam = MainCamera(w, new Vector3(0, 7, -16));
         var orbit = cam.GameObject.AddComponent<Orbit>();
         cam.GameObject.AddComponent<BackKeyQuits>();
-        orbit.Angle = -20f;
+        orbit.Angle = cameraAngle;
 
         var rng = w.Chance;
         Add(Obj(w, "Ground", Vector3.Zero), ShapeType.Plane, new Vector3(800, 1, 800), Grass);

@@ -88,7 +88,6 @@ public static class RenderBench
         world.Step(1f / 60f);
         long t1 = Stopwatch.GetTimestamp();
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(new RL.Color(120, 170, 230, 255));
         draw();
         long t2 = Stopwatch.GetTimestamp();
         RL.Raylib.EndDrawing();
@@ -112,6 +111,7 @@ public static class RenderBench
             FovY = cam.FieldOfView,
             Projection = RL.CameraProjection.Perspective,
         };
+        RL.Raylib.ClearBackground(new RL.Color(120, 170, 230, 255));
         RL.Raylib.BeginMode3D(cam3);
         foreach (var s in world.Media.Shapes)
         {

@@ -1,6 +1,6 @@
 namespace CarrotKeep.Desktop.Rendering;
 
-/// <summary>The two small shaders: lit shapes with fog, and the sky gradient.</summary>
+/// <summary>The lighting shader of the shapes: sun, ambient, point lights, fog.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -66,43 +66,6 @@ internal static class Shaders
             lit += skyColor * rim * reflection * 0.12;
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
-        }
-        """;
-
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        uniform vec2 resolution;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        uniform vec3 cameraForward;
-        uniform vec2 tanHalf;
-        uniform vec3 zenith;
-        uniform vec3 horizon;
-        uniform vec3 sunDirection;
-        uniform vec3 sunGlow;
-        uniform float sunStrength;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(cameraForward + ndc.x * tanHalf.x * cameraRight + ndc.y * tanHalf.y * cameraUp);
-            float e = dir.y;
-            vec3 color = e >= 0.0
-                ? mix(horizon, zenith, pow(clamp(e, 0.0, 1.0), 0.55))
-                : mix(horizon, horizon * 0.55, clamp(-e * 5.0, 0.0, 1.0));
-            float s = max(dot(dir, sunDirection), 0.0);
-            color += sunGlow * sunStrength * (smoothstep(0.9992, 0.9996, s) * 1.2 + pow(s, 24.0) * 0.35);
-            finalColor = vec4(color, 1.0);
         }
         """;
 }

@@ -207,7 +207,6 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _sky.Dispose();
         _lit.Dispose();
     }
 }
