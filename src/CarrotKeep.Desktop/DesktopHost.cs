@@ -63,7 +63,20 @@ public sealed class DesktopHost
             world.Shutdown();
             return 2;
         }
-        if (_options.ServerHost is not null) log.Info($"room server {_options.ServerHost}:{_options.ServerPort}");
+        if (_options.ServerHost is not null)
+        {
+            // One region: the server asked for on the command line, instead of the regions from settings.
+            var address = $"{_options.ServerHost}:{_options.ServerPort}";
+            var net = new Net.NetworkSettings();
+            net.Regions = new List<Net.Region> { new("server", address) };
+            Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
+            log.Info($"room server {address}");
+        }
+        if (_options.Offline)
+        {
+            settings.SetString("mode", "offline");
+            settings.Flush();
+        }
 
         Console.CancelKeyPress += (_, e) =>
         {

@@ -15,6 +15,7 @@ public sealed class DesktopOptions
                                (default: $CARROTKEEP_DATA, else $XDG_DATA_HOME/carrot-keep,
                                else ~/.local/share/carrot-keep)
           --server HOST:PORT   the room server for online play
+          --offline            play alone: store "mode" = "offline" before the first scene
           --touch              on-screen controls, the mouse acting as a finger
           --scene NAME         open a scene directly (development and tests)
           --seed N             fix every random draw of the world
@@ -28,6 +29,7 @@ public sealed class DesktopOptions
     public string? ServerHost { get; private set; }
     public int ServerPort { get; private set; }
     public bool Touch { get; private set; }
+    public bool Offline { get; private set; }
     public string? Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -69,6 +71,9 @@ public sealed class DesktopOptions
                     break;
                 case "--touch":
                     o.Touch = true;
+                    break;
+                case "--offline":
+                    o.Offline = true;
                     break;
                 case "--data-dir":
                     if ((o.DataDir = Value()) is null or "") return Fail(out error, "--data-dir needs a folder");

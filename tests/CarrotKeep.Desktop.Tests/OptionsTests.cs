@@ -7,7 +7,7 @@ public class OptionsTests
     {
         var o = DesktopOptions.Parse(new[]
         {
-            "--data-dir", "saves", "--server", "rooms.example:5055", "--touch", "--scene", "demo",
+            "--data-dir", "saves", "--server", "rooms.example:5055", "--touch", "--offline", "--scene", "demo",
             "--seed=42", "--screenshot", "shot.png", "--frames", "30", "--log-level", "warning",
         }, out var error)!;
 
@@ -15,6 +15,7 @@ public class OptionsTests
         Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
         Assert.Equal(("rooms.example", 5055), (o.ServerHost, o.ServerPort));
         Assert.True(o.Touch);
+        Assert.True(o.Offline);
         Assert.Equal("demo", o.Scene);
         Assert.Equal(42, o.Seed);
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
@@ -54,7 +55,7 @@ public class OptionsTests
         var o = DesktopOptions.Parse(new[] { "--help" }, out _)!;
 
         Assert.True(o.Help);
-        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--help" })
+        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--help" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

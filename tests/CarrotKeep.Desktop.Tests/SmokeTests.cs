@@ -57,6 +57,28 @@ public sealed class SmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "carrot-keep.log")));
     }
 
+    [WindowFact]
+    public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode()
+    {
+        string shot = Path.Combine(_dir, "game.png");
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = DesktopProcess.Run(
+            new[] { "--scene", "room_game", "--offline", "--screenshot", shot, "--frames", "30", "--data-dir", data },
+            underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var png = PngImage.Load(shot);
+        // The quick-slot row along the bottom: dark slot panels with bright item pictures in them.
+        var row = png.Mean(430, 650, 420, 55);
+        Assert.True(row.R + row.G + row.B < 3 * 110, $"no quick-slot row at the bottom: {row}");
+        int bright = png.Count(430, 650, 290, 55, p => p.R > 180 && p.G < 140);
+        Assert.True(bright > 50, $"the kit's pictures left only {bright} warm pixels in the first slots");
+
+        using var store = SettingsStore.Open(data, Log.Memory());
+        Assert.Equal("offline", store.GetString("mode"));
+        Assert.False(string.IsNullOrEmpty(store.GetString("item0")), "the bag was not saved on quit");
+    }
+
     // A point a sixth of the way in from the sign's left edge, and its middle, in window pixels.
     private static (System.Numerics.Vector3 Left, System.Numerics.Vector3 Center) ExpectedSignPixels()
     {
