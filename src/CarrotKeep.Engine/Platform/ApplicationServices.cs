@@ -35,6 +35,8 @@ public sealed class ApplicationServices
     {
         _world = world;
         Platform = platform;
+        Adverts = new DesktopAdvertLayer(world.Log);
+        WebHost = new DesktopWebHost(world.Log);
     }
 
     /// <summary>Which platform the game runs on; a test may set a phone.</summary>
@@ -48,6 +50,12 @@ public sealed class ApplicationServices
     public IUrlOpener? UrlOpener { get; set; }
 
     public IReadOnlyList<string> OpenedUrls => _opened;
+
+    /// <summary>The advert SDK; on the desktop it records and logs each call.</summary>
+    public IAdvertLayer Adverts { get; set; }
+
+    /// <summary>The page hosting a web build; on the desktop it records and logs each call.</summary>
+    public IWebHost WebHost { get; set; }
 
     public bool QuitRequested { get; private set; }
     public bool IsPaused { get; private set; }

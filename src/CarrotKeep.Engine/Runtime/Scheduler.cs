@@ -102,8 +102,12 @@ public sealed class Scheduler
     {
         _calls.Add(new Call
         {
-            Owner = owner, Method = label, Action = action,
-            Due = _world.Time.TimeExact + Math.Max(0f, delay), Repeat = -1, Order = _order++,
+            Owner = owner,
+            Method = label,
+            Action = action,
+            Due = _world.Time.TimeExact + Math.Max(0f, delay),
+            Repeat = -1,
+            Order = _order++,
         });
     }
 
