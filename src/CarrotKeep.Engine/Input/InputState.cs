@@ -1,18 +1,487 @@
+using System.Numerics;
+
 namespace CarrotKeep.Engine;
 
-/// <summary>Keys, mouse, touches and named axes of one world, fed by a backend or a test.</summary>
+/// <summary>A key press or typed text, in the order they came; what an input field edits with.</summary>
+internal readonly record struct TypedInput(Key Key, string? Text);
+
+/// <summary>
+/// Keys, mouse, touches and named axes of one world, fed by a backend or a test through
+/// <see cref="Feed"/>. Values describe the current frame and stay readable until the next one
+/// begins. Screen positions are window pixels, origin top left, y down.
+/// While an input field has the focus the keyboard belongs to it: keys, buttons and axes
+/// driven by keys read as idle, and a key pressed meanwhile stays hidden until released.
+/// </summary>
 public sealed class InputState
 {
-    private readonly World _world;
+    /// <summary>The finger id a mouse stands in for when <see cref="SimulateTouchWithMouse"/> is on.</summary>
+    public const int MouseFingerId = 0;
 
-    internal InputState(World world) => _world = world;
+    private readonly World _world;
+    private readonly bool[] _held = new bool[KeyNames.Count];
+    private readonly bool[] _down = new bool[KeyNames.Count];
+    private readonly bool[] _up = new bool[KeyNames.Count];
+    private readonly bool[] _hidden = new bool[KeyNames.Count]; // held key the game must not see
+    private readonly bool[] _upHidden = new bool[KeyNames.Count];
+    private readonly bool[] _changed = new bool[KeyNames.Count];
+    private readonly bool[] _deferred = new bool[KeyNames.Count];
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _mouseUp = new bool[3];
+    // Went down/up since the last physics step: a frame may run no step, so a press must wait for one.
+    private readonly bool[] _stepDown = new bool[KeyNames.Count];
+    private readonly bool[] _stepUp = new bool[KeyNames.Count];
+    private readonly bool[] _stepMouseDown = new bool[3];
+    private readonly bool[] _stepMouseUp = new bool[3];
+    private readonly List<TouchRecord> _touchRecords = new();
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<int> _lockedTouches = new();
+    private readonly List<InputFeed.RawEvent> _events = new();
+    private readonly List<InputFeed.RawEvent> _later = new();
+    private readonly List<TypedInput> _typed = new();
+    private readonly System.Text.StringBuilder _text = new();
+    private readonly Dictionary<InputAxis, float> _smoothed = new();
+    private readonly HashSet<string> _warned = new();
+    private Vector2 _previousMouse;
+    private bool _mouseTouchActive;
+
+    private sealed class TouchRecord
+    {
+        public int Id;
+        public Vector2 Position, Previous, Start;
+        public TouchPhase Phase;
+    }
+
+    internal InputState(World world)
+    {
+        _world = world;
+        Feed = new InputFeed();
+        Bindings = new InputBindings();
+    }
+
+    /// <summary>Where the backend or a test puts raw device input.</summary>
+    public InputFeed Feed { get; }
+
+    /// <summary>The named axes and buttons; the desktop defaults to begin with.</summary>
+    public InputBindings Bindings { get; }
+
+    /// <summary>True for this frame when an input field has (or just had) the keyboard.</summary>
+    public bool KeyboardCaptured { get; private set; }
+
+    /// <summary>Lock the cursor to the window centre; the Desktop applies it after each frame.</summary>
+    public bool CursorLocked { get; set; }
+
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>
+    /// Turns the left mouse button into finger <see cref="MouseFingerId"/> so the touch overlay can
+    /// be tried on a desktop. The UI then listens to that finger instead of the mouse pointer.
+    /// </summary>
+    public bool SimulateTouchWithMouse { get; set; }
+
+    /// <summary>Whether a mouse has reported anything; a phone without one has no mouse pointer.</summary>
+    public bool MousePresent { get; private set; }
+
+    // ---- frame ----
 
     /// <summary>Takes what the backend fed since the last frame as this frame's input.</summary>
     internal void BeginFrame()
     {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Array.Clear(_upHidden);
+        Array.Clear(_changed);
+        Array.Clear(_deferred);
+        Array.Clear(_mouseDown);
+        Array.Clear(_mouseUp);
+        _typed.Clear();
+        _text.Clear();
+        ScrollDelta = Vector2.Zero;
+        KeyboardCaptured = false;
+        _previousMouse = MousePosition;
+
+        _touchRecords.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        foreach (var t in _touchRecords)
+        {
+            t.Previous = t.Position;
+            t.Phase = TouchPhase.Stationary;
+        }
+
+        var events = _events;
+        var later = _later;
+        events.Clear();
+        later.Clear();
+        Feed.TakeAll(events);
+        bool mouseLocked = false;
+        _lockedTouches.Clear();
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputFeed.Kind.KeyDown:
+                case InputFeed.Kind.KeyUp:
+                case InputFeed.Kind.KeyRepeat:
+                    if (!ApplyKey(e)) later.Add(e);
+                    break;
+                case InputFeed.Kind.Text:
+                    _text.Append(e.Text);
+                    _typed.Add(new TypedInput(Key.None, e.Text));
+                    break;
+                case InputFeed.Kind.Scroll:
+                    MousePresent = true;
+                    ScrollDelta += e.Position;
+                    break;
+                case InputFeed.Kind.MouseMove:
+                    MousePresent = true;
+                    if (mouseLocked) later.Add(e);
+                    else MousePosition = e.Position;
+                    break;
+                case InputFeed.Kind.MouseDown:
+                case InputFeed.Kind.MouseUp:
+                    MousePresent = true;
+                    if (mouseLocked) { later.Add(e); break; }
+                    bool down = e.Kind == InputFeed.Kind.MouseDown;
+                    if (_mouseHeld[e.Code] != down)
+                    {
+                        _mouseHeld[e.Code] = down;
+                        (down ? _mouseDown : _mouseUp)[e.Code] = true;
+                        mouseLocked = true; // later mouse events wait, so a click is a press frame and a release frame
+                    }
+                    break;
+                default:
+                    if (_lockedTouches.Contains(e.Code)) later.Add(e);
+                    else ApplyTouch(e);
+                    break;
+            }
+        }
+        Feed.PutBack(later);
+
+        MouseDelta = MousePosition - _previousMouse;
+        if (SimulateTouchWithMouse || _mouseTouchActive) SimulateMouseTouch();
+        foreach (var t in _touchRecords)
+            if (t.Phase == TouchPhase.Stationary && t.Position != t.Previous) t.Phase = TouchPhase.Moved;
+        _touches.Clear();
+        foreach (var t in _touchRecords)
+            _touches.Add(new Touch(t.Id, t.Phase, t.Position, t.Position - t.Previous, t.Start));
     }
 
+    private bool ApplyKey(InputFeed.RawEvent e)
+    {
+        int k = e.Code;
+        if (_deferred[k]) return false;
+        switch (e.Kind)
+        {
+            case InputFeed.Kind.KeyDown:
+                if (_changed[k]) { _deferred[k] = true; return false; }
+                if (!_held[k])
+                {
+                    _held[k] = _down[k] = _changed[k] = true;
+                    _typed.Add(new TypedInput((Key)k, null));
+                }
+                return true;
+            case InputFeed.Kind.KeyUp:
+                if (_changed[k]) { _deferred[k] = true; return false; }
+                if (_held[k])
+                {
+                    _held[k] = false;
+                    _up[k] = _changed[k] = true;
+                    _upHidden[k] = _hidden[k];
+                    _hidden[k] = false;
+                }
+                return true;
+            default:
+                if (_held[k]) _typed.Add(new TypedInput((Key)k, null));
+                return true;
+        }
+    }
+
+    private void ApplyTouch(InputFeed.RawEvent e)
+    {
+        var rec = _touchRecords.Find(t => t.Id == e.Code);
+        switch (e.Kind)
+        {
+            case InputFeed.Kind.TouchDown:
+                if (rec is not null) return;
+                _touchRecords.Add(new TouchRecord
+                {
+                    Id = e.Code,
+                    Position = e.Position,
+                    Previous = e.Position,
+                    Start = e.Position,
+                    Phase = TouchPhase.Began,
+                });
+                _lockedTouches.Add(e.Code);
+                break;
+            case InputFeed.Kind.TouchMove:
+                if (rec is not null) rec.Position = e.Position;
+                break;
+            case InputFeed.Kind.TouchUp:
+            case InputFeed.Kind.TouchCancel:
+                if (rec is null) return;
+                rec.Position = e.Position;
+                rec.Phase = e.Kind == InputFeed.Kind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled;
+                _lockedTouches.Add(e.Code);
+                break;
+        }
+    }
+
+    private void SimulateMouseTouch()
+    {
+        var rec = _touchRecords.Find(t => t.Id == MouseFingerId);
+        if (_mouseDown[0] && rec is null)
+        {
+            _touchRecords.Add(new TouchRecord
+            {
+                Id = MouseFingerId,
+                Position = MousePosition,
+                Previous = MousePosition,
+                Start = MousePosition,
+                Phase = TouchPhase.Began,
+            });
+            _mouseTouchActive = true;
+        }
+        else if (rec is not null && _mouseTouchActive)
+        {
+            rec.Position = MousePosition;
+            if (_mouseUp[0] || !SimulateTouchWithMouse)
+            {
+                rec.Phase = TouchPhase.Ended;
+                _mouseTouchActive = false;
+            }
+        }
+    }
+
+    /// <summary>The keyboard belongs to an input field this frame; keys held now stay hidden until released.</summary>
+    internal void CaptureKeyboard()
+    {
+        KeyboardCaptured = true;
+        for (int k = 1; k < _held.Length; k++)
+            if (_held[k]) _hidden[k] = true;
+    }
+
+    /// <summary>Moves the smoothed axes; runs once the UI has decided who owns the keyboard.</summary>
+    internal void UpdateAxes()
+    {
+        float dt = _world.Time.UnscaledDeltaTime;
+        foreach (var axis in Bindings.List)
+        {
+            if (axis.Source != AxisSource.Controls) continue;
+            float raw = RawOf(axis);
+            _smoothed.TryGetValue(axis, out float v);
+            if (raw != 0)
+            {
+                if (axis.Snap && v != 0 && MathF.Sign(v) != MathF.Sign(raw)) v = 0;
+                v = Mathf.MoveTowards(v, raw, axis.Sensitivity * dt);
+            }
+            else
+            {
+                v = Mathf.MoveTowards(v, 0, axis.Gravity * dt);
+            }
+            _smoothed[axis] = v;
+        }
+    }
+
+    /// <summary>Carries this frame's presses and releases to the next physics step.</summary>
+    internal void LatchForPhysics()
+    {
+        for (int k = 0; k < _down.Length; k++)
+        {
+            _stepDown[k] |= _down[k];
+            _stepUp[k] |= _up[k];
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            _stepMouseDown[b] |= _mouseDown[b];
+            _stepMouseUp[b] |= _mouseUp[b];
+        }
+    }
+
+    /// <summary>A physics step has seen the latched presses.</summary>
+    internal void AfterFixedStep()
+    {
+        Array.Clear(_stepDown);
+        Array.Clear(_stepUp);
+        Array.Clear(_stepMouseDown);
+        Array.Clear(_stepMouseUp);
+    }
+
+    private bool[] Downs => _world.Time.InFixedStep ? _stepDown : _down;
+    private bool[] Ups => _world.Time.InFixedStep ? _stepUp : _up;
+    private bool[] MouseDowns => _world.Time.InFixedStep ? _stepMouseDown : _mouseDown;
+    private bool[] MouseUps => _world.Time.InFixedStep ? _stepMouseUp : _mouseUp;
+
+    /// <summary>Values are replaced when the next frame begins; nothing to release here.</summary>
     internal void EndFrame()
     {
+    }
+
+    // ---- raw access for the UI ----
+
+    internal IReadOnlyList<TypedInput> Typed => _typed;
+    internal bool RawMouseDown(MouseButton b) => _mouseDown[(int)b];
+    internal bool RawMouseUp(MouseButton b) => _mouseUp[(int)b];
+    internal bool RawMouseHeld(MouseButton b) => _mouseHeld[(int)b];
+    internal bool RawKeyHeld(Key k) => _held[(int)k];
+
+    // ---- keys ----
+
+    public bool GetKey(Key key) => key != Key.None && _held[(int)key] && !_hidden[(int)key];
+    /// <summary>Went down this frame; inside a physics step, since the last physics step.</summary>
+    public bool GetKeyDown(Key key) => key != Key.None && Downs[(int)key] && !_hidden[(int)key];
+    public bool GetKeyUp(Key key) => key != Key.None && Ups[(int)key] && !_upHidden[(int)key];
+
+    /// <summary>A key by name ("1", "e", "escape", "space"); an unknown name reads as not pressed and is logged once.</summary>
+    public bool GetKey(string name) => KeyNamed(name) is var k && GetKey(k);
+    public bool GetKeyDown(string name) => KeyNamed(name) is var k && GetKeyDown(k);
+    public bool GetKeyUp(string name) => KeyNamed(name) is var k && GetKeyUp(k);
+
+    public bool AnyKey
+    {
+        get
+        {
+            for (int k = 1; k < _held.Length; k++)
+                if (GetKey((Key)k)) return true;
+            return _mouseHeld.Any(b => b);
+        }
+    }
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int k = 1; k < _down.Length; k++)
+                if (GetKeyDown((Key)k)) return true;
+            return _mouseDown.Any(b => b);
+        }
+    }
+
+    /// <summary>Text typed this frame; empty while an input field has the keyboard.</summary>
+    public string InputString => KeyboardCaptured ? "" : _text.ToString();
+
+    private Key KeyNamed(string name)
+    {
+        if (KeyNames.TryParse(name, out var k)) return k;
+        WarnOnce($"key:{name}", $"input: there is no key named \"{name}\"");
+        return Key.None;
+    }
+
+    // ---- mouse ----
+
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>How far the mouse moved since the last frame, in window pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Wheel notches this frame; y positive is away from the player.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
+    public bool GetMouseButton(MouseButton button) => _mouseHeld[(int)button];
+    public bool GetMouseButtonDown(MouseButton button) => MouseDowns[(int)button];
+    public bool GetMouseButtonUp(MouseButton button) => MouseUps[(int)button];
+
+    /// <summary>0 left, 1 right, 2 middle; other numbers read as not pressed.</summary>
+    public bool GetMouseButton(int button) => button is >= 0 and < 3 && _mouseHeld[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && MouseDowns[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && MouseUps[button];
+
+    // ---- touches ----
+
+    /// <summary>The fingers of this frame in the order they went down, lifted ones included for their last frame.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => index >= 0 && index < _touches.Count
+        ? _touches[index]
+        : throw new ArgumentOutOfRangeException(nameof(index), $"There are {_touches.Count} touches this frame.");
+
+    public bool TryGetTouchById(int fingerId, out Touch touch)
+    {
+        foreach (var t in _touches)
+            if (t.FingerId == fingerId) { touch = t; return true; }
+        touch = default;
+        return false;
+    }
+
+    // ---- named axes and buttons ----
+
+    /// <summary>−1, 0 or 1 from keys and buttons; movement for the mouse and wheel axes.</summary>
+    public float GetAxisRaw(string name)
+    {
+        float best = 0;
+        bool found = false;
+        foreach (var axis in Bindings.List)
+        {
+            if (axis.Name != name) continue;
+            found = true;
+            float v = RawOf(axis);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        if (!found) UnknownAxis(name);
+        return best;
+    }
+
+    /// <summary>Like <see cref="GetAxisRaw"/>, but keys ease in and out at the axis's sensitivity and gravity.</summary>
+    public float GetAxis(string name)
+    {
+        float best = 0;
+        bool found = false;
+        foreach (var axis in Bindings.List)
+        {
+            if (axis.Name != name) continue;
+            found = true;
+            float v = axis.Source == AxisSource.Controls ? _smoothed.GetValueOrDefault(axis) : RawOf(axis);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        if (!found) UnknownAxis(name);
+        return best;
+    }
+
+    /// <summary>Held while any key or mouse button of that name is held ("Fire1", "Jump", "Horizontal").</summary>
+    public bool GetButton(string name) => AnyControl(name, 0);
+
+    public bool GetButtonDown(string name) => AnyControl(name, 1);
+
+    public bool GetButtonUp(string name) => AnyControl(name, 2);
+
+    private bool Test(InputControl c, int what)
+    {
+        if (c.Button is { } b) return (what == 0 ? _mouseHeld : what == 1 ? MouseDowns : MouseUps)[(int)b];
+        return what == 0 ? GetKey(c.Key) : what == 1 ? GetKeyDown(c.Key) : GetKeyUp(c.Key);
+    }
+
+    private bool AnyOf(List<InputControl> controls, int what)
+    {
+        for (int i = 0; i < controls.Count; i++)
+            if (Test(controls[i], what)) return true;
+        return false;
+    }
+
+    private bool AnyControl(string name, int what)
+    {
+        bool found = false;
+        foreach (var axis in Bindings.List)
+        {
+            if (axis.Name != name) continue;
+            found = true;
+            if (AnyOf(axis.Positive, what) || AnyOf(axis.Negative, what)) return true;
+        }
+        if (!found) UnknownAxis(name);
+        return false;
+    }
+
+    private float RawOf(InputAxis axis) => axis.Source switch
+    {
+        AxisSource.MouseX => MouseDelta.X * axis.Sensitivity,
+        AxisSource.MouseY => -MouseDelta.Y * axis.Sensitivity,
+        AxisSource.ScrollWheel => ScrollDelta.Y * axis.Sensitivity,
+        _ => (AnyOf(axis.Positive, 0) ? 1f : 0f) - (AnyOf(axis.Negative, 0) ? 1f : 0f),
+    };
+
+    private void UnknownAxis(string name) => WarnOnce($"axis:{name}", $"input: there is no axis or button named \"{name}\"");
+
+    private void WarnOnce(string key, string message)
+    {
+        if (_warned.Add(key)) _world.Log.Warning(message);
     }
 }

@@ -294,6 +294,7 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         Ui.ProcessInput();
+        Input.LatchForPhysics();
 
         Lifecycle.RunStarts();
         while (Time.NextFixedStep())
@@ -307,6 +308,7 @@ public sealed class World : IDisposable
                 Lifecycle.ProcessDestroys();
                 Scheduler.RunAfterFixedStep();
                 Lifecycle.ProcessDestroys();
+                Input.AfterFixedStep();
             }
             finally
             {
