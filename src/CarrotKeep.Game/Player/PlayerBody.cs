@@ -34,7 +34,7 @@ public static class PlayerBody
     public static readonly Vector3 HandRotation = new(90f, 0f, 0f);
 
     /// <summary>The looks, in avatar-index order.</summary>
-    public static readonly string[] LookNames = { "Farmer", "Ranger", "Miner" };
+    public static readonly string[] LookNames = { "Ranger", "Farmer", "Miner" };
 
     /// <summary>Path from the animator's object to a joint of one body model.</summary>
     public static string Path(string look, string joint) => joint switch
