@@ -1,15 +1,15 @@
 using System.Numerics;
 using CarrotKeep.Engine;
 
-namespace CarrotKeep.Game.Tests.Player;
+namespace CarrotKeep.Game.Tests;
 
 public class LookPadTests
 {
     private const float Step = 0.02f; // one physics step a frame
 
-    private static (CarrotKeep.Engine.World World, InputScript Hands, BtnLookPad Pad) Screen()
+    private static (World World, InputScript Hands, BtnLookPad Pad) Screen()
     {
-        var world = new CarrotKeep.Engine.World();
+        var world = new World();
         var canvas = UiFactory.ScreenCanvas(world, "Canvas");
         BtnLookPad pad;
         using (world.MakeCurrent())

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CarrotKeep.Engine;
 
-namespace CarrotKeep.Game.Tests.Player;
+namespace CarrotKeep.Game.Tests;
 
 /// <summary>Hears the body's clip events with the frame they came in.</summary>
 internal sealed class Ears : Component
@@ -21,7 +21,7 @@ public class PlayerAnimationTests
 
     private sealed class Body
     {
-        public readonly CarrotKeep.Engine.World World = new();
+        public readonly World World = new();
         public readonly Transform Root;
         public readonly Animator Animator;
         public readonly Ears Ears;

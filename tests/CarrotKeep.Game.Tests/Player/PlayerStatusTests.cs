@@ -1,6 +1,6 @@
 using CarrotKeep.Engine;
 
-namespace CarrotKeep.Game.Tests.Player;
+namespace CarrotKeep.Game.Tests;
 
 public class PlayerStatusTests
 {
@@ -15,7 +15,7 @@ public class PlayerStatusTests
     [InlineData(130f, 120f, 140f, 100f, 100f, 100f)]    // what eating lifted above the maxima comes back down
     public void Vitals_tick(float hp, float food, float water, float hpAfter, float foodAfter, float waterAfter)
     {
-        var world = new CarrotKeep.Engine.World();
+        var world = new World();
         using var scope = world.MakeCurrent();
         var s = new GameObject("Player").AddComponent<Player_Status>();
         (s.player_hp, s.player_hpmax, s.player_food, s.player_foodmax, s.player_water, s.player_watermax) = (hp, 100f, food, 100f, water, 100f);
@@ -30,7 +30,7 @@ public class PlayerStatusTests
     [Fact]
     public void Food_runs_out_then_health_falls_half_a_point_a_second()
     {
-        var world = new CarrotKeep.Engine.World();
+        var world = new World();
         Player_Status s;
         using (world.MakeCurrent())
         {

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CarrotKeep.Engine;
 
-namespace CarrotKeep.Game.Tests.World;
+namespace CarrotKeep.Game.Tests;
 
 public class WorldLayoutTests
 {

@@ -1,0 +1,158 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The local player's bag: a fixed row of slots, each empty (null) or holding a copy of a
+/// catalogue record whose count is the number held. Restored from the stored settings with
+/// a starting kit at every start of the game scene; not replicated.
+/// </summary>
+public sealed partial class Inventory : Component
+{
+    private static readonly WorldLocal<Inventory> Instance = new();
+
+    public static Inventory? instance
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
+
+    public static Inventory? In => instance;
+
+    public GameObject? player;
+    public List<Item_Data?> slotScreipt = new();
+    public GameObject? main_inventory;
+    public int bagMax = 25;
+    public bool draggingItem;
+    public GameObject? draggingObject;
+    public int draggedItemInt;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < bagMax; i++)
+        {
+            slotScreipt.Add(null);
+            CreateSlotView(i);
+        }
+    }
+
+    protected override void Start()
+    {
+        instance = this;
+        bool restored = Restore();
+        if (restored)
+        {
+            AddItem(ItemID.Food_Apple, 5);
+            AddItem(ItemID.Tool_Gun1, 100);
+            AddItem(ItemID.Home_Wall, 10);
+            AddItem(ItemID.Item_Wood, 10);
+            AddItem(ItemID.Home_Camfire, 5);
+            AddItem(ItemID.Home_Bundai, 10);
+            AddItem(ItemID.Home_Plane, 10);
+            AddItem(ItemID.Trap_Axe1, 10);
+        }
+        else
+        {
+            AddItem(ItemID.Tool_Axe0, 1);
+            AddItem(ItemID.Food_Apple, 10);
+            AddItem(ItemID.Tool_Gun1, 100);
+            AddItem(ItemID.torch, 1);
+            AddItem(ItemID.Home_Camfire, 5);
+        }
+        if (StoredSettings.GetInt("reward") == 1)
+        {
+            AddItem(ItemID.Item_Wood, 200);
+            AddItem(ItemID.Item_Stone, 200);
+            AddItem(ItemID.Home_Miner, 1);
+            AddItem(ItemID.Tool_Gun1, 100);
+        }
+    }
+
+    /// <summary>Adds every saved slot in key order (so gaps close up); true when something came back.</summary>
+    private bool Restore()
+    {
+        bool restored = false;
+        for (int i = 0; i < slotScreipt.Count; i++)
+        {
+            string key = "item" + i;
+            if (!StoredSettings.HasKey(key)) continue;
+            string name = StoredSettings.GetString(key);
+            int value = StoredSettings.GetInt("itemValue" + i);
+            if (!Item_Type.TryParseName(name, out var id))
+            {
+                // The saver only writes names from the table; anything else is damage, not an item.
+                Debug.LogWarning($"bag: stored \"{key}\" = \"{name}\" is not an item; skipped");
+                continue;
+            }
+            AddItem(id, value);
+            restored = true;
+        }
+        return restored;
+    }
+
+    bool Holds(int slot, ItemID id) => slotScreipt[slot] is { } d && d.item_ID == id;
+
+    /// <summary>Adds <paramref name="argValue"/> of an item; false (and nothing added) when there is no room for it.</summary>
+    public bool AddItem(ItemID argID, int argValue)
+    {
+        if (ChackMax(argID))
+        {
+            LogR(null, "MaxBag!!!");
+            Debug.Log("Max Bag!!!");
+            return false;
+        }
+        var record = Scr_GameData.In?.getItem(argID);
+        if (record is null)
+        {
+            Debug.LogWarning($"bag: {argID} has no item record; nothing added");
+            return false;
+        }
+        LogR(record.item_spr, "x" + argValue);
+        for (int i = 0; i < slotScreipt.Count; i++)
+        {
+            if (!Holds(i, argID)) continue;
+            slotScreipt[i]!.item_value += argValue;
+            return true;
+        }
+        for (int i = 0; i < slotScreipt.Count; i++)
+        {
+            if (slotScreipt[i] is not null) continue;
+            var copy = record.getCopy();
+            copy.item_value = argValue;
+            slotScreipt[i] = copy;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Removes <paramref name="argValue"/> of an item one at a time, never below 0 and never emptying a slot.</summary>
+    public void DelItem(ItemID argID, int argValue)
+    {
+        for (int n = 0; n < argValue; n++)
+        {
+            bool held = false;
+            int last = -1;
+            for (int i = 0; i < slotScreipt.Count; i++)
+            {
+                if (!Holds(i, argID)) continue;
+                held = true;
+                if (slotScreipt[i]!.item_value > 0) last = i;
+            }
+            if (!held)
+            {
+                Debug.Log("Error DesItem:ID:" + argID);
+                continue;
+            }
+            if (last < 0) return;
+            slotScreipt[last]!.item_value--;
+        }
+    }
+
+    /// <summary>True when no slot is empty and no slot holds the item.</summary>
+    public bool ChackMax(ItemID argID)
+    {
+        for (int i = 0; i < slotScreipt.Count; i++)
+            if (slotScreipt[i] is null || Holds(i, argID)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,123 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The face of one bag slot: picture and count, the pointer highlight, dragging to move, swap,
+/// merge or throw away, and the use of the item (its button when <see cref="use"/> is set,
+/// the number keys 1 to 6). It works on the slot whose number is its place among its siblings.
+/// </summary>
+public sealed partial class SlotScript : Component,
+    IPointerEnterHandler, IPointerExitHandler, IDragHandler, IDropHandler, IEndDragHandler
+{
+    public int slotNumber;
+    public Image? item_spr;
+    public Label? item_num_txt;
+    public bool use;
+    /// <summary>
+    /// Whether the number keys reach this view. The bag panel's views leave them to the quick
+    /// slots, so one key press never starts two uses of the same slot.
+    /// </summary>
+    public bool keys = true;
+
+    /// <summary>Screen height from the bottom, in pixels, under which a release keeps the item.</summary>
+    public const float KeepBelow = 320f;
+
+    private static Inventory? Bag => Inventory.instance;
+
+    private Item_Data? Slot => Bag is { } b && slotNumber >= 0 && slotNumber < b.slotScreipt.Count ? b.slotScreipt[slotNumber] : null;
+
+    protected override void Start()
+    {
+        slotNumber = Transform.GetSiblingIndex();
+        if (use) GetComponent<Button>()?.AddListener(btnUse);
+    }
+
+    protected override void Update()
+    {
+        var bag = Bag;
+        if (bag is null || slotNumber < 0 || slotNumber >= bag.slotScreipt.Count) return;
+        if (bag.slotScreipt[slotNumber] is { } d)
+        {
+            if (item_spr is not null)
+            {
+                item_spr.Picture = d.item_spr;
+                item_spr.Enabled = true;
+            }
+            if (item_num_txt is not null) item_num_txt.Text = "x" + d.item_value;
+            if (d.item_value <= 0) bag.slotScreipt[slotNumber] = null;
+        }
+        else
+        {
+            if (item_spr is not null)
+            {
+                item_spr.Picture = null;
+                item_spr.Enabled = false;
+            }
+            if (item_num_txt is not null) item_num_txt.Text = "";
+        }
+        if (keys && slotNumber <= 5 && Input.GetKeyDown(Key.Alpha1 + slotNumber)) btnUse();
+    }
+
+    private Image? Highlight => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
+
+    public void OnPointerEnter(PointerEvent e)
+    {
+        if (Slot is not null && Highlight is { } h) h.Color = Color.Red;
+    }
+
+    public void OnPointerExit(PointerEvent e)
+    {
+        if (Slot is not null && Highlight is { } h) h.Color = Color.White;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (Slot is null || Bag is not { } bag) return;
+        bag.CloseDraggedItem();
+        bag.ShowDraggedItem(slotNumber);
+    }
+
+    public void OnDrop(PointerEvent e)
+    {
+        if (Bag is not { } bag) return;
+        var slots = bag.slotScreipt;
+        int t = slotNumber, d = bag.draggedItemInt;
+        if (t >= 0 && t < slots.Count && d >= 0 && d < slots.Count && bag.draggingItem)
+        {
+            if (slots[t] is null)
+            {
+                slots[t] = slots[d]?.getCopy();
+                slots[d] = null;
+            }
+            else if (slots[d] is { } dragged)
+            {
+                var target = slots[t]!;
+                if (target.item_ID != dragged.item_ID)
+                {
+                    slots[t] = dragged.getCopy();
+                    slots[d] = target.getCopy();
+                }
+                else if (t != d)
+                {
+                    target.item_value += dragged.item_value;
+                    slots[d] = null;
+                }
+            }
+        }
+        bag.CloseDraggedItem();
+    }
+
+    public void OnEndDrag(PointerEvent e)
+    {
+        if (Bag is not { } bag) return;
+        bag.CloseDraggedItem();
+        // Nothing left to throw: the drag began on an empty slot, or a drop moved the item away.
+        if (Slot is not { } d) return;
+        if (World.Screen.Height - e.Position.Y <= KeepBelow) return;
+        if (d.item_ID == ItemID.Tool_Axe0) return;
+        if (Input.TouchCount == 0) return;
+        if (EventSystem.IsPointerOverWidget(Input.GetTouch(0).FingerId)) return;
+        bag.slotScreipt[slotNumber] = null;
+    }
+}

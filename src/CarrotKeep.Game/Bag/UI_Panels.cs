@@ -1,0 +1,48 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// Opens and closes the windows of the game screen: the bag (key I or its button), the
+/// crafting menu (key C or its button), and the campfire and miner menus (their buttons, which
+/// are clickable only at a campfire or a miner). The three menus share one place on screen,
+/// so opening one closes the others; the bag sits beside them so items can be dragged while
+/// crafting.
+/// </summary>
+public sealed class UI_Panels : Component
+{
+    public const Key BagKey = Key.I;
+    public const Key CraftKey = Key.C;
+
+    public GameObject? bagPanel;
+    public GameObject? craftPanel;
+    public GameObject? foodPanel;
+    public GameObject? minerPanel;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(BagKey)) Btn_Bag();
+        if (Input.GetKeyDown(CraftKey)) Btn_Craft();
+    }
+
+    public void Btn_Bag() => bagPanel?.SetActive(!bagPanel.ActiveSelf);
+
+    public void Btn_Craft() => OpenMenu(craftPanel, toggle: true);
+
+    public void Btn_Food() => OpenMenu(foodPanel, toggle: false);
+
+    public void Btn_Miner() => OpenMenu(minerPanel, toggle: false);
+
+    public void Close(GameObject? panel) => panel?.SetActive(false);
+
+    private void OpenMenu(GameObject? panel, bool toggle)
+    {
+        if (panel is null) return;
+        bool open = !(toggle && panel.ActiveSelf);
+        foreach (var other in new[] { craftPanel, foodPanel, minerPanel })
+            if (other is not null && other != panel) other.SetActive(false);
+        // Closing first makes a second click on an open menu show it afresh.
+        panel.SetActive(false);
+        if (open) panel.SetActive(true);
+    }
+}

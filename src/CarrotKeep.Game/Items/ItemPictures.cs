@@ -1,0 +1,20 @@
+using System.Collections.Concurrent;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The drawn item pictures, made once per process and shared (they never change); the pixels
+/// are painted the first time something draws or reads them. The id is "item/" + the
+/// identifier's name, the same in every run.
+/// </summary>
+public static class ItemPictures
+{
+    private static readonly ConcurrentDictionary<(ItemID, PictureSpec), Picture> Cache = new();
+
+    public static string IdOf(ItemID id) => "item/" + (Item_Type.NameOf(id) ?? ((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static Picture For(ItemID id, PictureSpec spec) =>
+        Cache.GetOrAdd((id, spec), k => new Picture(IdOf(k.Item1), ItemPainter.Size, ItemPainter.Size,
+            () => ItemPainter.Paint(k.Item2.Kind, k.Item2.Main, k.Item2.Accent)));
+}

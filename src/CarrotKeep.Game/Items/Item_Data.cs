@@ -1,0 +1,60 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The item record. On an item template it is a component; in the catalogue and in bag slots
+/// it is a detached copy that only carries data.
+/// </summary>
+public sealed class Item_Data : Component
+{
+    public ItemID item_ID = ItemID.None;
+    public ItemMode item_Mode = ItemMode.None;
+    public ItemAnim item_Anim = ItemAnim.None;
+    public string item_name = "";
+    public string item_detail = "";
+    /// <summary>In the catalogue: how many one crafting yields. In a bag slot: how many the player has.</summary>
+    public int item_value = 1;
+    public Picture? item_spr;
+    /// <summary>The world object; its name (without "(Clone)") names the template under "Item/".</summary>
+    public GameObject? item_obj;
+    public List<Item_Attribute> item_att = new();
+    public List<Item_Craft> item_craft = new();
+
+    public Item_Data() { }
+
+    public Item_Data(ItemID id, string name, string detail, List<Item_Attribute> att)
+    {
+        item_ID = id;
+        item_name = name;
+        item_detail = detail;
+        item_value = 1;
+        item_att = att;
+    }
+
+    /// <summary>A new record with the same values; lists, picture and world object are shared.</summary>
+    public Item_Data getCopy() => new()
+    {
+        item_ID = item_ID,
+        item_Mode = item_Mode,
+        item_Anim = item_Anim,
+        item_name = item_name,
+        item_detail = item_detail,
+        item_value = item_value,
+        item_spr = item_spr,
+        item_obj = item_obj,
+        item_att = item_att,
+        item_craft = item_craft,
+    };
+
+    /// <summary>The value of an attribute: the last matching pair wins, 0 when there is none.</summary>
+    public int getAtt(ItemAtt att)
+    {
+        for (int i = item_att.Count - 1; i >= 0; i--)
+            if (item_att[i] is { } a && a.attributeName == att) return a.attributeValue;
+        return 0;
+    }
+
+    /// <summary>The template spawned when the item is held or placed: "Item/" + world object name.</summary>
+    public string getObjPath() => "Item/" + (item_obj is null ? "" : item_obj.Name.Replace("(Clone)", "", StringComparison.Ordinal));
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The steps of the game scene that the bag and crafting own: the catalogue, the game screen
+/// (vitals, score, exit, game-over panel, quick slots, pop-ups, drag picture), the bag panel
+/// and the three crafting menus. At 1280 × 720: vitals top left, exit top right, the six
+/// quick slots bottom centre with the menu buttons beside them, pop-ups bottom right, the bag
+/// window on the left and the crafting windows on the right.
+/// </summary>
+public static class GameScreen
+{
+    public static readonly Color Title = new(1f, 0.86f, 0.55f);
+
+    public static void AddSteps(GameSetup setup)
+    {
+        ScreenTemplates.Register(setup.World);
+        setup.RoomGame.Add("catalogue", ctx => ctx.Put("Load_Data", new GameObject(ctx.World, "Load_Data")).AddComponent<Load_Data>());
+        setup.RoomGame.Add("game screen", BuildScreen);
+        setup.RoomGame.Add("bag", BuildBag);
+        setup.RoomGame.Add("crafting", ctx => BuildCrafting(ctx, setup.Content));
+    }
+
+    private static void BuildScreen(SceneContext ctx)
+    {
+        var world = ctx.World;
+        var canvas = UiFactory.ScreenCanvas(world, "Canvas");
+        ctx.Put("Canvas", canvas.GameObject);
+        var screen = canvas.GameObject.AddComponent<UI_Player>();
+        ctx.Put("UI_Player", canvas.GameObject);
+
+        // Vitals and score, top left.
+        var vitals = UiFactory.Panel(canvas, "Vitals");
+        vitals.Rect.Place(Alignment.TopLeft, new Vector2(10, 10), new Vector2(290, 128));
+        vitals.RaycastTarget = false;
+        screen.slider_HP = Bar(vitals, "HP", 0, ScreenPictures.Heart, new Color(0.9f, 0.22f, 0.2f));
+        screen.slider_Food = Bar(vitals, "Food", 1, ItemPicture(ctx, ItemID.Food_CookedMeat), new Color(0.95f, 0.6f, 0.2f));
+        screen.slider_Water = Bar(vitals, "Water", 2, ItemPicture(ctx, ItemID.Item_BottonWater), new Color(0.25f, 0.55f, 0.95f));
+        screen.txt_score = UiFactory.Label(vitals, "Score", "Score 0", 20);
+        screen.txt_score.Rect.Place(Alignment.TopLeft, new Vector2(12, 98), new Vector2(260, 26));
+
+        var exit = UiFactory.Button(canvas, "Exit", "Exit", screen.Btn_Exit, 20);
+        exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
+
+        // Game over: shown by the player's status; its button leaves like the exit button.
+        var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
+        gameOver.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(420, 200));
+        var overText = UiFactory.Label(gameOver, "Text", "You fell.", 36, Alignment.Center, Title);
+        overText.Rect.Place(Alignment.Top, new Vector2(0, 30), new Vector2(380, 50));
+        var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
+        overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 30), new Vector2(160, 48));
+        gameOver.GameObject.SetActive(false);
+        screen.panel_over = gameOver.GameObject;
+
+        // Six quick slots, bottom centre, clicked or keyed 1 to 6.
+        var quick = UiFactory.Container(canvas, "QuickSlots");
+        quick.Place(Alignment.Bottom, new Vector2(0, 12), new Vector2(6 * 64 + 5 * 8, 64));
+        quick.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
+        for (int i = 0; i < 6; i++)
+        {
+            var view = world.Templates.Instantiate(Inventory.SlotTemplate, quick.Transform, false);
+            view.GetComponent<SlotScript>()!.use = true;
+            var key = UiFactory.Label(view.Transform, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 14,
+                Alignment.TopLeft, new Color(1f, 0.9f, 0.6f));
+            key.Rect.Stretch(6, 3, 0, 0);
+        }
+        ctx.Put("QuickSlots", quick.GameObject);
+
+        // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
+        var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
+        var popups = UiFactory.Container(over, "LogR");
+        popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
+        popups.GameObject.Tag = "LogR";
+        var stack = popups.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 4;
+        stack.ChildAlignment = Alignment.Bottom;
+        ctx.Put("LogR", popups.GameObject);
+
+        // The picture that follows a drag, over everything else.
+        var top = UiFactory.ScreenCanvas(world, "DragCanvas", sortOrder: 100);
+        var drag = UiFactory.Panel(top, "Dragging", new Color(0.1f, 0.1f, 0.12f, 0.6f));
+        drag.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(64, 64));
+        drag.RaycastTarget = false;
+        UiFactory.Image(drag, "Frame", Color.White, ScreenPictures.SlotFrame).RaycastTarget = false;
+        var dragPic = UiFactory.Image(drag, "Picture");
+        dragPic.Rect.Stretch(7, 5, 7, 9);
+        dragPic.PreserveAspect = true;
+        dragPic.RaycastTarget = false;
+        var dragCount = UiFactory.Label(drag, "Count", "", 16, Alignment.BottomRight);
+        dragCount.Rect.Stretch(4, 40, 6, 2);
+        drag.GameObject.SetActive(false);
+        ctx.Put("Dragging", drag.GameObject);
+    }
+
+    private static Picture? ItemPicture(SceneContext ctx, ItemID id) =>
+        GameSetup.Of(ctx.World)?.Content.Find(id) is { } def ? ItemPictures.For(def.Id, def.Picture) : null;
+
+    private static Slider Bar(Image panel, string name, int row, Picture? icon, Color fill)
+    {
+        float y = 10 + row * 29;
+        var pic = UiFactory.Image(panel, name + "Icon", Color.White, icon);
+        pic.Rect.Place(Alignment.TopLeft, new Vector2(10, y), new Vector2(26, 26));
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        var bar = UiFactory.Slider(panel, "Slider_" + name, fill, new Color(0, 0, 0, 0.55f));
+        bar.GetComponent<RectTransform>()!.Place(Alignment.TopLeft, new Vector2(44, y + 5), new Vector2(232, 16));
+        bar.Interactable = false;
+        bar.Value = 1f;
+        return bar;
+    }
+
+    /// <summary>A window with a title and a close button; returns its body.</summary>
+    private static Image Window(Component canvas, string name, string title, Alignment corner, Vector2 offset, Vector2 size, UI_Panels panels)
+    {
+        var w = UiFactory.Panel(canvas, name, new Color(0.07f, 0.065f, 0.08f, 0.9f));
+        w.Rect.Place(corner, offset, size);
+        var t = UiFactory.Label(w, "Title", title, 24, Alignment.Left, Title);
+        t.Rect.Place(Alignment.TopLeft, new Vector2(16, 8), new Vector2(size.X - 80, 32));
+        var close = UiFactory.Button(w, "Close", "X", () => panels.Close(w.GameObject), 20);
+        close.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(8, 8), new Vector2(36, 32));
+        return w;
+    }
+
+    private static void BuildBag(SceneContext ctx)
+    {
+        var canvas = ctx.Get("Canvas").GetComponent<Canvas>()!;
+        var panels = ctx.Get("Canvas").AddComponent<UI_Panels>();
+        ctx.Put("UI_Panels", ctx.Get("Canvas"));
+
+        var bagWindow = Window(canvas, "Panel_Bag", "Bag   [I]", Alignment.TopLeft, new Vector2(20, 150), new Vector2(392, 440), panels);
+        var grid = UiFactory.Container(bagWindow, "main_inventory");
+        grid.Stretch(16, 52, 16, 16);
+        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(64, 64);
+        layout.Spacing = new Vector2(8, 8);
+        layout.Columns = 5;
+        panels.bagPanel = bagWindow.GameObject;
+
+        var bagObject = ctx.Put("Inventory", new GameObject(ctx.World, "Inventory"));
+        var bag = bagObject.AddComponent<Inventory>();
+        bag.main_inventory = grid.GameObject;
+        bag.draggingObject = ctx.Get("Dragging");
+        bagWindow.GameObject.SetActive(false);
+
+        // Menu buttons beside the quick slots: the menus on the right, the workshops on the left.
+        var bagButton = UiFactory.Button(canvas, "Btn_Bag", "Bag  [I]", panels.Btn_Bag, 20);
+        bagButton.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(290, 46), new Vector2(128, 30));
+        var craftButton = UiFactory.Button(canvas, "Btn_Craft", "Craft  [C]", panels.Btn_Craft, 20);
+        craftButton.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(290, 12), new Vector2(128, 30));
+        bag.Use_Fire = UiFactory.Button(canvas, "Use_Fire", "Cook", panels.Btn_Food, 20);
+        bag.Use_Fire.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 46), new Vector2(128, 30));
+        bag.Use_Miner = UiFactory.Button(canvas, "Use_Miner", "Refine", panels.Btn_Miner, 20);
+        bag.Use_Miner.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 12), new Vector2(128, 30));
+        // Clickable only while standing at a placed campfire or miner.
+        bag.Use_Fire.Interactable = false;
+        bag.Use_Miner.Interactable = false;
+    }
+
+    /// <summary>A scrolling grid of crafting entries inside a window; returns the grid.</summary>
+    private static GameObject EntryList(Image window, float top, int columns)
+    {
+        var area = UiFactory.Container(window, "List");
+        area.Stretch(12, top, 12, 12);
+        area.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var scroll = area.GameObject.AddComponent<ScrollArea>();
+        var content = UiFactory.Container(area, "main_slot_craft");
+        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(390, 88);
+        grid.Spacing = new Vector2(12, 10);
+        grid.Columns = columns;
+        grid.FitHeightToContent = true;
+        scroll.Content = content;
+        return content.GameObject;
+    }
+
+    private static void BuildCrafting(SceneContext ctx, GameContent content)
+    {
+        var world = ctx.World;
+        var canvas = ctx.Get("Canvas").GetComponent<Canvas>()!;
+        var panels = ctx.Get("UI_Panels").GetComponent<UI_Panels>()!;
+        var entry = world.Templates.Load(ScreenTemplates.CraftEntry);
+        var place = new Vector2(24, 64);
+
+        var main = Window(canvas, "Panel_Craft", "Crafting   [C]", Alignment.TopRight, place, new Vector2(820, 560), panels);
+        var menu = main.GameObject.AddComponent<Craft_Main>();
+        menu.main_slot_craft = EntryList(main, 96, 2);
+        menu.slot_craft = entry;
+        menu.craft_home = content.List("craft_home").Select(i => new Craft_Main.craft_id(i)).ToList();
+        menu.craft_tool = content.List("craft_tool").Select(i => new Craft_Main.craft_id(i)).ToList();
+        menu.craft_trap = content.List("craft_trap").Select(i => new Craft_Main.craft_id(i)).ToList();
+        menu.craft_etc = content.List("craft_etc").Select(i => new Craft_Main.craft_id(i)).ToList();
+        var tabs = new (string Text, Action Click)[] { ("Build", menu.BtnHome), ("Tools", menu.BtnTool), ("Traps", menu.BtnTrap), ("Other", menu.BtnETC) };
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var tab = UiFactory.Button(main, "Tab_" + tabs[i].Text, tabs[i].Text, tabs[i].Click, 20);
+            tab.GetComponent<RectTransform>()!.Place(Alignment.TopLeft, new Vector2(16 + i * 138, 50), new Vector2(128, 36));
+        }
+        main.GameObject.SetActive(false);
+        panels.craftPanel = main.GameObject;
+
+        var food = Window(canvas, "Panel_Food", "Campfire", Alignment.TopRight, place, new Vector2(420, 400), panels);
+        var foodMenu = food.GameObject.AddComponent<Craft_Main_Food>();
+        foodMenu.main_slot_craft = EntryList(food, 52, 1);
+        foodMenu.slot_craft = entry;
+        foodMenu.craft_food = content.List("craft_food").Select(i => new Craft_Main_Food.craft_id(i)).ToList();
+        food.GameObject.SetActive(false);
+        panels.foodPanel = food.GameObject;
+
+        var miner = Window(canvas, "Panel_Miner", "Miner", Alignment.TopRight, place, new Vector2(420, 500), panels);
+        var minerMenu = miner.GameObject.AddComponent<Craft_Main_Miner>();
+        minerMenu.main_slot_craft = EntryList(miner, 52, 1);
+        minerMenu.slot_craft = entry;
+        minerMenu.craft_miner = content.List("craft_miner").Select(i => new Craft_Main_Miner.craft_id(i)).ToList();
+        miner.GameObject.SetActive(false);
+        panels.minerPanel = miner.GameObject;
+    }
+}

@@ -1,0 +1,48 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>Small pictures of the game screen itself, drawn like the item pictures.</summary>
+public static class ScreenPictures
+{
+    private static readonly Color Rim = ItemPainter.Hex("#231a14");
+
+    /// <summary>A rounded frame drawn white; the slot highlight tints it.</summary>
+    public static Picture SlotFrame { get; } = new("ui/slot_frame", 64, 64, () =>
+    {
+        var c = new PictureCanvas(64);
+        c.Fill(Color.White, 0, 0, 64, 64, (x, y) => InRound(x, y, 1, 63, 9) && !InRound(x, y, 4, 60, 6));
+        return c.ToRgba();
+    });
+
+    /// <summary>A red warning sign: the pop-up of a full bag.</summary>
+    public static Picture Warning { get; } = new("ui/warning", 48, 48, () =>
+    {
+        var c = new PictureCanvas(48);
+        c.Polygon(ItemPainter.Hex("#e53935"), (24, 4), (45, 42), (3, 42));
+        c.Line(Color.White, 24, 16, 24, 29, 4.5f);
+        c.Circle(Color.White, 24, 36, 2.6f);
+        c.Outline(Rim);
+        return c.ToRgba();
+    });
+
+    public static Picture Heart { get; } = new("ui/heart", 48, 48, () =>
+    {
+        var c = new PictureCanvas(48);
+        var red = ItemPainter.Hex("#e53935");
+        c.Circle(red, 16, 18, 10);
+        c.Circle(red, 32, 18, 10);
+        c.Polygon(red, (7, 22), (41, 22), (24, 42));
+        c.Ellipse(Color.White with { A = 0.6f }, 14, 15, 3.5f, 2.5f, -30);
+        c.Outline(Rim);
+        return c.ToRgba();
+    });
+
+    private static bool InRound(float x, float y, float lo, float hi, float r)
+    {
+        if (x < lo || y < lo || x > hi || y > hi) return false;
+        float qx = MathF.Max(MathF.Max(lo + r - x, x - (hi - r)), 0);
+        float qy = MathF.Max(MathF.Max(lo + r - y, y - (hi - r)), 0);
+        return qx * qx + qy * qy <= r * r;
+    }
+}

@@ -1,0 +1,25 @@
+namespace CarrotKeep.Protocol;
+
+/// <summary>Sizes every side checks; a message over any of them is malformed.</summary>
+public static class Limits
+{
+    /// <summary>Bumped whenever the byte layout of a message changes.</summary>
+    public const byte ProtocolVersion = 1;
+
+    public const int MaxMessageBytes = 64 * 1024;
+    public const int MaxNameBytes = 64;          // nicknames, room names, scene names, game versions
+    public const int MaxTemplateBytes = 128;
+    public const int MaxMethodBytes = 64;
+    public const int MaxPropertyKeyBytes = 32;
+    public const int MaxProperties = 32;
+    public const int MaxTextBytes = 512;         // refusal and disconnect texts
+    public const int MaxValueStringBytes = 16 * 1024;
+    public const int MaxArrayItems = 4096;
+    public const int MaxValueDepth = 4;
+    public const int MaxArguments = 64;
+    public const int MaxStatesPerMessage = 512;
+    public const int MaxPlayersListed = 256;
+
+    /// <summary>A state message is kept under one datagram so the sequenced channel never fragments it.</summary>
+    public const int StateBatchBytes = 1000;
+}

@@ -1,0 +1,83 @@
+namespace CarrotKeep.Protocol;
+
+/// <summary>Why a client's link ended.</summary>
+public enum LinkDropReason : byte
+{
+    /// <summary>The service never answered the connection request.</summary>
+    ConnectFailed,
+    /// <summary>The service refused the connection request (the notice says why).</summary>
+    Rejected,
+    /// <summary>Nothing arrived from the other side for the time-out.</summary>
+    Timeout,
+    /// <summary>The service closed the connection (the notice, if any, says why).</summary>
+    ClosedByRemote,
+    ClosedLocally,
+}
+
+public enum LinkEventKind : byte
+{
+    Connected,
+    Message,
+    Dropped,
+}
+
+/// <summary>What a link reports when polled: connected, a message, or the end with its reason.</summary>
+public readonly record struct LinkEvent(LinkEventKind Kind, byte[]? Data, LinkDropReason Reason = LinkDropReason.ClosedByRemote);
+
+/// <summary>A client's connection to the service, polled on the client's thread.</summary>
+public interface IClientLink : IDisposable
+{
+    void Send(ReadOnlySpan<byte> data, Delivery delivery);
+
+    /// <summary>The next event that has arrived, if any.</summary>
+    bool TryReceive(out LinkEvent e);
+
+    void Disconnect();
+
+    /// <summary>The transport's own measure of the round trip, in milliseconds (0 when unknown).</summary>
+    int RoundTripMs { get; }
+}
+
+/// <summary>Measures the round trip to each of several service addresses.</summary>
+public interface IRegionProbe : IDisposable
+{
+    /// <summary>Processes answers; true once every address answered or the time is up.</summary>
+    bool Poll();
+
+    /// <summary>Round trip in milliseconds per address, in the order asked; null for no answer.</summary>
+    IReadOnlyList<int?> RoundTrips { get; }
+}
+
+/// <summary>Opens links and probes to service addresses ("host:port" for UDP, a name in memory).</summary>
+public interface IClientConnector
+{
+    IClientLink Connect(string address, byte[] connectRequest);
+
+    IRegionProbe Probe(IReadOnlyList<string> addresses);
+}
+
+/// <summary>The service as a transport sees it. Called on one thread at a time.</summary>
+public interface IPeerHandler
+{
+    /// <summary>Null to accept the connection request; otherwise the refusal notice to send back.</summary>
+    byte[]? Admit(ReadOnlySpan<byte> connectRequest);
+
+    void OnConnected(int peer, ReadOnlySpan<byte> connectRequest);
+
+    void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery);
+
+    void OnDisconnected(int peer);
+
+    /// <summary>The answer to an unconnected probe, or null to stay silent.</summary>
+    byte[]? AnswerProbe(ReadOnlySpan<byte> data);
+}
+
+/// <summary>How the service reaches its peers.</summary>
+public interface IPeerSink
+{
+    /// <summary>Sends; the array may be shared between peers and must not be changed.</summary>
+    void Send(int peer, byte[] data, Delivery delivery);
+
+    /// <summary>Closes the connection, telling the peer why.</summary>
+    void Disconnect(int peer, byte[] notice);
+}

@@ -1,0 +1,246 @@
+namespace CarrotKeep.Protocol;
+
+/// <summary>Delay and loss of an in-memory link.</summary>
+public sealed record LinkConditions(int DelayMs = 0, double SequencedLoss = 0);
+
+/// <summary>
+/// A service reachable in memory: links carry bytes both ways with an optional delay and,
+/// for sequenced messages only, loss (reliable ones always arrive, in order). Time is the
+/// network's own clock, moved by <see cref="Advance"/>; <see cref="Pump"/> hands the service
+/// what is due. Single-threaded: the test that steps the worlds steps this too.
+/// </summary>
+public sealed class MemoryNetwork : IPeerSink
+{
+    private readonly Dictionary<int, MemoryLink> _links = new();
+    private readonly List<Inbound> _inbound = new();
+    private readonly Random _random;
+    private int _nextPeer = 1;
+    private long _sequence;
+
+    public MemoryNetwork(string address = "memory", int seed = 1)
+    {
+        Address = address;
+        _random = new Random(seed);
+    }
+
+    public string Address { get; }
+
+    /// <summary>The service behind this network; set before the first connection.</summary>
+    public IPeerHandler? Handler { get; set; }
+
+    public LinkConditions Conditions { get; set; } = new();
+
+    public long NowMs { get; private set; }
+
+    /// <summary>Messages carried so far, both ways.</summary>
+    public long MessagesCarried { get; private set; }
+
+    public long BytesCarried { get; private set; }
+
+    public void Advance(long milliseconds) => NowMs += Math.Max(0, milliseconds);
+
+    public int LinkCount => _links.Count;
+
+    private IPeerHandler Service => Handler ?? throw new InvalidOperationException("the memory network has no service");
+
+    public MemoryLink Connect(byte[] connectRequest, LinkConditions? conditions = null)
+    {
+        var link = new MemoryLink(this, _nextPeer++, conditions ?? Conditions);
+        Queue(link, InboundKind.Connect, connectRequest.ToArray(), Delivery.Reliable);
+        return link;
+    }
+
+    /// <summary>Delivers to the service everything that has arrived by now, in arrival order.</summary>
+    public void Pump()
+    {
+        if (_inbound.Count == 0) return;
+        var due = _inbound.Where(i => i.At <= NowMs).OrderBy(i => i.At).ThenBy(i => i.Sequence).ToList();
+        if (due.Count == 0) return;
+        _inbound.RemoveAll(i => i.At <= NowMs);
+        foreach (var item in due) Deliver(item);
+    }
+
+    private void Deliver(Inbound item)
+    {
+        var link = item.Link;
+        switch (item.Kind)
+        {
+            case InboundKind.Connect:
+                if (link.Closed) return;
+                var refusal = Service.Admit(item.Data);
+                if (refusal is not null)
+                {
+                    link.Enqueue(new LinkEvent(LinkEventKind.Dropped, refusal.ToArray(), LinkDropReason.Rejected), NowMs + link.Conditions.DelayMs);
+                    link.Closed = true;
+                    return;
+                }
+                _links[link.Peer] = link;
+                link.ServiceKnows = true;
+                link.Enqueue(new LinkEvent(LinkEventKind.Connected, null), NowMs + link.Conditions.DelayMs);
+                Service.OnConnected(link.Peer, item.Data);
+                break;
+            case InboundKind.Message:
+                if (!link.ServiceKnows) return;
+                Service.OnReceived(link.Peer, item.Data, item.Delivery);
+                break;
+            case InboundKind.Disconnect:
+                if (!link.ServiceKnows) return;
+                link.ServiceKnows = false;
+                _links.Remove(link.Peer);
+                Service.OnDisconnected(link.Peer);
+                break;
+        }
+    }
+
+    internal void Queue(MemoryLink link, InboundKind kind, byte[] data, Delivery delivery)
+    {
+        if (kind == InboundKind.Message)
+        {
+            if (delivery == Delivery.Sequenced && link.Conditions.SequencedLoss > 0 && _random.NextDouble() < link.Conditions.SequencedLoss)
+                return;
+            MessagesCarried++;
+            BytesCarried += data.Length;
+        }
+        _inbound.Add(new Inbound(link, kind, data, delivery, NowMs + link.Conditions.DelayMs, _sequence++));
+    }
+
+    // ---- the service's side ----
+
+    void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
+    {
+        if (!_links.TryGetValue(peer, out var link)) return;
+        if (delivery == Delivery.Sequenced && link.Conditions.SequencedLoss > 0 && _random.NextDouble() < link.Conditions.SequencedLoss)
+            return;
+        MessagesCarried++;
+        BytesCarried += data.Length;
+        link.Enqueue(new LinkEvent(LinkEventKind.Message, data.ToArray()), NowMs + link.Conditions.DelayMs);
+    }
+
+    void IPeerSink.Disconnect(int peer, byte[] notice)
+    {
+        if (!_links.Remove(peer, out var link)) return;
+        link.ServiceKnows = false;
+        link.Enqueue(new LinkEvent(LinkEventKind.Dropped, notice.ToArray(), LinkDropReason.ClosedByRemote), NowMs + link.Conditions.DelayMs);
+    }
+
+    /// <summary>Cuts a link as if the client vanished: the service hears of it, the client does not.</summary>
+    public void Sever(MemoryLink link) => Queue(link, InboundKind.Disconnect, Array.Empty<byte>(), Delivery.Reliable);
+
+    internal enum InboundKind : byte { Connect, Message, Disconnect }
+
+    private readonly record struct Inbound(MemoryLink Link, InboundKind Kind, byte[] Data, Delivery Delivery, long At, long Sequence);
+}
+
+/// <summary>One client's end of a <see cref="MemoryNetwork"/> link.</summary>
+public sealed class MemoryLink : IClientLink
+{
+    private readonly MemoryNetwork _network;
+    private readonly Queue<(LinkEvent Event, long At)> _events = new();
+
+    internal MemoryLink(MemoryNetwork network, int peer, LinkConditions conditions)
+    {
+        _network = network;
+        Peer = peer;
+        Conditions = conditions;
+    }
+
+    public int Peer { get; }
+
+    public LinkConditions Conditions { get; set; }
+
+    internal bool Closed;
+    internal bool ServiceKnows;
+
+    public int RoundTripMs => Conditions.DelayMs * 2;
+
+    internal void Enqueue(LinkEvent e, long at)
+    {
+        // Keep arrival order even if the delay changed in between.
+        if (_events.Count > 0)
+        {
+            long last = 0;
+            foreach (var x in _events) last = x.At;
+            at = Math.Max(at, last);
+        }
+        _events.Enqueue((e, at));
+    }
+
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (Closed) return;
+        _network.Queue(this, MemoryNetwork.InboundKind.Message, data.ToArray(), delivery);
+    }
+
+    public bool TryReceive(out LinkEvent e)
+    {
+        if (_events.Count > 0 && _events.Peek().At <= _network.NowMs)
+        {
+            e = _events.Dequeue().Event;
+            if (e.Kind == LinkEventKind.Dropped) Closed = true;
+            return !Closed || e.Kind == LinkEventKind.Dropped;
+        }
+        e = default;
+        return false;
+    }
+
+    public void Disconnect()
+    {
+        if (Closed) return;
+        Closed = true;
+        _events.Clear();
+        _network.Queue(this, MemoryNetwork.InboundKind.Disconnect, Array.Empty<byte>(), Delivery.Reliable);
+    }
+
+    public void Dispose() => Disconnect();
+}
+
+/// <summary>Connects clients to in-memory services by address, like regions of a real service.</summary>
+public sealed class MemoryConnector : IClientConnector
+{
+    private readonly Dictionary<string, MemoryNetwork> _networks = new(StringComparer.OrdinalIgnoreCase);
+
+    public MemoryConnector(params MemoryNetwork[] networks)
+    {
+        foreach (var n in networks) _networks[n.Address] = n;
+    }
+
+    /// <summary>Conditions of the next link opened to each network (defaults to the network's).</summary>
+    public LinkConditions? LinkConditions { get; set; }
+
+    public MemoryLink? LastLink { get; private set; }
+
+    public IClientLink Connect(string address, byte[] connectRequest)
+    {
+        if (!_networks.TryGetValue(address, out var network)) return new DeadLink();
+        return LastLink = network.Connect(connectRequest, LinkConditions);
+    }
+
+    public IRegionProbe Probe(IReadOnlyList<string> addresses) => new MemoryProbe(addresses.Select(a =>
+        _networks.TryGetValue(a, out var n) && n.Handler is not null ? (int?)(n.Conditions.DelayMs * 2) : null).ToList());
+
+    private sealed class MemoryProbe : IRegionProbe
+    {
+        public MemoryProbe(IReadOnlyList<int?> results) => RoundTrips = results;
+        public IReadOnlyList<int?> RoundTrips { get; }
+        public bool Poll() => true;
+        public void Dispose() { }
+    }
+
+    /// <summary>An address nobody serves: the connection attempt fails at the first poll.</summary>
+    private sealed class DeadLink : IClientLink
+    {
+        private bool _told;
+        public int RoundTripMs => 0;
+        public void Send(ReadOnlySpan<byte> data, Delivery delivery) { }
+        public void Disconnect() => _told = true;
+        public void Dispose() => _told = true;
+
+        public bool TryReceive(out LinkEvent e)
+        {
+            e = new LinkEvent(LinkEventKind.Dropped, null, LinkDropReason.ConnectFailed);
+            if (_told) return false;
+            _told = true;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace CarrotKeep.Protocol;
+
+/// <summary>
+/// The values that spawn data, remote-call arguments, state streams and player properties
+/// carry: null, bool, byte, int, long, float, double, string, Vector3, Quaternion, arrays of
+/// byte/int/float/string/bool, and arrays of any of these (nested at most a few deep).
+/// </summary>
+public static class WireValues
+{
+    private enum Tag : byte
+    {
+        Null = 0,
+        False = 1,
+        True = 2,
+        Byte = 3,
+        Int = 4,
+        Long = 5,
+        Float = 6,
+        Double = 7,
+        String = 8,
+        Vector3 = 9,
+        Quaternion = 10,
+        ByteArray = 11,
+        IntArray = 12,
+        FloatArray = 13,
+        StringArray = 14,
+        BoolArray = 15,
+        ObjectArray = 16,
+    }
+
+    /// <summary>True when the value (and everything in it) can travel.</summary>
+    public static bool IsSupported(object? value, int depth = 0) => value switch
+    {
+        null or bool or byte or int or long or float or double or string or Vector3 or Quaternion => true,
+        byte[] or int[] or float[] or bool[] => true,
+        string?[] => true,
+        object?[] items => depth < Limits.MaxValueDepth && Array.TrueForAll(items, i => IsSupported(i, depth + 1)),
+        _ => false,
+    };
+
+    public static void Write(WireWriter w, object? value, int depth = 0)
+    {
+        switch (value)
+        {
+            case null: w.Byte((byte)Tag.Null); break;
+            case bool b: w.Byte((byte)(b ? Tag.True : Tag.False)); break;
+            case byte b: w.Byte((byte)Tag.Byte); w.Byte(b); break;
+            case int i: w.Byte((byte)Tag.Int); w.Int32(i); break;
+            case long l: w.Byte((byte)Tag.Long); w.Int64(l); break;
+            case float f: w.Byte((byte)Tag.Float); w.Float(f); break;
+            case double d: w.Byte((byte)Tag.Double); w.Double(d); break;
+            case string s: w.Byte((byte)Tag.String); w.String(s); break;
+            case Vector3 v: w.Byte((byte)Tag.Vector3); w.Vector3(v); break;
+            case Quaternion q: w.Byte((byte)Tag.Quaternion); w.Quaternion(q); break;
+            case byte[] a: w.Byte((byte)Tag.ByteArray); w.Bytes(a); break;
+            case int[] a:
+                w.Byte((byte)Tag.IntArray); w.Count(a.Length);
+                foreach (var x in a) w.Int32(x);
+                break;
+            case float[] a:
+                w.Byte((byte)Tag.FloatArray); w.Count(a.Length);
+                foreach (var x in a) w.Float(x);
+                break;
+            case bool[] a:
+                w.Byte((byte)Tag.BoolArray); w.Count(a.Length);
+                foreach (var x in a) w.Bool(x);
+                break;
+            case string?[] a:
+                w.Byte((byte)Tag.StringArray); w.Count(a.Length);
+                foreach (var x in a) w.String(x);
+                break;
+            case object?[] a:
+                if (depth >= Limits.MaxValueDepth) throw new ArgumentException("values are nested too deep");
+                w.Byte((byte)Tag.ObjectArray); w.Count(a.Length);
+                foreach (var x in a) Write(w, x, depth + 1);
+                break;
+            default:
+                throw new ArgumentException($"a value of type {value.GetType().Name} cannot be sent over the network");
+        }
+    }
+
+    public static object? Read(ref WireReader r, int depth = 0)
+    {
+        var tag = r.Byte();
+        switch ((Tag)tag)
+        {
+            case Tag.Null: return null;
+            case Tag.False: return false;
+            case Tag.True: return true;
+            case Tag.Byte: return r.Byte();
+            case Tag.Int: return r.Int32();
+            case Tag.Long: return r.Int64();
+            case Tag.Float: return r.Float();
+            case Tag.Double: return r.Double();
+            case Tag.String: return r.String(Limits.MaxValueStringBytes);
+            case Tag.Vector3: return r.Vector3();
+            case Tag.Quaternion: return r.Quaternion();
+            case Tag.ByteArray: return r.Bytes(Limits.MaxValueStringBytes);
+            case Tag.IntArray:
+            {
+                var a = new int[r.Count(Limits.MaxArrayItems, 4)];
+                for (int i = 0; i < a.Length; i++) a[i] = r.Int32();
+                return a;
+            }
+            case Tag.FloatArray:
+            {
+                var a = new float[r.Count(Limits.MaxArrayItems, 4)];
+                for (int i = 0; i < a.Length; i++) a[i] = r.Float();
+                return a;
+            }
+            case Tag.BoolArray:
+            {
+                var a = new bool[r.Count(Limits.MaxArrayItems, 1)];
+                for (int i = 0; i < a.Length; i++) a[i] = r.Bool();
+                return a;
+            }
+            case Tag.StringArray:
+            {
+                var a = new string?[r.Count(Limits.MaxArrayItems, 1)];
+                for (int i = 0; i < a.Length; i++) a[i] = r.NullableString(Limits.MaxValueStringBytes);
+                return a;
+            }
+            case Tag.ObjectArray:
+            {
+                if (depth >= Limits.MaxValueDepth) throw new ProtocolException("values are nested too deep");
+                var a = new object?[r.Count(Limits.MaxArrayItems, 1)];
+                for (int i = 0; i < a.Length; i++) a[i] = Read(ref r, depth + 1);
+                return a;
+            }
+            default:
+                throw new ProtocolException($"value tag {tag} is unknown");
+        }
+    }
+
+    public static void WriteList(WireWriter w, IReadOnlyList<object?> values)
+    {
+        w.Count(values.Count);
+        foreach (var v in values) Write(w, v);
+    }
+
+    public static object?[] ReadList(ref WireReader r, int max)
+    {
+        var a = new object?[r.Count(max, 1)];
+        for (int i = 0; i < a.Length; i++) a[i] = Read(ref r);
+        return a;
+    }
+
+    public static void WriteProperties(WireWriter w, IReadOnlyDictionary<string, object?> props)
+    {
+        w.Count(props.Count);
+        foreach (var (k, v) in props)
+        {
+            w.String(k);
+            Write(w, v);
+        }
+    }
+
+    public static Dictionary<string, object?> ReadProperties(ref WireReader r)
+    {
+        int n = r.Count(Limits.MaxProperties, 2);
+        var d = new Dictionary<string, object?>(n, StringComparer.Ordinal);
+        for (int i = 0; i < n; i++)
+        {
+            var key = r.String(Limits.MaxPropertyKeyBytes);
+            if (!d.TryAdd(key, Read(ref r))) throw new ProtocolException($"property \"{key}\" is given twice");
+        }
+        return d;
+    }
+
+    /// <summary>A readable form for logs and tests: [1, 2.5, "a"].</summary>
+    public static string Describe(object? value) => value switch
+    {
+        null => "null",
+        string s => "\"" + s + "\"",
+        bool b => b ? "true" : "false",
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "f",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) + (value is byte ? "b" : value is long ? "L" : ""),
+        byte[] a => "b[" + string.Join(", ", a) + "]",
+        System.Collections.IEnumerable e => "[" + string.Join(", ", e.Cast<object?>().Select(Describe)) + "]",
+        _ => value.ToString() ?? "",
+    };
+}

@@ -1,0 +1,622 @@
+using CarrotKeep.Protocol;
+
+namespace CarrotKeep.Server;
+
+/// <summary>
+/// The room service's logic, independent of the transport: lobby, rooms, player numbers,
+/// master client, ownership, the spawn cache for late joiners, and the refusals. It is the
+/// authority: the sender of a call or a state is the player it knows, never what a client
+/// claims. Not thread-safe: a transport calls it from one thread at a time.
+/// </summary>
+public sealed class RoomService : IPeerHandler
+{
+    private readonly ServiceOptions _options;
+    private readonly IPeerSink _sink;
+    private readonly Func<long> _clock;
+    private readonly ServerLog _log;
+    private readonly Dictionary<int, ServicePeer> _peers = new();
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly List<Room> _roomOrder = new();
+    private readonly WireWriter _writer = new(2048);
+    private readonly RateGate _refusalLog;
+    private long _roomCounter;
+    private long _refusalLinesSkipped;
+
+    public RoomService(ServiceOptions options, IPeerSink sink, Func<long> clock, ServerLog? log = null)
+    {
+        options.Validate();
+        _options = options;
+        _sink = sink;
+        _clock = clock;
+        _log = log ?? ServerLog.Silent();
+        _refusalLog = new RateGate(options.RefusalLogLinesPerSecond, clock());
+    }
+
+    public ServiceOptions Options => _options;
+    public ServiceStats Stats { get; } = new();
+    public int PeerCount => _peers.Count;
+    public int RoomCount => _rooms.Count;
+    public int PlayerCount => _rooms.Values.Sum(r => r.ActiveCount);
+    public IEnumerable<Room> Rooms => _roomOrder;
+    public Room? FindRoom(string name) => _rooms.TryGetValue(name, out var r) ? r : null;
+
+    /// <summary>Refusal log lines left out by the log's rate limit since the last call.</summary>
+    public long TakeSuppressedRefusalLines()
+    {
+        long n = _refusalLinesSkipped;
+        _refusalLinesSkipped = 0;
+        return n;
+    }
+
+    private long Now => _clock();
+
+    // ---- connections ----
+
+    public byte[]? Admit(ReadOnlySpan<byte> connectRequest)
+    {
+        string? refusal = null;
+        var code = DisconnectCode.None;
+        if (!MessageCodec.TryDecode(connectRequest, out var m, out var error) || m is not ConnectRequest req)
+        {
+            code = DisconnectCode.BadConnectRequest;
+            refusal = m is null ? $"the connection request does not decode: {error}" : "the first message must be a connection request";
+        }
+        else if (req.ProtocolVersion != Limits.ProtocolVersion)
+        {
+            code = DisconnectCode.ProtocolMismatch;
+            refusal = $"protocol version {req.ProtocolVersion} differs from the service's {Limits.ProtocolVersion}";
+        }
+        else if (_options.GameVersion is { } v && req.GameVersion != v)
+        {
+            code = DisconnectCode.VersionMismatch;
+            refusal = $"game version \"{req.GameVersion}\" differs from the service's \"{v}\"";
+        }
+        else if (_peers.Count >= _options.MaxPeers)
+        {
+            code = DisconnectCode.ServerFull;
+            refusal = $"the service is full ({_options.MaxPeers} connections)";
+        }
+        if (refusal is null) return null;
+        Stats.ConnectionsRefused++;
+        if (_refusalLog.TryPass(Now)) _log.Info("connection_refused", ("code", code), ("reason", refusal));
+        return MessageCodec.Encode(new DisconnectNotice { Code = code, Text = refusal });
+    }
+
+    public void OnConnected(int peer, ReadOnlySpan<byte> connectRequest)
+    {
+        MessageCodec.TryDecode(connectRequest, out var m, out _);
+        var req = m as ConnectRequest ?? new ConnectRequest();
+        var p = new ServicePeer(peer, req.GameVersion, req.Nickname, Now, _options);
+        _peers[peer] = p;
+        _log.Debug("connected", ("peer", peer), ("version", req.GameVersion), ("nickname", req.Nickname));
+        Send(p, new WelcomeEvent { ServerTime = Now, MaxPlayersPerRoom = _options.MaxPlayersPerRoom });
+    }
+
+    public void OnDisconnected(int peer)
+    {
+        if (!_peers.TryGetValue(peer, out var p)) return;
+        _log.Debug("disconnected", ("peer", peer));
+        RemovePeer(p);
+    }
+
+    public byte[]? AnswerProbe(ReadOnlySpan<byte> data)
+    {
+        if (!MessageCodec.TryDecode(data, out var m, out _) || m is not PingRequest ping) return null;
+        return MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = Now });
+    }
+
+    /// <summary>Closes a connection with a reason, as if the peer had left.</summary>
+    public void Kick(int peer, DisconnectCode code, string reason)
+    {
+        if (_peers.TryGetValue(peer, out var p)) Kick(p, code, reason);
+    }
+
+    private void Kick(ServicePeer p, DisconnectCode code, string reason)
+    {
+        if (p.Gone) return;
+        Stats.Kicks++;
+        _log.Warning("disconnect_peer", ("peer", p.Id), ("code", code), ("reason", reason));
+        RemovePeer(p);
+        _sink.Disconnect(p.Id, MessageCodec.Encode(new DisconnectNotice { Code = code, Text = reason }));
+    }
+
+    /// <summary>Closes every connection, telling each peer why (shutdown).</summary>
+    public void DisconnectAll(DisconnectCode code, string reason)
+    {
+        var notice = MessageCodec.Encode(new DisconnectNotice { Code = code, Text = reason });
+        foreach (var p in _peers.Values.ToList())
+        {
+            RemovePeer(p);
+            _sink.Disconnect(p.Id, notice);
+        }
+    }
+
+    private void RemovePeer(ServicePeer p)
+    {
+        if (p.Gone) return;
+        p.Gone = true;
+        if (p.Room is not null) Leave(p, inactive: true);
+        _peers.Remove(p.Id);
+    }
+
+    // ---- messages ----
+
+    public void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(peer, out var p)) return;
+        Stats.MessagesIn++;
+        Stats.BytesIn += data.Length;
+        long now = Now;
+        if (!p.CountMessage(now, _options.MaxMessagesPerSecond))
+        {
+            Kick(p, DisconnectCode.RateLimited, $"more than {_options.MaxMessagesPerSecond} messages in a second");
+            return;
+        }
+        var peeked = MessageCodec.PeekType(data) ?? 0;
+        if (data.Length > Limits.MaxMessageBytes)
+        {
+            Refuse(p, peeked, RefusalCode.TooLarge, 0, $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
+            return;
+        }
+        if (!MessageCodec.TryDecode(data, out var message, out var error))
+        {
+            bool known = data.Length >= 2 && MessageCodec.IsKnownType(data[1]);
+            Refuse(p, peeked, known ? RefusalCode.Malformed : RefusalCode.UnknownMessage, 0, error);
+            return;
+        }
+        var msg = message!;
+        switch (msg)
+        {
+            case PingRequest ping:
+                Send(p, new PongEvent { ClientTime = ping.ClientTime, ServerTime = now });
+                break;
+            case JoinLobbyRequest:
+                if (p.Room is not null) { Refuse(p, msg.Type, RefusalCode.AlreadyInRoom, 0, "leave the room before joining the lobby"); break; }
+                p.InLobby = true;
+                Send(p, new LobbyJoinedEvent());
+                break;
+            case JoinRandomRoomRequest:
+                JoinRandom(p);
+                break;
+            case CreateRoomRequest create:
+                CreateRoom(p, create);
+                break;
+            case JoinRoomRequest join:
+                JoinByName(p, join);
+                break;
+            case SetNicknameRequest nick:
+                p.Nickname = nick.Nickname;
+                if (p.Member is { } me)
+                {
+                    me.Nickname = nick.Nickname;
+                    Broadcast(p.Room!, new NicknameChangedEvent { Number = me.Number, Nickname = nick.Nickname }, except: p);
+                }
+                break;
+            default:
+                if (p.Room is null || p.Member is null)
+                {
+                    var code = msg is ConnectRequest ? RefusalCode.OutOfOrder
+                        : msg.Type >= MessageType.Welcome ? RefusalCode.UnknownMessage : RefusalCode.NotInRoom;
+                    Refuse(p, msg.Type, code, 0, code == RefusalCode.NotInRoom ? $"{msg.Type} needs a room" : $"{msg.Type} is not an operation here");
+                    break;
+                }
+                InRoom(p, p.Room, p.Member, msg, now);
+                break;
+        }
+    }
+
+    private void InRoom(ServicePeer p, Room room, RoomMember me, Message message, long now)
+    {
+        switch (message)
+        {
+            case LeaveRoomRequest leave:
+                Leave(p, leave.BecomeInactive);
+                Send(p, new RoomLeftEvent());
+                break;
+            case SetPropertiesRequest props:
+                SetProperties(p, room, me, props);
+                break;
+            case SetMasterRequest master:
+                if (!room.Members.TryGetValue(master.Player, out var target) || target.Inactive)
+                {
+                    Refuse(p, message.Type, RefusalCode.UnknownPlayer, master.Player, $"player {master.Player} is not in the room");
+                    break;
+                }
+                if (room.MasterNumber == target.Number) break;
+                room.MasterNumber = target.Number;
+                _log.Debug("master_changed", ("room", room.Name), ("master", target.Number), ("asked_by", me.Number));
+                Broadcast(room, new MasterChangedEvent { Number = target.Number });
+                break;
+            case SpawnRequest spawn:
+                Spawn(p, room, me, spawn, now);
+                break;
+            case DestroyRequest destroy:
+                Destroy(p, room, me, destroy);
+                break;
+            case RemoteCallRequest call:
+                RemoteCall(p, room, me, call, now);
+                break;
+            case StateRequest state:
+                State(p, room, me, state);
+                break;
+            case LoadSceneRequest load:
+                if (room.MasterNumber != me.Number) { Refuse(p, message.Type, RefusalCode.NotMaster, 0, "only the master client loads the room's scene"); break; }
+                room.Scene = load.Scene;
+                // A new scene brings its own scene objects.
+                room.DestroyedSceneViews.Clear();
+                room.SceneStates.Clear();
+                Broadcast(room, new SceneChangedEvent { Scene = load.Scene }, except: p);
+                break;
+            case JoinRandomRoomRequest or CreateRoomRequest or JoinRoomRequest or JoinLobbyRequest:
+                Refuse(p, message.Type, RefusalCode.AlreadyInRoom, 0, "already in a room");
+                break;
+            case ConnectRequest:
+                Refuse(p, message.Type, RefusalCode.OutOfOrder, 0, "already connected");
+                break;
+            default:
+                Refuse(p, message.Type, RefusalCode.UnknownMessage, 0, $"{message.Type} is not an operation");
+                break;
+        }
+    }
+
+    // ---- matchmaking ----
+
+    private void JoinRandom(ServicePeer p)
+    {
+        if (p.Room is not null) { Refuse(p, MessageType.JoinRandomRoom, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
+        foreach (var room in _roomOrder)
+        {
+            if (room.GameVersion == p.GameVersion && room.Settings.IsOpen && room.Settings.IsVisible && room.HasFreePlace)
+            {
+                Join(p, room, created: false);
+                return;
+            }
+        }
+        Refuse(p, MessageType.JoinRandomRoom, RefusalCode.NoMatchFound, 0, "no open room with a free place");
+    }
+
+    private void CreateRoom(ServicePeer p, CreateRoomRequest req)
+    {
+        const MessageType op = MessageType.CreateRoom;
+        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
+        if (_rooms.Count >= _options.MaxRooms) { Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms"); return; }
+        string name = string.IsNullOrEmpty(req.Name) ? NewRoomName() : req.Name;
+        if (_rooms.ContainsKey(name)) { Refuse(p, op, RefusalCode.RoomNameTaken, 0, $"a room named \"{name}\" exists"); return; }
+        int max = req.MaxPlayers <= 0 || req.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : req.MaxPlayers;
+        var settings = new RoomSettings
+        {
+            Name = name,
+            MaxPlayers = max,
+            IsVisible = req.IsVisible,
+            IsOpen = req.IsOpen,
+            PlayerTtlSeconds = Math.Clamp(req.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
+        };
+        var room = new Room(settings, p.GameVersion);
+        _rooms[name] = room;
+        _roomOrder.Add(room);
+        _log.Info("room_created", ("room", name), ("max_players", max), ("peer", p.Id));
+        Join(p, room, created: true);
+    }
+
+    private string NewRoomName()
+    {
+        string name;
+        do name = $"room-{++_roomCounter:x6}"; while (_rooms.ContainsKey(name));
+        return name;
+    }
+
+    private void JoinByName(ServicePeer p, JoinRoomRequest req)
+    {
+        const MessageType op = MessageType.JoinRoom;
+        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
+        if (!_rooms.TryGetValue(req.Name, out var room) || room.GameVersion != p.GameVersion) { Refuse(p, op, RefusalCode.RoomNotFound, 0, $"no room named \"{req.Name}\""); return; }
+        if (!room.Settings.IsOpen) { Refuse(p, op, RefusalCode.RoomClosed, 0, $"room \"{req.Name}\" is closed"); return; }
+        if (!room.HasFreePlace) { Refuse(p, op, RefusalCode.RoomFull, 0, $"room \"{req.Name}\" is full"); return; }
+        Join(p, room, created: false);
+    }
+
+    private void Join(ServicePeer p, Room room, bool created)
+    {
+        if (room.NextNumber > ViewIds.MaxPlayerNumber)
+        {
+            Refuse(p, created ? MessageType.CreateRoom : MessageType.JoinRoom, RefusalCode.LimitReached, 0, "the room has used up its player numbers");
+            return;
+        }
+        var me = new RoomMember(room.NextNumber++, p);
+        room.Members[me.Number] = me;
+        p.Room = room;
+        p.Member = me;
+        p.InLobby = false;
+        if (room.MasterNumber == 0) room.MasterNumber = me.Number;
+        _log.Debug("joined", ("room", room.Name), ("peer", p.Id), ("player", me.Number));
+
+        // The room as it is, then the cache in its original order, then live traffic.
+        Send(p, new RoomJoinedEvent
+        {
+            Room = room.Settings,
+            Created = created,
+            LocalNumber = me.Number,
+            MasterNumber = room.MasterNumber,
+            Players = room.Members.Values.Select(m => m.ToInfo()).ToArray(),
+            Scene = room.Scene,
+            DestroyedSceneViews = room.DestroyedSceneViews.ToArray(),
+            ServerTime = Now,
+        });
+        var states = new List<ViewState>();
+        foreach (var cached in room.CachedSpawns)
+        {
+            SendRaw(p, cached.Encoded, Delivery.Reliable);
+            if (cached.LatestState is { } s) states.Add(s);
+        }
+        states.AddRange(room.SceneStates.Values);
+        SendStateBatches(p, 0, states, Delivery.Reliable, 16 * 1024);
+        Broadcast(room, new PlayerEnteredEvent { Player = me.ToInfo() }, except: p);
+    }
+
+    private void Leave(ServicePeer p, bool inactive)
+    {
+        var room = p.Room;
+        var me = p.Member;
+        p.Room = null;
+        p.Member = null;
+        if (room is null || me is null) return;
+        bool keep = inactive && room.Settings.PlayerTtlSeconds > 0;
+        if (keep)
+        {
+            me.Peer = null;
+            me.InactiveUntilMs = Now + room.Settings.PlayerTtlSeconds * 1000L;
+        }
+        else
+        {
+            room.Members.Remove(me.Number);
+            room.RemoveSpawnsOf(me.Number);
+        }
+        _log.Debug("left", ("room", room.Name), ("peer", p.Id), ("player", me.Number), ("inactive", keep));
+        if (room.ActiveCount == 0)
+        {
+            CloseRoom(room);
+            return;
+        }
+        Broadcast(room, new PlayerLeftEvent { Number = me.Number, Inactive = keep });
+        if (room.MasterNumber == me.Number)
+        {
+            room.MasterNumber = room.ElectMaster();
+            Broadcast(room, new MasterChangedEvent { Number = room.MasterNumber });
+        }
+    }
+
+    private void CloseRoom(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _roomOrder.Remove(room);
+        _log.Info("room_closed", ("room", room.Name));
+    }
+
+    /// <summary>Housekeeping: drops inactive players whose time to live ran out.</summary>
+    public void Tick()
+    {
+        long now = Now;
+        foreach (var room in _roomOrder.ToList())
+        {
+            foreach (var m in room.Members.Values.Where(m => m.Inactive && m.InactiveUntilMs <= now).ToList())
+            {
+                room.Members.Remove(m.Number);
+                room.RemoveSpawnsOf(m.Number);
+                Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
+            }
+        }
+    }
+
+    // ---- in a room ----
+
+    private void SetProperties(ServicePeer p, Room room, RoomMember me, SetPropertiesRequest req)
+    {
+        const MessageType op = MessageType.SetProperties;
+        if (req.Player != me.Number) { Refuse(p, op, RefusalCode.NotYourProperties, req.Player, "a player sets only his own properties"); return; }
+        var merged = new Dictionary<string, object?>(me.Properties, StringComparer.Ordinal);
+        foreach (var (k, v) in req.Properties)
+        {
+            if (v is null) merged.Remove(k);
+            else merged[k] = v;
+        }
+        _writer.Clear();
+        WireValues.WriteProperties(_writer, merged);
+        if (merged.Count > Limits.MaxProperties || _writer.Length > _options.MaxPropertyBytesPerPlayer)
+        {
+            Refuse(p, op, RefusalCode.LimitReached, me.Number, $"a player's properties are limited to {Limits.MaxProperties} keys and {_options.MaxPropertyBytesPerPlayer} bytes");
+            return;
+        }
+        me.Properties.Clear();
+        foreach (var (k, v) in merged) me.Properties[k] = v;
+        me.PropertyBytes = _writer.Length;
+        Broadcast(room, new PropertiesChangedEvent { Number = me.Number, Properties = req.Properties }, except: p);
+    }
+
+    private void Spawn(ServicePeer p, Room room, RoomMember me, SpawnRequest req, long now)
+    {
+        const MessageType op = MessageType.Spawn;
+        if (req.RoomObject)
+        {
+            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
+            if (!ViewIds.IsRoomObjectId(req.ViewId)) { Refuse(p, op, RefusalCode.InvalidViewId, req.ViewId, $"view id {req.ViewId} is not a room object's"); return; }
+        }
+        else if (!ViewIds.InPlayerRange(req.ViewId, me.Number))
+        {
+            Refuse(p, op, RefusalCode.InvalidViewId, req.ViewId, $"view id {req.ViewId} is outside player {me.Number}'s range");
+            return;
+        }
+        if (room.FindSpawn(req.ViewId) is not null) { Refuse(p, op, RefusalCode.ViewIdInUse, req.ViewId, $"view id {req.ViewId} is in use"); return; }
+        if (req.Template.Length == 0) { Refuse(p, op, RefusalCode.InvalidArgument, req.ViewId, "a spawn needs a template"); return; }
+        if (room.CachedSpawnCount >= _options.MaxCachedSpawnsPerRoom) { Refuse(p, op, RefusalCode.LimitReached, req.ViewId, $"the room holds its maximum of {_options.MaxCachedSpawnsPerRoom} objects"); return; }
+        if (!req.RoomObject && me.LiveViews >= _options.MaxLiveViewsPerPlayer) { Refuse(p, op, RefusalCode.LimitReached, req.ViewId, $"a player owns at most {_options.MaxLiveViewsPerPlayer} objects"); return; }
+        var spawned = new SpawnedEvent
+        {
+            Owner = req.RoomObject ? 0 : me.Number,
+            ViewId = req.ViewId,
+            Template = req.Template,
+            Position = req.Position,
+            Rotation = req.Rotation,
+            Group = req.Group,
+            Data = req.Data,
+            ServerTime = now,
+        };
+        var encoded = MessageCodec.Encode(spawned);
+        room.AddSpawn(new CachedSpawn(spawned, encoded));
+        if (!req.RoomObject) me.LiveViews++;
+        foreach (var m in room.Active)
+            if (m.Peer != p) SendRaw(m.Peer!, encoded, Delivery.Reliable);
+    }
+
+    private void Destroy(ServicePeer p, Room room, RoomMember me, DestroyRequest req)
+    {
+        const MessageType op = MessageType.Destroy;
+        if (room.FindSpawn(req.ViewId) is { } cached)
+        {
+            if (cached.Owner == 0 ? room.MasterNumber != me.Number : cached.Owner != me.Number)
+            {
+                Refuse(p, op, cached.Owner == 0 ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
+                    cached.Owner == 0 ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
+                return;
+            }
+            room.RemoveSpawn(req.ViewId);
+            if (cached.Owner != 0 && room.Members.TryGetValue(cached.Owner, out var owner)) owner.LiveViews--;
+        }
+        else if (ViewIds.IsSceneId(req.ViewId) && !room.DestroyedSceneViews.Contains(req.ViewId))
+        {
+            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
+            room.DestroyedSceneViews.Add(req.ViewId);
+            room.SceneStates.Remove(req.ViewId);
+        }
+        else
+        {
+            Refuse(p, op, RefusalCode.UnknownView, req.ViewId, $"no live view {req.ViewId}");
+            return;
+        }
+        Broadcast(room, new DestroyedEvent { ViewId = req.ViewId }, except: p);
+    }
+
+    private bool ViewExists(Room room, int viewId) =>
+        room.FindSpawn(viewId) is not null || (ViewIds.IsSceneId(viewId) && !room.DestroyedSceneViews.Contains(viewId));
+
+    private void RemoteCall(ServicePeer p, Room room, RoomMember me, RemoteCallRequest req, long now)
+    {
+        const MessageType op = MessageType.RemoteCall;
+        if (!ViewExists(room, req.ViewId)) { Refuse(p, op, RefusalCode.UnknownView, req.ViewId, $"no live view {req.ViewId}"); return; }
+        if (req.Method.Length == 0) { Refuse(p, op, RefusalCode.InvalidArgument, req.ViewId, "a remote call needs a method name"); return; }
+        var evt = new RemoteCallEvent { Sender = me.Number, ViewId = req.ViewId, Method = req.Method, Args = req.Args, ServerTime = now };
+        switch (req.Target)
+        {
+            case CallTarget.AllViaServer:
+                Broadcast(room, evt);
+                break;
+            case CallTarget.MasterClient:
+                if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) Send(mp, evt);
+                break;
+            default:
+                Broadcast(room, evt, except: p);
+                break;
+        }
+    }
+
+    private void State(ServicePeer p, Room room, RoomMember me, StateRequest req)
+    {
+        List<ViewState>? accepted = null;
+        int refused = 0;
+        int firstRefused = 0;
+        bool master = room.MasterNumber == me.Number;
+        foreach (var s in req.States)
+        {
+            bool ok;
+            if (room.FindSpawn(s.ViewId) is { } cached)
+            {
+                ok = cached.Owner == 0 ? master : cached.Owner == me.Number;
+                if (ok) cached.LatestState = s;
+            }
+            else if (ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId))
+            {
+                ok = master;
+                if (ok) room.SceneStates[s.ViewId] = s;
+            }
+            else ok = false;
+            if (ok) (accepted ??= new List<ViewState>(req.States.Length)).Add(s);
+            else if (refused++ == 0) firstRefused = s.ViewId;
+        }
+        if (refused > 0)
+            Refuse(p, MessageType.State, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
+        if (accepted is null) return;
+        var relay = new StateRelayEvent { Sender = me.Number, States = accepted.ToArray() };
+        var bytes = Encode(relay);
+        foreach (var m in room.Active)
+            if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+    }
+
+    // ---- refusals ----
+
+    private void Refuse(ServicePeer p, MessageType operation, RefusalCode code, int subject, string text)
+    {
+        long now = Now;
+        Stats.Refusals++;
+        // One peer cannot use up the log's share of the others.
+        if (p.LogGate.TryPass(now) && _refusalLog.TryPass(now))
+            _log.Info("refused", ("peer", p.Id), ("player", p.Member?.Number ?? 0), ("op", operation), ("code", code), ("subject", subject), ("reason", text));
+        else _refusalLinesSkipped++;
+        if (!p.CountRefusal(now, _options.MaxRefusals, _options.RefusalWindowSeconds))
+        {
+            Kick(p, DisconnectCode.TooManyRefusals, $"more than {_options.MaxRefusals} refused messages in {_options.RefusalWindowSeconds} seconds");
+            return;
+        }
+        if (p.Notices.TryPass(now))
+            Send(p, new RefusedEvent { Operation = operation, Code = code, Subject = subject, Text = text.Length > 200 ? text[..200] : text });
+    }
+
+    // ---- sending ----
+
+    private byte[] Encode(Message m)
+    {
+        _writer.Clear();
+        MessageCodec.Encode(m, _writer);
+        return _writer.ToArray();
+    }
+
+    private void Send(ServicePeer p, Message m) => SendRaw(p, Encode(m), m.Delivery);
+
+    private void SendRaw(ServicePeer p, byte[] bytes, Delivery delivery)
+    {
+        if (p.Gone) return;
+        Stats.MessagesOut++;
+        Stats.BytesOut += bytes.Length;
+        _sink.Send(p.Id, bytes, delivery);
+    }
+
+    private void Broadcast(Room room, Message m, ServicePeer? except = null)
+    {
+        byte[]? bytes = null;
+        foreach (var member in room.Active)
+        {
+            if (member.Peer == except) continue;
+            bytes ??= Encode(m);
+            SendRaw(member.Peer!, bytes, m.Delivery);
+        }
+    }
+
+    private void SendStateBatches(ServicePeer p, int sender, List<ViewState> states, Delivery delivery, int maxBytes)
+    {
+        var batch = new List<ViewState>();
+        int size = 0;
+        foreach (var s in states)
+        {
+            _writer.Clear();
+            s.Write(_writer);
+            int bytes = _writer.Length;
+            if (batch.Count > 0 && (size + bytes > maxBytes || batch.Count >= Limits.MaxStatesPerMessage))
+            {
+                SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
+                batch.Clear();
+                size = 0;
+            }
+            batch.Add(s);
+            size += bytes;
+        }
+        if (batch.Count > 0) SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
+    }
+}

@@ -1,0 +1,15 @@
+namespace CarrotKeep.Server;
+
+/// <summary>Running totals of the service; the status line shows their change per second.</summary>
+public sealed class ServiceStats
+{
+    public long MessagesIn;
+    public long MessagesOut;
+    public long BytesIn;
+    public long BytesOut;
+    public long Refusals;
+    public long Kicks;
+    public long ConnectionsRefused;
+
+    public ServiceStats Copy() => (ServiceStats)MemberwiseClone();
+}

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Net;
+using CarrotKeep.Protocol;
+using LiteNetLib;
+
+namespace CarrotKeep.Server;
+
+/// <summary>
+/// The room service behind LiteNetLib. Transport events arrive on LiteNetLib's threads and
+/// are handed to the service one at a time under a lock; a housekeeping thread ticks the
+/// service and prints the status line.
+/// </summary>
+public sealed class UdpRoomServer : IPeerSink, IDisposable
+{
+    private readonly ServerSettings _settings;
+    private readonly ServerLog _log;
+    private readonly object _gate = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly HashSet<int> _slowPeers = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly RateGate _probeGate;
+    private Thread? _housekeeping;
+    private volatile bool _running;
+    private ServiceStats _lastStats = new();
+    private long _lastStatusMs;
+
+    public UdpRoomServer(ServerSettings settings, ServerLog log)
+    {
+        settings.Validate();
+        _settings = settings;
+        _log = log;
+        Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
+        _probeGate = new RateGate(1000, 0);
+        var listener = new EventBasedNetListener();
+        _manager = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = true,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UpdateTime = settings.UpdateMs,
+            // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
+            MaxFragmentsCount = 100,
+        };
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+        listener.NetworkErrorEvent += (ep, error) => _log.Debug("socket_error", ("from", ep), ("error", error));
+    }
+
+    public RoomService Service { get; }
+
+    /// <summary>The port bound (the one asked for, or the free one picked for port 0).</summary>
+    public int Port => _manager.LocalPort;
+
+    public string Address => $"{_settings.Host}:{Port}";
+
+    /// <summary>Exceptions the service threw on a transport event (each logged); a sound service has none.</summary>
+    public long HandlerErrors { get; private set; }
+
+    public bool Start()
+    {
+        if (!_manager.Start(IPAddress.Parse(_settings.Host), IPAddress.IPv6Any, _settings.Port))
+        {
+            _log.Error("listen_failed", ("host", _settings.Host), ("port", _settings.Port));
+            return false;
+        }
+        _running = true;
+        _housekeeping = new Thread(Housekeeping) { IsBackground = true, Name = "room-server-tick" };
+        _housekeeping.Start();
+        _log.Info("listening", ("address", $"udp://{Address}"), ("max_rooms", _settings.MaxRooms), ("max_peers", _settings.MaxPeers),
+            ("max_players", _settings.MaxPlayersPerRoom), ("game_version", _settings.GameVersion ?? "any"));
+        return true;
+    }
+
+    /// <summary>Closes every connection with a reason and stops listening.</summary>
+    public void Stop(string reason = "the server is shutting down")
+    {
+        if (!_running) return;
+        _running = false;
+        lock (_gate) Guard(() => Service.DisconnectAll(DisconnectCode.ServerShutdown, reason));
+        // Give the disconnect packets a moment to leave.
+        var wait = Stopwatch.StartNew();
+        while (_manager.ConnectedPeersCount > 0 && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
+        _manager.Stop(true);
+        _housekeeping?.Join(1000);
+        _log.Info("stopped", ("reason", reason));
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Runs an action on the service under its lock (tests, tools).</summary>
+    public T WithService<T>(Func<RoomService, T> f)
+    {
+        lock (_gate) return f(Service);
+    }
+
+    // ---- transport events ----
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        var data = request.Data.GetRemainingBytes();
+        lock (_gate)
+        {
+            byte[]? refusal = null;
+            Guard(() => refusal = Service.Admit(data));
+            if (refusal is not null || !_running)
+            {
+                request.Reject(refusal ?? MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "the server is shutting down" }));
+                return;
+            }
+            var peer = request.Accept();
+            if (peer is null) return;
+            _peers[peer.Id] = peer;
+            Guard(() => Service.OnConnected(peer.Id, data));
+            AfterServiceCall();
+        }
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        lock (_gate)
+        {
+            if (!_peers.ContainsKey(peer.Id)) return;
+            var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
+            try
+            {
+                Service.OnReceived(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+            }
+            catch (Exception e)
+            {
+                HandlerErrors++;
+                _log.Error("service_error", ("peer", peer.Id), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+            }
+            AfterServiceCall();
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            if (!_peers.Remove(peer.Id)) return;
+            _log.Debug("peer_gone", ("peer", peer.Id), ("reason", info.Reason));
+            Guard(() => Service.OnDisconnected(peer.Id));
+            AfterServiceCall();
+        }
+    }
+
+    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        byte[]? answer = null;
+        lock (_gate)
+        {
+            if (!_probeGate.TryPass(_clock.ElapsedMilliseconds)) return;
+            Guard(() => answer = Service.AnswerProbe(reader.GetRemainingBytesSpan()));
+        }
+        if (answer is not null) _manager.SendUnconnectedMessage(answer, from);
+    }
+
+    private void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            HandlerErrors++;
+            _log.Error("service_error", ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+        }
+    }
+
+    // Peers found too slow while the service was sending are dropped once it is done.
+    private void AfterServiceCall()
+    {
+        if (_slowPeers.Count == 0) return;
+        foreach (var id in _slowPeers.ToList())
+            Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"more than {_settings.MaxQueuedPerPeer} messages waiting for it"));
+        _slowPeers.Clear();
+    }
+
+    // ---- the service's output ----
+
+    void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(peer, out var p) || _slowPeers.Contains(peer)) return;
+        var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+        if (method == DeliveryMethod.Sequenced && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            method = DeliveryMethod.ReliableOrdered;
+        if (method == DeliveryMethod.ReliableOrdered && p.GetPacketsCountInReliableQueue(0, true) > _settings.MaxQueuedPerPeer)
+        {
+            _slowPeers.Add(peer);
+            return;
+        }
+        p.Send(data, method);
+    }
+
+    void IPeerSink.Disconnect(int peer, byte[] notice)
+    {
+        if (!_peers.Remove(peer, out var p)) return;
+        _manager.DisconnectPeer(p, notice);
+    }
+
+    // ---- housekeeping ----
+
+    private void Housekeeping()
+    {
+        int periodMs = Math.Max(1, 1000 / _settings.TickRate);
+        while (_running)
+        {
+            Thread.Sleep(periodMs);
+            if (!_running) break;
+            lock (_gate)
+            {
+                Guard(Service.Tick);
+                AfterServiceCall();
+                long suppressed = Service.TakeSuppressedRefusalLines();
+                if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
+            }
+            if (_settings.StatusEvery > 0 && _clock.ElapsedMilliseconds - _lastStatusMs >= _settings.StatusEvery * 1000) Status();
+        }
+    }
+
+    private void Status()
+    {
+        long now = _clock.ElapsedMilliseconds;
+        ServiceStats s;
+        int rooms, players, peers;
+        lock (_gate)
+        {
+            s = Service.Stats.Copy();
+            rooms = Service.RoomCount;
+            players = Service.PlayerCount;
+            peers = Service.PeerCount;
+        }
+        double secs = Math.Max(0.001, (now - _lastStatusMs) / 1000.0);
+        var last = _lastStats;
+        _log.Info("status", ("rooms", rooms), ("players", players), ("peers", peers),
+            ("msg_in_per_s", Math.Round((s.MessagesIn - last.MessagesIn) / secs)), ("msg_out_per_s", Math.Round((s.MessagesOut - last.MessagesOut) / secs)),
+            ("bytes_in_per_s", Math.Round((s.BytesIn - last.BytesIn) / secs)), ("bytes_out_per_s", Math.Round((s.BytesOut - last.BytesOut) / secs)),
+            ("refusals", s.Refusals), ("kicks", s.Kicks));
+        _lastStats = s;
+        _lastStatusMs = now;
+    }
+}

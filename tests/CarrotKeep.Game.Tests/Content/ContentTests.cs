@@ -1,0 +1,156 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Game;
+
+namespace CarrotKeep.Game.Tests;
+
+public class ContentTests
+{
+    private static readonly GameContent Shipped = GameContent.Load();
+
+    [Fact]
+    public void Shipped_content_loads_without_a_fault()
+    {
+        Assert.Empty(Shipped.Errors);
+        Assert.False(string.IsNullOrWhiteSpace(Shipped.NetVersion));
+        foreach (var id in Enum.GetValues<ItemID>().Where(i => i != ItemID.None))
+        {
+            var def = Shipped.Find(id);
+            Assert.True(def is not null, $"{id} has no record");
+            Assert.False(string.IsNullOrWhiteSpace(def!.Name), $"{id} has no name");
+            Assert.False(string.IsNullOrWhiteSpace(def.Detail), $"{id} has no description");
+        }
+    }
+
+    [Fact]
+    public void Every_recipe_list_and_template_reference_names_something_that_exists()
+    {
+        foreach (var def in Shipped.Items)
+            foreach (var (ingredient, count) in def.Recipe)
+            {
+                Assert.True(Shipped.Find(ingredient) is not null, $"{def.Id} needs {ingredient}, which has no record");
+                Assert.True(count >= 1, $"{def.Id} needs {count} of {ingredient}");
+            }
+        foreach (var list in GameContent.CraftListNames)
+        {
+            Assert.NotEmpty(Shipped.List(list));
+            foreach (var id in Shipped.List(list))
+                Assert.True(Shipped.Find(id) is not null, $"{list} names {id}, which has no record");
+        }
+
+        using var game = new GameWorld();
+        using var _ = game.Current();
+        Assert.NotNull(GameObject.Load(Scr_GameData.ResourceName)?.GetComponent<Scr_GameData>());
+        foreach (var def in Shipped.Items)
+        {
+            var template = GameObject.Load(def.TemplatePath);
+            Assert.True(template is not null, $"{def.Id}: no template at {def.TemplatePath}");
+            var record = template!.GetComponent<Item_Data>();
+            Assert.NotNull(record);
+            Assert.Equal(def.Id, record!.item_ID);
+            Assert.True(game.World.Templates.Exists(record.getObjPath()), $"{def.Id}: world object {record.getObjPath()} is not a template");
+        }
+    }
+
+    [Fact]
+    public void Tools_weapons_and_food_carry_the_attributes_their_use_reads()
+    {
+        foreach (var def in Shipped.Items)
+        {
+            int Att(ItemAtt a) => def.Attributes.LastOrDefault(x => x.Name == a).Value;
+            var name = def.Id.ToString();
+            // The bag never spawns a held object for this mode, so no item may rely on it.
+            Assert.NotEqual(ItemMode.Gun, def.Mode);
+            if (name.StartsWith("Tool_", StringComparison.Ordinal)) Assert.True(Att(ItemAtt.ATK) > 0, $"{name} has no ATK");
+            if (name.StartsWith("Tool_Axe", StringComparison.Ordinal)) Assert.True(Att(ItemAtt.Wood) > 0, $"{name} has no Wood");
+            if (name.StartsWith("Tool_Dig", StringComparison.Ordinal)) Assert.True(Att(ItemAtt.Ston) > 0, $"{name} has no Ston");
+            if (def.Mode == ItemMode.Food)
+                Assert.True(Att(ItemAtt.HP) + Att(ItemAtt.Food) + Att(ItemAtt.Water) > 0, $"{name} restores nothing");
+            if (name.StartsWith("Home_", StringComparison.Ordinal) || name.StartsWith("Trap_", StringComparison.Ordinal))
+                Assert.Equal(ItemMode.Home, def.Mode);
+        }
+    }
+
+    /// <summary>
+    /// From the first kit, by chopping, mining, hunting and crafting (food at a campfire, refining
+    /// at a miner once one is made), a player reaches every product of every menu.
+    /// </summary>
+    [Fact]
+    public void Every_menu_product_can_be_reached_from_the_starting_kit()
+    {
+        var have = new HashSet<ItemID> { ItemID.Tool_Axe0, ItemID.Food_Apple, ItemID.Tool_Gun1, ItemID.torch, ItemID.Home_Camfire };
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            void Gain(ItemID id) => changed |= have.Add(id);
+            bool Holds(ItemAtt att) => have.Any(i => Shipped.Find(i)!.Attributes.Any(a => a.Name == att && a.Value > 0)
+                                                   && Shipped.Find(i)!.Mode is ItemMode.Tool or ItemMode.Swod);
+            if (Holds(ItemAtt.Wood)) { Gain(ItemID.Item_Wood); Gain(ItemID.Food_Apple); }
+            if (Holds(ItemAtt.Ston))
+                foreach (var ore in new[] { ItemID.Item_Stone, ItemID.Item_IronSteel, ItemID.Item_IronGold, ItemID.Item_IronDimon, ItemID.Item_Coal })
+                    Gain(ore);
+            if (have.Any(i => Shipped.Find(i)!.Mode is ItemMode.Tool or ItemMode.Swod)) { Gain(ItemID.Food_Meat1); Gain(ItemID.Item_BottonWater); }
+            foreach (var list in GameContent.CraftListNames)
+            {
+                if (list == "craft_food" && !have.Contains(ItemID.Home_Camfire)) continue;
+                if (list == "craft_miner" && !have.Contains(ItemID.Home_Miner)) continue;
+                foreach (var product in Shipped.List(list))
+                    if (Shipped.Find(product)!.Recipe.All(r => have.Contains(r.Id))) Gain(product);
+            }
+        }
+        foreach (var list in GameContent.CraftListNames)
+            foreach (var product in Shipped.List(list))
+                Assert.True(have.Contains(product), $"{product} of {list} cannot be reached");
+    }
+
+    public static TheoryData<string, Func<string, string>, string> Faults => new()
+    {
+        { "items.json", s => First(s, "\"mode\": \"Tool\"", "\"mode\": \"Toool\""), "items.json: items[19].mode: \"Toool\" is not one of" },
+        { "items.json", s => s.Replace("[\"Item_Wood\", 15], [\"Item_Stone\", 5]", "[\"Item_Wod\", 15], [\"Item_Stone\", 5]"), "items.json: items[10].craft[0]: \"Item_Wod\" is not an item identifier" },
+        { "items.json", s => s.Replace("\"kind\": \"apple\"", "\"kind\": \"pear\""), "items.json: items[0].picture.kind: \"pear\" is not a picture kind" },
+        { "items.json", s => s.Replace("\"color\": \"#e0302b\"", "\"color\": \"red\""), "items.json: items[0].picture.color: \"red\" is not a colour" },
+        { "items.json", s => s.Replace("[\"ATK\", 4], [\"Wood\", 1]", "[\"ATK\", \"four\"], [\"Wood\", 1]"), "items.json: items[19].att[0]: a pair [name, whole number] is needed" },
+        { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "crafting.json: craft_miner[0]: \"Item_Coal\" has no item record" },
+        { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line 2" },
+        { "crafting.json", s => s.Replace("\"Home_Wall\"", "\"Home_Wal\""), "crafting.json: craft_home[1]: \"Home_Wal\" is not an item identifier" },
+        { "crafting.json", s => s.Replace("\"craft_etc\"", "\"craft_misc\""), "crafting.json: craft_etc: missing" },
+        { "game_setting.json", _ => "{}", "game_setting.json.netVersion: missing" },
+        { "items.json", _ => null!, "items.json: file not found" },
+    };
+
+    private static string First(string s, string find, string replace)
+    {
+        int i = s.IndexOf(find, StringComparison.Ordinal);
+        return s[..i] + replace + s[(i + find.Length)..];
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_is_reported_with_its_file_and_field_and_the_rest_still_loads(string file, Func<string, string> change, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            var path = Path.Combine(dir, file);
+            var changed = change(File.ReadAllText(path));
+            if (changed is null) File.Delete(path);
+            else File.WriteAllText(path, changed);
+
+            var content = GameContent.Load(dir);
+            Assert.Contains(content.Errors, e => e.StartsWith(message, StringComparison.Ordinal));
+            if (file != "items.json" || changed is not null && !message.Contains("JSON", StringComparison.Ordinal))
+                Assert.True(content.Items.Count >= Shipped.Items.Count - 1, "one fault must not take the other records with it");
+
+            // The game still starts and reaches its scene with what did load.
+            using var game = new GameWorld(contentDirectory: dir).OpenGame();
+            Assert.True(game.Logged("content: " + message));
+            Assert.Equal("room_game", game.World.Scenes.ActiveScene);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

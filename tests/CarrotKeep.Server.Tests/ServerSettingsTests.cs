@@ -1,0 +1,68 @@
+namespace CarrotKeep.Server.Tests;
+
+public class ServerSettingsTests
+{
+    [Fact]
+    public void Options_override_the_config_file_which_overrides_the_defaults()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"ck-server-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """{ "port": 6000, "maxRooms": 7, "statusEvery": 2.5, "gameVersion": "1.0", "logLevel": "debug" }""");
+        try
+        {
+            Assert.True(ServerSettings.TryParse(new[] { "--config", file, "--port", "6001", "--max-players", "5" }, out var s, out var error, out _), error);
+
+            Assert.Equal(6001, s.Port);
+            Assert.Equal(7, s.MaxRooms);
+            Assert.Equal(5, s.MaxPlayersPerRoom);
+            Assert.Equal(2.5, s.StatusEvery);
+            Assert.Equal("1.0", s.GameVersion);
+            Assert.Equal(ServerLogLevel.Debug, s.ParsedLogLevel);
+            Assert.Equal(5000, s.MaxPeers);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--colour\"", "--colour", "red")]
+    [InlineData("--port needs a value", "--port")]
+    [InlineData("--port needs a whole number, not \"http\"", "--port", "http")]
+    [InlineData("port 70000 is not between 0 and 65535", "--port", "70000")]
+    [InlineData("log level \"loud\" is not one of", "--log-level", "loud")]
+    [InlineData("max players per room must be between 1 and 255", "--max-players", "1000")]
+    [InlineData("host \"example\" is not an IP address", "--host", "example")]
+    [InlineData("cannot be read", "--config", "/nonexistent/server.json")]
+    public void A_wrong_option_is_named_in_the_message(string expected, params string[] args)
+    {
+        Assert.False(ServerSettings.TryParse(args, out _, out var error, out _));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_config_file_with_an_unknown_key_is_refused_with_its_name()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"ck-server-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """{ "prot": 6000 }""");
+        try
+        {
+            Assert.False(ServerSettings.TryParse(new[] { "--config", file }, out _, out var error, out _));
+            Assert.Contains("prot", error);
+            Assert.Contains(file, error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Bad_options_make_the_executable_exit_2_with_the_usage()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, ServerProgram.Run(new[] { "--max-rooms", "many" }, TextWriter.Null, errors, CancellationToken.None));
+        Assert.Contains("--max-rooms needs a whole number", errors.ToString());
+        Assert.Contains("usage: CarrotKeep.Server", errors.ToString());
+    }
+}

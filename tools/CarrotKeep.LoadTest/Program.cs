@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using CarrotKeep.LoadTest;
+using CarrotKeep.Protocol;
+
+// The room server's load generator:
+//   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- [--server HOST:PORT] --rooms 200 --players 5 --rate 20 --seconds 30 [--bare]
+// Ends with one line of key=value figures.
+return LoadTest.Run(args);
+
+internal static class LoadTest
+{
+    private sealed class Options
+    {
+        public string? Server;
+        public int Rooms = 200;
+        public int Players = 5;
+        public int Rate = 20;
+        public double Seconds = 30;
+        public bool Bare;
+        public int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        public double Warmup = 3;
+        public int UpdateMs = 2;
+    }
+
+    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--warmup S]";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "--relay")
+            return BareRelay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
+        if (!TryParse(args, out var o, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads");
+        var server = Measure(o, bare: false);
+        if (server is null) return 1;
+        Result? bare = null;
+        if (o.Bare)
+        {
+            bare = Measure(o, bare: true);
+            if (bare is null) return 1;
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"{"",-12} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"lost",6} {"cpu cores",10}");
+        Print("room server", server);
+        if (bare is not null) Print("bare relay", bare);
+        string line = $"delivered_per_s={server.DeliveredPerSecond:F0} p50_ms={server.P50:F2} p99_ms={server.P99:F2} max_ms={server.Max:F2} lost={server.Lost} server_cpu={F(server.Cpu)}";
+        if (bare is not null) line += $" bare_cpu={F(bare.Cpu)} cpu_ratio={F(server.Cpu / bare.Cpu)}";
+        Console.WriteLine(line);
+        return 0;
+    }
+
+    private static string F(double v) => double.IsFinite(v) ? v.ToString("F2", CultureInfo.InvariantCulture) : "nan";
+
+    private static void Print(string name, Result r) =>
+        Console.WriteLine($"{name,-12} {r.DeliveredPerSecond,12:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.Lost,6} {F(r.Cpu),10}");
+
+    private sealed record Result(double DeliveredPerSecond, double P50, double P99, double Max, long Lost, double Cpu);
+
+    private static bool TryParse(string[] args, out Options o, out string error)
+    {
+        o = new Options();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value");
+            try
+            {
+                switch (a)
+                {
+                    case "--server": o.Server = Next(); break;
+                    case "--rooms": o.Rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--rate": o.Rate = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--threads": o.Threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--warmup": o.Warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--bare": o.Bare = true; break;
+                    default: error = $"unknown option \"{a}\""; return false;
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message.Contains("needs a value") ? e.Message : $"{a} needs a number";
+                return false;
+            }
+        }
+        if (o.Rooms < 1 || o.Players < 2 || o.Rate < 1 || o.Seconds <= 0 || o.Threads < 1) { error = "rooms, rate, seconds and threads must be positive and players at least 2"; return false; }
+        if (o.Server is not null && UdpAddress.Resolve(o.Server) is null) { error = $"--server \"{o.Server}\" is not HOST:PORT"; return false; }
+        return true;
+    }
+
+    private static Result? Measure(Options o, bool bare)
+    {
+        string what = bare ? "bare relay" : "room server";
+        Process? child = null;
+        IPEndPoint endPoint;
+        int? pid;
+        if (bare || o.Server is null)
+        {
+            child = StartChild(bare, o, out endPoint);
+            if (child is null) return null;
+            pid = child.Id;
+        }
+        else
+        {
+            endPoint = UdpAddress.Resolve(o.Server)!;
+            pid = ProcessCpu.FindUdpOwner(endPoint.Port);
+            if (pid is null) Console.WriteLine($"note: no process on this machine owns UDP port {endPoint.Port}; the server's CPU is not measured");
+        }
+        try
+        {
+            return Drive(o, bare, endPoint, pid, what);
+        }
+        finally
+        {
+            if (child is not null)
+            {
+                try
+                {
+                    if (bare) child.StandardInput.Close();
+                    else child.Kill(entireProcessTree: false);
+                    child.WaitForExit(5000);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+                child.Dispose();
+            }
+        }
+    }
+
+    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint)
+    {
+        endPoint = new IPEndPoint(IPAddress.Loopback, 0);
+        string dir = AppContext.BaseDirectory;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (bare)
+        {
+            psi.ArgumentList.Add(Path.Combine(dir, "CarrotKeep.LoadTest.dll"));
+            psi.ArgumentList.Add("--relay");
+            psi.ArgumentList.Add("0");
+            psi.ArgumentList.Add(o.UpdateMs.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            psi.ArgumentList.Add(Path.Combine(dir, "CarrotKeep.Server.dll"));
+            foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--log-level", "warning",
+                         "--max-rooms", (o.Rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", (o.Rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture),
+                         "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000" })
+                psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi);
+        if (p is null)
+        {
+            Console.Error.WriteLine("cannot start the child process");
+            return null;
+        }
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[child] {e.Data}"); };
+        p.BeginErrorReadLine();
+        var wait = Stopwatch.StartNew();
+        while (wait.ElapsedMilliseconds < 20_000)
+        {
+            var line = p.StandardOutput.ReadLine();
+            if (line is null) break;
+            int at = line.IndexOf("udp://", StringComparison.Ordinal);
+            if (at >= 0 && UdpAddress.Resolve(line[(at + 6)..].Trim()) is { } ep)
+            {
+                endPoint = ep;
+                // Keep draining its output so it never blocks on a full pipe.
+                var output = p.StandardOutput;
+                new Thread(() => { while (output.ReadLine() is { } l) { if (l.Contains(" warn ") || l.Contains(" error ")) Console.Error.WriteLine($"[child] {l}"); } }) { IsBackground = true }.Start();
+                return p;
+            }
+        }
+        Console.Error.WriteLine($"the {(bare ? "bare relay" : "room server")} did not say where it listens");
+        p.Kill();
+        return null;
+    }
+
+    private static Result? Drive(Options o, bool bare, IPEndPoint endPoint, int? pid, string what)
+    {
+        var run = new RunState(o.Rooms);
+        var stats = Enumerable.Range(0, o.Threads).Select(_ => new WorkerStats()).ToArray();
+        var clients = new List<SimClient>[o.Threads];
+        for (int t = 0; t < o.Threads; t++) clients[t] = new List<SimClient>();
+        int n = 0;
+        for (int r = 0; r < o.Rooms; r++)
+            for (int i = 0; i < o.Players; i++, n++)
+                clients[n % o.Threads].Add(new SimClient(r, i, o.Players, bare, o.Rate, run, stats[n % o.Threads]));
+        int total = n;
+        var stop = false;
+        var threads = Enumerable.Range(0, o.Threads).Select(t => new Thread(() =>
+        {
+            foreach (var c in clients[t]) c.Start(endPoint);
+            while (!Volatile.Read(ref stop))
+            {
+                long start = Stopwatch.GetTimestamp();
+                foreach (var c in clients[t]) c.Turn(Stopwatch.GetTimestamp());
+                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 1) Thread.Sleep(1);
+            }
+            foreach (var c in clients[t]) c.Stop();
+        }) { IsBackground = true, Name = $"load-{t}" }).ToList();
+        threads.ForEach(t => t.Start());
+
+        Console.Write($"{what}: joining {total} players ... ");
+        var join = Stopwatch.StartNew();
+        while (Volatile.Read(ref run.Joined) < total && join.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
+        Console.WriteLine($"{Volatile.Read(ref run.Joined)} in {join.Elapsed.TotalSeconds:F1} s");
+        if (Volatile.Read(ref run.Joined) < total)
+        {
+            Volatile.Write(ref stop, true);
+            threads.ForEach(t => t.Join());
+            Console.Error.WriteLine($"{what}: only {run.Joined} of {total} players got into their rooms");
+            return null;
+        }
+        run.Sending = true;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
+
+        var cpu0 = pid is { } p0 ? ProcessCpu.Used(p0) : null;
+        var wall = Stopwatch.StartNew();
+        run.Measuring = true;
+        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
+        run.Measuring = false;
+        double seconds = wall.Elapsed.TotalSeconds;
+        var cpu1 = pid is { } p1 ? ProcessCpu.Used(p1) : null;
+        run.Sending = false;
+        // Let the last reliable messages land: wait until nothing more arrives for a second.
+        long ReceivedSoFar() => stats.Sum(s => Volatile.Read(ref s.ReliableReceived));
+        var drain = Stopwatch.StartNew();
+        long seen = -1;
+        while (drain.Elapsed.TotalSeconds < 15)
+        {
+            long now = ReceivedSoFar();
+            if (now == seen) break;
+            seen = now;
+            Thread.Sleep(1000);
+        }
+        Volatile.Write(ref stop, true);
+        threads.ForEach(t => t.Join());
+
+        var latency = new Latency();
+        long delivered = 0, sent = 0, received = 0;
+        foreach (var s in stats)
+        {
+            latency.Merge(s.Latency);
+            delivered += s.Delivered;
+            sent += s.ReliableSent;
+            received += s.ReliableReceived;
+        }
+        double cores = cpu0 is { } c0 && cpu1 is { } c1 ? (c1 - c0).TotalSeconds / seconds : double.NaN;
+        var result = new Result(delivered / seconds, latency.Percentile(0.5), latency.Percentile(0.99), latency.MaxMs, Math.Max(0, sent - received), cores);
+        Console.WriteLine($"{what}: {result.DeliveredPerSecond:F0} delivered/s, p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, max {result.Max:F2} ms, {result.Lost} reliable lost of {sent}, {F(cores)} cores");
+        return result;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using CarrotKeep.Protocol;
+using LiteNetLib;
+
+namespace CarrotKeep.LoadTest;
+
+/// <summary>What the simulated players of one worker thread counted.</summary>
+public sealed class WorkerStats
+{
+    public readonly Latency Latency = new();
+    public long Delivered;
+    public long ReliableSent;
+    public long ReliableReceived;
+}
+
+/// <summary>Shared by all simulated players of a run.</summary>
+public sealed class RunState
+{
+    public RunState(int rooms) => RoomReady = new bool[rooms];
+    public readonly bool[] RoomReady;
+    public volatile bool Measuring;
+    /// <summary>Off until every player is in his room, so that every call has all its receivers.</summary>
+    public volatile bool Sending;
+    public int Joined;
+}
+
+/// <summary>
+/// One simulated player on a LiteNetLib manager in manual mode (so a few threads drive a
+/// thousand of them): joins its room, spawns a character, streams position and health at the
+/// rate, calls a method now and then and chats. Against the bare relay it sends the same bytes.
+/// </summary>
+public sealed class SimClient
+{
+    private static readonly double TicksPerMs = Stopwatch.Frequency / 1000.0;
+
+    private readonly NetManager _manager;
+    private readonly RunState _run;
+    private readonly WorkerStats _stats;
+    private readonly int _room;
+    private readonly int _index;
+    private readonly int _players;
+    private readonly bool _bare;
+    private readonly long _stateEvery;
+    private readonly Random _random;
+    private readonly WireWriter _writer = new(256);
+    private NetPeer? _peer;
+    private bool _connected;
+    private bool _joinSent;
+    private bool _inRoom;
+    private int _viewId;
+    private long _nextState;
+    private long _nextCall;
+    private long _nextChat;
+    private long _lastUpdate;
+    private int _seq;
+    private Vector3 _position;
+
+    public SimClient(int room, int index, int players, bool bare, int rate, RunState run, WorkerStats stats)
+    {
+        _room = room;
+        _index = index;
+        _players = players;
+        _bare = bare;
+        _run = run;
+        _stats = stats;
+        _random = new Random(room * 97 + index);
+        _stateEvery = (long)(Stopwatch.Frequency / (double)Math.Max(1, rate));
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += _ => _connected = true;
+        listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader.GetRemainingBytesSpan());
+        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
+        _position = new Vector3(_random.Next(-300, 300), 10, _random.Next(-300, 300));
+    }
+
+    public bool InRoom => _inRoom;
+
+    public void Start(IPEndPoint server)
+    {
+        _manager.StartInManualMode(0);
+        byte[] request;
+        if (_bare)
+        {
+            request = new byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(request, _room);
+        }
+        else request = MessageCodec.Encode(new ConnectRequest { GameVersion = "load", Nickname = $"p{_room}-{_index}" });
+        _peer = _manager.Connect(server, request.AsSpan());
+        _lastUpdate = Stopwatch.GetTimestamp();
+    }
+
+    public void Stop() => _manager.Stop(true);
+
+    /// <summary>One turn of the worker's loop: receive, send what is due, let the transport send.</summary>
+    public void Turn(long now)
+    {
+        _manager.PollEvents();
+        if (_connected && !_inRoom) Join();
+        if (_inRoom && _run.Sending) SendDue(now);
+        _manager.ManualUpdate((float)((now - _lastUpdate) / TicksPerMs));
+        _lastUpdate = now;
+    }
+
+    private void Join()
+    {
+        if (_bare)
+        {
+            _inRoom = true;
+            _viewId = (_index + 1) * ViewIds.PerPlayer + 1;
+            Interlocked.Increment(ref _run.Joined);
+            return;
+        }
+        if (_joinSent) return;
+        if (_index == 0) Send(new CreateRoomRequest { Name = RoomName, MaxPlayers = _players }, DeliveryMethod.ReliableOrdered);
+        else if (Volatile.Read(ref _run.RoomReady[_room])) Send(new JoinRoomRequest { Name = RoomName }, DeliveryMethod.ReliableOrdered);
+        else return;
+        _joinSent = true;
+    }
+
+    private string RoomName => $"load-{_room}";
+
+    private void OnJoined(int number)
+    {
+        _inRoom = true;
+        _viewId = number * ViewIds.PerPlayer + 1;
+        if (_index == 0) Volatile.Write(ref _run.RoomReady[_room], true);
+        Send(new SpawnRequest { ViewId = _viewId, Template = "Player", Position = _position, Data = new object?[] { 1 } }, DeliveryMethod.ReliableOrdered);
+        Interlocked.Increment(ref _run.Joined);
+        long now = Stopwatch.GetTimestamp();
+        _nextState = now + _random.NextInt64(_stateEvery);
+        _nextCall = now + _random.NextInt64(Stopwatch.Frequency);
+        _nextChat = now + _random.NextInt64(Stopwatch.Frequency * 5);
+    }
+
+    private void SendDue(long now)
+    {
+        if (_nextState == 0) _nextState = now + _random.NextInt64(_stateEvery);
+        if (now >= _nextState)
+        {
+            _nextState = Math.Max(_nextState + _stateEvery, now - _stateEvery);
+            _position += new Vector3((float)_random.NextDouble() - 0.5f, 0, (float)_random.NextDouble() - 0.5f);
+            Send(new StateRequest { States = new[] { new ViewState { ViewId = _viewId, Values = new object?[] { _position, 100f - _seq % 50, now, _seq++ } } } }, DeliveryMethod.Sequenced);
+        }
+        if (_nextCall == 0) _nextCall = now + _random.NextInt64(Stopwatch.Frequency);
+        if (now >= _nextCall)
+        {
+            _nextCall = now + Stopwatch.Frequency / 2 + _random.NextInt64(Stopwatch.Frequency);
+            SendCall("Hit", new object?[] { 5, now });
+        }
+        if (_nextChat == 0) _nextChat = now + _random.NextInt64(Stopwatch.Frequency * 5);
+        if (now >= _nextChat)
+        {
+            _nextChat = now + Stopwatch.Frequency * 3 + _random.NextInt64(Stopwatch.Frequency * 4);
+            SendCall("Chat", new object?[] { $"gg {_seq}", now });
+        }
+    }
+
+    private void SendCall(string method, object?[] args)
+    {
+        Send(new RemoteCallRequest { ViewId = _viewId, Method = method, Target = CallTarget.Others, Args = args }, DeliveryMethod.ReliableOrdered);
+        _stats.ReliableSent += _players - 1;
+    }
+
+    private void Send(Message m, DeliveryMethod method)
+    {
+        if (_peer is null) return;
+        _writer.Clear();
+        MessageCodec.Encode(m, _writer);
+        _peer.Send(_writer.Written, method);
+    }
+
+    private void OnReceive(ReadOnlySpan<byte> data)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (!MessageCodec.TryDecode(data, out var m, out _)) return;
+        switch (m)
+        {
+            case RoomJoinedEvent j: OnJoined(j.LocalNumber); break;
+            case StateRelayEvent relay: foreach (var s in relay.States) State(s, now); break;
+            case StateRequest bare: foreach (var s in bare.States) State(s, now); break;
+            case RemoteCallEvent call: Call(call.Args, now); break;
+            case RemoteCallRequest bareCall: Call(bareCall.Args, now); break;
+        }
+    }
+
+    private void State(ViewState s, long now)
+    {
+        if (s.Values.Length < 3 || s.Values[2] is not long sent) return;
+        Count(sent, now);
+    }
+
+    private void Call(object?[] args, long now)
+    {
+        _stats.ReliableReceived++;
+        if (args.Length >= 2 && args[1] is long sent) Count(sent, now);
+    }
+
+    private void Count(long sent, long now)
+    {
+        if (!_run.Measuring) return;
+        _stats.Delivered++;
+        _stats.Latency.Add((now - sent) / TicksPerMs);
+    }
+}
