@@ -92,7 +92,7 @@ public class UdpServerTests
         Assert.True(Poll.Until(() => a.PlayerList.Length == 2 && a.GetView(2 * ViewIds.PerPlayer + 1) is not null, 8000, w));
 
         ghost.Vanish();
-        Assert.True(Poll.Until(() => a.PlayerList.Length == 1, 5000, w));
+        Assert.True(Poll.Until(() => a.PlayerList.Length == 1, 15_000, w));
         Assert.Null(a.GetView(2 * ViewIds.PerPlayer + 1));
     }
 

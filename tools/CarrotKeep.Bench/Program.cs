@@ -5,6 +5,7 @@ using CarrotKeep.Bench;
 var benchmarks = new Dictionary<string, (string About, Func<string[], int> Run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = ("frame cost of hooks against a plain loop over the same delegates", EngineBench.Run),
+    ["physics"] = ("a physics step with the grid broad phase against testing every pair", PhysicsBench.Run),
 };
 
 if (args.Length == 0 || args[0] is "-h" or "--help" || !benchmarks.ContainsKey(args[0]))
