@@ -4,7 +4,18 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Carrot Keep: the window is not drawn yet.");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"carrot-keep: {error}");
+            Console.Error.WriteLine("Try --help for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return new DesktopHost(options).Run();
     }
 }

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using CarrotKeep.Desktop.Backends;
+using CarrotKeep.Desktop.Rendering;
+using CarrotKeep.Engine;
+using RL = Raylib_cs;
+
+namespace CarrotKeep.Desktop;
+
+/// <summary>
+/// The window around one world: opens it, runs the world in real time, draws and plays what
+/// the world holds, and ends in order (quit hooks, stored settings to disk) however it is closed.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Carrot Keep";
+
+    private readonly DesktopOptions _options;
+    private volatile bool _stopAsked;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        string dataFolder = DataFolder.Resolve(_options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"carrot-keep: the data folder {dataFolder} cannot be made: {e.Message}");
+            return 1;
+        }
+
+        using var log = new Log(_options.LogLevel, Console.Out, Path.Combine(dataFolder, "carrot-keep.log"));
+        var settings = SettingsStore.Open(dataFolder, log);
+        var world = new World(new WorldOptions
+        {
+            Name = "carrot-keep",
+            Seed = _options.Seed,
+            Settings = settings,
+            Log = log,
+            Platform = CurrentPlatform(),
+        });
+        world.App.UrlOpener = new SystemBrowser();
+        DevScenes.DevScenes.Register(world);
+        try
+        {
+            Game.GameSetup.Install(world);
+        }
+        catch (Exception e)
+        {
+            log.Error($"the game's content could not be loaded: {e.Message}");
+        }
+
+        string scene = _options.Scene ?? DefaultScene(world);
+        if (!world.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
+            world.Shutdown();
+            return 2;
+        }
+        if (_options.ServerHost is not null)
+        {
+            // One region: the server asked for on the command line, instead of the regions from settings.
+            var address = $"{_options.ServerHost}:{_options.ServerPort}";
+            var net = new Net.NetworkSettings();
+            net.Regions = new List<Net.Region> { new("server", address) };
+            Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
+            log.Info($"room server {address}");
+        }
+        if (_options.Offline)
+        {
+            settings.SetString("mode", "offline");
+            settings.Flush();
+        }
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            _stopAsked = true;
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            _stopAsked = true;
+        });
+
+        if (!OpenWindow(log, out var privateFolder))
+        {
+            world.Shutdown();
+            return 1;
+        }
+
+        int exitCode = 0;
+        RaylibAudio? audio = null;
+        WorldRenderer? renderer = null;
+        UiRenderer? ui = null;
+        try
+        {
+            audio = RaylibAudio.Open(log, RaylibTraceLevel);
+            renderer = new WorldRenderer();
+            if (!renderer.IsReady) log.Warning("the lighting shader did not compile; shapes may not show");
+            ui = new UiRenderer(log);
+            world.Ui.TextMeasurer = ui.Fonts;
+            world.Input.SimulateTouchWithMouse = _options.Touch;
+            world.Scenes.LoadScene(scene);
+            exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), audio, dataFolder, log);
+        }
+        catch (Exception e)
+        {
+            log.Exception(e, "desktop");
+            exitCode = 1;
+        }
+        finally
+        {
+            world.Shutdown();
+            renderer?.Dispose();
+            ui?.Dispose();
+            audio?.Dispose();
+            RL.Raylib.CloseWindow();
+            TryDelete(privateFolder);
+        }
+        return exitCode;
+    }
+
+    private int Loop(World world, WorldRenderer renderer, UiRenderer ui, RaylibInput input, RaylibAudio audio, string dataFolder, Log log)
+    {
+        int? limit = _options.FrameLimit;
+        // A fixed frame length when the run is counted in frames, so a screenshot shows the same moment every time.
+        bool fixedStep = limit is not null;
+        var pacing = new FramePacing(fixedStep);
+        bool everFocused = false, paused = false;
+        int frames = 0;
+        int exitCode = 0;
+
+        while (!_stopAsked && !RL.Raylib.WindowShouldClose() && !world.App.QuitRequested)
+        {
+            int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+            world.Screen.Width = w;
+            world.Screen.Height = h;
+
+            // Losing focus or being minimised pauses the game; regaining it resumes. A window that
+            // never had focus (no window manager, as under Xvfb) never pauses.
+            bool focused = RL.Raylib.IsWindowFocused() && !RL.Raylib.IsWindowMinimized();
+            everFocused |= focused;
+            bool shouldPause = RL.Raylib.IsWindowMinimized() || (everFocused && !focused);
+            if (shouldPause != paused)
+            {
+                paused = shouldPause;
+                if (paused) input.ReleaseAll(world);
+                world.SetPaused(paused);
+            }
+
+            if (!paused) input.Feed(world);
+            float dt = fixedStep ? 1f / 60f : RL.Raylib.GetFrameTime();
+            world.Step(dt);
+            input.ApplyCursor(world);
+            audio.Play(world);
+
+            RL.Raylib.BeginDrawing();
+            ui.Collect(world);
+            renderer.Draw(world, w, h, ui.DrawWorldCanvases);
+            ui.DrawScreenCanvases();
+            frames++;
+
+            if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
+                FrameCapture.Save(FrameCapture.TimestampedPath(dataFolder, DateTime.Now), log);
+            bool last = limit is not null && frames >= limit;
+            if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
+            RL.Raylib.EndDrawing();
+            if (last) break;
+            pacing.AfterFrame(log);
+        }
+        log.Info($"closing after {frames} frames");
+        return exitCode;
+    }
+
+    private RL.TraceLogLevel RaylibTraceLevel => _options.LogLevel == Engine.LogLevel.Error ? RL.TraceLogLevel.Error : RL.TraceLogLevel.Warning;
+
+    private bool OpenWindow(Log log, out string privateFolder)
+    {
+        RL.Raylib.SetTraceLogLevel(RaylibTraceLevel);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | (_options.FrameLimit is null ? RL.ConfigFlags.VSyncHint : 0));
+
+        // Raylib saves its own F12 capture into the folder it starts in; start it in a private
+        // one (removed at the end) so only the game's time-stamped screenshots stay.
+        privateFolder = Path.Combine(Path.GetTempPath(), $"carrot-keep-{Environment.ProcessId}");
+        string cwd = Environment.CurrentDirectory;
+        try
+        {
+            Directory.CreateDirectory(privateFolder);
+            Environment.CurrentDirectory = privateFolder;
+        }
+        catch (Exception)
+        {
+            privateFolder = "";
+        }
+        RL.Raylib.InitWindow(Width, Height, Title);
+        Environment.CurrentDirectory = cwd;
+        if (!RL.Raylib.IsWindowReady())
+        {
+            log.Error("the window could not be opened (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            Console.Error.WriteLine("carrot-keep: the window could not be opened");
+            TryDelete(privateFolder);
+            return false;
+        }
+        RL.Raylib.SetWindowMinSize(640, 360);
+        // Escape is the game's back key, not Raylib's quit key.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        log.Info($"window {RL.Raylib.GetScreenWidth()}x{RL.Raylib.GetScreenHeight()} open");
+        return true;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        if (folder.Length == 0) return;
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+        catch (Exception)
+        {
+            // A temporary folder left behind harms nothing.
+        }
+    }
+
+    /// <summary>The game's scene when the game is installed, else the demo.</summary>
+    private static string DefaultScene(World world) =>
+        world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DevScenes.DevScenes.Demo;
+
+    private static RuntimePlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>
+    /// Vsync paces the frames where the driver honours it; where it does not (the frames come
+    /// far faster than the screen refreshes), a frame cap at the refresh rate takes over.
+    /// </summary>
+    private sealed class FramePacing
+    {
+        private readonly bool _off;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private int _frames;
+        private bool _decided;
+
+        public FramePacing(bool off) => _off = off;
+
+        public void AfterFrame(Log log)
+        {
+            if (_off || _decided) return;
+            if (++_frames < 90) return;
+            _decided = true;
+            double perFrame = _clock.Elapsed.TotalSeconds / _frames;
+            int refresh = RL.Raylib.GetMonitorRefreshRate(RL.Raylib.GetCurrentMonitor());
+            if (refresh is < 30 or > 360) refresh = 60;
+            if (perFrame < 0.6 / refresh)
+            {
+                RL.Raylib.SetTargetFPS(refresh);
+                log.Info($"vsync is not in effect; frames capped at {refresh} per second");
+            }
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+using RL = Raylib_cs;
+
+namespace CarrotKeep.Desktop.Rendering;
+
+/// <summary>Looks only: a flame that flickers and the sparks of a burst, drawn unlit and see-through.</summary>
+internal sealed class EffectRenderer
+{
+    public void Draw(IReadOnlyList<VisualEffect> effects, double now, Vector3 eye)
+    {
+        if (effects.Count == 0) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+        foreach (var e in effects)
+        {
+            var at = e.Transform.Position;
+            if (Vector3.DistanceSquared(at, eye) > 300f * 300f) continue;
+            if (e.Kind == EffectKind.Flame) Flame(e, at, (float)now);
+            else Burst(e, at, (float)(now - e.StartedAt));
+        }
+        RL.Raylib.EndBlendMode();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    private static void Flame(VisualEffect e, Vector3 at, float t)
+    {
+        float seed = (e.GetHashCode() & 1023) * 0.37f;
+        for (int i = 0; i < 3; i++)
+        {
+            float k = i / 3f;
+            float flicker = 0.8f + 0.2f * MathF.Sin(t * (11f + i * 3.7f) + seed + i) * MathF.Sin(t * 7.3f + seed * 2f);
+            float h = e.Size * (1f - k * 0.35f) * flicker;
+            float r = e.Size * (0.32f - k * 0.08f);
+            var sway = new Vector3(MathF.Sin(t * 5.1f + i + seed) * 0.06f, 0, MathF.Cos(t * 4.3f + i * 2f + seed) * 0.06f) * e.Size;
+            var baseAt = RaylibSpace.Point(at + sway * 0.3f);
+            var top = RaylibSpace.Point(at + sway + new Vector3(0, h, 0));
+            var c = Color.Lerp(e.Color, new Color(1f, 0.9f, 0.4f), k);
+            RL.Raylib.DrawCylinderEx(baseAt, top, r, 0f, 7, ToRaylib(c, 0.55f - k * 0.12f));
+        }
+    }
+
+    private static void Burst(VisualEffect e, Vector3 at, float age)
+    {
+        if (age < 0 || age >= e.Duration) return;
+        float life = age / MathF.Max(e.Duration, 1e-3f);
+        const int Sparks = 14;
+        for (int i = 0; i < Sparks; i++)
+        {
+            // Fixed directions spread over a sphere (golden-angle spiral).
+            float y = 1f - 2f * (i + 0.5f) / Sparks;
+            float r = MathF.Sqrt(1f - y * y);
+            float a = i * 2.3999632f;
+            var dir = new Vector3(MathF.Cos(a) * r, MathF.Abs(y) * 0.8f + 0.2f, MathF.Sin(a) * r);
+            var p = at + dir * e.Size * life - new Vector3(0, 2.5f * age * age, 0);
+            float s = e.Size * 0.12f * (1f - life);
+            RL.Raylib.DrawCube(RaylibSpace.Point(p), s, s, s, ToRaylib(e.Color, 1f - life));
+        }
+    }
+
+    private static RL.Color ToRaylib(Color c, float alpha) =>
+        new((byte)(Mathf.Clamp01(c.R) * 255), (byte)(Mathf.Clamp01(c.G) * 255), (byte)(Mathf.Clamp01(c.B) * 255), (byte)(Mathf.Clamp01(alpha) * 255));
+}

@@ -1,0 +1,95 @@
+using CarrotKeep.Engine;
+using RL = Raylib_cs;
+
+namespace CarrotKeep.Desktop.Rendering;
+
+/// <summary>
+/// The engine's meshes uploaded to the graphics card once each, converted to Raylib's space.
+/// A mesh not drawn for a while is unloaded again.
+/// </summary>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    private const int UnusedFramesBeforeUnload = 600;
+
+    private sealed class Entry
+    {
+        public RL.Mesh Mesh;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<MeshData, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshData> _stale = new();
+
+    public int Count => _meshes.Count;
+
+    public RL.Mesh Get(MeshData data, long frame)
+    {
+        if (!_meshes.TryGetValue(data, out var e))
+        {
+            e = new Entry { Mesh = Upload(data) };
+            _meshes.Add(data, e);
+        }
+        e.LastUsed = frame;
+        return e.Mesh;
+    }
+
+    public void Sweep(long frame)
+    {
+        foreach (var (data, e) in _meshes)
+            if (frame - e.LastUsed > UnusedFramesBeforeUnload) _stale.Add(data);
+        foreach (var data in _stale)
+        {
+            RL.Raylib.UnloadMesh(_meshes[data].Mesh);
+            _meshes.Remove(data);
+        }
+        _stale.Clear();
+    }
+
+    private static RL.Mesh Upload(MeshData data)
+    {
+        int n = data.Vertices.Length;
+        var mesh = new RL.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = data.TriangleCount,
+        };
+        mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(n * 4));
+        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = RaylibSpace.Point(data.Vertices[i]);
+            var q = RaylibSpace.Point(data.Normals[i]);
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = q.X;
+            mesh.Normals[i * 3 + 1] = q.Y;
+            mesh.Normals[i * 3 + 2] = q.Z;
+            var c = data.Colors is null ? Engine.Color.White : data.Colors[i];
+            mesh.Colors[i * 4] = ToByte(c.R);
+            mesh.Colors[i * 4 + 1] = ToByte(c.G);
+            mesh.Colors[i * 4 + 2] = ToByte(c.B);
+            mesh.Colors[i * 4 + 3] = ToByte(c.A);
+        }
+        // The Z flip mirrors the mesh, so each triangle's corner order is reversed to keep it facing out.
+        var idx = data.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            mesh.Indices[t] = (ushort)idx[t];
+            mesh.Indices[t + 1] = (ushort)idx[t + 2];
+            mesh.Indices[t + 2] = (ushort)idx[t + 1];
+        }
+        RL.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) RL.Raylib.UnloadMesh(e.Mesh);
+        _meshes.Clear();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+using RL = Raylib_cs;
+
+namespace CarrotKeep.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world through its main camera: the sky, then every shape in view with the lit
+/// shader and fog, batched into one instanced draw per mesh, then the effects.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    private readonly MeshCache _meshes = new();
+    private readonly SkyRenderer _sky = new();
+    private readonly EffectRenderer _effects = new();
+    private readonly Dictionary<MeshData, InstanceBatch> _opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
+    private readonly LitShader _lit = new();
+    private long _frame;
+    private readonly Vector4[] _pointPositions = new Vector4[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[LitShader.MaxPointLights];
+    private readonly List<(float Distance, Light Light)> _pointLights = new();
+
+    /// <summary>A little moonlight so a night scene stays readable when the game turns every light off.</summary>
+    public static readonly Vector3 NightFloor = new(0.09f, 0.1f, 0.16f);
+
+    public bool IsReady => _lit.IsReady;
+
+    // Figures of the last frame, for the benchmark and the log.
+    public int Drawn { get; private set; }
+    public int Culled { get; private set; }
+    public int DrawCalls { get; private set; }
+    public double CullMs { get; private set; }
+
+    /// <summary>How far the camera sees: its far plane, or the end of the fog when that is nearer.</summary>
+    public static float ViewDistance(Engine.Camera camera, RenderSettings render) =>
+        render.Fog && render.FogEndDistance > 0 ? MathF.Min(camera.FarClipPlane, render.FogEndDistance) : camera.FarClipPlane;
+
+    /// <summary>Draws the world; <paramref name="inWorld"/> adds what else stands in the 3D view (world canvases).</summary>
+    public void Draw(World world, int width, int height, Action? inWorld = null)
+    {
+        _frame++;
+        var media = world.Media;
+        var render = media.Render;
+        var camera = media.MainCamera;
+        var sun = media.Sun;
+        var sunToward = sun is null ? Vector3.Normalize(new Vector3(0.3f, 0.8f, -0.4f)) : -Vec3.NormalizedOrZero(sun.Direction);
+        float sunIntensity = sun is null ? 0f : MathF.Max(0f, sun.Intensity);
+        float daylight = render.Daylight;
+
+        CameraPose pose = camera is null
+            ? new CameraPose(new Vector3(0, 2, -10), Quaternion.Identity, 60f, 0.3f, 1000f)
+            : new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
+        float aspect = height > 0 ? width / (float)height : 1f;
+
+        _sky.Draw(pose, aspect, width, height, daylight, sunToward, sunIntensity);
+        if (camera is null)
+        {
+            Drawn = Culled = DrawCalls = 0;
+            return;
+        }
+
+        float viewDistance = ViewDistance(camera, render);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position);
+        CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetClipPlanes(pose.Near, MathF.Max(pose.Near + 1f, viewDistance * 1.02f));
+        var cam3 = new RL.Camera3D
+        {
+            Position = RaylibSpace.Point(pose.Position),
+            Target = RaylibSpace.Point(pose.Position + Vector3.Transform(Vector3.UnitZ, pose.Rotation)),
+            Up = RaylibSpace.Point(Vector3.Transform(Vector3.UnitY, pose.Rotation)),
+            FovY = pose.FieldOfView,
+            Projection = RL.CameraProjection.Perspective,
+        };
+        RL.Raylib.BeginMode3D(cam3);
+
+        var fogColor = SkyPalette.Fog(render);
+        var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sunIntensity * 0.8f;
+        var ambient = new Vector3(render.AmbientColor.R, render.AmbientColor.G, render.AmbientColor.B) * MathF.Max(0f, render.AmbientIntensity);
+        ambient = Vector3.Max(ambient, NightFloor);
+        var fogRange = render.Fog ? new Vector2(render.FogStartDistance, render.FogEndDistance) : Vector2.Zero;
+        _lit.SetFrame(RaylibSpace.Point(sunToward), sunColor, ambient, SkyPalette.Zenith(daylight), RaylibSpace.Point(pose.Position),
+                fogColor, fogRange, MathF.Max(0f, render.ReflectionIntensity));
+
+        SetPointLights(media.Lights, pose.Position, viewDistance);
+
+        DrawCalls = 0;
+        foreach (var batch in _opaque.Values) DrawBatch(batch);
+        if (_transparent.Count > 0)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.DisableDepthMask();
+            foreach (var batch in _transparent.Values)
+            {
+                batch.SortBackToFront();
+                DrawBatch(batch);
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+        }
+
+        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        inWorld?.Invoke();
+        RL.Raylib.EndMode3D();
+        if ((_frame & 63) == 0) _meshes.Sweep(_frame);
+    }
+
+    // The point lights nearest the camera that can reach what it sees.
+    private void SetPointLights(IReadOnlyList<Light> lights, Vector3 eye, float viewDistance)
+    {
+        _pointLights.Clear();
+        foreach (var l in lights)
+        {
+            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            float d = Vector3.Distance(l.Transform.Position, eye);
+            if (d - l.Range < viewDistance) _pointLights.Add((d, l));
+        }
+        _pointLights.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        int n = Math.Min(_pointLights.Count, LitShader.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = _pointLights[i].Light;
+            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), l.Range);
+            _pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        _lit.SetPointLights(_pointPositions, _pointColors, n);
+    }
+
+    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye)
+    {
+        foreach (var b in _opaque.Values) b.Count = 0;
+        foreach (var b in _transparent.Values) b.Count = 0;
+        int drawn = 0, culled = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.Opacity <= 0.001f) continue;
+            MeshData? mesh;
+            Matrix4x4 local;
+            var size = s.Size;
+            switch (s.Kind)
+            {
+                case ShapeType.Mesh:
+                    mesh = s.Mesh;
+                    local = Matrix4x4.Identity;
+                    break;
+                case ShapeType.Capsule:
+                    {
+                        float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+                        float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
+                        mesh = PrimitiveMeshes.Capsule(aspect);
+                        float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
+                        local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                        break;
+                    }
+                case ShapeType.Plane:
+                    mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
+                    local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                    break;
+                default:
+                    mesh = PrimitiveMeshes.Unit(s.Kind);
+                    local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
+                    break;
+            }
+            if (mesh is null) continue;
+            var (center, radius) = s.WorldBoundingSphere();
+            if (!frustum.Intersects(center, radius))
+            {
+                culled++;
+                continue;
+            }
+            var world = local * s.Transform.WorldMatrix;
+            var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
+            drawn++;
+            var batches = s.IsTransparent ? _transparent : _opaque;
+            if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
+            batch.Add(RaylibSpace.Instance(world, color), Vector3.DistanceSquared(center, eye));
+        }
+        Drawn = drawn;
+        Culled = culled;
+        DropEmpty(_opaque);
+        DropEmpty(_transparent);
+    }
+
+    private static readonly List<MeshData> EmptyKeys = new();
+
+    private static void DropEmpty(Dictionary<MeshData, InstanceBatch> batches)
+    {
+        if (batches.Count < 32) return;
+        foreach (var (k, b) in batches)
+            if (b.Count == 0) EmptyKeys.Add(k);
+        foreach (var k in EmptyKeys) batches.Remove(k);
+        EmptyKeys.Clear();
+    }
+
+    private void DrawBatch(InstanceBatch batch)
+    {
+        if (batch.Count == 0) return;
+        var mesh = _meshes.Get(batch.Mesh, _frame);
+        RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _lit.Dispose();
+    }
+}
+
+/// <summary>Where the world is seen from.</summary>
+public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far);

@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace CarrotKeep.Engine;
+
+/// <summary>
+/// The primitives as low-poly, flat-shaded meshes filling the unit box centred on the origin
+/// (a capsule of aspect a fills 1 × a × 1). Shared and read-only.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    public const int Sides = 12;
+    private static readonly ConcurrentDictionary<ShapeType, MeshData> Units = new();
+    private static readonly ConcurrentDictionary<int, MeshData> Capsules = new();
+
+    /// <summary>The unit mesh of a primitive kind (not <see cref="ShapeType.Mesh"/>; a capsule of aspect 2).</summary>
+    public static MeshData Unit(ShapeType kind) => kind switch
+    {
+        ShapeType.Mesh => throw new ArgumentException("a generated mesh has no unit primitive", nameof(kind)),
+        ShapeType.Capsule => Capsule(2f),
+        _ => Units.GetOrAdd(kind, static k => Build(k)),
+    };
+
+    /// <summary>Aspects are rounded to steps of 0.05 so one mesh serves capsules of nearly equal shape.</summary>
+    public static int CapsuleAspectKey(float aspect) => (int)MathF.Round(MathF.Max(1f, float.IsFinite(aspect) ? aspect : 1f) * 20f);
+
+    /// <summary>A capsule of diameter 1 and total height <paramref name="aspect"/> (at least 1).</summary>
+    public static MeshData Capsule(float aspect)
+    {
+        int key = CapsuleAspectKey(aspect);
+        return Capsules.GetOrAdd(key, static k =>
+        {
+            var b = new MeshBuilder();
+            AddCapsule(b, k / 20f, Color.White);
+            return b.Build("capsule");
+        });
+    }
+
+    private static MeshData Build(ShapeType kind)
+    {
+        var b = new MeshBuilder();
+        switch (kind)
+        {
+            case ShapeType.Box: AddBox(b, Color.White); break;
+            case ShapeType.Sphere: AddSphere(b, Color.White); break;
+            case ShapeType.Cylinder: AddCylinder(b, Color.White); break;
+            case ShapeType.Cone: AddCone(b, Color.White); break;
+            case ShapeType.Plane: AddPlane(b, Color.White); break;
+        }
+        return b.Build(kind.ToString().ToLowerInvariant());
+    }
+
+    internal static void AddBox(MeshBuilder b, Color c)
+    {
+        var p = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            p[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+        int[][] faces =
+        {
+            new[] { 0, 2, 3, 1 }, new[] { 4, 5, 7, 6 }, // -Z, +Z
+            new[] { 0, 1, 5, 4 }, new[] { 2, 6, 7, 3 }, // -Y, +Y
+            new[] { 0, 4, 6, 2 }, new[] { 1, 3, 7, 5 }, // -X, +X
+        };
+        foreach (var f in faces) b.AddConvexQuad(p[f[0]], p[f[1]], p[f[2]], p[f[3]], Vector3.Zero, c);
+    }
+
+    internal static void AddPlane(MeshBuilder b, Color c)
+    {
+        b.AddConvexQuad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(0, -1, 0), c);
+    }
+
+    private static Vector3 Ring(int i, float radius, float y)
+    {
+        float a = i * MathF.Tau / Sides;
+        return new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
+    }
+
+    internal static void AddCylinder(MeshBuilder b, Color c)
+    {
+        for (int i = 0; i < Sides; i++)
+        {
+            var a0 = Ring(i, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, 0.5f, -0.5f);
+            var b0 = Ring(i, 0.5f, 0.5f);
+            var b1 = Ring(i + 1, 0.5f, 0.5f);
+            b.AddConvexQuad(a0, a1, b1, b0, new Vector3(0, 0, 0), c);
+            b.AddConvexTriangle(new(0, 0.5f, 0), b0, b1, new(0, 0, 0), c);
+            b.AddConvexTriangle(new(0, -0.5f, 0), a0, a1, new(0, 0, 0), c);
+        }
+    }
+
+    internal static void AddCone(MeshBuilder b, Color c)
+    {
+        var apex = new Vector3(0, 0.5f, 0);
+        var inside = new Vector3(0, -0.25f, 0);
+        for (int i = 0; i < Sides; i++)
+        {
+            var a0 = Ring(i, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, 0.5f, -0.5f);
+            b.AddConvexTriangle(apex, a0, a1, inside, c);
+            b.AddConvexTriangle(new(0, -0.5f, 0), a0, a1, inside, c);
+        }
+    }
+
+    internal static void AddSphere(MeshBuilder b, Color c) => AddRoundBody(b, 0.5f, 0f, 4, c);
+
+    internal static void AddCapsule(MeshBuilder b, float aspect, Color c) => AddRoundBody(b, 0.5f, MathF.Max(0f, aspect - 1f) * 0.5f, 3, c);
+
+    // A sphere of the given radius split at the equator and pulled apart by ±halfGap (a capsule).
+    private static void AddRoundBody(MeshBuilder b, float radius, float halfGap, int ringsPerHalf, Color c)
+    {
+        int rings = ringsPerHalf * 2;
+        Vector3 At(int ring, int side, bool upper)
+        {
+            float phi = MathF.PI * ring / rings; // 0 at the top
+            float y = MathF.Cos(phi) * radius + (upper ? halfGap : -halfGap);
+            return Ring(side, MathF.Sin(phi) * radius, y);
+        }
+        for (int ring = 0; ring < rings; ring++)
+        {
+            bool upper = ring < ringsPerHalf;
+            for (int s = 0; s < Sides; s++)
+            {
+                var p00 = At(ring, s, upper);
+                var p01 = At(ring, s + 1, upper);
+                var p10 = At(ring + 1, s, upper);
+                var p11 = At(ring + 1, s + 1, upper);
+                if (ring == 0) b.AddConvexTriangle(p00, p10, p11, Vector3.Zero, c);
+                else if (ring == rings - 1) b.AddConvexTriangle(p00, p01, p10, Vector3.Zero, c);
+                else b.AddConvexQuad(p00, p01, p11, p10, Vector3.Zero, c);
+            }
+        }
+        if (halfGap <= 0f) return;
+        // The straight middle of a capsule.
+        for (int s = 0; s < Sides; s++)
+            b.AddConvexQuad(Ring(s, radius, halfGap), Ring(s + 1, radius, halfGap), Ring(s + 1, radius, -halfGap), Ring(s, radius, -halfGap), Vector3.Zero, c);
+    }
+}

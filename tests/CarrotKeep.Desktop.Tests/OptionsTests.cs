@@ -1,0 +1,61 @@
+namespace CarrotKeep.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(new[]
+        {
+            "--data-dir", "saves", "--server", "rooms.example:5055", "--touch", "--offline", "--scene", "demo",
+            "--seed=42", "--screenshot", "shot.png", "--frames", "30", "--log-level", "warning",
+        }, out var error)!;
+
+        Assert.Null(error);
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+        Assert.Equal(("rooms.example", 5055), (o.ServerHost, o.ServerPort));
+        Assert.True(o.Touch);
+        Assert.True(o.Offline);
+        Assert.Equal("demo", o.Scene);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
+        Assert.Equal(30, o.FrameLimit);
+        Assert.Equal(Engine.LogLevel.Warning, o.LogLevel);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--screenshot", "a.png" }, 60)]
+    [InlineData(new[] { "--frames", "5" }, 5)]
+    public void A_run_counted_in_frames_ends_on_its_own(string[] args, int? limit)
+    {
+        Assert.Equal(limit, DesktopOptions.Parse(args, out _)!.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData("--server", "nohost", "is not HOST:PORT")]
+    [InlineData("--server", "h:70000", "is not HOST:PORT")]
+    [InlineData("--seed", "ten", "--seed needs a whole number")]
+    [InlineData("--frames", "0", "--frames needs a number of frames of at least 1")]
+    [InlineData("--screenshot", "shot.jpg", "must name a .png file")]
+    [InlineData("--log-level", "loud", "--log-level needs info, warning or error")]
+    [InlineData("--data-dir", null, "--data-dir needs a folder")]
+    [InlineData("-x", null, "unknown option \"-x\"")]
+    public void A_wrong_option_is_refused_with_the_reason(string option, string? value, string message)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var o = DesktopOptions.Parse(new[] { "--help" }, out _)!;
+
+        Assert.True(o.Help);
+        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--help" })
+            Assert.Contains(name, DesktopOptions.Usage);
+    }
+}

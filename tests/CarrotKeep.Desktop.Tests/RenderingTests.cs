@@ -1,0 +1,84 @@
+using System.Numerics;
+using CarrotKeep.Desktop.Rendering;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Desktop.Tests;
+
+public class RenderingTests
+{
+    [Fact]
+    public void Converting_a_placement_to_raylib_space_moves_points_as_flipping_them_does()
+    {
+        var m = Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateFromQuaternion(Quat.Euler(20, 35, -10)) * Matrix4x4.CreateTranslation(4, 5, 6);
+        var local = new Vector3(0.3f, -0.7f, 1.1f);
+
+        var viaRaylib = Vector3.Transform(RaylibSpace.Point(local), RaylibSpace.Placement(m));
+
+        Assert.True(Vector3.Distance(RaylibSpace.Point(Vector3.Transform(local, m)), viaRaylib) < 1e-4f);
+        // The instance form is the column-major transpose with the colour in the bottom row.
+        var inst = RaylibSpace.Instance(m, new Vector4(0.1f, 0.2f, 0.3f, 0.4f));
+        Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 0.4f), new Vector4(inst.M41, inst.M42, inst.M43, inst.M44));
+        Assert.Equal(RaylibSpace.Placement(m).M41, inst.M14);
+    }
+
+    [Fact]
+    public void The_sky_darkens_from_day_through_an_orange_dusk_to_night()
+    {
+        static float Brightness(Vector3 c) => c.X + c.Y + c.Z;
+        var day = SkyPalette.Horizon(1f);
+        var dusk = SkyPalette.Horizon(0.45f);
+        var night = SkyPalette.Horizon(0f);
+
+        Assert.True(SkyPalette.Zenith(1f).Z > SkyPalette.Zenith(1f).X + 0.4f, "day is blue overhead");
+        Assert.True(dusk.X > dusk.Z + 0.4f, "dusk is orange at the horizon");
+        Assert.True(Brightness(night) < Brightness(dusk) && Brightness(dusk) < Brightness(day) + 0.5f);
+        float last = float.MaxValue;
+        for (float d = 1f; d >= 0f; d -= 0.05f)
+        {
+            float z = Brightness(SkyPalette.Zenith(d));
+            Assert.True(z <= last + 1e-4f, $"the sky brightens overhead as daylight falls to {d}");
+            last = z;
+        }
+    }
+
+    [Fact]
+    public void Fog_follows_the_horizon_unless_the_scene_sets_its_colour()
+    {
+        using var world = new World();
+        var render = world.Media.Render;
+        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, 1.08f);
+
+        Assert.Equal(SkyPalette.Horizon(0.45f), SkyPalette.Fog(render));
+        render.FogColor = new Color(0.5f, 0.5f, 0.5f);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), SkyPalette.Fog(render));
+    }
+}
+
+public class InputBackendTests
+{
+    [Fact]
+    public void Every_key_of_the_input_model_has_a_raylib_key_and_no_two_share_one()
+    {
+        var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+        var mapped = keys.Select(k => (k, Backends.RaylibInput.RaylibKey(k))).ToArray();
+
+        Assert.DoesNotContain(mapped, m => m.Item2 == Raylib_cs.KeyboardKey.Null);
+        Assert.Equal(keys.Length, mapped.Select(m => m.Item2).Distinct().Count());
+    }
+}
+
+public class SkyColourTests
+{
+    [Fact]
+    public void Looking_up_gives_the_zenith_level_the_horizon_and_toward_the_sun_a_glow()
+    {
+        var sun = Vector3.Normalize(new Vector3(0, 0.2f, 1));
+
+        Assert.True(Vector3.Distance(SkyPalette.Zenith(1f), SkyPalette.Color(Vector3.UnitY, 1f, -sun, 0f)) < 1e-4f);
+        Assert.True(Vector3.Distance(SkyPalette.Horizon(1f), SkyPalette.Color(Vector3.UnitX, 1f, sun, 1f)) < 1e-4f);
+        var towardSun = SkyPalette.Color(sun, 0.45f, sun, 1f);
+        var away = SkyPalette.Color(new Vector3(0, 0.2f, -1), 0.45f, sun, 1f);
+        Assert.True(towardSun.X > away.X + 0.2f, $"no glow toward the sun: {towardSun} against {away}");
+    }
+}

@@ -1,0 +1,118 @@
+using CarrotKeep.Desktop.DevScenes;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Desktop.Tests;
+
+public sealed class SmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ck-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_window_draws_sky_ground_and_shapes_where_they_stand_and_quits_in_order()
+    {
+        string shot = Path.Combine(_dir, "smoke.png");
+        var (code, output) = DesktopProcess.Run(
+            new[] { "--scene", DevScenes.DevScenes.Smoke, "--screenshot", shot, "--frames", "12", "--data-dir", Path.Combine(_dir, "data") },
+            underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        var sky = png.Mean(0, 0, 1280, 120);
+        Assert.True(sky.B > 180 && sky.B > sky.R + 40, $"the top band is not day sky: {sky}");
+        var ground = png.Mean(0, 600, 1280, 120);
+        Assert.True(ground.G > 120 && ground.G > ground.R + 30 && ground.G > ground.B + 30, $"the bottom band is not grass: {ground}");
+
+        // The red box stands to the right (+X) and the blue one to the left: the view is not mirrored.
+        var (red, blue) = ExpectedBoxPixels();
+        var r = png.Mean((int)red.X - 10, (int)red.Y - 10, 20, 20);
+        var b = png.Mean((int)blue.X - 10, (int)blue.Y - 10, 20, 20);
+        Assert.True(red.X > 640 && r.R > r.G + 30 && r.R > r.B + 30, $"no red box at {red}: {r}");
+        Assert.True(blue.X < 640 && b.B > b.R + 30 && b.B > b.G + 30, $"no blue box at {blue}: {b}");
+
+        // The HUD panel stands where it was placed, with its title drawn in the font.
+        var at = DevHud.SmokePanelAt;
+        var size = DevHud.SmokePanelSize;
+        var panel = png.Mean((int)at.X + 4, (int)at.Y + 6, 30, (int)size.Y - 12);
+        Assert.True(panel.R > 200 && panel.G > 160 && panel.B < 90, $"no yellow HUD panel at {at}: {panel}");
+        int ink = png.Count((int)at.X, (int)at.Y, (int)size.X, (int)size.Y, p => p.R + p.G + p.B < 250);
+        Assert.True(ink > 200, $"the HUD title left only {ink} dark pixels");
+
+        // The world-space sign faces the camera with its text.
+        var (signLeft, signCenter) = ExpectedSignPixels();
+        var board = png.Mean((int)signLeft.X - 4, (int)signLeft.Y - 4, 8, 8);
+        Assert.True(board.R > 220 && board.G > 220 && board.B > 220, $"no white sign at {signLeft}: {board}");
+        int letters = png.Count((int)signCenter.X - 60, (int)signCenter.Y - 25, 120, 50, p => p.R + p.G + p.B < 250);
+        Assert.True(letters > 200, $"the sign's text left only {letters} dark pixels");
+
+        // Quitting ran the quit hooks and wrote the stored settings to disk.
+        using var store = SettingsStore.Open(Path.Combine(_dir, "data"), Log.Memory());
+        Assert.Equal(12, store.GetInt(QuitMarker.Key, -1));
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "carrot-keep.log")));
+    }
+
+    [WindowFact]
+    public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode()
+    {
+        string shot = Path.Combine(_dir, "game.png");
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = DesktopProcess.Run(
+            new[] { "--scene", "room_game", "--offline", "--screenshot", shot, "--frames", "30", "--data-dir", data },
+            underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var png = PngImage.Load(shot);
+        // The quick-slot row along the bottom: dark slot panels with bright item pictures in them.
+        var row = png.Mean(430, 650, 420, 55);
+        Assert.True(row.R + row.G + row.B < 3 * 110, $"no quick-slot row at the bottom: {row}");
+        int bright = png.Count(430, 650, 290, 55, p => p.R > 180 && p.G < 140);
+        Assert.True(bright > 50, $"the kit's pictures left only {bright} warm pixels in the first slots");
+
+        using var store = SettingsStore.Open(data, Log.Memory());
+        Assert.Equal("offline", store.GetString("mode"));
+        Assert.False(string.IsNullOrEmpty(store.GetString("item0")), "the bag was not saved on quit");
+    }
+
+    // A point a sixth of the way in from the sign's left edge, and its middle, in window pixels.
+    private static (System.Numerics.Vector3 Left, System.Numerics.Vector3 Center) ExpectedSignPixels()
+    {
+        using var world = new World();
+        DevScenes.DevScenes.Register(world);
+        world.Scenes.LoadScene(DevScenes.DevScenes.Smoke);
+        world.StepFrames(1);
+        var cam = world.Media.MainCamera!;
+        var sign = world.Find("Sign")!.GetComponent<Canvas>()!;
+        var r = sign.Rect.Rect;
+        var left = sign.ToWorld(new System.Numerics.Vector2(r.Left + r.Width / 6f, r.Top + r.Height / 2f));
+        var center = sign.ToWorld(r.Center);
+        return (cam.WorldToScreenPoint(left), cam.WorldToScreenPoint(center));
+    }
+
+    private static (System.Numerics.Vector3 Red, System.Numerics.Vector3 Blue) ExpectedBoxPixels()
+    {
+        using var world = new World();
+        DevScenes.DevScenes.Register(world);
+        world.Scenes.LoadScene(DevScenes.DevScenes.Smoke);
+        var cam = world.Media.MainCamera!;
+        return (cam.WorldToScreenPoint(world.Find("Right")!.Transform.Position),
+                cam.WorldToScreenPoint(world.Find("Left")!.Transform.Position));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option \"--bogus\"")]
+    [InlineData("--frames", "--frames needs a number")]
+    [InlineData("--scene=nowhere", "no scene named \"nowhere\"")]
+    public void A_wrong_command_line_says_what_is_wrong_and_exits_with_2(string arg, string message)
+    {
+        var (code, output) = DesktopProcess.Run(new[] { arg, "--data-dir", Path.Combine(_dir, "data") }, underXvfb: false, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Engine.Tests.Media;
+
+public class MeshTests
+{
+    public static TheoryData<ShapeType, Vector3, Vector3> Primitives => new()
+    {
+        { ShapeType.Box, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Sphere, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Cylinder, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Cone, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { ShapeType.Capsule, new(-0.5f, -1f, -0.5f), new(0.5f, 1f, 0.5f) },
+        { ShapeType.Plane, new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Primitives_fill_their_box_and_every_face_winds_outward(ShapeType kind, Vector3 min, Vector3 max)
+    {
+        var mesh = PrimitiveMeshes.Unit(kind);
+
+        AssertNear(min, mesh.Bounds.Min);
+        if (kind == ShapeType.Box) Assert.Equal(24, mesh.Vertices.Length); // corners shared within a face only
+        AssertNear(max, mesh.Bounds.Max);
+        var inside = kind == ShapeType.Plane ? new Vector3(0, -1, 0) : Vector3.Zero;
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[t]];
+            var b = mesh.Vertices[mesh.Indices[t + 1]];
+            var c = mesh.Vertices[mesh.Indices[t + 2]];
+            var cross = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(cross, (a + b + c) / 3f - inside) > 0, $"{kind} triangle {t / 3} faces inward");
+            var n = mesh.Normals[mesh.Indices[t]];
+            Assert.InRange(n.Length(), 0.999f, 1.001f);
+            Assert.True(Vector3.Dot(n, Vector3.Normalize(cross)) > 0.999f, $"{kind} triangle {t / 3} normal is not its face normal");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(3f, 3f)]
+    [InlineData(0.2f, 1f)] // a capsule is never shorter than it is wide
+    public void Capsules_are_as_tall_as_their_aspect(float aspect, float height)
+    {
+        var b = PrimitiveMeshes.Capsule(aspect).Bounds;
+        Assert.Equal(height, b.Max.Y - b.Min.Y, 3);
+        Assert.Equal(1f, b.Max.X - b.Min.X, 3);
+    }
+
+    [Theory]
+    [InlineData("indices", "not a whole number of triangles")]
+    [InlineData("range", "outside the 3 vertices")]
+    [InlineData("normals", "2 normals for 3 vertices")]
+    [InlineData("colors", "1 colours for 3 vertices")]
+    [InlineData("nan", "not a finite number")]
+    public void A_bad_mesh_is_refused_with_what_is_wrong(string fault, string message)
+    {
+        var v = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        int[] idx = { 0, 1, 2 };
+        Color[]? colors = null;
+        switch (fault)
+        {
+            case "indices": idx = new[] { 0, 1 }; break;
+            case "range": idx = new[] { 0, 1, 3 }; break;
+            case "normals": n = n[..2]; break;
+            case "colors": colors = new[] { Color.Red }; break;
+            case "nan": v[1] = new Vector3(float.NaN, 0, 0); break;
+        }
+
+        var e = Assert.Throws<ArgumentException>(() => new MeshData(v, n, idx, colors, "rock"));
+
+        Assert.Contains("\"rock\"", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_composed_mesh_keeps_part_colours_and_outward_faces_under_a_mirror()
+    {
+        var tree = new MeshBuilder()
+            .AddPrimitive(ShapeType.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1f, 0.3f), new Color(0.5f, 0.3f, 0.1f))
+            .AddPrimitive(ShapeType.Cone, new Vector3(0, 1.75f, 0), new Vector3(1.2f, 1.5f, 1.2f), new Color(0.1f, 0.6f, 0.2f))
+            .Build("tree");
+        var mirror = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(3, 0, 0);
+        var mirrored = new MeshBuilder().AddMesh(PrimitiveMeshes.Unit(ShapeType.Cone), mirror, Color.White).Build("mirrored");
+
+        Assert.Equal(0f, tree.Bounds.Min.Y, 4);
+        Assert.Equal(2.5f, tree.Bounds.Max.Y, 4);
+        Assert.Contains(new Color(0.1f, 0.6f, 0.2f), tree.Colors!);
+        Assert.Contains(new Color(0.5f, 0.3f, 0.1f), tree.Colors!);
+        for (int t = 0; t < mirrored.Indices.Length; t += 3)
+        {
+            var i = mirrored.Indices;
+            var centre = (mirrored.Vertices[i[t]] + mirrored.Vertices[i[t + 1]] + mirrored.Vertices[i[t + 2]]) / 3f;
+            Assert.True(Vector3.Dot(mirrored.Normals[i[t]], centre - new Vector3(3, 0, 0)) > 0, $"triangle {t / 3} faces inward after mirroring");
+        }
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
