@@ -5,8 +5,10 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The character's animated body: the object "Body" with the animator and, below it, one
-/// body model per look in avatar order. Every model has the same joints (so one set of clips
-/// moves whichever is shown) and its own hand holder at the end of the right arm.
+/// body model per look in avatar order. Every model has the same joints, so one set of clips
+/// moves whichever is shown. The character has one hand holder ("HandHolder", with
+/// <see cref="Player_Hand"/>), beside the body: it takes the pose of the shown model's hand
+/// joint after the animator has moved it, so whatever asks for the hand finds the one holder.
 ///
 /// The hand holder's axes: +Y runs along what is held (handle to head), pointing forward
 /// while the arm hangs, so a chop sweeps the head down through the space in front; +Z points
@@ -33,8 +35,14 @@ public static class PlayerBody
     public const float ArmLength = 0.6f;
     public static readonly Vector3 HandRotation = new(90f, 0f, 0f);
 
-    /// <summary>The looks, in avatar-index order.</summary>
+    /// <summary>The looks, in avatar-index order; every player enters with look 1, the farmer.</summary>
     public static readonly string[] LookNames = { "Ranger", "Farmer", "Miner" };
+
+    /// <summary>The avatars, one per look, in the same order.</summary>
+    public static readonly Avatar[] Avatars = LookNames.Select(n => new Avatar(n)).ToArray();
+
+    private static readonly Lazy<AudioClip?[]> Footsteps = new(() => Enumerable.Range(0, 4).Select(i => (AudioClip?)SoundSynth.Footstep(i)).ToArray());
+    private static readonly Lazy<AudioClip> Chop = new(SoundSynth.Chop);
 
     /// <summary>Path from the animator's object to a joint of one body model.</summary>
     public static string Path(string look, string joint) => joint switch
@@ -50,13 +58,25 @@ public static class PlayerBody
         _ => throw new ArgumentException($"no joint \"{joint}\"", nameof(joint)),
     };
 
-    /// <summary>Builds "Body" with its animator and the body models under <paramref name="parent"/>.</summary>
+    public const string HandHolderName = "HandHolder";
+
+    /// <summary>Builds "Body" with its animator and the body models, and the hand holder, under <paramref name="parent"/>.</summary>
     public static Animator Build(Transform parent)
     {
         var body = Child(parent, BodyName, Vector3.Zero);
         foreach (var look in LookNames) BuildModel(body, look);
+        var holder = Child(parent, HandHolderName, Vector3.Zero);
+        holder.GameObject.AddComponent<Player_Hand>();
+        var follow = holder.GameObject.AddComponent<JointFollower>();
+        follow.body = body;
+        follow.jointName = HandName;
         var animator = body.GameObject.AddComponent<Animator>();
         animator.Controller = PlayerAnimation.Controller;
+        var audio = body.GameObject.AddComponent<AudioSource>();
+        var sounds = body.GameObject.AddComponent<Play_SoundTool>();
+        sounds.audio = audio;
+        sounds.sound_footstop = Footsteps.Value;
+        sounds.sound_tool = Chop.Value;
         return animator;
     }
 
@@ -72,7 +92,7 @@ public static class PlayerBody
         var armR = Child(torso, ArmRName, ShoulderR);
         var hand = Child(armR, HandName, new Vector3(0f, -ArmLength, 0f));
         hand.LocalEulerAngles = HandRotation;
-        hand.GameObject.AddComponent<Player_Hand>();
+        PlayerLooks.Dress(model, look);
     }
 
     private static Transform Child(Transform parent, string name, Vector3 localPosition)

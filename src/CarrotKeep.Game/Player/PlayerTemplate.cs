@@ -42,6 +42,11 @@ public static class PlayerTemplate
         preview.Transform.LocalPosition = PreviewAhead;
         preview.AddComponent<Player_MakeHome>();
 
+        var move = root.AddComponent<Player_Move>();
+        move.avata = PlayerBody.Avatars;
+        move.layer_home = Layers.GetMask("Ground", "Home");
+        move.layer_rotPC = Layers.GetMask("Ground");
+
         var status = root.AddComponent<Player_Status>();
         status.player_hp = status.player_hpmax = StartHealth;
         status.player_food = status.player_foodmax = StartFood;

@@ -40,6 +40,7 @@ public sealed class Player_Status : Component, IStateStreamed
         }
         if (IsMine)
         {
+            FreeLookCam.instance?.SetTarget(Transform);
             Invoke(nameof(Player_Food_Water), 1f);
         }
         var owner = _view?.Owner;
@@ -71,6 +72,7 @@ public sealed class Player_Status : Component, IStateStreamed
 
     protected override void LateUpdate()
     {
+        if (canvas_uiname is not null && Camera.Main is { } cam) canvas_uiname.Transform.LookAt(cam.Transform.Position);
         if (!IsMine) return;
         var screen = UI_Player.In;
         if (player_hp <= 0)

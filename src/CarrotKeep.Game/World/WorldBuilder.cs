@@ -6,7 +6,7 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// Builds the world of the game scene from its plan: the ground with its collider, the trees
 /// tagged "Wood", rocks tagged "Ston", the carrot patch tagged "carot", the monster spawn
-/// points tagged "BeginAI" and the player's arrival point.
+/// points tagged "BeginAI", the player's arrival point, the sun and the sky.
 /// </summary>
 public static class WorldBuilder
 {
@@ -23,6 +23,7 @@ public static class WorldBuilder
         BuildRocks(plan, root.Transform);
         BuildCarrots(plan, root.Transform);
         BuildSpawnPoints(plan, root.Transform);
+        BuildSunAndSky(plan.Layout, root.Transform);
         return root;
     }
 
@@ -39,18 +40,29 @@ public static class WorldBuilder
         var ground = Child(root, "Ground", Vector3.Zero);
         ground.Layer = Layers.NameToLayer("Ground");
         var t = plan.Terrain;
+        int i = 0;
+        foreach (var chunk in t.BuildChunks())
+        {
+            var idx = new int[chunk.Positions.Length];
+            for (int k = 0; k < idx.Length; k++) idx[k] = k;
+            var part = Child(ground.Transform, $"Ground{i}", Vector3.Zero);
+            part.Layer = ground.Layer;
+            part.AddComponent<Shape>().Set(new MeshData(chunk.Positions, chunk.Normals, idx, chunk.Colors, $"ground{i++}"), Color.White);
+        }
         ground.AddComponent<TerrainCollider>().SetHeights(t.Samples, t.CellSize, new Vector2(t.Origin, t.Origin), t.Heights);
     }
 
     private static void BuildTrees(WorldPlan plan, Transform root)
     {
         var trees = Child(root, "Trees", Vector3.Zero);
+        int i = 0;
         foreach (var s in plan.Trees)
         {
             var tree = Child(trees.Transform, s.Kind == TreeKind.Pine ? "Pine" : "Tree", s.Position);
             tree.Tag = "Wood";
             tree.Transform.LocalRotation = Quat.Euler(0, s.Yaw, 0);
             tree.Transform.LocalScale = new Vector3(s.Scale);
+            tree.AddComponent<Shape>().Set(WorldMeshes.Tree(s.Kind, i++), Color.White);
             var trunk = tree.AddComponent<CapsuleCollider>();
             trunk.Radius = TrunkRadius;
             trunk.Height = TrunkHeight;
@@ -61,12 +73,14 @@ public static class WorldBuilder
     private static void BuildRocks(WorldPlan plan, Transform root)
     {
         var rocks = Child(root, "Rocks", Vector3.Zero);
+        int i = 0;
         foreach (var s in plan.Rocks)
         {
             var rock = Child(rocks.Transform, s.Kind == RockKind.Stone ? "Rock" : "OreRock", s.Position);
             rock.Tag = "Ston";
             rock.Transform.LocalRotation = Quat.Euler(0, s.Yaw, 0);
             rock.Transform.LocalScale = new Vector3(s.Scale * 1.6f, s.Scale * 1.3f, s.Scale * 1.6f);
+            rock.AddComponent<Shape>().Set(WorldMeshes.RockOf(s.Kind, i++), Color.White);
             var body = rock.AddComponent<SphereCollider>();
             body.Radius = 0.62f;
             body.Center = new Vector3(0, 0.35f, 0);
@@ -86,6 +100,8 @@ public static class WorldBuilder
         {
             var carrot = Child(patch.Transform, $"Carrot{i}", c - plan.CarrotPatchCentre);
             carrot.Transform.LocalRotation = Quat.Euler(0, i * 47f, 0);
+            carrot.Transform.LocalScale = new Vector3(1.4f);
+            carrot.AddComponent<Shape>().Set(WorldMeshes.CarrotOne, Color.White);
             i++;
         }
     }
@@ -97,5 +113,25 @@ public static class WorldBuilder
         foreach (var p in plan.MonsterSpawns)
             Child(points.Transform, $"BeginAI{i++}", p).Tag = "BeginAI";
         Child(root, "PlayerSpawn", plan.PlayerSpawn);
+    }
+
+    private static void BuildSunAndSky(WorldLayout layout, Transform root)
+    {
+        var sun = Child(root, "Sun", Vector3.Zero);
+        sun.Transform.LocalRotation = Quat.Euler(layout.Sun.Pitch, layout.Sun.Yaw, 0);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = layout.Sun.Intensity;
+        light.Color = layout.Sun.Color;
+        var render = root.World.Media.Render;
+        render.Sun = light;
+        render.AmbientIntensity = layout.Sky.AmbientIntensity;
+        render.AmbientColor = layout.Sky.Ambient;
+        render.ReflectionIntensity = layout.Sky.ReflectionIntensity;
+        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, layout.Sky.AtmosphereThickness);
+        render.Fog = true;
+        render.FogColor = layout.Sky.Fog;
+        render.FogStartDistance = layout.Sky.FogStart;
+        render.FogEndDistance = layout.Sky.FogEnd;
     }
 }

@@ -36,20 +36,24 @@ public class CharacterStreamTests
             owner.player_score = 4f;
             owner.player_food = 12f;
             mine.Transform.Position = new Vector3(-250f, 6f, 60f);
-            mine.Transform.Rotation = Quat.Euler(0, 90, 0);
-            var anim = mine.GetComponentInChildren<Animator>()!;
-            anim.SetBool("a_Shoot", true);
-            anim.SetInteger("a_IntTool", 30);
+            // An axe in the hand, swung with the left button held over the world.
+            var axe = new GameObject("Axe");
+            axe.AddComponent<Item_Data>().item_Anim = ItemAnim.ToolAxe;
+            axe.Transform.SetParent(mine.GetComponentInChildren<Player_Hand>()!.Transform, false);
         }
+        a.Hands.MouseTo(new Vector2(640, 300)).MouseDown();
         float foodBefore = seen.player_food;
-        room.Seconds(0.6f);
+        room.Seconds(2f); // lands on the ground there
 
         Assert.Equal(37.5f, seen.player_hp);
         Assert.Equal(120f, seen.player_hpmax);
         Assert.Equal(4f, seen.player_score);
         Assert.Equal(foodBefore, seen.player_food); // food and water stay with the owner
-        Assert.True(Vector3.Distance(new Vector3(-250f, 6f, 60f), copy.Transform.Position) < 0.5f, $"copy at {copy.Transform.Position}");
-        Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), copy.Transform.Rotation) < 3f);
+        Assert.True(owner.player_food < 12f);
+        // The owner's character has come down onto the ground there; the copy stands with it.
+        Assert.True(Vector2.Distance(new Vector2(-250f, 60f), new Vector2(mine.Transform.Position.X, mine.Transform.Position.Z)) < 0.5f);
+        Assert.True(Vector3.Distance(mine.Transform.Position, copy.Transform.Position) < 0.3f, $"copy at {copy.Transform.Position}, owner at {mine.Transform.Position}");
+        Assert.True(Quat.Angle(mine.Transform.Rotation, copy.Transform.Rotation) < 3f);
         var copyAnim = copy.GetComponentInChildren<Animator>()!;
         using (b.Current())
         {

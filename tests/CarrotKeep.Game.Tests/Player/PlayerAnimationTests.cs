@@ -39,7 +39,7 @@ public class PlayerAnimationTests
 
         public Transform Hand
         {
-            get { using (World.MakeCurrent()) return Animator.GetComponentInChildren<Player_Hand>()!.Transform; }
+            get { using (World.MakeCurrent()) return Root.GetComponentInChildren<Player_Hand>(true)!.Transform; }
         }
 
         /// <summary>Where the far end of a held item of that length is, in the character's own frame.</summary>
