@@ -12,8 +12,9 @@ public static class PlayerScene
     public const string RigName = "CameraRig";
     public static readonly Vector3 PivotHeight = new(0f, 1.7f, 0f);
     /// <summary>Behind and above the pivot: this fixes the direction the camera zooms along.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 1.0f, -3.7f);
-    public const float CameraPitch = 14f;
+    public static readonly Vector3 CameraOffset = new(0f, 1.55f, -3.6f);
+    public const float CameraPitch = 20f;
+    public const float FieldOfView = 66f;
 
     public static void AddSteps(GameSetup setup)
     {
@@ -34,11 +35,12 @@ public static class PlayerScene
         camera.Transform.SetParent(pivot.Transform, false);
         camera.Transform.LocalPosition = CameraOffset;
         camera.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0f, 0f);
-        camera.AddComponent<Camera>();
+        camera.AddComponent<Camera>().FieldOfView = FieldOfView;
         var look = rig.AddComponent<FreeLookCam>();
         look.m_UpdateType = UpdateType.LateUpdate;
         look.m_MoveSpeed = 10f;
         look.m_TurnSmoothing = 10f;
+        if (Environment.GetEnvironmentVariable("CK_LOOK") is { } la) { look.m_LookAngle = float.Parse(la); look.m_TiltAngle = float.Parse(Environment.GetEnvironmentVariable("CK_TILT") ?? "0"); look.m_TurnSmoothing = 0; }
         return look;
     });
 }

@@ -19,7 +19,7 @@ public static class PlayerTemplate
 
     public const float ControllerRadius = 0.4f;
     public const float ControllerHeight = 2f;
-    public static readonly Vector3 PlateHeight = new(0f, 2.6f, 0f);
+    public static readonly Vector3 PlateHeight = new(0f, 2.55f, 0f);
     public static readonly Vector3 PreviewAhead = new(0f, 0f, 1.5f);
 
     public static void Register(World world) => world.Templates.Register(Path, () => Build(world));
@@ -60,7 +60,7 @@ public static class PlayerTemplate
     /// <summary>A small board over the head: the name (first child) and a health bar (second child).</summary>
     private static GameObject NamePlate(World world, Transform parent)
     {
-        var plate = UiFactory.WorldCanvas(world, "canvas_uiname", new Vector2(180, 52), 0.01f, parent, PlateHeight);
+        var plate = UiFactory.WorldCanvas(world, "canvas_uiname", new Vector2(180, 52), 0.0065f, parent, PlateHeight);
         plate.FaceCamera = false; // the status turns it to the camera itself
         var name = UiFactory.Label(plate, "Name", "", 26, Alignment.Center);
         name.Rect.Place(Alignment.Top, Vector2.Zero, new Vector2(180, 32));

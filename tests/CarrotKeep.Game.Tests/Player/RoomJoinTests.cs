@@ -94,3 +94,40 @@ public class RoomJoinTests
         static GameObject game_Panel(GameWorld g) => g.Object("RoomCanvas/Panel_SelTeam");
     }
 }
+
+public class RoomLeaveTests
+{
+    [Fact]
+    public void Leaving_by_the_exit_button_goes_back_to_the_name_screen_two_seconds_later_once()
+    {
+        using var game = OfflineGame.Start();
+        using (game.Current()) game.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
+        game.Hands.Click(game.Widget<Button>("Canvas/Exit"));
+        using (game.Current()) Assert.False(Network.InRoom);
+        var room = game.Object("ConnectAndJoinRandom").GetComponent<ConnectAndJoinRandom>()!;
+        room.OnLeftRoom(); // a second notice within the two seconds
+        game.Seconds(1.8f);
+        Assert.Equal(GameSetup.RoomGameScene, game.World.Scenes.ActiveScene);
+        game.Seconds(0.4f);
+        Assert.Equal("room_name", game.World.Scenes.ActiveScene);
+        Assert.Equal(1, game.World.Log.Recent.Count(l => l.Contains("scene room_name", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Pausing_hands_the_master_role_to_the_next_player_and_alone_changes_nothing()
+    {
+        using var room = new GameRoom();
+        var a = room.Enter("alice");
+        Assert.True(room.RunUntil(() => { using (a.Current()) return Network.InRoom; }));
+        a.World.SetPaused(true);
+        room.Step(10);
+        using (a.Current()) Assert.True(Network.IsMasterClient);
+        Assert.True(a.Logged("Pause"));
+
+        var b = room.Enter("bob");
+        Assert.True(room.RunUntil(() => { using (b.Current()) return Network.InRoom; }));
+        a.World.SetPaused(false);
+        Assert.True(room.RunUntil(() => { using (b.Current()) return Network.IsMasterClient; }));
+        using (a.Current()) Assert.False(Network.IsMasterClient);
+    }
+}
