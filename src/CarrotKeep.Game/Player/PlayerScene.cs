@@ -40,7 +40,6 @@ public static class PlayerScene
         look.m_UpdateType = UpdateType.LateUpdate;
         look.m_MoveSpeed = 10f;
         look.m_TurnSmoothing = 10f;
-        if (Environment.GetEnvironmentVariable("CK_LOOK") is { } la) { look.m_LookAngle = float.Parse(la); look.m_TiltAngle = float.Parse(Environment.GetEnvironmentVariable("CK_TILT") ?? "0"); look.m_TurnSmoothing = 0; }
         return look;
     });
 }

@@ -177,8 +177,12 @@ public sealed class Terrain
         float dx = centre.X - p.X, dz = centre.Z - p.Z;
         if (dx * dx + dz * dz <= (p.Radius + 1f) * (p.Radius + 1f)) return Jitter(g.Soil, centre, 0.05f);
 
-        float patchiness = LayoutRandom.ValueNoise(_seed + 57, centre.X / 31f, centre.Z / 31f);
-        var c = Color.Lerp(g.Grass, g.GrassLight, LayoutRandom.SmoothStep(0.3f, 0.75f, patchiness));
+        float patchiness = 0.65f * LayoutRandom.ValueNoise(_seed + 57, centre.X / 31f, centre.Z / 31f)
+                           + 0.35f * LayoutRandom.ValueNoise(_seed + 59, centre.X / 9f, centre.Z / 9f);
+        var c = Color.Lerp(g.Grass, g.GrassLight, LayoutRandom.SmoothStep(0.25f, 0.75f, patchiness));
+        // Sun-dried meadows here and there.
+        float dry = LayoutRandom.ValueNoise(_seed + 61, centre.X / 70f, centre.Z / 70f);
+        c = Color.Lerp(c, g.DryGrass, 0.6f * LayoutRandom.SmoothStep(0.62f, 0.85f, dry));
         float high = g.Relief > 0 ? (centre.Y - g.BaseHeight) / g.Relief : 0f;
         c = Color.Lerp(c, g.DryGrass, 0.55f * LayoutRandom.SmoothStep(0.62f, 0.95f, high));
         float steep = 1f - normal.Y;

@@ -22,6 +22,7 @@ public static class WorldBuilder
         BuildTrees(plan, root.Transform);
         BuildRocks(plan, root.Transform);
         BuildCarrots(plan, root.Transform);
+        BuildDecor(plan, root.Transform);
         BuildSpawnPoints(plan, root.Transform);
         BuildSunAndSky(plan.Layout, root.Transform);
         return root;
@@ -104,6 +105,20 @@ public static class WorldBuilder
             carrot.AddComponent<Shape>().Set(WorldMeshes.CarrotOne, Color.White);
             i++;
         }
+    }
+
+    private static void BuildDecor(WorldPlan plan, Transform root)
+    {
+        var decor = Child(root, "Decor", Vector3.Zero);
+        foreach (var (spots, name) in new[] { (plan.Bushes, "Bush"), (plan.Flowers, "Flowers") })
+            foreach (var s in spots)
+            {
+                var go = Child(decor.Transform, name, s.Position);
+                go.Transform.LocalRotation = Quat.Euler(0, s.Yaw, 0);
+                go.Transform.LocalScale = new Vector3(s.Scale);
+                var mesh = name == "Bush" ? WorldMeshes.BushOf(s.Variant) : WorldMeshes.FlowersOf(s.Variant);
+                go.AddComponent<Shape>().Set(mesh, Color.White);
+            }
     }
 
     private static void BuildSpawnPoints(WorldPlan plan, Transform root)

@@ -21,6 +21,7 @@ public sealed class WorldLayout
     public ForestLayout Trees { get; init; } = new();
     public RockLayout Rocks { get; init; } = new();
     public CarrotPatchLayout CarrotPatch { get; init; } = new();
+    public DecorLayout Decor { get; init; } = new();
 
     /// <summary>Monster spawn points (x, z); their height is the ground's.</summary>
     public IReadOnlyList<Vector2> MonsterSpawns { get; init; } = Array.Empty<Vector2>();
@@ -76,6 +77,13 @@ public sealed class RockLayout
     public float OreShare { get; init; }
     public float MinScale { get; init; }
     public float MaxScale { get; init; }
+}
+
+/// <summary>What only dresses the ground: bushes and patches of flowers, nothing to strike or bump into.</summary>
+public sealed class DecorLayout
+{
+    public int Bushes { get; init; }
+    public int Flowers { get; init; }
 }
 
 public sealed class CarrotPatchLayout

@@ -87,6 +87,7 @@ public static class WorldLayoutLoader
             var trees = r.Obj("trees");
             var rocks = r.Obj("rocks");
             var patch = r.Obj("carrotPatch");
+            var decor = r.Obj("decor");
             var sun = r.Obj("sun");
             var sky = r.Obj("sky");
             var spawn = r.Obj("playerSpawn");
@@ -134,6 +135,11 @@ public static class WorldLayoutLoader
                     Z = patch.Float("z", -5000, 5000),
                     Carrots = patch.Int("carrots", 1, 100),
                     Radius = patch.Float("radius", 0.5f, 100),
+                },
+                Decor = new DecorLayout
+                {
+                    Bushes = decor.Int("bushes", 0, 20000),
+                    Flowers = decor.Int("flowers", 0, 20000),
                 },
                 MonsterSpawns = r.Array("monsterSpawns", e => new Vector2(e.Float("x", -5000, 5000), e.Float("z", -5000, 5000))),
                 PlayerSpawn = new Vector3(spawn.Float("x", -5000, 5000), spawn.Float("y", 0, 200), spawn.Float("z", -5000, 5000)),

@@ -28,6 +28,8 @@ public static class WorldMeshes
         return d;
     });
     private static readonly Lazy<MeshData> CarrotMesh = new(Carrot);
+    private static readonly Lazy<MeshData[]> BushMeshes = new(() => Enumerable.Range(0, Variants).Select(Bush).ToArray());
+    private static readonly Lazy<MeshData[]> FlowerMeshes = new(() => Enumerable.Range(0, Variants).Select(Flowers).ToArray());
 
     public static MeshData Tree(TreeKind kind, int variant) =>
         (kind == TreeKind.Pine ? Pines.Value : Leafies.Value)[((variant % Variants) + Variants) % Variants];
@@ -35,6 +37,47 @@ public static class WorldMeshes
     public static MeshData RockOf(RockKind kind, int variant) => Rocks.Value[(kind, ((variant % Variants) + Variants) % Variants)];
 
     public static MeshData CarrotOne => CarrotMesh.Value;
+
+    public static MeshData BushOf(int variant) => BushMeshes.Value[((variant % Variants) + Variants) % Variants];
+
+    public static MeshData FlowersOf(int variant) => FlowerMeshes.Value[((variant % Variants) + Variants) % Variants];
+
+    private static MeshData Bush(int v)
+    {
+        var b = new MeshBuilder();
+        var green = Color.Lerp(LeafGreens[0], PineGreens[1], 0.3f + 0.25f * v);
+        b.AddPrimitive(ShapeType.Sphere, new Vector3(0, 0.45f, 0), new Vector3(1.5f, 1.0f, 1.4f), green);
+        b.AddPrimitive(ShapeType.Sphere, new Vector3(0.55f, 0.35f, 0.2f), new Vector3(0.9f, 0.7f, 0.9f), Color.Lerp(green, Color.White, 0.08f));
+        b.AddPrimitive(ShapeType.Sphere, new Vector3(-0.45f, 0.3f, -0.25f), new Vector3(0.9f, 0.65f, 0.9f), Color.Lerp(green, Color.Black, 0.1f));
+        if (v == 1)
+            foreach (var at in new[] { new Vector3(0.3f, 0.85f, 0.45f), new Vector3(-0.35f, 0.7f, 0.5f), new Vector3(0.6f, 0.6f, -0.3f) })
+                b.AddPrimitive(ShapeType.Sphere, at, new Vector3(0.14f), Color.FromBytes(0xd6, 0x2f, 0x3a)); // berries
+        return b.Build($"bush{v}");
+    }
+
+    /// <summary>A patch of a few flowers of one colour on short stems.</summary>
+    private static MeshData Flowers(int v)
+    {
+        var petals = v switch
+        {
+            0 => Color.FromBytes(0xfa, 0xf3, 0xe6),
+            1 => Color.FromBytes(0xf6, 0xc9, 0x2c),
+            _ => Color.FromBytes(0xee, 0x7a, 0xb8),
+        };
+        var stem = Color.FromBytes(0x3f, 0x85, 0x30);
+        var b = new MeshBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * 2.4f + v;
+            float r = 0.35f + 0.2f * (i % 3);
+            var at = new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+            float h = 0.42f + 0.1f * (i % 2);
+            b.AddPrimitive(ShapeType.Box, at + new Vector3(0, h * 0.5f, 0), new Vector3(0.05f, h, 0.05f), stem);
+            b.AddPrimitive(ShapeType.Sphere, at + new Vector3(0, h, 0), new Vector3(0.3f, 0.14f, 0.3f), petals);
+            b.AddPrimitive(ShapeType.Sphere, at + new Vector3(0, h + 0.05f, 0), new Vector3(0.1f, 0.08f, 0.1f), Color.FromBytes(0xf2, 0xa0, 0x1c));
+        }
+        return b.Build($"flowers{v}");
+    }
 
     private static MeshData Pine(int v)
     {

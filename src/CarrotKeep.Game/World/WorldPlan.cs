@@ -9,6 +9,7 @@ public enum RockKind { Stone, IronOre, GoldOre, Crystal }
 
 public readonly record struct TreeSpot(Vector3 Position, float Yaw, float Scale, TreeKind Kind);
 public readonly record struct RockSpot(Vector3 Position, float Yaw, float Scale, RockKind Kind);
+public readonly record struct DecorSpot(Vector3 Position, float Yaw, float Scale, int Variant);
 
 /// <summary>
 /// Where everything of the world stands, worked out from the layout alone: trees in groves
@@ -29,6 +30,8 @@ public sealed class WorldPlan
     public List<TreeSpot> Trees { get; } = new();
     public List<RockSpot> Rocks { get; } = new();
     public List<Vector3> Carrots { get; } = new();
+    public List<DecorSpot> Bushes { get; } = new();
+    public List<DecorSpot> Flowers { get; } = new();
     public Vector3 CarrotPatchCentre { get; private set; }
     public List<Vector3> MonsterSpawns { get; } = new();
     public Vector3 PlayerSpawn { get; private set; }
@@ -46,6 +49,7 @@ public sealed class WorldPlan
         plan.PlayerSpawn = l.PlayerSpawn;
         plan.PlaceTrees();
         plan.PlaceRocks();
+        plan.PlaceDecor();
         return plan;
     }
 
@@ -130,6 +134,34 @@ public sealed class WorldPlan
             // Sunk a little so the rock sits in the ground on a slope.
             Rocks.Add(new RockSpot(new Vector3(x, Terrain.HeightAt(x, z) - 0.25f * scale, z), yaw, scale, kind));
         }
+    }
+
+    private void PlaceDecor()
+    {
+        var l = Layout;
+        var rnd = new LayoutRandom(l.Seed, 3);
+        var solid = new SpotGrid(8f);
+        foreach (var t in Trees) solid.Add(t.Position.X, t.Position.Z);
+        foreach (var r in Rocks) solid.Add(r.Position.X, r.Position.Z);
+        void Scatter(List<DecorSpot> into, int count, bool nearTrees)
+        {
+            int attempts = count * 40;
+            while (into.Count < count && attempts-- > 0)
+            {
+                float x = rnd.Range(-l.MapSize.X + EdgeMargin, l.MapSize.X - EdgeMargin);
+                float z = rnd.Range(-l.MapSize.Y + EdgeMargin, l.MapSize.Y - EdgeMargin);
+                float yaw = rnd.Range(0f, 360f), scale = rnd.Range(0.7f, 1.3f);
+                int variant = rnd.Range(0, 3);
+                // Bushes grow at the edges of the groves, flowers out in the open.
+                bool near = solid.AnyWithin(x, z, 9f);
+                if (near != nearTrees || solid.AnyWithin(x, z, 2.5f)) continue;
+                var p = l.CarrotPatch;
+                if (Near(x, z, p.X, p.Z, p.Radius + 3f) || Near(x, z, l.PlayerSpawn.X, l.PlayerSpawn.Z, 4f)) continue;
+                into.Add(new DecorSpot(new Vector3(x, Terrain.HeightAt(x, z), z), yaw, scale, variant));
+            }
+        }
+        Scatter(Bushes, l.Decor.Bushes, nearTrees: true);
+        Scatter(Flowers, l.Decor.Flowers, nearTrees: false);
     }
 
     /// <summary>Points on a coarse grid, for "is anything this close" without a scan of all.</summary>
