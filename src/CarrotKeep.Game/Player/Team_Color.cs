@@ -2,7 +2,7 @@ using CarrotKeep.Engine;
 
 namespace CarrotKeep.Game;
 
-/// <summary>The colour a team is shown in: name plates, team buttons, scoreboard rows.</summary>
+/// <summary>The colour a team is shown in (name plates, team buttons, scoreboard rows) and who may hurt whom.</summary>
 public static class Team_Color
 {
     public static Color getColor(Team team) => team switch
@@ -24,4 +24,11 @@ public static class Team_Color
         Team t => t,
         _ => Team.none,
     };
+
+    /// <summary>
+    /// Whether another player's weapon, projectile or trap hurts a player: when the two teams
+    /// differ, or when the victim is in no team. Teams are the names kept in <c>player_team</c>.
+    /// </summary>
+    public static bool Hostile(string attackerTeam, string victimTeam) =>
+        attackerTeam != victimTeam || victimTeam == nameof(Team.none);
 }
