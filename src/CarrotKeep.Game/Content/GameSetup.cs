@@ -43,6 +43,9 @@ public sealed class GameSetup
         Current.Value = setup;
         ItemTemplates.Register(world, content, setup.ItemParts);
         GameScreen.AddSteps(setup);
+        WorldScene.AddSteps(setup);
+        PlayerScene.AddSteps(setup);
+        RoomScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         return setup;
     }
