@@ -137,7 +137,14 @@ internal static class CapsuleMotion
             var left = remaining * (1f - hit.Fraction);
             flags |= Classify(hit.Normal);
             var n = hit.Normal;
-            if (n.Y >= s.CosSlope || n.Y < -1e-3f)
+            if (n.Y >= s.CosSlope)
+            {
+                // Walkable ground holds the capsule up: what pressed down into it is spent rather
+                // than turned into a slide, so a character standing on a hillside stays put.
+                if (left.Y < 0f) left.Y = 0f;
+                left -= n * Vector3.Dot(left, n);
+            }
+            else if (n.Y < -1e-3f)
             {
                 left -= n * Vector3.Dot(left, n);
             }

@@ -14,6 +14,7 @@ internal static class Geometry
 
     public static float Separation(in WorldShape a, in WorldShape b, out Vector3 normal, out Vector3 point)
     {
+        if (a.Kind == ShapeKind.Terrain || b.Kind == ShapeKind.Terrain) return TerrainCollider.Separation(a, b, out normal, out point);
         if (a.Kind == ShapeKind.Box)
         {
             if (b.Kind == ShapeKind.Box) return BoxBox(a, b, out normal, out point);
@@ -322,6 +323,7 @@ internal static class Geometry
         {
             case ShapeKind.Sphere: return RaySphere(o, d, s.A, s.Radius, maxT, out t, out normal);
             case ShapeKind.Capsule: return RayCapsule(o, d, s.A, s.B, s.Radius, maxT, out t, out normal);
+            case ShapeKind.Terrain: return TerrainCollider.Ray(s, o, d, maxT, out t, out normal);
             default: return RayBox(s, o, d, maxT, out t, out normal);
         }
     }

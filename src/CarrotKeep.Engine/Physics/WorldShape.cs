@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace CarrotKeep.Engine;
 
-internal enum ShapeKind : byte { Sphere, Capsule, Box }
+internal enum ShapeKind : byte { Sphere, Capsule, Box, Terrain }
 
 /// <summary>An axis-aligned box in world space.</summary>
 internal struct Aabb
@@ -47,6 +47,8 @@ internal struct WorldShape
     /// <summary>Box axes (unit length) and half extents along them.</summary>
     public Vector3 X, Y, Z, Half;
     public Aabb Bounds;
+    /// <summary>The height grid of a terrain shape (whose A is the grid object's position).</summary>
+    public TerrainCollider? Terrain;
 
     public static WorldShape Sphere(Vector3 centre, float radius)
     {
@@ -78,8 +80,12 @@ internal struct WorldShape
         return s;
     }
 
+    public static WorldShape TerrainAt(TerrainCollider terrain, Vector3 position, Aabb bounds) =>
+        new() { Kind = ShapeKind.Terrain, A = position, B = position, Terrain = terrain, Bounds = bounds };
+
     public void ComputeBounds()
     {
+        if (Kind == ShapeKind.Terrain) return;
         if (Kind == ShapeKind.Box)
         {
             var e = Vector3.Abs(X) * Half.X + Vector3.Abs(Y) * Half.Y + Vector3.Abs(Z) * Half.Z;
@@ -100,5 +106,10 @@ internal struct WorldShape
     }
 
     /// <summary>The smallest distance from the centre to the surface: how far it may move per sub-step.</summary>
-    public readonly float Thickness => Kind == ShapeKind.Box ? MathF.Min(Half.X, MathF.Min(Half.Y, Half.Z)) : Radius;
+    public readonly float Thickness => Kind switch
+    {
+        ShapeKind.Box => MathF.Min(Half.X, MathF.Min(Half.Y, Half.Z)),
+        ShapeKind.Terrain => float.MaxValue,
+        _ => Radius,
+    };
 }

@@ -47,6 +47,9 @@ public sealed class GameSetup
         EffectTemplates.Register(world);
         PieceGallery.Register(setup);
         GameScreen.AddSteps(setup);
+        WorldScene.AddSteps(setup);
+        PlayerScene.AddSteps(setup);
+        RoomScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         return setup;
     }

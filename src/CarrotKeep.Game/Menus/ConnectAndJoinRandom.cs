@@ -1,0 +1,93 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The game scene's way into a room: gives the player his nickname, then joins a random room
+/// (creating one for five players when none is free) or, offline, opens the local room "1234".
+/// Once in, it shows the team panel, which puts the player's character into the world.
+/// </summary>
+public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
+{
+    public const string OfflineRoomName = "1234";
+    public const byte MaxPlayers = 5;
+
+    public bool AutoConnect = true;
+    public byte Version = 1;
+    private bool ConnectInUpdate = true;
+    public GameObject? panel_connect;
+    public GameObject? panel_sel_Team;
+
+    protected override void Start()
+    {
+        panel_connect?.SetActive(true);
+        Network.NickName = StoredSettings.GetString("name");
+        Network.AutomaticallySyncScene = true;
+        Network.BackgroundTimeout = 5f;
+        if (StoredSettings.GetString("mode") == "offline")
+        {
+            Network.OfflineMode = true;
+            Network.CreateRoom(OfflineRoomName);
+        }
+        else
+        {
+            Network.OfflineMode = false;
+            Network.JoinRandomRoom();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!ConnectInUpdate) return;
+        if (!Network.IsConnected)
+        {
+            Debug.Log("ConnectAndJoinRandom: not connected to the service; the name screen makes the connection");
+            ConnectInUpdate = false;
+        }
+    }
+
+    public void OnConnectedToMaster() => Debug.Log("OnConnectedToMaster");
+
+    public void OnJoinedLobby() => Debug.Log("OnJoinedLobby");
+
+    public void OnJoinRandomFailed(Protocol.RefusalCode code, string message) =>
+        Network.CreateRoom(null, new RoomOptions { MaxPlayers = MaxPlayers });
+
+    public void OnJoinedRoom()
+    {
+        panel_connect?.SetActive(false);
+        panel_sel_Team?.SetActive(true);
+    }
+
+    public void OnDisconnected(DisconnectCause cause) => Load("room_main");
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Network.InRoom && Network.PlayerListOthers.Length > 0)
+            Network.SetMasterClient(Network.LocalPlayer.GetNext());
+        Debug.Log("Pause");
+    }
+
+    public void OnLeftRoom()
+    {
+        if (!IsInvoking(nameof(goto_RmName))) Invoke(nameof(goto_RmName), 2f);
+        Debug.Log("OnLeftRoom");
+    }
+
+    public void goto_RmName()
+    {
+        if (World.Scenes.Exists("room_name")) Network.LoadScene("room_name");
+        else Debug.LogError("no scene \"room_name\" to go back to");
+    }
+
+    public void AdsShow()
+    {
+    }
+
+    private void Load(string scene)
+    {
+        if (World.Scenes.Exists(scene)) World.Scenes.LoadScene(scene);
+        else Debug.LogError($"no scene \"{scene}\" to go to");
+    }
+}
