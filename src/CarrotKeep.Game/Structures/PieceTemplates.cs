@@ -53,6 +53,9 @@ public static class PieceTemplates
                 status.hp = status.hpmax = piece.Hp;
                 status.atk = piece.Atk;
                 piece.Build(go.Transform, status, picture);
+                // Solid parts below the piece are building too: a swing at one of them counts once.
+                foreach (var c in go.GetComponentsInChildren<Collider>(true))
+                    if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = "Home";
             }
             else
             {
