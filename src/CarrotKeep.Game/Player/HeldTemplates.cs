@@ -149,17 +149,17 @@ public static class HeldTemplates
         switch (p.Kind)
         {
             case "apple":
-                Sphere(root, "Apple", new Vector3(0, 0.14f, 0), new Vector3(0.22f, 0.2f, 0.22f), p.Main);
-                Cylinder(root, "Stem", new Vector3(0, 0.27f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.Hex("#6a4020"));
-                Box(root, "Leaf", new Vector3(0.04f, 0.28f, 0), new Vector3(0.07f, 0.01f, 0.04f), new Color(0.3f, 0.7f, 0.25f), new Vector3(0, 0, 25f));
+                Sphere(root, "Apple", new Vector3(0, 0.17f, 0), new Vector3(0.3f, 0.27f, 0.3f), p.Main);
+                Cylinder(root, "Stem", new Vector3(0, 0.32f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.Hex("#6a4020"));
+                Box(root, "Leaf", new Vector3(0.04f, 0.33f, 0), new Vector3(0.07f, 0.01f, 0.04f), new Color(0.3f, 0.7f, 0.25f), new Vector3(0, 0, 25f));
                 break;
             case "bottle":
-                Cylinder(root, "Bottle", new Vector3(0, 0.14f, 0), new Vector3(0.13f, 0.28f, 0.13f), p.Main).Opacity = 0.8f;
-                Cylinder(root, "Neck", new Vector3(0, 0.31f, 0), new Vector3(0.06f, 0.07f, 0.06f), Lighter(p.Main));
-                Cylinder(root, "Cap", new Vector3(0, 0.36f, 0), new Vector3(0.07f, 0.04f, 0.07f), Color.White);
+                Cylinder(root, "Bottle", new Vector3(0, 0.18f, 0), new Vector3(0.17f, 0.36f, 0.17f), p.Main).Opacity = 0.8f;
+                Cylinder(root, "Neck", new Vector3(0, 0.39f, 0), new Vector3(0.06f, 0.07f, 0.06f), Lighter(p.Main));
+                Cylinder(root, "Cap", new Vector3(0, 0.44f, 0), new Vector3(0.07f, 0.04f, 0.07f), Color.White);
                 break;
             default: // meat on the bone
-                Capsule(root, "Meat", new Vector3(0, 0.2f, 0), new Vector3(0.16f, 0.3f, 0.16f), p.Main);
+                Capsule(root, "Meat", new Vector3(0, 0.24f, 0), new Vector3(0.22f, 0.38f, 0.22f), p.Main);
                 Cylinder(root, "Bone", new Vector3(0, 0.02f, 0), new Vector3(0.05f, 0.16f, 0.05f), new Color(0.95f, 0.92f, 0.84f));
                 Sphere(root, "Knob", new Vector3(0, -0.06f, 0), new Vector3(0.08f, 0.06f, 0.08f), new Color(0.95f, 0.92f, 0.84f));
                 break;

@@ -90,14 +90,19 @@ public static class PieceTemplates
 
     private static void Floor(Transform root, Home_Status status, PictureSpec p)
     {
-        status.collider = Solid(root, new Vector3(0, -0.05f, 0), new Vector3(3f, 0.3f, 3f));
+        // A deck on a frame a unit high: it stands clear of the slope and stairs reach it at their fourth step.
+        status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(3f, 1f, 3f));
         var beam = p.Accent ?? DarkWood;
-        Box(root, "BeamL", new Vector3(-1.1f, -0.1f, 0), new Vector3(0.2f, 0.2f, 3f), beam);
-        Box(root, "BeamR", new Vector3(1.1f, -0.1f, 0), new Vector3(0.2f, 0.2f, 3f), beam);
+        foreach (var (x, z) in new[] { (-1.35f, -1.35f), (1.35f, -1.35f), (-1.35f, 1.35f), (1.35f, 1.35f) })
+            Box(root, $"Post{x}{z}", new Vector3(x, 0.45f, z), new Vector3(0.25f, 0.9f, 0.25f), beam);
+        Box(root, "BeamL", new Vector3(-1.1f, 0.8f, 0), new Vector3(0.2f, 0.2f, 3f), beam);
+        Box(root, "BeamR", new Vector3(1.1f, 0.8f, 0), new Vector3(0.2f, 0.2f, 3f), beam);
+        Box(root, "BeamF", new Vector3(0, 0.8f, -1.4f), new Vector3(3f, 0.2f, 0.2f), beam);
+        Box(root, "BeamB", new Vector3(0, 0.8f, 1.4f), new Vector3(3f, 0.2f, 0.2f), beam);
         for (int i = 0; i < 6; i++)
         {
             var shade = i % 2 == 0 ? p.Main : Darker(p.Main, 0.9f);
-            Box(root, $"Plank{i}", new Vector3(-1.25f + i * 0.5f, 0.05f, 0), new Vector3(0.47f, 0.1f, 3f), shade);
+            Box(root, $"Plank{i}", new Vector3(-1.25f + i * 0.5f, 0.95f, 0), new Vector3(0.47f, 0.1f, 3f), shade);
         }
     }
 
@@ -121,75 +126,78 @@ public static class PieceTemplates
 
     private static void Campfire(Transform root, Home_Status status, PictureSpec p)
     {
+        // A fire on a raised ring of stones, so it burns above the ground on a slope.
         var pit = root.GameObject.AddComponent<MeshCollider>();
-        pit.Center = new Vector3(0, 0.2f, 0);
-        pit.Size = new Vector3(1.3f, 0.4f, 1.3f);
+        pit.Center = new Vector3(0, 0.5f, 0);
+        pit.Size = new Vector3(1.4f, 1f, 1.4f);
         status.collider = pit;
+        Cylinder(root, "Hearth", new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.9f, 1.3f), Darker(Stone, 0.75f));
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8;
-            Sphere(root, $"Stone{i}", new Vector3(MathF.Cos(a) * 0.55f, 0.1f, MathF.Sin(a) * 0.55f), new Vector3(0.3f, 0.22f, 0.3f),
+            Sphere(root, $"Stone{i}", new Vector3(MathF.Cos(a) * 0.58f, 0.95f, MathF.Sin(a) * 0.58f), new Vector3(0.32f, 0.24f, 0.32f),
                 i % 2 == 0 ? Stone : Darker(Stone, 0.8f));
         }
         var log = p.Accent ?? Wood;
         for (int i = 0; i < 4; i++)
-            Cylinder(root, $"Log{i}", new Vector3(0, 0.18f, 0), new Vector3(0.14f, 0.9f, 0.14f), i % 2 == 0 ? log : Darker(log, 0.8f),
+            Cylinder(root, $"Log{i}", new Vector3(0, 1.05f, 0), new Vector3(0.14f, 0.9f, 0.14f), i % 2 == 0 ? log : Darker(log, 0.8f),
                 new Vector3(70f, i * 45f, 0));
-        Sphere(root, "Embers", new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.9f, 0.25f, 0.05f));
-        var flame = Node(root, "Flame", new Vector3(0, 0.2f, 0)).GameObject.AddComponent<VisualEffect>();
+        Sphere(root, "Embers", new Vector3(0, 0.92f, 0), new Vector3(0.55f, 0.14f, 0.55f), new Color(0.9f, 0.25f, 0.05f));
+        var flame = Node(root, "Flame", new Vector3(0, 1.05f, 0)).GameObject.AddComponent<VisualEffect>();
         flame.Kind = EffectKind.Flame;
         flame.Color = p.Main;
         flame.Size = 1.1f;
-        var light = Node(root, "Glow", new Vector3(0, 0.9f, 0)).GameObject.AddComponent<Light>();
+        var light = Node(root, "Glow", new Vector3(0, 1.8f, 0)).GameObject.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.62f, 0.3f);
         light.Intensity = 1.6f;
         light.Range = 12f;
-        Area(root, "Home_Camfire", new Vector3(0, 1f, 0), new Vector3(5f, 2f, 5f));
+        Area(root, "Home_Camfire", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
     private static void Miner(Transform root, Home_Status status, PictureSpec p)
     {
-        status.collider = Solid(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.6f, 1.6f));
-        Box(root, "Body", new Vector3(0, 0.75f, 0), new Vector3(1.8f, 1.5f, 1.6f), p.Main);
-        Box(root, "Top", new Vector3(0, 1.55f, 0), new Vector3(1.9f, 0.12f, 1.7f), Darker(p.Main, 0.8f));
-        Box(root, "Base", new Vector3(0, 0.06f, 0), new Vector3(1.95f, 0.12f, 1.75f), Darker(p.Main, 0.7f));
-        Cylinder(root, "Chimney", new Vector3(0.45f, 2.2f, 0.4f), new Vector3(0.4f, 1.2f, 0.4f), Darker(p.Main, 0.85f));
+        status.collider = Solid(root, new Vector3(0, 1.1f, 0), new Vector3(1.8f, 2.2f, 1.6f));
+        Box(root, "Body", new Vector3(0, 1.05f, 0), new Vector3(1.8f, 2.1f, 1.6f), p.Main);
+        Box(root, "Top", new Vector3(0, 2.15f, 0), new Vector3(1.9f, 0.12f, 1.7f), Darker(p.Main, 0.8f));
+        Box(root, "Band", new Vector3(0, 0.5f, 0), new Vector3(1.86f, 0.12f, 1.66f), Darker(p.Main, 0.7f));
+        Cylinder(root, "Chimney", new Vector3(0.45f, 2.8f, 0.4f), new Vector3(0.4f, 1.2f, 0.4f), Darker(p.Main, 0.85f));
         var hot = p.Accent ?? Fire;
         // The mouth faces the player.
-        Box(root, "Mouth", new Vector3(0, 0.55f, -0.79f), new Vector3(0.8f, 0.6f, 0.05f), new Color(0.12f, 0.1f, 0.1f));
-        Box(root, "Coals", new Vector3(0, 0.35f, -0.76f), new Vector3(0.7f, 0.14f, 0.06f), hot);
-        var flame = Node(root, "Flame", new Vector3(0, 0.35f, -0.7f)).GameObject.AddComponent<VisualEffect>();
+        Box(root, "Mouth", new Vector3(0, 1.25f, -0.79f), new Vector3(0.8f, 0.6f, 0.05f), new Color(0.12f, 0.1f, 0.1f));
+        Box(root, "Coals", new Vector3(0, 1.05f, -0.76f), new Vector3(0.7f, 0.14f, 0.06f), hot);
+        var flame = Node(root, "Flame", new Vector3(0, 1.05f, -0.7f)).GameObject.AddComponent<VisualEffect>();
         flame.Kind = EffectKind.Flame;
         flame.Color = hot;
         flame.Size = 0.45f;
-        var light = Node(root, "Glow", new Vector3(0, 0.6f, -1.1f)).GameObject.AddComponent<Light>();
+        var light = Node(root, "Glow", new Vector3(0, 1.3f, -1.1f)).GameObject.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.55f, 0.25f);
         light.Intensity = 1f;
         light.Range = 6f;
-        Area(root, "Home_Miner", new Vector3(0, 1f, 0), new Vector3(5f, 2f, 5f));
+        Area(root, "Home_Miner", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
     private static void Door(Transform root, Home_Status status, PictureSpec p)
     {
+        // Tall enough to walk through where the ground stands a unit above the piece's foot.
         var frame = p.Main;
         var left = Node(root, "PostL", new Vector3(-1.35f, 0, 0));
-        status.collider = Solid(left, new Vector3(0, 1.01f, 0), new Vector3(0.3f, 2.02f, 0.3f));
-        Box(left, "Look", new Vector3(0, 1.01f, 0), new Vector3(0.3f, 2.02f, 0.3f), Darker(frame, 0.85f));
+        status.collider = Solid(left, new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f));
+        Box(left, "Look", new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f), Darker(frame, 0.85f));
         var right = Node(root, "PostR", new Vector3(1.35f, 0, 0));
-        Solid(right, new Vector3(0, 1.01f, 0), new Vector3(0.3f, 2.02f, 0.3f));
-        Box(right, "Look", new Vector3(0, 1.01f, 0), new Vector3(0.3f, 2.02f, 0.3f), Darker(frame, 0.85f));
-        var lintel = Node(root, "Lintel", new Vector3(0, 1.82f, 0));
+        Solid(right, new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f));
+        Box(right, "Look", new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f), Darker(frame, 0.85f));
+        var lintel = Node(root, "Lintel", new Vector3(0, 3.2f, 0));
         Solid(lintel, Vector3.Zero, new Vector3(3f, 0.4f, 0.3f));
         Box(lintel, "Look", Vector3.Zero, new Vector3(3f, 0.4f, 0.3f), Darker(frame, 0.75f));
         // The leaf stands open against the left post, so the way through is free.
         var leaf = Node(root, "Leaf", new Vector3(-1.15f, 0, 0.15f), new Vector3(0, -90f, 0));
-        Solid(leaf, new Vector3(0.6f, 0.82f, 0), new Vector3(1.2f, 1.6f, 0.08f));
-        Box(leaf, "Panel", new Vector3(0.6f, 0.82f, 0), new Vector3(1.2f, 1.6f, 0.08f), frame);
-        Box(leaf, "BandTop", new Vector3(0.6f, 1.35f, 0), new Vector3(1.2f, 0.08f, 0.1f), Darker(frame, 0.6f));
-        Box(leaf, "BandLow", new Vector3(0.6f, 0.35f, 0), new Vector3(1.2f, 0.08f, 0.1f), Darker(frame, 0.6f));
-        Sphere(leaf, "Handle", new Vector3(1.05f, 0.85f, 0.07f), new Vector3(0.09f, 0.09f, 0.09f), p.Accent ?? Metal);
+        Solid(leaf, new Vector3(0.6f, 1.5f, 0), new Vector3(1.2f, 2.9f, 0.08f));
+        Box(leaf, "Panel", new Vector3(0.6f, 1.5f, 0), new Vector3(1.2f, 2.9f, 0.08f), frame);
+        Box(leaf, "BandTop", new Vector3(0.6f, 2.5f, 0), new Vector3(1.2f, 0.08f, 0.1f), Darker(frame, 0.6f));
+        Box(leaf, "BandLow", new Vector3(0.6f, 0.7f, 0), new Vector3(1.2f, 0.08f, 0.1f), Darker(frame, 0.6f));
+        Sphere(leaf, "Handle", new Vector3(1.05f, 1.6f, 0.07f), new Vector3(0.09f, 0.09f, 0.09f), p.Accent ?? Metal);
     }
 
     private static void Tower(Transform root, Home_Status status, PictureSpec p)
@@ -224,74 +232,80 @@ public static class PieceTemplates
     private static void Bed(Transform root, Home_Status status, PictureSpec p)
     {
         var frame = root.GameObject.AddComponent<MeshCollider>();
-        frame.Center = new Vector3(0, 0.3f, 0);
-        frame.Size = new Vector3(1.2f, 0.6f, 2.2f);
+        frame.Center = new Vector3(0, 0.6f, 0);
+        frame.Size = new Vector3(1.2f, 1.2f, 2.2f);
         status.collider = frame;
         var wood = p.Accent ?? Wood;
-        Box(root, "Frame", new Vector3(0, 0.17f, 0), new Vector3(1.2f, 0.34f, 2.2f), wood);
-        Box(root, "Headboard", new Vector3(0, 0.45f, -1.05f), new Vector3(1.2f, 0.9f, 0.1f), Darker(wood, 0.85f));
-        Box(root, "Mattress", new Vector3(0, 0.42f, 0.02f), new Vector3(1.1f, 0.18f, 2.0f), new Color(0.95f, 0.93f, 0.88f));
-        Box(root, "Blanket", new Vector3(0, 0.48f, 0.35f), new Vector3(1.14f, 0.1f, 1.35f), p.Main);
-        Box(root, "Pillow", new Vector3(0, 0.56f, -0.72f), new Vector3(0.8f, 0.14f, 0.38f), Color.White);
+        foreach (var (x, z) in new[] { (-0.52f, -1.02f), (0.52f, -1.02f), (-0.52f, 1.02f), (0.52f, 1.02f) })
+            Box(root, $"Leg{x}{z}", new Vector3(x, 0.4f, z), new Vector3(0.14f, 0.8f, 0.14f), Darker(wood, 0.8f));
+        Box(root, "Frame", new Vector3(0, 0.88f, 0), new Vector3(1.2f, 0.2f, 2.2f), wood);
+        Box(root, "Headboard", new Vector3(0, 1.2f, -1.05f), new Vector3(1.2f, 0.8f, 0.1f), Darker(wood, 0.85f));
+        Box(root, "Mattress", new Vector3(0, 1.05f, 0.02f), new Vector3(1.1f, 0.18f, 2.0f), new Color(0.95f, 0.93f, 0.88f));
+        Box(root, "Blanket", new Vector3(0, 1.11f, 0.35f), new Vector3(1.14f, 0.1f, 1.35f), p.Main);
+        Box(root, "Pillow", new Vector3(0, 1.19f, -0.72f), new Vector3(0.8f, 0.14f, 0.38f), Color.White);
     }
 
     private static void SpikeTrap(Transform root, Home_Status status, PictureSpec p)
     {
+        // Long stakes: they stand out of the ground even where it rises a unit above the plate.
         status.collider = Solid(root, new Vector3(0, 0.05f, 0), new Vector3(2f, 0.1f, 2f));
         Box(root, "Plate", new Vector3(0, 0.05f, 0), new Vector3(2f, 0.1f, 2f), p.Accent ?? DarkWood);
         for (int i = 0; i < 16; i++)
         {
             float x = -0.75f + (i % 4) * 0.5f, z = -0.75f + (i / 4) * 0.5f;
-            Cone(root, $"Spike{i}", new Vector3(x, 0.35f, z), new Vector3(0.2f, 0.5f, 0.2f), p.Main);
+            float tall = 1.25f + ((i * 7) % 5) * 0.05f;
+            Cylinder(root, $"Stake{i}", new Vector3(x, tall / 2 - 0.1f, z), new Vector3(0.1f, tall - 0.2f, 0.1f), p.Accent ?? DarkWood);
+            Cone(root, $"Spike{i}", new Vector3(x, tall - 0.05f, z), new Vector3(0.14f, 0.3f, 0.14f), p.Main);
         }
-        Area(root, "Trap", new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 2f));
+        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
     }
 
     private static void SpringTrap(Transform root, Home_Status status, PictureSpec p)
     {
-        status.collider = Solid(root, new Vector3(0, 0.06f, 0), new Vector3(1.6f, 0.12f, 1.6f));
-        Box(root, "Base", new Vector3(0, 0.06f, 0), new Vector3(1.6f, 0.12f, 1.6f), p.Main);
-        Box(root, "Warn1", new Vector3(-0.55f, 0.125f, 0), new Vector3(0.2f, 0.01f, 1.6f), new Color(0.95f, 0.8f, 0.1f));
-        Box(root, "Warn2", new Vector3(0.55f, 0.125f, 0), new Vector3(0.2f, 0.01f, 1.6f), new Color(0.95f, 0.8f, 0.1f));
-        // The spring pops up once when the piece appears; walking in launches whoever steps on it.
-        var spring = Node(root, "Spring", new Vector3(0, 0.12f, 0));
+        // A spring box standing a unit high; whoever walks into it is thrown up.
+        status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(1.4f, 1f, 1.4f));
+        Box(root, "Box", new Vector3(0, 0.5f, 0), new Vector3(1.4f, 1f, 1.4f), p.Main);
+        Box(root, "Warn1", new Vector3(0, 0.8f, -0.71f), new Vector3(1.4f, 0.15f, 0.01f), new Color(0.95f, 0.8f, 0.1f));
+        Box(root, "Warn2", new Vector3(0, 0.8f, 0.71f), new Vector3(1.4f, 0.15f, 0.01f), new Color(0.95f, 0.8f, 0.1f));
+        // The spring pops up once when the piece appears.
+        var spring = Node(root, "Spring", new Vector3(0, 1f, 0));
         spring.LocalScale = Trap_UP.Rest;
         Cylinder(spring, "Coil", new Vector3(0, 0.06f, 0), new Vector3(0.8f, 0.12f, 0.8f), Lighter(p.Main));
         Box(spring, "Pad", new Vector3(0, 0.13f, 0), new Vector3(1.3f, 0.03f, 1.3f), p.Accent ?? Plank);
         var up = root.GameObject.AddComponent<Trap_UP>();
         up.trap = spring.GameObject;
         up.trap_on = true;
-        Area(root, "Trap_UP", new Vector3(0, 0.5f, 0), new Vector3(1.6f, 1f, 1.6f));
+        Area(root, "Trap_UP", new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
     }
 
     private static void BombTrap(Transform root, Home_Status status, PictureSpec p)
     {
-        status.collider = Solid(root, new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f));
-        Box(root, "Plate", new Vector3(0, 0.04f, 0), new Vector3(2f, 0.08f, 2f), Darker(Stone, 0.6f));
-        Sphere(root, "Bomb", new Vector3(0, 0.48f, 0), new Vector3(0.85f, 0.85f, 0.85f), p.Main);
-        Cylinder(root, "Neck", new Vector3(0, 0.95f, 0), new Vector3(0.25f, 0.12f, 0.25f), Metal);
-        Cylinder(root, "Fuse", new Vector3(0.05f, 1.1f, 0), new Vector3(0.04f, 0.25f, 0.04f), new Color(0.85f, 0.75f, 0.5f), new Vector3(0, 0, -20f));
-        var spark = Node(root, "Spark", new Vector3(0.1f, 1.22f, 0)).GameObject.AddComponent<VisualEffect>();
+        status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(0.9f, 1f, 0.9f));
+        Cylinder(root, "Stand", new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Darker(Stone, 0.6f));
+        Sphere(root, "Bomb", new Vector3(0, 1.2f, 0), new Vector3(0.85f, 0.85f, 0.85f), p.Main);
+        Cylinder(root, "Neck", new Vector3(0, 1.67f, 0), new Vector3(0.25f, 0.12f, 0.25f), Metal);
+        Cylinder(root, "Fuse", new Vector3(0.05f, 1.82f, 0), new Vector3(0.04f, 0.25f, 0.04f), new Color(0.85f, 0.75f, 0.5f), new Vector3(0, 0, -20f));
+        var spark = Node(root, "Spark", new Vector3(0.1f, 1.94f, 0)).GameObject.AddComponent<VisualEffect>();
         spark.Kind = EffectKind.Flame;
         spark.Color = Fire;
         spark.Size = 0.25f;
-        Area(root, "Trap", new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 2f));
+        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
     }
 
     private static void PusherTrap(Transform root, Home_Status status, PictureSpec p)
     {
         var housing = Node(root, "Housing", new Vector3(0, 0, -0.3f));
-        status.collider = Solid(housing, new Vector3(0, 0.8f, 0), new Vector3(1.6f, 1.6f, 0.6f));
-        Box(housing, "Look", new Vector3(0, 0.8f, 0), new Vector3(1.6f, 1.6f, 0.6f), p.Main);
-        Box(housing, "Face", new Vector3(0, 0.8f, 0.31f), new Vector3(1.3f, 1.3f, 0.02f), Darker(p.Main, 0.6f));
+        status.collider = Solid(housing, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 2.2f, 0.6f));
+        Box(housing, "Look", new Vector3(0, 1.1f, 0), new Vector3(1.6f, 2.2f, 0.6f), p.Main);
+        Box(housing, "Face", new Vector3(0, 1.4f, 0.31f), new Vector3(1.3f, 1.3f, 0.02f), Darker(p.Main, 0.6f));
         // The ram shoots out along +z when a player walks in front of it.
-        var ram = Node(root, "Ram", new Vector3(0, 0.8f, 0f));
+        var ram = Node(root, "Ram", new Vector3(0, 1.4f, 0f));
         ram.LocalScale = Trap_Forwerd.Rest;
         Box(ram, "Rod", new Vector3(0, 0, 0.15f), new Vector3(0.3f, 0.3f, 0.3f), p.Accent ?? Metal);
         Box(ram, "Plate", new Vector3(0, 0, 0.3f), new Vector3(1.2f, 1.2f, 0.06f), Darker(p.Accent ?? Metal, 0.85f));
-        var players = Area(root, "Trap_Forwerd", new Vector3(0, 0.8f, 1.5f), new Vector3(1.6f, 1.6f, 3f));
+        var players = Area(root, "Trap_Forwerd", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
         players.GameObject.AddComponent<Trap_Forwerd>().trap = ram.GameObject;
-        Area(root, "Trap_Forwead", new Vector3(0, 0.8f, 1.5f), new Vector3(1.6f, 1.6f, 3f));
+        Area(root, "Trap_Forwead", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
     }
 
     private static void AxeTrap(Transform root, Home_Status status, PictureSpec p)
@@ -300,13 +314,13 @@ public static class PieceTemplates
         foreach (var (name, x) in new[] { ("PostL", -1.1f), ("PostR", 1.1f) })
         {
             var post = Node(root, name, new Vector3(x, 0, 0));
-            var c = Solid(post, new Vector3(0, 1.35f, 0), new Vector3(0.22f, 2.7f, 0.22f));
+            var c = Solid(post, new Vector3(0, 1.7f, 0), new Vector3(0.22f, 3.4f, 0.22f));
             status.collider ??= c;
-            Box(post, "Look", new Vector3(0, 1.35f, 0), new Vector3(0.22f, 2.7f, 0.22f), wood);
+            Box(post, "Look", new Vector3(0, 1.7f, 0), new Vector3(0.22f, 3.4f, 0.22f), wood);
         }
-        Box(root, "Beam", new Vector3(0, 2.75f, 0), new Vector3(2.5f, 0.22f, 0.26f), Darker(wood, 0.8f));
+        Box(root, "Beam", new Vector3(0, 3.45f, 0), new Vector3(2.5f, 0.22f, 0.26f), Darker(wood, 0.8f));
         // The blade swings from the beam across the way through.
-        var pendulum = Node(root, "Pendulum", new Vector3(0, 2.65f, 0));
+        var pendulum = Node(root, "Pendulum", new Vector3(0, 3.35f, 0));
         Box(pendulum, "Arm", new Vector3(0, -0.8f, 0), new Vector3(0.08f, 1.6f, 0.08f), Metal);
         Box(pendulum, "Head", new Vector3(0, -1.75f, 0), new Vector3(0.95f, 0.45f, 0.06f), p.Main);
         Box(pendulum, "Edge", new Vector3(0, -2.0f, 0), new Vector3(1.05f, 0.06f, 0.04f), Lighter(p.Main, 0.6f));
@@ -317,6 +331,6 @@ public static class PieceTemplates
         var controller = new AnimatorController("AxeTrap");
         controller.DefaultState = controller.AddState("Swing", swing);
         root.GameObject.AddComponent<Animator>().Controller = controller;
-        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2f, 2f, 1.2f));
+        Area(root, "Trap", new Vector3(0, 1.5f, 0), new Vector3(2f, 3f, 1.2f));
     }
 }
