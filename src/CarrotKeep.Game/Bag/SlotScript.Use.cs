@@ -14,8 +14,8 @@ public sealed partial class SlotScript
     {
         var bag = Bag;
         if (bag?.player is not { } player || player.IsDestroyed) yield break;
-        var hand = player.GetComponentInChildren<Player_Hand>(includeInactive: true)?.Transform;
-        var preview = player.GetComponentInChildren<Player_MakeHome>(includeInactive: true)?.Transform;
+        var hand = Player_Hand.Of(player);
+        var preview = Player_MakeHome.Of(player);
         if (preview is { ChildCount: > 0 }) NetworkDestroy(preview.GetChild(0).GameObject);
         if (hand is { ChildCount: > 0 }) NetworkDestroy(hand.GetChild(0).GameObject);
 

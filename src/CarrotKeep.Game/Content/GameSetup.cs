@@ -42,6 +42,10 @@ public sealed class GameSetup
         var setup = new GameSetup(world, content);
         Current.Value = setup;
         ItemTemplates.Register(world, content, setup.ItemParts);
+        HeldTemplates.Register(setup);
+        PieceTemplates.Register(setup);
+        EffectTemplates.Register(world);
+        PieceGallery.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);

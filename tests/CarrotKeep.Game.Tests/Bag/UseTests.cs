@@ -63,7 +63,7 @@ public class UseTests
 
         game.Hands.Click(game.QuickSlot(2));
         game.Seconds(0.2f);
-        Assert.Single(Spawned(game, ItemID.Tool_Axe2));
+        int first = Assert.Single(Spawned(game, ItemID.Tool_Axe2)).ViewId;
 
         // The bag window's views answer neither clicks nor keys: the quick slots do.
         game.Hands.Tap(UI_Panels.BagKey);
@@ -71,7 +71,8 @@ public class UseTests
         game.Hands.Tap(Key.Alpha3);
         game.Seconds(0.2f);
         Assert.Empty(Spawned(game, ItemID.Tool_Swod3));
-        Assert.Equal(2, Spawned(game, ItemID.Tool_Axe2).Count(v => v));
+        // Key 3 used the quick slot again: the axe in the hand was put away and a fresh one taken out.
+        Assert.NotEqual(first, Assert.Single(Spawned(game, ItemID.Tool_Axe2), v => v).ViewId);
     }
 
     [Fact]

@@ -1,0 +1,68 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// Small builders for the models of held items and building pieces: coloured primitives on
+/// child objects, solid boxes and tagged trigger areas.
+/// </summary>
+public static class ModelParts
+{
+    public static Transform Node(Transform parent, string name, Vector3 position, Vector3? euler = null)
+    {
+        var t = new GameObject(name).Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = position;
+        if (euler is { } e) t.LocalEulerAngles = e;
+        return t;
+    }
+
+    public static Shape Look(Transform parent, string name, ShapeType kind, Vector3 position, Vector3 size, Color color, Vector3? euler = null)
+    {
+        var node = Node(parent, name, position, euler);
+        return node.GameObject.AddComponent<Shape>().Set(kind, size, color);
+    }
+
+    public static Shape Box(Transform parent, string name, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
+        Look(parent, name, ShapeType.Box, position, size, color, euler);
+
+    public static Shape Cylinder(Transform parent, string name, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
+        Look(parent, name, ShapeType.Cylinder, position, size, color, euler);
+
+    public static Shape Sphere(Transform parent, string name, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
+        Look(parent, name, ShapeType.Sphere, position, size, color, euler);
+
+    public static Shape Cone(Transform parent, string name, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
+        Look(parent, name, ShapeType.Cone, position, size, color, euler);
+
+    public static Shape Capsule(Transform parent, string name, Vector3 position, Vector3 size, Color color, Vector3? euler = null) =>
+        Look(parent, name, ShapeType.Capsule, position, size, color, euler);
+
+    /// <summary>A solid box collider on <paramref name="on"/>.</summary>
+    public static BoxCollider Solid(Transform on, Vector3 center, Vector3 size)
+    {
+        var box = on.GameObject.AddComponent<BoxCollider>();
+        box.Center = center;
+        box.Size = size;
+        return box;
+    }
+
+    /// <summary>A solid box on its own child object.</summary>
+    public static BoxCollider SolidChild(Transform parent, string name, Vector3 center, Vector3 size) =>
+        Solid(Node(parent, name, Vector3.Zero), center, size);
+
+    /// <summary>A trigger area on a child object with its own tag.</summary>
+    public static BoxCollider Area(Transform parent, string tag, Vector3 center, Vector3 size)
+    {
+        var node = Node(parent, tag, Vector3.Zero);
+        node.GameObject.Tag = tag;
+        var box = Solid(node, center, size);
+        box.IsTrigger = true;
+        return box;
+    }
+
+    public static Color Darker(Color c, float f = 0.7f) => new(c.R * f, c.G * f, c.B * f, c.A);
+
+    public static Color Lighter(Color c, float f = 0.35f) => Color.Lerp(c, Color.White, f) with { A = c.A };
+}

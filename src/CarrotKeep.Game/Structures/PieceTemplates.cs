@@ -1,0 +1,336 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+using static CarrotKeep.Game.ModelParts;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The world templates of the building pieces and traps: a <see cref="Home_Status"/>, the
+/// model, its mesh and box colliders, and the trigger areas traps and workshops act through.
+/// A piece's origin is its grid point on the surface; its +z faces away from the player who
+/// places it.
+/// </summary>
+public static class PieceTemplates
+{
+    public static readonly Color Wood = ItemPainter.Hex("#9a6434");
+    public static readonly Color Plank = ItemPainter.Hex("#c08a52");
+    public static readonly Color DarkWood = ItemPainter.Hex("#6a4020");
+    public static readonly Color Stone = ItemPainter.Hex("#8e9196");
+    public static readonly Color Metal = ItemPainter.Hex("#7d8590");
+    public static readonly Color Fire = ItemPainter.Hex("#ff8a1f");
+
+    /// <summary>Health, trap damage per second and the builder of each piece.</summary>
+    private static readonly Dictionary<ItemID, (float Hp, float Atk, Action<Transform, Home_Status, PictureSpec> Build)> Pieces = new()
+    {
+        [ItemID.Home_Plane] = (150, 10, Floor),
+        [ItemID.Home_Wall] = (200, 10, Wall),
+        [ItemID.Home_Bundai] = (120, 10, Stairs),
+        [ItemID.Home_Camfire] = (80, 10, Campfire),
+        [ItemID.Home_Miner] = (250, 10, Miner),
+        [ItemID.Home_Door] = (150, 10, Door),
+        [ItemID.Home_Tower1] = (400, 10, Tower),
+        [ItemID.Home_Bed1] = (80, 10, Bed),
+        [ItemID.Home_Trap1] = (120, 15, SpikeTrap),
+        [ItemID.Home_Trap2] = (120, 10, SpringTrap),
+        [ItemID.Home_TrapBome] = (60, 30, BombTrap),
+        [ItemID.Home_Trap4] = (150, 10, PusherTrap),
+        [ItemID.Trap_Axe1] = (120, 20, AxeTrap),
+        [ItemID.Trap_Axe2] = (160, 35, AxeTrap),
+        [ItemID.Trap_Axe3] = (200, 55, AxeTrap),
+    };
+
+    public static void Register(GameSetup setup)
+    {
+        var pictures = setup.Content.Items.ToDictionary(d => d.Id, d => d.Picture);
+        setup.ItemParts.Add((go, record) =>
+        {
+            if (record.item_Mode != ItemMode.Home) return;
+            var status = go.AddComponent<Home_Status>();
+            status.showHP = true;
+            var picture = pictures[record.item_ID];
+            if (Pieces.TryGetValue(record.item_ID, out var piece))
+            {
+                status.hp = status.hpmax = piece.Hp;
+                status.atk = piece.Atk;
+                piece.Build(go.Transform, status, picture);
+                // Solid parts below the piece are building too: a swing at one of them counts once.
+                foreach (var c in go.GetComponentsInChildren<Collider>(true))
+                    if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = "Home";
+            }
+            else
+            {
+                // A piece the builders do not know yet still stands as a crate of its colour.
+                status.collider = Solid(go.Transform, new Vector3(0, 0.5f, 0), Vector3.One);
+                Box(go.Transform, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, picture.Main);
+            }
+        });
+    }
+
+    private static void Wall(Transform root, Home_Status status, PictureSpec p)
+    {
+        // Its collider sits on the piece itself: a swing at it counts twice.
+        status.collider = Solid(root, new Vector3(0, 1.01f, 0), new Vector3(3f, 2.02f, 0.3f));
+        var mortar = p.Accent ?? Lighter(p.Main);
+        Box(root, "Mortar", new Vector3(0, 1.01f, 0), new Vector3(2.98f, 2.0f, 0.26f), mortar);
+        // Four courses of bricks, every other one shifted by half a brick.
+        for (int row = 0; row < 4; row++)
+        {
+            float y = 0.25f + row * 0.5f;
+            float start = row % 2 == 0 ? -1.5f : -1.875f;
+            for (int i = 0; i < 5; i++)
+            {
+                float x0 = MathF.Max(-1.5f, start + i * 0.75f) + 0.02f;
+                float x1 = MathF.Min(1.5f, start + (i + 1) * 0.75f) - 0.02f;
+                if (x1 - x0 < 0.1f) continue;
+                var shade = (row + i) % 2 == 0 ? p.Main : Darker(p.Main, 0.88f);
+                Box(root, $"Brick{row}{i}", new Vector3((x0 + x1) / 2, y, 0), new Vector3(x1 - x0, 0.44f, 0.3f), shade);
+            }
+        }
+    }
+
+    private static void Floor(Transform root, Home_Status status, PictureSpec p)
+    {
+        // A deck on a frame a unit high: it stands clear of the slope and stairs reach it at their fourth step.
+        status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(3f, 1f, 3f));
+        var beam = p.Accent ?? DarkWood;
+        foreach (var (x, z) in new[] { (-1.35f, -1.35f), (1.35f, -1.35f), (-1.35f, 1.35f), (1.35f, 1.35f) })
+            Box(root, $"Post{x}{z}", new Vector3(x, 0.45f, z), new Vector3(0.25f, 0.9f, 0.25f), beam);
+        Box(root, "BeamL", new Vector3(-1.1f, 0.8f, 0), new Vector3(0.2f, 0.2f, 3f), beam);
+        Box(root, "BeamR", new Vector3(1.1f, 0.8f, 0), new Vector3(0.2f, 0.2f, 3f), beam);
+        Box(root, "BeamF", new Vector3(0, 0.8f, -1.4f), new Vector3(3f, 0.2f, 0.2f), beam);
+        Box(root, "BeamB", new Vector3(0, 0.8f, 1.4f), new Vector3(3f, 0.2f, 0.2f), beam);
+        for (int i = 0; i < 6; i++)
+        {
+            var shade = i % 2 == 0 ? p.Main : Darker(p.Main, 0.9f);
+            Box(root, $"Plank{i}", new Vector3(-1.25f + i * 0.5f, 0.95f, 0), new Vector3(0.47f, 0.1f, 3f), shade);
+        }
+    }
+
+    private static void Stairs(Transform root, Home_Status status, PictureSpec p)
+    {
+        // Eight steps of a quarter unit, climbing away from the player to the height of a wall.
+        for (int i = 0; i < 8; i++)
+        {
+            float top = (i + 1) * 0.25f;
+            float z = -1.5f + 0.375f * (i + 0.5f);
+            var step = Node(root, $"Step{i}", Vector3.Zero);
+            var c = Solid(step, new Vector3(0, top / 2, z), new Vector3(1.5f, top, 0.375f));
+            status.collider ??= c;
+            Box(step, "Tread", new Vector3(0, top - 0.05f, z), new Vector3(1.5f, 0.1f, 0.37f), i % 2 == 0 ? p.Main : Darker(p.Main, 0.9f));
+            Box(step, "Riser", new Vector3(0, (top - 0.1f) / 2, z), new Vector3(1.4f, top - 0.1f, 0.34f), Darker(p.Main, 0.75f));
+        }
+        var rail = p.Accent ?? DarkWood;
+        Box(root, "RailL", new Vector3(-0.78f, 1.1f, 0), new Vector3(0.08f, 0.08f, 3.4f), rail, new Vector3(-33.7f, 0, 0));
+        Box(root, "RailR", new Vector3(0.78f, 1.1f, 0), new Vector3(0.08f, 0.08f, 3.4f), rail, new Vector3(-33.7f, 0, 0));
+    }
+
+    private static void Campfire(Transform root, Home_Status status, PictureSpec p)
+    {
+        // A fire on a raised ring of stones, so it burns above the ground on a slope.
+        var pit = root.GameObject.AddComponent<MeshCollider>();
+        pit.Center = new Vector3(0, 0.5f, 0);
+        pit.Size = new Vector3(1.4f, 1f, 1.4f);
+        status.collider = pit;
+        Cylinder(root, "Hearth", new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.9f, 1.3f), Darker(Stone, 0.75f));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            Sphere(root, $"Stone{i}", new Vector3(MathF.Cos(a) * 0.58f, 0.95f, MathF.Sin(a) * 0.58f), new Vector3(0.32f, 0.24f, 0.32f),
+                i % 2 == 0 ? Stone : Darker(Stone, 0.8f));
+        }
+        var log = p.Accent ?? Wood;
+        for (int i = 0; i < 4; i++)
+            Cylinder(root, $"Log{i}", new Vector3(0, 1.05f, 0), new Vector3(0.14f, 0.9f, 0.14f), i % 2 == 0 ? log : Darker(log, 0.8f),
+                new Vector3(70f, i * 45f, 0));
+        Sphere(root, "Embers", new Vector3(0, 0.92f, 0), new Vector3(0.55f, 0.14f, 0.55f), new Color(0.9f, 0.25f, 0.05f));
+        var flame = Node(root, "Flame", new Vector3(0, 1.05f, 0)).GameObject.AddComponent<VisualEffect>();
+        flame.Kind = EffectKind.Flame;
+        flame.Color = p.Main;
+        flame.Size = 1.1f;
+        var light = Node(root, "Glow", new Vector3(0, 1.8f, 0)).GameObject.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.62f, 0.3f);
+        light.Intensity = 1.6f;
+        light.Range = 12f;
+        Area(root, "Home_Camfire", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
+    }
+
+    private static void Miner(Transform root, Home_Status status, PictureSpec p)
+    {
+        status.collider = Solid(root, new Vector3(0, 1.1f, 0), new Vector3(1.8f, 2.2f, 1.6f));
+        Box(root, "Body", new Vector3(0, 1.05f, 0), new Vector3(1.8f, 2.1f, 1.6f), p.Main);
+        Box(root, "Top", new Vector3(0, 2.15f, 0), new Vector3(1.9f, 0.12f, 1.7f), Darker(p.Main, 0.8f));
+        Box(root, "Band", new Vector3(0, 0.5f, 0), new Vector3(1.86f, 0.12f, 1.66f), Darker(p.Main, 0.7f));
+        Cylinder(root, "Chimney", new Vector3(0.45f, 2.8f, 0.4f), new Vector3(0.4f, 1.2f, 0.4f), Darker(p.Main, 0.85f));
+        var hot = p.Accent ?? Fire;
+        // The mouth faces the player.
+        Box(root, "Mouth", new Vector3(0, 1.25f, -0.79f), new Vector3(0.8f, 0.6f, 0.05f), new Color(0.12f, 0.1f, 0.1f));
+        Box(root, "Coals", new Vector3(0, 1.05f, -0.76f), new Vector3(0.7f, 0.14f, 0.06f), hot);
+        var flame = Node(root, "Flame", new Vector3(0, 1.05f, -0.7f)).GameObject.AddComponent<VisualEffect>();
+        flame.Kind = EffectKind.Flame;
+        flame.Color = hot;
+        flame.Size = 0.45f;
+        var light = Node(root, "Glow", new Vector3(0, 1.3f, -1.1f)).GameObject.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.55f, 0.25f);
+        light.Intensity = 1f;
+        light.Range = 6f;
+        Area(root, "Home_Miner", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
+    }
+
+    private static void Door(Transform root, Home_Status status, PictureSpec p)
+    {
+        // Tall enough to walk through where the ground stands a unit above the piece's foot.
+        var frame = p.Main;
+        var left = Node(root, "PostL", new Vector3(-1.35f, 0, 0));
+        status.collider = Solid(left, new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f));
+        Box(left, "Look", new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f), Darker(frame, 0.85f));
+        var right = Node(root, "PostR", new Vector3(1.35f, 0, 0));
+        Solid(right, new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f));
+        Box(right, "Look", new Vector3(0, 1.7f, 0), new Vector3(0.3f, 3.4f, 0.3f), Darker(frame, 0.85f));
+        var lintel = Node(root, "Lintel", new Vector3(0, 3.2f, 0));
+        Solid(lintel, Vector3.Zero, new Vector3(3f, 0.4f, 0.3f));
+        Box(lintel, "Look", Vector3.Zero, new Vector3(3f, 0.4f, 0.3f), Darker(frame, 0.75f));
+        // The leaf stands open against the left post, so the way through is free.
+        var leaf = Node(root, "Leaf", new Vector3(-1.15f, 0, 0.15f), new Vector3(0, -90f, 0));
+        Solid(leaf, new Vector3(0.6f, 1.5f, 0), new Vector3(1.2f, 2.9f, 0.08f));
+        Box(leaf, "Panel", new Vector3(0.6f, 1.5f, 0), new Vector3(1.2f, 2.9f, 0.08f), frame);
+        Box(leaf, "BandTop", new Vector3(0.6f, 2.5f, 0), new Vector3(1.2f, 0.08f, 0.1f), Darker(frame, 0.6f));
+        Box(leaf, "BandLow", new Vector3(0.6f, 0.7f, 0), new Vector3(1.2f, 0.08f, 0.1f), Darker(frame, 0.6f));
+        Sphere(leaf, "Handle", new Vector3(1.05f, 1.6f, 0.07f), new Vector3(0.09f, 0.09f, 0.09f), p.Accent ?? Metal);
+    }
+
+    private static void Tower(Transform root, Home_Status status, PictureSpec p)
+    {
+        var wood = p.Accent ?? Wood;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -1.3f : 1.3f, z = i < 2 ? -1.3f : 1.3f;
+            var leg = Node(root, $"Leg{i}", new Vector3(x, 0, z));
+            var c = Solid(leg, new Vector3(0, 2f, 0), new Vector3(0.3f, 4f, 0.3f));
+            status.collider ??= c;
+            Box(leg, "Look", new Vector3(0, 2f, 0), new Vector3(0.3f, 4f, 0.3f), wood);
+            Box(root, $"RoofPost{i}", new Vector3(x, 5.0f, z), new Vector3(0.14f, 1.3f, 0.14f), wood);
+        }
+        Box(root, "BraceX", new Vector3(0, 1.5f, -1.3f), new Vector3(2.6f, 0.12f, 0.12f), Darker(wood, 0.8f), new Vector3(0, 0, 35f));
+        Box(root, "BraceZ", new Vector3(-1.3f, 1.5f, 0), new Vector3(0.12f, 0.12f, 2.6f), Darker(wood, 0.8f), new Vector3(35f, 0, 0));
+        var deck = Node(root, "Deck", new Vector3(0, 4f, 0));
+        Solid(deck, Vector3.Zero, new Vector3(3.4f, 0.25f, 3.4f));
+        Box(deck, "Look", Vector3.Zero, new Vector3(3.4f, 0.25f, 3.4f), Plank);
+        Box(root, "RailN", new Vector3(0, 4.4f, 1.65f), new Vector3(3.4f, 0.55f, 0.1f), Darker(wood, 0.9f));
+        Box(root, "RailS", new Vector3(0, 4.4f, -1.65f), new Vector3(3.4f, 0.55f, 0.1f), Darker(wood, 0.9f));
+        Box(root, "RailE", new Vector3(1.65f, 4.4f, 0), new Vector3(0.1f, 0.55f, 3.4f), Darker(wood, 0.9f));
+        Box(root, "RailW", new Vector3(-1.65f, 4.4f, 0), new Vector3(0.1f, 0.55f, 3.4f), Darker(wood, 0.9f));
+        Cone(root, "Roof", new Vector3(0, 6.45f, 0), new Vector3(4.2f, 1.6f, 4.2f), p.Main);
+        // A ladder up the side facing the player.
+        Box(root, "LadderL", new Vector3(-0.35f, 2f, -1.45f), new Vector3(0.08f, 4f, 0.08f), Darker(wood, 0.7f));
+        Box(root, "LadderR", new Vector3(0.35f, 2f, -1.45f), new Vector3(0.08f, 4f, 0.08f), Darker(wood, 0.7f));
+        for (int i = 0; i < 8; i++)
+            Box(root, $"Rung{i}", new Vector3(0, 0.4f + i * 0.48f, -1.45f), new Vector3(0.7f, 0.06f, 0.06f), Darker(wood, 0.7f));
+    }
+
+    private static void Bed(Transform root, Home_Status status, PictureSpec p)
+    {
+        var frame = root.GameObject.AddComponent<MeshCollider>();
+        frame.Center = new Vector3(0, 0.6f, 0);
+        frame.Size = new Vector3(1.2f, 1.2f, 2.2f);
+        status.collider = frame;
+        var wood = p.Accent ?? Wood;
+        foreach (var (x, z) in new[] { (-0.52f, -1.02f), (0.52f, -1.02f), (-0.52f, 1.02f), (0.52f, 1.02f) })
+            Box(root, $"Leg{x}{z}", new Vector3(x, 0.4f, z), new Vector3(0.14f, 0.8f, 0.14f), Darker(wood, 0.8f));
+        Box(root, "Frame", new Vector3(0, 0.88f, 0), new Vector3(1.2f, 0.2f, 2.2f), wood);
+        Box(root, "Headboard", new Vector3(0, 1.2f, -1.05f), new Vector3(1.2f, 0.8f, 0.1f), Darker(wood, 0.85f));
+        Box(root, "Mattress", new Vector3(0, 1.05f, 0.02f), new Vector3(1.1f, 0.18f, 2.0f), new Color(0.95f, 0.93f, 0.88f));
+        Box(root, "Blanket", new Vector3(0, 1.11f, 0.35f), new Vector3(1.14f, 0.1f, 1.35f), p.Main);
+        Box(root, "Pillow", new Vector3(0, 1.19f, -0.72f), new Vector3(0.8f, 0.14f, 0.38f), Color.White);
+    }
+
+    private static void SpikeTrap(Transform root, Home_Status status, PictureSpec p)
+    {
+        // Long stakes: they stand out of the ground even where it rises a unit above the plate.
+        status.collider = Solid(root, new Vector3(0, 0.05f, 0), new Vector3(2f, 0.1f, 2f));
+        Box(root, "Plate", new Vector3(0, 0.05f, 0), new Vector3(2f, 0.1f, 2f), p.Accent ?? DarkWood);
+        for (int i = 0; i < 16; i++)
+        {
+            float x = -0.75f + (i % 4) * 0.5f, z = -0.75f + (i / 4) * 0.5f;
+            float tall = 1.25f + ((i * 7) % 5) * 0.05f;
+            Cylinder(root, $"Stake{i}", new Vector3(x, tall / 2 - 0.1f, z), new Vector3(0.1f, tall - 0.2f, 0.1f), p.Accent ?? DarkWood);
+            Cone(root, $"Spike{i}", new Vector3(x, tall - 0.05f, z), new Vector3(0.14f, 0.3f, 0.14f), p.Main);
+        }
+        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
+    }
+
+    private static void SpringTrap(Transform root, Home_Status status, PictureSpec p)
+    {
+        // A spring box standing a unit high; whoever walks into it is thrown up.
+        status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(1.4f, 1f, 1.4f));
+        Box(root, "Box", new Vector3(0, 0.5f, 0), new Vector3(1.4f, 1f, 1.4f), p.Main);
+        Box(root, "Warn1", new Vector3(0, 0.8f, -0.71f), new Vector3(1.4f, 0.15f, 0.01f), new Color(0.95f, 0.8f, 0.1f));
+        Box(root, "Warn2", new Vector3(0, 0.8f, 0.71f), new Vector3(1.4f, 0.15f, 0.01f), new Color(0.95f, 0.8f, 0.1f));
+        // The spring pops up once when the piece appears.
+        var spring = Node(root, "Spring", new Vector3(0, 1f, 0));
+        spring.LocalScale = Trap_UP.Rest;
+        Cylinder(spring, "Coil", new Vector3(0, 0.06f, 0), new Vector3(0.8f, 0.12f, 0.8f), Lighter(p.Main));
+        Box(spring, "Pad", new Vector3(0, 0.13f, 0), new Vector3(1.3f, 0.03f, 1.3f), p.Accent ?? Plank);
+        var up = root.GameObject.AddComponent<Trap_UP>();
+        up.trap = spring.GameObject;
+        up.trap_on = true;
+        Area(root, "Trap_UP", new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
+    }
+
+    private static void BombTrap(Transform root, Home_Status status, PictureSpec p)
+    {
+        status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(0.9f, 1f, 0.9f));
+        Cylinder(root, "Stand", new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Darker(Stone, 0.6f));
+        Sphere(root, "Bomb", new Vector3(0, 1.2f, 0), new Vector3(0.85f, 0.85f, 0.85f), p.Main);
+        Cylinder(root, "Neck", new Vector3(0, 1.67f, 0), new Vector3(0.25f, 0.12f, 0.25f), Metal);
+        Cylinder(root, "Fuse", new Vector3(0.05f, 1.82f, 0), new Vector3(0.04f, 0.25f, 0.04f), new Color(0.85f, 0.75f, 0.5f), new Vector3(0, 0, -20f));
+        var spark = Node(root, "Spark", new Vector3(0.1f, 1.94f, 0)).GameObject.AddComponent<VisualEffect>();
+        spark.Kind = EffectKind.Flame;
+        spark.Color = Fire;
+        spark.Size = 0.25f;
+        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
+    }
+
+    private static void PusherTrap(Transform root, Home_Status status, PictureSpec p)
+    {
+        var housing = Node(root, "Housing", new Vector3(0, 0, -0.3f));
+        status.collider = Solid(housing, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 2.2f, 0.6f));
+        Box(housing, "Look", new Vector3(0, 1.1f, 0), new Vector3(1.6f, 2.2f, 0.6f), p.Main);
+        Box(housing, "Face", new Vector3(0, 1.4f, 0.31f), new Vector3(1.3f, 1.3f, 0.02f), Darker(p.Main, 0.6f));
+        // The ram shoots out along +z when a player walks in front of it.
+        var ram = Node(root, "Ram", new Vector3(0, 1.4f, 0f));
+        ram.LocalScale = Trap_Forwerd.Rest;
+        Box(ram, "Rod", new Vector3(0, 0, 0.15f), new Vector3(0.3f, 0.3f, 0.3f), p.Accent ?? Metal);
+        Box(ram, "Plate", new Vector3(0, 0, 0.3f), new Vector3(1.2f, 1.2f, 0.06f), Darker(p.Accent ?? Metal, 0.85f));
+        var players = Area(root, "Trap_Forwerd", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
+        players.GameObject.AddComponent<Trap_Forwerd>().trap = ram.GameObject;
+        Area(root, "Trap_Forwead", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
+    }
+
+    private static void AxeTrap(Transform root, Home_Status status, PictureSpec p)
+    {
+        var wood = Wood;
+        foreach (var (name, x) in new[] { ("PostL", -1.1f), ("PostR", 1.1f) })
+        {
+            var post = Node(root, name, new Vector3(x, 0, 0));
+            var c = Solid(post, new Vector3(0, 1.7f, 0), new Vector3(0.22f, 3.4f, 0.22f));
+            status.collider ??= c;
+            Box(post, "Look", new Vector3(0, 1.7f, 0), new Vector3(0.22f, 3.4f, 0.22f), wood);
+        }
+        Box(root, "Beam", new Vector3(0, 3.45f, 0), new Vector3(2.5f, 0.22f, 0.26f), Darker(wood, 0.8f));
+        // The blade swings from the beam across the way through.
+        var pendulum = Node(root, "Pendulum", new Vector3(0, 3.35f, 0));
+        Box(pendulum, "Arm", new Vector3(0, -0.8f, 0), new Vector3(0.08f, 1.6f, 0.08f), Metal);
+        Box(pendulum, "Head", new Vector3(0, -1.75f, 0), new Vector3(0.95f, 0.45f, 0.06f), p.Main);
+        Box(pendulum, "Edge", new Vector3(0, -2.0f, 0), new Vector3(1.05f, 0.06f, 0.04f), Lighter(p.Main, 0.6f));
+        var swing = new AnimationClip("Swing", 1.6f, loop: true)
+            .AddRotationKey("Pendulum", 0f, new Vector3(0, 0, 55f))
+            .AddRotationKey("Pendulum", 0.8f, new Vector3(0, 0, -55f))
+            .AddRotationKey("Pendulum", 1.6f, new Vector3(0, 0, 55f));
+        var controller = new AnimatorController("AxeTrap");
+        controller.DefaultState = controller.AddState("Swing", swing);
+        root.GameObject.AddComponent<Animator>().Controller = controller;
+        Area(root, "Trap", new Vector3(0, 1.5f, 0), new Vector3(2f, 3f, 1.2f));
+    }
+}

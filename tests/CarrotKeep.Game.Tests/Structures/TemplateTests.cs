@@ -1,0 +1,73 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Game;
+
+namespace CarrotKeep.Game.Tests;
+
+public class TemplateTests
+{
+    [Fact]
+    public void Every_item_has_a_world_template_with_what_its_mode_needs_and_a_look()
+    {
+        using var game = new GameWorld();
+        using var _ = game.Current();
+        foreach (var def in game.Setup.Content.Items)
+        {
+            var t = game.World.Templates.Load(def.TemplatePath);
+            Assert.True(t is not null, $"{def.Id}: no template {def.TemplatePath}");
+            Assert.Same(t, t!.GetComponent<Item_Data>()!.item_obj);
+            Assert.True(t.GetComponentsInChildren<Shape>(true).Count > 0, $"{def.Id} has no look");
+            switch (def.Mode)
+            {
+                case ItemMode.Home:
+                    Assert.NotNull(t.GetComponent<Home_Status>());
+                    var solids = t.GetComponentsInChildren<Collider>(true).Where(c => !c.IsTrigger).ToList();
+                    Assert.True(solids.Count > 0, $"{def.Id} has no solid collider");
+                    Assert.All(solids, c => Assert.True(c is BoxCollider or MeshCollider, $"{def.Id}: {c.GetType().Name} stays on in a preview"));
+                    break;
+                case ItemMode.Food:
+                    Assert.NotNull(t.GetComponent<Player_Food>());
+                    break;
+                default:
+                    if (t.GetComponent<Player_Gun>() is { } gun)
+                    {
+                        Assert.NotNull(gun.make_gun!.GetComponent<Make_Gun>());
+                        Assert.Same(t, gun.make_gun.Transform.Parent!.GameObject);
+                    }
+                    else if (t.GetComponent<Player_Swod>() is not null)
+                    {
+                        Assert.Equal("Tool", t.Tag);
+                        Assert.False(Assert.Single(t.GetComponents<Collider>()).IsTrigger);
+                    }
+                    else Assert.NotNull(t.GetComponent<Player_None>());
+                    break;
+            }
+        }
+        foreach (var path in new[] { "Amm2", "ExplosionNovaSmallFire", "Canvas_HP" })
+            Assert.NotNull(game.World.Templates.Load(path));
+        var shot = game.World.Templates.Load("Amm2")!;
+        Assert.Equal("Amm", shot.Tag);
+        Assert.NotNull(shot.GetComponent<Rigidbody>());
+        Assert.NotNull(shot.GetComponent<ScrAmm>());
+        Assert.NotNull(game.World.Templates.Load("Canvas_HP")!.GetComponent<UI_HP_Other>()!.slider_hp);
+    }
+
+    [Theory]
+    [InlineData(ItemID.Home_Trap1, "Trap")]
+    [InlineData(ItemID.Home_TrapBome, "Trap")]
+    [InlineData(ItemID.Trap_Axe1, "Trap")]
+    [InlineData(ItemID.Home_Trap2, "Trap_UP")]
+    [InlineData(ItemID.Home_Trap4, "Trap_Forwerd")]
+    [InlineData(ItemID.Home_Trap4, "Trap_Forwead")]
+    [InlineData(ItemID.Home_Camfire, "Home_Camfire")]
+    [InlineData(ItemID.Home_Miner, "Home_Miner")]
+    public void Traps_and_workshops_act_through_tagged_trigger_areas_on_child_objects(ItemID id, string tag)
+    {
+        using var game = new GameWorld();
+        using var _ = game.Current();
+        var t = game.World.Templates.Load("Item/" + id)!;
+        var area = t.Transform.Children.Single(c => c.GameObject.CompareTag(tag));
+        Assert.True(area.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
+        if (tag == "Trap_Forwerd") Assert.NotNull(area.GameObject.GetComponent<Trap_Forwerd>()!.trap);
+        if (tag == "Trap_UP") Assert.NotNull(t.GetComponent<Trap_UP>()!.trap);
+    }
+}
