@@ -143,7 +143,8 @@ public class FuzzTests
             Objects: s.FindRoom("good")!.CachedSpawns.Select(c => c.ViewId).ToArray(), Destroyed: s.FindRoom("good")!.DestroyedSceneViews.Count));
         Assert.Equal(new[] { 1, 2 }, room.Members);
         Assert.Equal(1, room.Master);
-        Assert.Equal(new[] { alices, bobs }, room.Objects);
+        // The two spawns come from two sockets, so the server may have heard either first.
+        Assert.Equal(new[] { alices, bobs }.Order(), room.Objects.Order());
         Assert.Equal(0, room.Destroyed);
         Assert.Equal(0, server.Server.HandlerErrors);
         // Unreliable datagrams are dropped freely when the machine is busy; a twentieth still means

@@ -78,7 +78,8 @@ public class UdpServerTests
     [Fact]
     public void A_client_that_times_out_has_left_the_room()
     {
-        using var server = new LocalServer(s => s.DisconnectTimeoutMs = 400);
+        // Longer than the clients' ping interval, so only the peer that really went quiet times out.
+        using var server = new LocalServer(s => { s.DisconnectTimeoutMs = 2500; s.LogLevel = "debug"; });
         var (w, a) = UdpWorlds.Create("a", server.Address);
         using var _ = w;
         a.ConnectToBestRegion("1");
@@ -92,7 +93,7 @@ public class UdpServerTests
         Assert.True(Poll.Until(() => a.PlayerList.Length == 2 && a.GetView(2 * ViewIds.PerPlayer + 1) is not null, 8000, w));
 
         ghost.Vanish();
-        Assert.True(Poll.Until(() => a.PlayerList.Length == 1, 15_000, w));
+        Assert.True(Poll.Until(() => a.PlayerList.Length == 1, 15_000, w), server.LogText);
         Assert.Null(a.GetView(2 * ViewIds.PerPlayer + 1));
     }
 
