@@ -84,14 +84,25 @@ public sealed class FreeLookCam : PivotBasedCameraRig
 
     /// <summary>
     /// The "Look" joystick; with keyboard and mouse it has no finger, so dragging with the right
-    /// mouse button held turns the camera the same way.
+    /// mouse button held turns the camera the same way — except for a press that began while a
+    /// building preview was out: that press is "Cancel" and must not also swing the camera.
     /// </summary>
-    private static Vector2 LookAxes()
+    private Vector2 LookAxes()
     {
         var look = OnScreenControls.Joystick("Look").Axes;
-        if (Input.GetMouseButton(1)) look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
+        // The preview may already be gone: "Cancel" is read in the physics step before this runs.
+        if (PreviewOut()) _previewFrame = Time.FrameCount;
+        if (Input.GetMouseButtonDown(1)) _rightPressCancels = _previewFrame >= Time.FrameCount - 1;
+        if (Input.GetMouseButton(1) && !_rightPressCancels)
+            look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
         return look;
     }
+
+    private bool _rightPressCancels;
+    private int _previewFrame = -10;
+
+    private static bool PreviewOut() =>
+        Player_MakeHome.Of(Inventory.instance?.player) is { ChildCount: > 0 };
 
     private void ApplyCursor() => SetCursor(m_LockCursor, !m_LockCursor);
 

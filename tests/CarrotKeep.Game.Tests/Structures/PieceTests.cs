@@ -79,6 +79,23 @@ public class PieceTests
     }
 
     [Fact]
+    public void The_right_button_cancels_a_preview_without_swinging_the_camera()
+    {
+        using var game = new GameWorld().OpenGame();
+        var (player, preview) = TakeOut(game, ItemID.Home_Wall);
+        var rig = game.Object(PlayerScene.RigName).GetComponent<FreeLookCam>()!;
+        float look = rig.m_LookAngle;
+
+        game.Hands.MouseTo(new Vector2(300, 300)).Frame().MouseDown(MouseButton.Right).Frame();
+        for (int i = 1; i <= 10; i++) game.Hands.MouseTo(new Vector2(300 + 30 * i, 300)).Frame();
+        game.Hands.MouseUp(MouseButton.Right).Frame();
+
+        Assert.True(preview.IsDestroyed);
+        Assert.Equal(3, game.Slots[0]!.item_value);
+        Assert.Equal(look, rig.m_LookAngle, 3);
+    }
+
+    [Fact]
     public void A_piece_at_0_stands_and_below_0_its_owner_removes_it()
     {
         using var game = new GameWorld().OpenGame();
