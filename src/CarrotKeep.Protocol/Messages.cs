@@ -446,8 +446,14 @@ public sealed class RoomJoinedEvent : Message
         for (int i = 0; i < destroyed.Length; i++) destroyed[i] = r.Int32();
         return new RoomJoinedEvent
         {
-            Room = room, Created = created, LocalNumber = local, MasterNumber = master, Players = players,
-            Scene = scene, DestroyedSceneViews = destroyed, ServerTime = r.Int64(),
+            Room = room,
+            Created = created,
+            LocalNumber = local,
+            MasterNumber = master,
+            Players = players,
+            Scene = scene,
+            DestroyedSceneViews = destroyed,
+            ServerTime = r.Int64(),
         };
     }
 }

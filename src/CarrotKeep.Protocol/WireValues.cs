@@ -99,36 +99,36 @@ public static class WireValues
             case Tag.Quaternion: return r.Quaternion();
             case Tag.ByteArray: return r.Bytes(Limits.MaxValueStringBytes);
             case Tag.IntArray:
-            {
-                var a = new int[r.Count(Limits.MaxArrayItems, 4)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.Int32();
-                return a;
-            }
+                {
+                    var a = new int[r.Count(Limits.MaxArrayItems, 4)];
+                    for (int i = 0; i < a.Length; i++) a[i] = r.Int32();
+                    return a;
+                }
             case Tag.FloatArray:
-            {
-                var a = new float[r.Count(Limits.MaxArrayItems, 4)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.Float();
-                return a;
-            }
+                {
+                    var a = new float[r.Count(Limits.MaxArrayItems, 4)];
+                    for (int i = 0; i < a.Length; i++) a[i] = r.Float();
+                    return a;
+                }
             case Tag.BoolArray:
-            {
-                var a = new bool[r.Count(Limits.MaxArrayItems, 1)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.Bool();
-                return a;
-            }
+                {
+                    var a = new bool[r.Count(Limits.MaxArrayItems, 1)];
+                    for (int i = 0; i < a.Length; i++) a[i] = r.Bool();
+                    return a;
+                }
             case Tag.StringArray:
-            {
-                var a = new string?[r.Count(Limits.MaxArrayItems, 1)];
-                for (int i = 0; i < a.Length; i++) a[i] = r.NullableString(Limits.MaxValueStringBytes);
-                return a;
-            }
+                {
+                    var a = new string?[r.Count(Limits.MaxArrayItems, 1)];
+                    for (int i = 0; i < a.Length; i++) a[i] = r.NullableString(Limits.MaxValueStringBytes);
+                    return a;
+                }
             case Tag.ObjectArray:
-            {
-                if (depth >= Limits.MaxValueDepth) throw new ProtocolException("values are nested too deep");
-                var a = new object?[r.Count(Limits.MaxArrayItems, 1)];
-                for (int i = 0; i < a.Length; i++) a[i] = Read(ref r, depth + 1);
-                return a;
-            }
+                {
+                    if (depth >= Limits.MaxValueDepth) throw new ProtocolException("values are nested too deep");
+                    var a = new object?[r.Count(Limits.MaxArrayItems, 1)];
+                    for (int i = 0; i < a.Length; i++) a[i] = Read(ref r, depth + 1);
+                    return a;
+                }
             default:
                 throw new ProtocolException($"value tag {tag} is unknown");
         }

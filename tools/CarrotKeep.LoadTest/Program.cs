@@ -214,7 +214,8 @@ internal static class LoadTest
                 if (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 1) Thread.Sleep(1);
             }
             foreach (var c in clients[t]) c.Stop();
-        }) { IsBackground = true, Name = $"load-{t}" }).ToList();
+        })
+        { IsBackground = true, Name = $"load-{t}" }).ToList();
         threads.ForEach(t => t.Start());
 
         Console.Write($"{what}: joining {total} players ... ");
