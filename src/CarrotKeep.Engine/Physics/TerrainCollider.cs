@@ -67,18 +67,7 @@ public sealed class TerrainCollider : Collider
         return LocalNormal(x - p.X, z - p.Z);
     }
 
-    private float LocalHeight(float x, float z)
-    {
-        int cells = _samples - 1;
-        float gx = Math.Clamp((x - _origin.X) / _cell, 0f, cells);
-        float gz = Math.Clamp((z - _origin.Y) / _cell, 0f, cells);
-        int ix = Math.Min((int)gx, cells - 1), iz = Math.Min((int)gz, cells - 1);
-        float tx = gx - ix, tz = gz - iz;
-        int i = iz * _samples + ix;
-        float a = _heights[i], b = _heights[i + 1], c = _heights[i + _samples], d = _heights[i + _samples + 1];
-        float ab = a + (b - a) * tx, cd = c + (d - c) * tx;
-        return ab + (cd - ab) * tz;
-    }
+    private float LocalHeight(float x, float z) => HeightGrid.Sample(_heights, _samples, _cell, _origin.X, _origin.Y, x, z);
 
     private Vector3 LocalNormal(float x, float z)
     {

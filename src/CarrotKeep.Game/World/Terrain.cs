@@ -44,18 +44,7 @@ public sealed class Terrain
     public float HalfSize => -Origin;
 
     /// <summary>Ground height at a point; outside the grid the nearest edge's height.</summary>
-    public float HeightAt(float x, float z)
-    {
-        float gx = Math.Clamp((x - Origin) / CellSize, 0f, CellCount);
-        float gz = Math.Clamp((z - Origin) / CellSize, 0f, CellCount);
-        int ix = Math.Min((int)gx, CellCount - 1);
-        int iz = Math.Min((int)gz, CellCount - 1);
-        float tx = gx - ix, tz = gz - iz;
-        float a = Heights[iz * Samples + ix], b = Heights[iz * Samples + ix + 1];
-        float c = Heights[(iz + 1) * Samples + ix], d = Heights[(iz + 1) * Samples + ix + 1];
-        float ab = a + (b - a) * tx, cd = c + (d - c) * tx;
-        return ab + (cd - ab) * tz;
-    }
+    public float HeightAt(float x, float z) => HeightGrid.Sample(Heights, Samples, CellSize, Origin, Origin, x, z);
 
     /// <summary>The upward normal of the ground at a point, from the heights around it.</summary>
     public Vector3 NormalAt(float x, float z)
