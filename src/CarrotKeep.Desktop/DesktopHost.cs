@@ -72,9 +72,15 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        if (_options.Offline)
+        // With no menus to choose online or offline, a plain start goes straight into the game
+        // alone; --server is how a player asks for online play then.
+        bool straightIntoGame = !world.Scenes.Exists("room_main") && scene == Game.GameSetup.RoomGameScene;
+        string? mode = _options.Offline ? "offline"
+            : straightIntoGame ? (_options.ServerHost is null ? "offline" : "online")
+            : null;
+        if (mode is not null)
         {
-            settings.SetString("mode", "offline");
+            settings.SetString("mode", mode);
             settings.Flush();
         }
 

@@ -66,3 +66,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (DesktopProcess.XvfbRun is null) Skip = DesktopProcess.XvfbMissing;
     }
 }
+
+/// <summary>A theory that needs a window: skipped, with the reason, where Xvfb is missing.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DesktopProcess.XvfbRun is null) Skip = DesktopProcess.XvfbMissing;
+    }
+}

@@ -57,13 +57,16 @@ public sealed class SmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "carrot-keep.log")));
     }
 
-    [WindowFact]
-    public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode()
+    // With no menus yet, a plain start goes straight into the game alone, like --offline.
+    [WindowTheory]
+    [InlineData("--scene", "room_game", "--offline")]
+    [InlineData()]
+    public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode(params string[] how)
     {
         string shot = Path.Combine(_dir, "game.png");
         string data = Path.Combine(_dir, "data");
         var (code, output) = DesktopProcess.Run(
-            new[] { "--scene", "room_game", "--offline", "--screenshot", shot, "--frames", "30", "--data-dir", data },
+            how.Concat(new[] { "--screenshot", shot, "--frames", "30", "--data-dir", data }).ToArray(),
             underXvfb: true, TimeSpan.FromSeconds(120));
 
         Assert.True(code == 0, $"exit code {code}\n{output}");
