@@ -71,39 +71,23 @@ public sealed partial class MediaState
         return list.Count - 1;
     }
 
-    internal void AddLight(Light l)
+    internal void AddLight(Light l) => AddOrdered(_lights, l, ref l.MediaIndex);
+    internal void RemoveLight(Light l) => RemoveOrdered(_lights, l, ref l.MediaIndex);
+    internal void AddCamera(Camera c) => AddOrdered(_cameras, c, ref c.MediaIndex);
+    internal void RemoveCamera(Camera c) => RemoveOrdered(_cameras, c, ref c.MediaIndex);
+    internal void AddEffect(VisualEffect e) => AddOrdered(_effects, e, ref e.MediaIndex);
+    internal void RemoveEffect(VisualEffect e) => RemoveOrdered(_effects, e, ref e.MediaIndex);
+
+    // Lights, cameras and effects keep the order they were enabled in; the index only marks membership.
+    private static void AddOrdered<T>(List<T> list, T item, ref int index)
     {
-        if (l.MediaIndex >= 0) return;
-        _lights.Add(l);
-        l.MediaIndex = 0;
+        if (index >= 0) return;
+        list.Add(item);
+        index = 0;
     }
 
-    internal void RemoveLight(Light l)
+    private static void RemoveOrdered<T>(List<T> list, T item, ref int index)
     {
-        if (_lights.Remove(l)) l.MediaIndex = -1;
-    }
-
-    internal void AddCamera(Camera c)
-    {
-        if (c.MediaIndex >= 0) return;
-        _cameras.Add(c);
-        c.MediaIndex = 0;
-    }
-
-    internal void RemoveCamera(Camera c)
-    {
-        if (_cameras.Remove(c)) c.MediaIndex = -1;
-    }
-
-    internal void AddEffect(VisualEffect e)
-    {
-        if (e.MediaIndex >= 0) return;
-        _effects.Add(e);
-        e.MediaIndex = 0;
-    }
-
-    internal void RemoveEffect(VisualEffect e)
-    {
-        if (_effects.Remove(e)) e.MediaIndex = -1;
+        if (list.Remove(item)) index = -1;
     }
 }
