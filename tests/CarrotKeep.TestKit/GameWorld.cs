@@ -2,7 +2,7 @@ using System.Numerics;
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 
-namespace CarrotKeep.Game.Tests;
+namespace CarrotKeep.TestKit;
 
 /// <summary>A headless game: a world with the game installed, optionally in the game scene.</summary>
 public sealed class GameWorld : IDisposable
