@@ -349,7 +349,8 @@ public sealed class RoomService : IPeerHandler
             if (cached.LatestState is { } s) states.Add(s);
         }
         states.AddRange(room.SceneStates.Values);
-        SendStateBatches(p, 0, states, Delivery.Reliable, 16 * 1024);
+        foreach (var batch in StateBatcher.Batches(states, Delivery.Reliable))
+            SendRaw(p, Encode(new StateRelayEvent { Sender = 0, States = batch }), Delivery.Reliable);
         Broadcast(room, new PlayerEnteredEvent { Player = me.ToInfo() }, except: p);
     }
 
@@ -544,10 +545,15 @@ public sealed class RoomService : IPeerHandler
         if (refused > 0)
             Refuse(p, MessageType.State, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
         if (accepted is null) return;
-        var relay = new StateRelayEvent { Sender = me.Number, States = accepted.ToArray() };
-        var bytes = Encode(relay);
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+        ViewState? tooLarge = null;
+        string why = "";
+        foreach (var batch in StateBatcher.Batches(accepted, Delivery.Sequenced, (s, w) => { if (tooLarge is null) (tooLarge, why) = (s, w); }))
+        {
+            var bytes = Encode(new StateRelayEvent { Sender = me.Number, States = batch });
+            foreach (var m in room.Active)
+                if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+        }
+        if (tooLarge is not null) Refuse(p, MessageType.State, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {why}");
     }
 
     // ---- refusals ----
@@ -597,26 +603,5 @@ public sealed class RoomService : IPeerHandler
             bytes ??= Encode(m);
             SendRaw(member.Peer!, bytes, m.Delivery);
         }
-    }
-
-    private void SendStateBatches(ServicePeer p, int sender, List<ViewState> states, Delivery delivery, int maxBytes)
-    {
-        var batch = new List<ViewState>();
-        int size = 0;
-        foreach (var s in states)
-        {
-            _writer.Clear();
-            s.Write(_writer);
-            int bytes = _writer.Length;
-            if (batch.Count > 0 && (size + bytes > maxBytes || batch.Count >= Limits.MaxStatesPerMessage))
-            {
-                SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
-                batch.Clear();
-                size = 0;
-            }
-            batch.Add(s);
-            size += bytes;
-        }
-        if (batch.Count > 0) SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
     }
 }
