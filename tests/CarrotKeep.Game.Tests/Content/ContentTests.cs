@@ -114,7 +114,7 @@ public class ContentTests
         { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line 2" },
         { "crafting.json", s => s.Replace("\"Home_Wall\"", "\"Home_Wal\""), "crafting.json: craft_home[1]: \"Home_Wal\" is not an item identifier" },
         { "crafting.json", s => s.Replace("\"craft_etc\"", "\"craft_misc\""), "crafting.json: craft_etc: missing" },
-        { "game_setting.json", _ => "{}", "game_setting.json.netVersion: missing" },
+        { "game_setting.json", _ => "{}", "game_setting.json: netVersion: missing" },
         { "items.json", _ => null!, "items.json: file not found" },
     };
 
