@@ -18,12 +18,12 @@ public class RoomJoinTests
         Assert.True(Network.InRoom);
         Assert.Equal("1234", Network.CurrentRoom!.Name);
         Assert.Equal("Pip", Network.NickName);
-        Assert.False(game.Object("RoomCanvas/Panel_Connect").ActiveSelf);
-        var panel = game.Object("RoomCanvas/Panel_SelTeam");
+        Assert.False(game.Screen.ConnectPanel!.ActiveSelf);
+        var panel = game.Screen.TeamPanel!;
         Assert.False(panel.ActiveSelf);
 
         // Seven team buttons in their colours, though none is pressed: the player is in team none.
-        var buttons = panel.Transform.Find("Teams")!.Children.Select(c => c.GameObject).ToList();
+        var buttons = game.Screen.TeamRow!.Transform.Children.Select(c => c.GameObject).ToList();
         Assert.Equal(new[] { "none", "red", "blue", "green", "yellow", "magenta", "cyan" },
             buttons.Select(b => b.GetComponentInChildren<Label>(true)!.Text));
         Assert.Equal(Team_Color.getColor(Team.yellow), buttons[4].GetComponent<Image>()!.Color);
@@ -86,7 +86,7 @@ public class RoomJoinTests
             Assert.Equal(Team_Color.getColor(Team.red), red.Single(s => s.player_team == "red").text_name!.Color);
         }
 
-        static GameObject game_Panel(GameWorld g) => g.Object("RoomCanvas/Panel_SelTeam");
+        static GameObject game_Panel(GameWorld g) => g.Screen.TeamPanel!;
     }
 }
 
@@ -97,9 +97,9 @@ public class RoomLeaveTests
     {
         using var game = OfflineGame.Start();
         using (game.Current()) game.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
-        game.Hands.Click(game.Widget<Button>("Canvas/Exit"));
+        game.Hands.Click(game.Screen.Exit!);
         using (game.Current()) Assert.False(Network.InRoom);
-        var room = game.Object("ConnectAndJoinRandom").GetComponent<ConnectAndJoinRandom>()!;
+        var room = game.World.FindObjectOfType<ConnectAndJoinRandom>()!;
         room.OnLeftRoom(); // a second notice within the two seconds
         game.Seconds(1.8f);
         Assert.Equal(GameSetup.RoomGameScene, game.World.Scenes.ActiveScene);
