@@ -438,7 +438,7 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Spawn;
         if (req.RoomObject)
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
             if (!ViewIds.IsRoomObjectId(req.ViewId)) { Refuse(p, op, RefusalCode.InvalidViewId, req.ViewId, $"view id {req.ViewId} is not a room object's"); return; }
         }
         else if (!ViewIds.InPlayerRange(req.ViewId, me.Number))
@@ -473,10 +473,11 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Destroy;
         if (room.FindSpawn(req.ViewId) is { } cached)
         {
-            if (cached.Owner == 0 ? room.MasterNumber != me.Number : cached.Owner != me.Number)
+            if (!ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber))
             {
-                Refuse(p, op, cached.Owner == 0 ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
-                    cached.Owner == 0 ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
+                bool roomObject = cached.Owner == ViewControl.Room;
+                Refuse(p, op, roomObject ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
+                    roomObject ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
                 return;
             }
             room.RemoveSpawn(req.ViewId);
@@ -484,7 +485,7 @@ public sealed class RoomService : IPeerHandler
         }
         else if (ViewIds.IsSceneId(req.ViewId) && !room.DestroyedSceneViews.Contains(req.ViewId))
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
             room.DestroyedSceneViews.Add(req.ViewId);
             room.SceneStates.Remove(req.ViewId);
         }
@@ -524,18 +525,17 @@ public sealed class RoomService : IPeerHandler
         List<ViewState>? accepted = null;
         int refused = 0;
         int firstRefused = 0;
-        bool master = room.MasterNumber == me.Number;
         foreach (var s in req.States)
         {
             bool ok;
             if (room.FindSpawn(s.ViewId) is { } cached)
             {
-                ok = cached.Owner == 0 ? master : cached.Owner == me.Number;
+                ok = ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber);
                 if (ok) cached.LatestState = s;
             }
             else if (ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId))
             {
-                ok = master;
+                ok = ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
                 if (ok) room.SceneStates[s.ViewId] = s;
             }
             else ok = false;
