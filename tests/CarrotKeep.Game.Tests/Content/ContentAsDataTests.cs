@@ -66,7 +66,7 @@ public sealed class ContentAsDataTests : IDisposable
         // In the Build tab under its name, and crafting it costs its recipe and yields its count.
         game.SetBag((0, ItemID.Item_Wood, 5), (1, ItemID.Item_Stone, 2));
         game.Hands.Tap(UI_Panels.CraftKey);
-        var entry = game.Object("Canvas/Panel_Craft/List/main_slot_craft").Transform.Children
+        var entry = game.Screen.CraftWindow!.main_slot_craft!.Transform.Children
             .Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == ItemID.Home_Bed1);
         Assert.Equal("Fence", entry.craft_txt_name!.Text);
         game.Hands.Click(entry.btn_Craft!);
