@@ -349,7 +349,8 @@ public sealed class RoomService : IPeerHandler
             if (cached.LatestState is { } s) states.Add(s);
         }
         states.AddRange(room.SceneStates.Values);
-        SendStateBatches(p, 0, states, Delivery.Reliable, 16 * 1024);
+        foreach (var batch in StateBatcher.Batches(states, Delivery.Reliable))
+            SendRaw(p, Encode(new StateRelayEvent { Sender = 0, States = batch }), Delivery.Reliable);
         Broadcast(room, new PlayerEnteredEvent { Player = me.ToInfo() }, except: p);
     }
 
@@ -437,7 +438,7 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Spawn;
         if (req.RoomObject)
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
             if (!ViewIds.IsRoomObjectId(req.ViewId)) { Refuse(p, op, RefusalCode.InvalidViewId, req.ViewId, $"view id {req.ViewId} is not a room object's"); return; }
         }
         else if (!ViewIds.InPlayerRange(req.ViewId, me.Number))
@@ -472,10 +473,11 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Destroy;
         if (room.FindSpawn(req.ViewId) is { } cached)
         {
-            if (cached.Owner == 0 ? room.MasterNumber != me.Number : cached.Owner != me.Number)
+            if (!ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber))
             {
-                Refuse(p, op, cached.Owner == 0 ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
-                    cached.Owner == 0 ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
+                bool roomObject = cached.Owner == ViewControl.Room;
+                Refuse(p, op, roomObject ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
+                    roomObject ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
                 return;
             }
             room.RemoveSpawn(req.ViewId);
@@ -483,7 +485,7 @@ public sealed class RoomService : IPeerHandler
         }
         else if (ViewIds.IsSceneId(req.ViewId) && !room.DestroyedSceneViews.Contains(req.ViewId))
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
             room.DestroyedSceneViews.Add(req.ViewId);
             room.SceneStates.Remove(req.ViewId);
         }
@@ -523,18 +525,17 @@ public sealed class RoomService : IPeerHandler
         List<ViewState>? accepted = null;
         int refused = 0;
         int firstRefused = 0;
-        bool master = room.MasterNumber == me.Number;
         foreach (var s in req.States)
         {
             bool ok;
             if (room.FindSpawn(s.ViewId) is { } cached)
             {
-                ok = cached.Owner == 0 ? master : cached.Owner == me.Number;
+                ok = ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber);
                 if (ok) cached.LatestState = s;
             }
             else if (ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId))
             {
-                ok = master;
+                ok = ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
                 if (ok) room.SceneStates[s.ViewId] = s;
             }
             else ok = false;
@@ -544,10 +545,15 @@ public sealed class RoomService : IPeerHandler
         if (refused > 0)
             Refuse(p, MessageType.State, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
         if (accepted is null) return;
-        var relay = new StateRelayEvent { Sender = me.Number, States = accepted.ToArray() };
-        var bytes = Encode(relay);
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+        ViewState? tooLarge = null;
+        string why = "";
+        foreach (var batch in StateBatcher.Batches(accepted, Delivery.Sequenced, (s, w) => { if (tooLarge is null) (tooLarge, why) = (s, w); }))
+        {
+            var bytes = Encode(new StateRelayEvent { Sender = me.Number, States = batch });
+            foreach (var m in room.Active)
+                if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+        }
+        if (tooLarge is not null) Refuse(p, MessageType.State, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {why}");
     }
 
     // ---- refusals ----
@@ -597,26 +603,5 @@ public sealed class RoomService : IPeerHandler
             bytes ??= Encode(m);
             SendRaw(member.Peer!, bytes, m.Delivery);
         }
-    }
-
-    private void SendStateBatches(ServicePeer p, int sender, List<ViewState> states, Delivery delivery, int maxBytes)
-    {
-        var batch = new List<ViewState>();
-        int size = 0;
-        foreach (var s in states)
-        {
-            _writer.Clear();
-            s.Write(_writer);
-            int bytes = _writer.Length;
-            if (batch.Count > 0 && (size + bytes > maxBytes || batch.Count >= Limits.MaxStatesPerMessage))
-            {
-                SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
-                batch.Clear();
-                size = 0;
-            }
-            batch.Add(s);
-            size += bytes;
-        }
-        if (batch.Count > 0) SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
     }
 }
