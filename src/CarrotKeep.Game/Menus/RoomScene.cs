@@ -67,5 +67,11 @@ public static class RoomScene
         ctx.Put("ConnectAndJoinRandom", room);
         ctx.Put("Panel_SelTeam", teams.GameObject);
         ctx.Put("Panel_Connect", connect.GameObject);
+        if (GameScreenParts.Of(ctx) is { } parts)
+        {
+            parts.ConnectPanel = connect.GameObject;
+            parts.TeamPanel = teams.GameObject;
+            parts.TeamRow = row.GameObject;
+        }
     }
 }

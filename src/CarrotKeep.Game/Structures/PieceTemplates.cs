@@ -19,50 +19,44 @@ public static class PieceTemplates
     public static readonly Color Metal = ItemPainter.Hex("#7d8590");
     public static readonly Color Fire = ItemPainter.Hex("#ff8a1f");
 
-    /// <summary>Health, trap damage per second and the builder of each piece.</summary>
-    private static readonly Dictionary<ItemID, (float Hp, float Atk, Action<Transform, Home_Status, PictureSpec> Build)> Pieces = new()
+    /// <summary>The piece looks built in code, by the name content gives them; each sets the piece's collider.</summary>
+    private static readonly Dictionary<string, Action<Transform, Home_Status, PictureSpec>> Looks = new(StringComparer.Ordinal)
     {
-        [ItemID.Home_Plane] = (150, 10, Floor),
-        [ItemID.Home_Wall] = (200, 10, Wall),
-        [ItemID.Home_Bundai] = (120, 10, Stairs),
-        [ItemID.Home_Camfire] = (80, 10, Campfire),
-        [ItemID.Home_Miner] = (250, 10, Miner),
-        [ItemID.Home_Door] = (150, 10, Door),
-        [ItemID.Home_Tower1] = (400, 10, Tower),
-        [ItemID.Home_Bed1] = (80, 10, Bed),
-        [ItemID.Home_Trap1] = (120, 15, SpikeTrap),
-        [ItemID.Home_Trap2] = (120, 10, SpringTrap),
-        [ItemID.Home_TrapBome] = (60, 30, BombTrap),
-        [ItemID.Home_Trap4] = (150, 10, PusherTrap),
-        [ItemID.Trap_Axe1] = (120, 20, AxeTrap),
-        [ItemID.Trap_Axe2] = (160, 35, AxeTrap),
-        [ItemID.Trap_Axe3] = (200, 55, AxeTrap),
+        ["Floor"] = Floor,
+        ["Wall"] = Wall,
+        ["Stairs"] = Stairs,
+        ["Campfire"] = Campfire,
+        ["Miner"] = Miner,
+        ["Door"] = Door,
+        ["Tower"] = Tower,
+        ["Bed"] = Bed,
+        ["SpikeTrap"] = SpikeTrap,
+        ["SpringTrap"] = SpringTrap,
+        ["BombTrap"] = BombTrap,
+        ["PusherTrap"] = PusherTrap,
+        ["AxeTrap"] = AxeTrap,
     };
+
+    public static IReadOnlyCollection<string> LookNames => Looks.Keys;
+
+    /// <summary>The tags a trigger area of a piece listed in content may carry: what hurts, what cooks, what refines.</summary>
+    public static readonly IReadOnlyCollection<string> AreaTags = new[] { Tags.Trap, Tags.Home_Camfire, Tags.Home_Miner };
 
     public static void Register(GameSetup setup)
     {
-        var pictures = setup.Content.Items.ToDictionary(d => d.Id, d => d.Picture);
+        var items = setup.Content.Items.ToDictionary(d => d.Id);
         setup.ItemParts.Add((go, record) =>
         {
-            if (record.item_Mode != ItemMode.Home) return;
+            if (record.item_Mode != ItemMode.Home || items[record.item_ID] is not { Piece: { } piece } def) return;
             var status = go.AddComponent<Home_Status>();
             status.showHP = true;
-            var picture = pictures[record.item_ID];
-            if (Pieces.TryGetValue(record.item_ID, out var piece))
-            {
-                status.hp = status.hpmax = piece.Hp;
-                status.atk = piece.Atk;
-                piece.Build(go.Transform, status, picture);
-                // Solid parts below the piece are building too: a swing at one of them counts once.
-                foreach (var c in go.GetComponentsInChildren<Collider>(true))
-                    if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = "Home";
-            }
-            else
-            {
-                // A piece the builders do not know yet still stands as a crate of its colour.
-                status.collider = Solid(go.Transform, new Vector3(0, 0.5f, 0), Vector3.One);
-                Box(go.Transform, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, picture.Main);
-            }
+            status.hp = status.hpmax = piece.Health;
+            status.atk = piece.Damage;
+            if (piece.Look.Name is { } name) Looks[name](go.Transform, status, def.Picture);
+            else status.collider = ModelParts.Build(go.Transform, piece.Look.Parts);
+            // Solid parts below the piece are building too: a swing at one of them counts once.
+            foreach (var c in go.GetComponentsInChildren<Collider>(true))
+                if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = Tags.Home;
         });
     }
 

@@ -27,7 +27,7 @@ public class ChopTests
 
         // Four wood and six stone make a wall on the building tab.
         game.Hands.Tap(UI_Panels.CraftKey);
-        var wallEntry = game.Object("Canvas/Panel_Craft/List/main_slot_craft").Transform.Children
+        var wallEntry = game.Screen.CraftWindow!.main_slot_craft!.Transform.Children
             .Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == ItemID.Home_Wall);
         game.Hands.Click(wallEntry.btn_Craft!);
         game.Hands.Tap(UI_Panels.CraftKey);

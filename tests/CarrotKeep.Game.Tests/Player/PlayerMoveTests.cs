@@ -151,8 +151,8 @@ public class PlayerMoveTests
         var (game, move, anim) = Landed(touch: true);
         using var _ = game;
         bool Shooting() { using (game.Current()) return anim.GetBool("a_Shoot"); }
-        var stick = game.Hands.CenterOf(game.Widget<OnScreenJoystick>("UIControlPlayer/Joystick Move"));
-        var atk = game.Hands.CenterOf(game.Widget<OnScreenJoystick>("UIControlPlayer/Joystick Atk"));
+        var stick = game.Hands.CenterOf(game.Screen.MoveStick!);
+        var atk = game.Hands.CenterOf(game.Screen.AttackStick!);
         var me = move.Transform;
 
         // "Move" pushed to the right: walks along the camera's right and turns that way.
@@ -189,13 +189,13 @@ public class PlayerMoveTests
         var (game, move, _) = Landed(touch: true);
         using var __ = game;
         using (game.Current()) new GameObject("Wall preview").Transform.SetParent(move.maker_home!.Transform, false);
-        var stick = game.Hands.CenterOf(game.Widget<OnScreenJoystick>("UIControlPlayer/Joystick Move"));
+        var stick = game.Hands.CenterOf(game.Screen.MoveStick!);
         var facing = move.Transform.Forward;
         game.Hands.TouchDown(1, stick).Frame().TouchMove(1, stick + new Vector2(110, 0)).Frame(30);
         Assert.True(Vector3.Dot(facing, move.Transform.Forward) > 0.999f);
         game.Hands.TouchUp(1).Frame();
 
-        var jump = game.Hands.CenterOf(game.Widget<OnScreenButton>("UIControlPlayer/Button Jum"));
+        var jump = game.Hands.CenterOf(game.Screen.JumpButton!);
         game.Hands.TouchDown(3, jump).Frame();
         Assert.Equal(12f, move.m_player.Y);
         game.Hands.TouchUp(3).Frame();

@@ -2,7 +2,7 @@ using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
 
-namespace CarrotKeep.Game.Tests;
+namespace CarrotKeep.TestKit;
 
 /// <summary>
 /// The player's character for the bag's use of items: the game scene's room component opens
