@@ -6,80 +6,11 @@ namespace CarrotKeep.Server.Tests;
 /// <summary>Memory, connections and relaying under hostile players, through the in-memory service.</summary>
 public class BoundsTests
 {
-    private static readonly byte[] Hello = MessageCodec.Encode(new ConnectRequest { GameVersion = "1" });
-
-    private sealed class Rig
-    {
-        public readonly MemoryNetwork Net = new();
-        public readonly RoomService Service;
-
-        public Rig(ServiceOptions options)
-        {
-            Service = new RoomService(options, Net, () => Net.NowMs);
-            Net.Handler = Service;
-        }
-
-        public sealed class Client(MemoryLink link)
-        {
-            public readonly MemoryLink Link = link;
-            public readonly List<Message> Got = new();
-            public DisconnectNotice? Dropped;
-            public T? Last<T>() where T : Message => Got.OfType<T>().LastOrDefault();
-        }
-
-        public Client Connect(string version = "1", string? from = null)
-        {
-            var c = new Client(Net.Connect(MessageCodec.Encode(new ConnectRequest { GameVersion = version }), null, from));
-            Drain(c);
-            return c;
-        }
-
-        public Client Join(string room, string version = "1", string? from = null)
-        {
-            var c = Connect(version, from);
-            Send(c, Service.FindRoom(room) is null ? new CreateRoomRequest { Name = room } : new JoinRoomRequest { Name = room });
-            return c;
-        }
-
-        public void Send(Client c, Message m) => Send(c, MessageCodec.Encode(m), m.Delivery);
-
-        public void Send(Client c, byte[] bytes, Delivery delivery = Delivery.Reliable)
-        {
-            c.Link.Send(bytes, delivery);
-            Net.Pump();
-            Drain(c);
-        }
-
-        public void Drain(Client c)
-        {
-            Net.Advance(1);
-            Net.Pump();
-            while (c.Link.TryReceive(out var e))
-            {
-                if (e.Kind == LinkEventKind.Message && MessageCodec.TryDecode(e.Data, out var m, out _)) c.Got.Add(m!);
-                if (e.Kind == LinkEventKind.Dropped)
-                    c.Dropped = e.Data is { Length: > 0 } && MessageCodec.TryDecode(e.Data, out var n, out _) ? n as DisconnectNotice : new DisconnectNotice();
-            }
-        }
-
-        /// <summary>Lets time pass in housekeeping ticks of 100 ms.</summary>
-        public void Wait(int ms, params Client[] clients)
-        {
-            for (int t = 0; t < ms; t += 100)
-            {
-                Net.Advance(100);
-                Net.Pump();
-                Service.Tick();
-                foreach (var c in clients) Drain(c);
-            }
-        }
-    }
-
     [Fact]
     public void A_hoarding_player_is_held_to_the_rooms_bytes_and_a_closed_room_gives_them_back()
     {
         var options = new ServiceOptions { MaxRoomBytes = 256 * 1024, MaxCachedBytes = 400 * 1024, MaxMessagesPerSecond = 100_000, MaxBytesPerSecond = 1 << 30, MaxRefusals = 100_000 };
-        var rig = new Rig(options);
+        var rig = new ServiceRig(options);
         var a = rig.Join("hoard");
         var b = rig.Join("hoard");
         var data = new object?[] { new string('d', 15_000), new string('e', 15_000) };
@@ -121,7 +52,7 @@ public class BoundsTests
     [MemberData(nameof(Boundary))]
     public void A_message_that_fits_but_whose_relayed_form_does_not_is_refused_as_too_large(string what, Func<Message> make)
     {
-        var rig = new Rig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
         var a = rig.Join("keep");
         var b = rig.Join("keep");
         rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
@@ -146,7 +77,7 @@ public class BoundsTests
     [Fact]
     public void A_join_into_a_room_with_a_large_cached_state_completes_and_his_leaving_is_seen()
     {
-        var rig = new Rig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
         var a = rig.Join("keep");
         rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
         var big = Padded.To(Limits.MaxMessageBytes - 8, d => new StateRequest { States = new[] { new ViewState { ViewId = ViewIds.PerPlayer + 1, Values = d } } });
@@ -171,7 +102,7 @@ public class BoundsTests
     [Fact]
     public void Properties_are_bounded_per_room_so_the_join_message_always_fits()
     {
-        var rig = new Rig(new ServiceOptions { MaxPlayersPerRoom = 16, MaxBytesPerSecond = 1 << 30 });
+        var rig = new ServiceRig(new ServiceOptions { MaxPlayersPerRoom = 16, MaxBytesPerSecond = 1 << 30 });
         var players = Enumerable.Range(0, 12).Select(_ => rig.Join("keep")).ToList();
         for (int i = 0; i < players.Count; i++)
             rig.Send(players[i], new SetPropertiesRequest { Player = i + 1, Properties = { ["blob"] = new string('p', 3900) } });
@@ -184,7 +115,7 @@ public class BoundsTests
     [Fact]
     public void The_master_passes_only_to_the_player_after_the_asker()
     {
-        var rig = new Rig(new ServiceOptions());
+        var rig = new ServiceRig(new ServiceOptions());
         var a = rig.Join("keep");
         var b = rig.Join("keep");
         var c = rig.Join("keep");
@@ -213,7 +144,7 @@ public class BoundsTests
     [Fact]
     public void Connections_from_one_address_are_capped_and_idle_ones_time_out()
     {
-        var rig = new Rig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000 });
+        var rig = new ServiceRig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000 });
         var squatters = Enumerable.Range(0, 4).Select(_ => rig.Connect(from: "squat")).ToList();
         Assert.Equal(DisconnectCode.ServerFull, squatters[3].Dropped?.Code);
         Assert.Contains("3 connections from one address", squatters[3].Dropped!.Text);
@@ -246,7 +177,7 @@ public class BoundsTests
     [Fact]
     public void Rooms_of_a_made_up_version_never_take_the_places_of_the_games_version()
     {
-        var rig = new Rig(new ServiceOptions { MaxRooms = 3 });
+        var rig = new ServiceRig(new ServiceOptions { MaxRooms = 3 });
         var squat = Enumerable.Range(0, 4).Select(i => rig.Join($"squat{i}", version: "made-up", from: $"bot{i}")).ToList();
         Assert.Equal(RefusalCode.LimitReached, squat[3].Last<RefusedEvent>()?.Code);
 
@@ -258,7 +189,7 @@ public class BoundsTests
     [Fact]
     public void A_client_over_the_byte_rate_is_disconnected_with_a_reason()
     {
-        var rig = new Rig(new ServiceOptions { MaxBytesPerSecond = 100_000 });
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 100_000 });
         var a = rig.Join("keep");
         rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
         var call = new RemoteCallRequest { ViewId = ViewIds.PerPlayer + 1, Method = "Chat", Args = new object?[] { new string('c', 15_000) } };
@@ -270,7 +201,7 @@ public class BoundsTests
     [Fact]
     public void Probes_are_gated_per_address_so_a_flood_starves_nobody_else()
     {
-        var rig = new Rig(new ServiceOptions { ProbesPerSecondPerAddress = 10, ProbesPerSecond = 1000 });
+        var rig = new ServiceRig(new ServiceOptions { ProbesPerSecondPerAddress = 10, ProbesPerSecond = 1000 });
         var ping = MessageCodec.Encode(new PingRequest { ClientTime = 1 });
         int flooded = Enumerable.Range(0, 500).Count(_ => rig.Service.AnswerProbe(ping, "flood") is not null);
         Assert.InRange(flooded, 1, 10);
