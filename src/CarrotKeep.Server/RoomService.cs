@@ -389,7 +389,16 @@ public sealed class RoomService : IPeerHandler
         foreach (var cached in room.CachedSpawns)
             if (cached.LatestState is { } s) states.Add(s);
         states.AddRange(room.SceneStates.Values);
-        var batches = StateBatches(0, states, JoinStateBatchBytes);
+        List<byte[]>? batches = new();
+        foreach (var batch in StateBatcher.Batches(states, Delivery.Reliable))
+        {
+            if (TryEncode(new StateRelayEvent { Sender = 0, States = batch }) is not { } bytes)
+            {
+                batches = null;
+                break;
+            }
+            batches.Add(bytes);
+        }
         if (joined is null || entered is null || batches is null)
         {
             Refuse(p, op, RefusalCode.LimitReached, 0, $"room \"{room.Name}\" holds more than a join can carry");
@@ -410,8 +419,6 @@ public sealed class RoomService : IPeerHandler
             if (m.Peer != p) SendRaw(m.Peer!, entered, Delivery.Reliable);
         return true;
     }
-
-    private const int JoinStateBatchBytes = 16 * 1024;
 
     private void Leave(ServicePeer p, bool inactive)
     {
@@ -526,7 +533,7 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Spawn;
         if (req.RoomObject)
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
             if (!ViewIds.IsRoomObjectId(req.ViewId)) { Refuse(p, op, RefusalCode.InvalidViewId, req.ViewId, $"view id {req.ViewId} is not a room object's"); return; }
         }
         else if (!ViewIds.InPlayerRange(req.ViewId, me.Number))
@@ -564,10 +571,11 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Destroy;
         if (room.FindSpawn(req.ViewId) is { } cached)
         {
-            if (cached.Owner == 0 ? room.MasterNumber != me.Number : cached.Owner != me.Number)
+            if (!ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber))
             {
-                Refuse(p, op, cached.Owner == 0 ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
-                    cached.Owner == 0 ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
+                bool roomObject = cached.Owner == ViewControl.Room;
+                Refuse(p, op, roomObject ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
+                    roomObject ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
                 return;
             }
             room.RemoveSpawn(req.ViewId);
@@ -575,7 +583,7 @@ public sealed class RoomService : IPeerHandler
         }
         else if (ViewIds.IsSceneId(req.ViewId) && !room.DestroyedSceneViews.Contains(req.ViewId))
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
             room.DestroyedSceneViews.Add(req.ViewId);
             room.RemoveSceneState(req.ViewId);
         }
@@ -622,24 +630,34 @@ public sealed class RoomService : IPeerHandler
         int firstRefused = 0;
         foreach (var s in req.States)
         {
-            bool ok = room.FindSpawn(s.ViewId) is { } cached ? (cached.Owner == 0 ? master : cached.Owner == me.Number)
-                : ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId) && master;
+            bool ok = room.FindSpawn(s.ViewId) is { } cached ? ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber)
+                : ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId) && ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
             if (ok) allowed.Add(s);
             else if (refused++ == 0) firstRefused = s.ViewId;
         }
         if (refused > 0)
             Refuse(p, op, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
         if (allowed.Count == 0) return;
-        // Checked before anything is kept: a state the room cannot pass on is never cached.
-        var bytes = EncodeRelay(p, op, allowed[0].ViewId, new StateRelayEvent { Sender = me.Number, States = allowed.ToArray() });
-        if (bytes is null) return;
-        if (!room.KeepStates(allowed, out long cost))
+        // Framed before anything is kept: a state the room cannot pass on is never cached.
+        ViewState? tooLarge = null;
+        string why = "";
+        var batches = StateBatcher.Batches(allowed, Delivery.Sequenced, (s, w) => { if (tooLarge is null) (tooLarge, why) = (s, w); }).ToList();
+        if (tooLarge is not null) Refuse(p, op, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {why}");
+        var relays = new List<byte[]>(batches.Count);
+        foreach (var batch in batches)
         {
-            RefuseFull(p, op, allowed[0].ViewId, cost);
+            if (EncodeRelay(p, op, batch[0].ViewId, new StateRelayEvent { Sender = me.Number, States = batch }) is not { } bytes) return;
+            relays.Add(bytes);
+        }
+        if (relays.Count == 0) return;
+        if (!room.KeepStates(batches.SelectMany(b => b).ToList(), out long cost))
+        {
+            RefuseFull(p, op, batches[0][0].ViewId, cost);
             return;
         }
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+        foreach (var bytes in relays)
+            foreach (var m in room.Active)
+                if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
     }
 
     // ---- refusals ----
@@ -706,32 +724,5 @@ public sealed class RoomService : IPeerHandler
             bytes ??= Encode(m);
             SendRaw(member.Peer!, bytes, m.Delivery);
         }
-    }
-
-    /// <summary>States in messages of about <paramref name="maxBytes"/> each; null when one of them cannot fit a frame.</summary>
-    private List<byte[]>? StateBatches(int sender, List<ViewState> states, int maxBytes)
-    {
-        var result = new List<byte[]>();
-        var batch = new List<ViewState>();
-        int size = 0;
-        foreach (var s in states)
-        {
-            int bytes = s.WrittenBytes;
-            if (batch.Count > 0 && (size + bytes > maxBytes || batch.Count >= Limits.MaxStatesPerMessage))
-            {
-                if (TryEncode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }) is not { } full) return null;
-                result.Add(full);
-                batch.Clear();
-                size = 0;
-            }
-            batch.Add(s);
-            size += bytes;
-        }
-        if (batch.Count > 0)
-        {
-            if (TryEncode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }) is not { } last) return null;
-            result.Add(last);
-        }
-        return result;
     }
 }
