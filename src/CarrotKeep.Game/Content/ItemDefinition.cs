@@ -83,7 +83,7 @@ public sealed class ItemDefinition
     /// <summary>Where it was read, for messages: "items.json: items[3]".</summary>
     public string Origin { get; init; } = "";
 
-    public string TemplatePath => "Item/" + Obj;
+    public string TemplatePath => TemplatePaths.Item(Obj);
 
     /// <summary>A fresh record with this definition's values and picture.</summary>
     public Item_Data ToRecord() => FillRecord(new Item_Data());

@@ -10,7 +10,7 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class PlayerTemplate
 {
-    public const string Path = "Player";
+    public const string Path = TemplatePaths.Player;
     public const float ControllerRadius = 0.4f;
     public const float ControllerHeight = 2f;
     public static readonly Vector3 PlateHeight = new(0f, 2.55f, 0f);
@@ -20,7 +20,7 @@ public static class PlayerTemplate
 
     private static GameObject Build(World world, CharacterSpec character)
     {
-        var root = new GameObject(world, "Player") { Tag = "Player", Layer = Layers.NameToLayer("Player") };
+        var root = new GameObject(world, "Player") { Tag = Tags.Player, Layer = Layers.NameToLayer(GameLayers.Player) };
         root.AddComponent<NetworkView>();
         root.AddComponent<CharacterSync>();
 
@@ -38,8 +38,8 @@ public static class PlayerTemplate
 
         var move = root.AddComponent<Player_Move>();
         move.avata = PlayerBody.Avatars;
-        move.layer_home = Layers.GetMask("Ground", "Home");
-        move.layer_rotPC = Layers.GetMask("Ground");
+        move.layer_home = Layers.GetMask(GameLayers.Ground, GameLayers.Home);
+        move.layer_rotPC = Layers.GetMask(GameLayers.Ground);
 
         var status = root.AddComponent<Player_Status>();
         status.player_hp = status.player_hpmax = character.Health;

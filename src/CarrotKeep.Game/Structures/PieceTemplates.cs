@@ -146,7 +146,7 @@ public static class PieceTemplates
         light.Color = new Color(1f, 0.62f, 0.3f);
         light.Intensity = 1.6f;
         light.Range = 12f;
-        Area(root, "Home_Camfire", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
+        Area(root, Tags.Home_Camfire, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
     private static void Miner(Transform root, Home_Status status, PictureSpec p)
@@ -169,7 +169,7 @@ public static class PieceTemplates
         light.Color = new Color(1f, 0.55f, 0.25f);
         light.Intensity = 1f;
         light.Range = 6f;
-        Area(root, "Home_Miner", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
+        Area(root, Tags.Home_Miner, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
     private static void Door(Transform root, Home_Status status, PictureSpec p)
@@ -251,7 +251,7 @@ public static class PieceTemplates
             Cylinder(root, $"Stake{i}", new Vector3(x, tall / 2 - 0.1f, z), new Vector3(0.1f, tall - 0.2f, 0.1f), p.Accent ?? DarkWood);
             Cone(root, $"Spike{i}", new Vector3(x, tall - 0.05f, z), new Vector3(0.14f, 0.3f, 0.14f), p.Main);
         }
-        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
+        Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
     }
 
     private static void SpringTrap(Transform root, Home_Status status, PictureSpec p)
@@ -269,7 +269,7 @@ public static class PieceTemplates
         var up = root.GameObject.AddComponent<Trap_UP>();
         up.trap = spring.GameObject;
         up.trap_on = true;
-        Area(root, "Trap_UP", new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
+        Area(root, Tags.Trap_UP, new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
     }
 
     private static void BombTrap(Transform root, Home_Status status, PictureSpec p)
@@ -283,7 +283,7 @@ public static class PieceTemplates
         spark.Kind = EffectKind.Flame;
         spark.Color = Fire;
         spark.Size = 0.25f;
-        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
+        Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
     }
 
     private static void PusherTrap(Transform root, Home_Status status, PictureSpec p)
@@ -297,9 +297,9 @@ public static class PieceTemplates
         ram.LocalScale = Trap_Forwerd.Rest;
         Box(ram, "Rod", new Vector3(0, 0, 0.15f), new Vector3(0.3f, 0.3f, 0.3f), p.Accent ?? Metal);
         Box(ram, "Plate", new Vector3(0, 0, 0.3f), new Vector3(1.2f, 1.2f, 0.06f), Darker(p.Accent ?? Metal, 0.85f));
-        var players = Area(root, "Trap_Forwerd", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
+        var players = Area(root, Tags.Trap_Forwerd, new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
         players.GameObject.AddComponent<Trap_Forwerd>().trap = ram.GameObject;
-        Area(root, "Trap_Forwead", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
+        Area(root, Tags.Trap_Forwead, new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
     }
 
     private static void AxeTrap(Transform root, Home_Status status, PictureSpec p)
@@ -325,6 +325,6 @@ public static class PieceTemplates
         var controller = new AnimatorController("AxeTrap");
         controller.DefaultState = controller.AddState("Swing", swing);
         root.GameObject.AddComponent<Animator>().Controller = controller;
-        Area(root, "Trap", new Vector3(0, 1.5f, 0), new Vector3(2f, 3f, 1.2f));
+        Area(root, Tags.Trap, new Vector3(0, 1.5f, 0), new Vector3(2f, 3f, 1.2f));
     }
 }

@@ -35,7 +35,7 @@ public static class WorldScene
         {
             var director = ctx.Put(DirectorName, new GameObject(ctx.World, DirectorName));
             director.AddComponent<NetworkView>().SceneViewId = DirectorViewId;
-            ctx.Put("MainAI", new GameObject(ctx.World, "MainAI") { Tag = "MainAI" });
+            ctx.Put("MainAI", new GameObject(ctx.World, "MainAI") { Tag = Tags.MainAI });
         });
     }
 }

@@ -77,7 +77,7 @@ public class ContentTests
     [Fact]
     public void Every_menu_product_can_be_reached_from_the_starting_kit()
     {
-        var have = new HashSet<ItemID> { ItemID.Tool_Axe0, ItemID.Food_Apple, ItemID.Tool_Gun1, ItemID.torch, ItemID.Home_Camfire };
+        var have = Shipped.Kits.First.Select(k => k.Id).ToHashSet();
         bool changed = true;
         while (changed)
         {
