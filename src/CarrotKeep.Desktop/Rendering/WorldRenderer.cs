@@ -31,6 +31,14 @@ public sealed class WorldRenderer : IDisposable
     public int Culled { get; private set; }
     public int DrawCalls { get; private set; }
     public double CullMs { get; private set; }
+    public int Triangles { get; private set; }
+    public double SkyMs { get; private set; }
+
+    /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles).</summary>
+    public IEnumerable<(string Mesh, int Instances, long Triangles)> Batches() =>
+        _opaque.Values.Concat(_transparent.Values).Where(b => b.Count > 0)
+            .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount))
+            .OrderByDescending(b => b.Item3);
 
     /// <summary>How far the camera sees: its far plane, or the end of the fog when that is nearer.</summary>
     public static float ViewDistance(Engine.Camera camera, RenderSettings render) =>
@@ -53,7 +61,10 @@ public sealed class WorldRenderer : IDisposable
             : new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
         float aspect = height > 0 ? width / (float)height : 1f;
 
+        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         _sky.Draw(pose, aspect, width, height, daylight, sunToward, sunIntensity);
+        RL.Rlgl.DrawRenderBatchActive();
+        SkyMs = System.Diagnostics.Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
         if (camera is null)
         {
             Drawn = Culled = DrawCalls = 0;
@@ -88,6 +99,7 @@ public sealed class WorldRenderer : IDisposable
         SetPointLights(media.Lights, pose.Position, viewDistance);
 
         DrawCalls = 0;
+        Triangles = 0;
         foreach (var batch in _opaque.Values) DrawBatch(batch);
         if (_transparent.Count > 0)
         {
@@ -202,6 +214,7 @@ public sealed class WorldRenderer : IDisposable
         var mesh = _meshes.Get(batch.Mesh, _frame);
         RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
         DrawCalls++;
+        Triangles += batch.Count * batch.Mesh.TriangleCount;
     }
 
     public void Dispose()
