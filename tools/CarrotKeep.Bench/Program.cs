@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, (string About, Func<string[], int> Run)>
     ["physics"] = ("a physics step with the grid broad phase against testing every pair", PhysicsBench.Run),
     ["game"] = ("the game scene headless on the master of a full room against the scene alone", GameBench.Run),
     ["game-render"] = ("the full room's game scene drawn at 1280x720, two views, beside 2,000 lit boxes (needs a display: xvfb-run)", GameRenderBench.Run),
+    ["startup"] = ("the built game from its start to the first frame of the game scene (needs a display: xvfb-run)", StartupBench.Run),
     ["render"] = ("frames per second of 2,000 then 8,000 lit boxes at 1280x720 (needs a display: xvfb-run)", CarrotKeep.Desktop.Rendering.RenderBench.Run),
 };
 
