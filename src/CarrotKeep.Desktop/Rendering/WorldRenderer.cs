@@ -35,6 +35,7 @@ public sealed class WorldRenderer : IDisposable
     public double CullMs { get; private set; }
     public int Triangles { get; private set; }
     public double SkyMs { get; private set; }
+    public double OpaqueMs { get; private set; }
 
     /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles).</summary>
     public IEnumerable<(string Mesh, int Instances, long Triangles)> Batches() =>
@@ -74,7 +75,8 @@ public sealed class WorldRenderer : IDisposable
         float viewDistance = ViewDistance(camera, render);
         int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights);
+        float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -101,6 +103,7 @@ public sealed class WorldRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         // Opaque front to back, so software GL's depth test skips the hidden pixels before shading them.
+        long to = System.Diagnostics.Stopwatch.GetTimestamp();
         _lit.UsePointLights(false);
         DrawFrontToBack(_opaque);
         if (lights > 0)
@@ -108,6 +111,7 @@ public sealed class WorldRenderer : IDisposable
             _lit.UsePointLights(true);
             DrawFrontToBack(_lamplit);
         }
+        OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(to).TotalMilliseconds;
         RL.Raylib.EndMode3D();
 
         // The sky fills what the opaque world left open; what is see-through blends over both.
@@ -204,7 +208,13 @@ public sealed class WorldRenderer : IDisposable
     private const float LargeRadius = 12f;
     private const float LargeLast = 1e12f;
 
-    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights)
+    /// <summary>
+    /// On-screen radii in pixels below which a shape is drawn one or two levels coarser, and
+    /// below which it is not drawn at all (less than a pixel across).
+    /// </summary>
+    public const float CoarsePixels = 24f, CoarsestPixels = 6f, UnseenPixels = 0.5f;
+
+    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit)
     {
         foreach (var b in _opaque.Values) b.Count = 0;
         foreach (var b in _lamplit.Values) b.Count = 0;
@@ -243,11 +253,14 @@ public sealed class WorldRenderer : IDisposable
             }
             if (mesh is null) continue;
             var (center, radius) = s.WorldBoundingSphere();
-            if (!frustum.Intersects(center, radius))
+            float distance = Vector3.DistanceSquared(center, eye);
+            float pixels = radius * pixelsPerUnit / MathF.Max(MathF.Sqrt(distance), 1e-3f);
+            if (pixels < UnseenPixels || !frustum.Intersects(center, radius))
             {
                 culled++;
                 continue;
             }
+            if (pixels < CoarsePixels) mesh = mesh.Level(pixels < CoarsestPixels ? 2 : 1);
             var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
             drawn++;
@@ -255,7 +268,6 @@ public sealed class WorldRenderer : IDisposable
                 : lights > 0 && InReachOfALight(center, radius, lights) ? _lamplit
                 : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
-            float distance = Vector3.DistanceSquared(center, eye);
             if (radius > LargeRadius && !s.IsTransparent) distance += LargeLast;
             batch.Add(RaylibSpace.Instance(world, color), distance);
         }
