@@ -9,7 +9,15 @@ namespace CarrotKeep.Bench;
 internal sealed class AllocationSampler : EventListener
 {
     private readonly Dictionary<string, long> _bytes = new();
+    private readonly List<(DateTime From, DateTime To)> _windows = new();
+    private readonly List<(DateTime At, string Type, long Bytes)> _samples = new();
     private bool _on;
+
+    /// <summary>Only samples taken inside these spans count (the master's steps); none given, all count.</summary>
+    public void Window(DateTime from, DateTime to)
+    {
+        lock (_samples) _windows.Add((from, to));
+    }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -24,16 +32,20 @@ internal sealed class AllocationSampler : EventListener
         if (typeAt < 0) return;
         string type = e.Payload[typeAt] as string ?? "?";
         long size = sizeAt >= 0 && e.Payload[sizeAt] is ulong u ? (long)u : 100_000;
-        lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + size;
+        lock (_samples) _samples.Add((e.TimeStamp.ToUniversalTime(), type, size));
     }
 
     public void Start() => _on = true;
 
     public void Report(int frames, int top = 15)
     {
+        Thread.Sleep(500); // the runtime hands its events over a little late
         _on = false;
-        lock (_bytes)
+        lock (_samples)
         {
+            foreach (var (at, type, size) in _samples)
+                if (_windows.Count == 0 || _windows.Exists(w => at >= w.From && at <= w.To))
+                    _bytes[type] = _bytes.GetValueOrDefault(type) + size;
             Console.WriteLine($"allocation samples by type over {frames} frames (bytes a frame, sampled):");
             foreach (var (type, bytes) in _bytes.OrderByDescending(kv => kv.Value).Take(top))
                 Console.WriteLine($"  {bytes / (double)frames,8:0} {type}");

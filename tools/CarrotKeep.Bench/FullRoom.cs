@@ -33,6 +33,9 @@ internal sealed class FullRoom : RoomHarness
 
     public int PiecesPlaced { get; private set; }
 
+    /// <summary>Where the master's steps are told, when its allocations are being sampled.</summary>
+    public AllocationSampler? Sampler { get; set; }
+
     public int ShotsInFlight => _shots.Count;
 
     /// <summary>The game scene from its master's side, stepped until everyone is in and has settled.</summary>
@@ -133,11 +136,13 @@ internal sealed class FullRoom : RoomHarness
             world.Step(FrameSeconds);
             return;
         }
+        var from = Sampler is null ? default : DateTime.UtcNow;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t = Stopwatch.GetTimestamp();
         world.Step(FrameSeconds);
         _stepTicks += Stopwatch.GetTimestamp() - t;
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Sampler?.Window(from, DateTime.UtcNow);
     }
 
     // The others walk a square, two seconds a side, swinging all the while; the shots are kept at their number.

@@ -44,8 +44,10 @@ internal static class GameBench
             using var sampler = new AllocationSampler();
             Thread.Sleep(200);
             sampler.Start();
-            for (int i = 0; i < frames * 5; i++) full.Frame();
-            sampler.Report(frames * 5);
+            full.Sampler = sampler;
+            for (int i = 0; i < frames * 10; i++) full.Frame();
+            full.Sampler = null;
+            sampler.Report(frames * 10);
         }
 
         long managed = GC.GetTotalMemory(forceFullCollection: true);
