@@ -72,15 +72,14 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // With no menus to choose online or offline, a plain start goes straight into the game
-        // alone; --server is how a player asks for online play then.
-        bool straightIntoGame = !world.Scenes.Exists("room_main") && scene == Game.GameSetup.RoomGameScene;
-        string? mode = _options.Offline ? "offline"
-            : straightIntoGame ? (_options.ServerHost is null ? "offline" : "online")
+        // --offline is the scripts' way past the main menu; a game scene opened directly plays
+        // alone unless --server names a room server.
+        string? mode = _options.Offline ? Game.StoredKeys.Offline
+            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.Offline : Game.StoredKeys.Online)
             : null;
         if (mode is not null)
         {
-            settings.SetString("mode", mode);
+            settings.SetString(Game.StoredKeys.Mode, mode);
             settings.Flush();
         }
 
@@ -234,9 +233,9 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The game's scene when the game is installed, else the demo.</summary>
+    /// <summary>The game's start-up scene when the game is installed, else the demo.</summary>
     private static string DefaultScene(World world) =>
-        world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DevScenes.DevScenes.Demo;
+        world.Scenes.Exists(Game.GameSetup.FirstScene) ? Game.GameSetup.FirstScene : DevScenes.DevScenes.Demo;
 
     private static RuntimePlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

@@ -13,6 +13,7 @@ public sealed class GameContent
     public const string ItemsFile = "items.json";
     public const string CraftingFile = "crafting.json";
     public const string SettingFile = "game_setting.json";
+    public const string BuildFile = "build.json";
 
     public static readonly string[] CraftListNames =
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
@@ -28,6 +29,13 @@ public sealed class GameContent
 
     public string Directory { get; }
     public string NetVersion { get; private set; } = "";
+
+    /// <summary>The advertising partner's privacy page, opened from the consent screen.</summary>
+    public string PrivacyPage { get; private set; } = "";
+
+    /// <summary>The game's page in Google's Android store and in Apple's app store.</summary>
+    public string StoreAndroid { get; private set; } = "";
+    public string StoreApple { get; private set; } = "";
     public IReadOnlyList<ItemDefinition> Items => _items;
     public IReadOnlyList<string> Errors => _errors;
 
@@ -42,6 +50,7 @@ public sealed class GameContent
         content.ReadItems();
         content.ReadLists();
         content.ReadSetting();
+        content.ReadBuild();
         content.CheckReferences();
         return content;
     }
@@ -299,6 +308,25 @@ public sealed class GameContent
         var v = Str(root, "netVersion", SettingFile, required: true);
         if (v is { Length: 0 }) _errors.Add($"{SettingFile}.netVersion: must not be empty");
         NetVersion = v ?? "";
+    }
+
+    private void ReadBuild()
+    {
+        if (Open(BuildFile) is not { } root) return;
+        string Page(string field)
+        {
+            var v = Str(root, field, BuildFile, required: true);
+            if (v is null) return "";
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            {
+                _errors.Add($"{BuildFile}.{field}: \"{v}\" is not an http or https address");
+                return "";
+            }
+            return v;
+        }
+        PrivacyPage = Page("privacyPage");
+        StoreAndroid = Page("storeAndroid");
+        StoreApple = Page("storeApple");
     }
 
     /// <summary>Every recipe and list names an item that has a record, and every item has one.</summary>

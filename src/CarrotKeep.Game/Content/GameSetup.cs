@@ -11,6 +11,9 @@ public sealed class GameSetup
 {
     public const string RoomGameScene = "room_game";
 
+    /// <summary>The scene a plain start opens: it goes on to the consent screen or the main menu.</summary>
+    public const string FirstScene = MenuScenes.Startup;
+
     private static readonly WorldLocal<GameSetup> Current = new();
 
     private GameSetup(World world, GameContent content)
@@ -50,7 +53,10 @@ public sealed class GameSetup
         WorldScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
+        SettingsPanels.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
+        MenuScenes.Register(world);
+        FpsScene.Register(setup);
         return setup;
     }
 }

@@ -1,0 +1,26 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// Gives the keyboard focus to a widget when its screen or window shows, and hands it back to
+/// whatever had it when the window hides again.
+/// </summary>
+public sealed class FocusOnShow : Component
+{
+    public Selectable? first;
+    private Selectable? _before;
+
+    protected override void OnEnable()
+    {
+        _before = World.Ui.Selected;
+        if (first is not null) World.Ui.Select(first);
+    }
+
+    protected override void OnDisable()
+    {
+        if (World.Ui.Selected is { } now && !ReferenceEquals(now, first)) return;
+        if (_before is { IsDestroyed: false } b && !b.Transform.IsChildOf(Transform)) World.Ui.Select(b);
+        else World.Ui.Select(null);
+    }
+}
