@@ -68,7 +68,7 @@ public static class SettingsPanels
         open.Navigable = false;
         open.Rect.Place(Alignment.TopRight, new Vector2(110, 10), new Vector2(130, 36));
 
-        var panel = MenuLook.Window(canvas, "pa_Setting", new Vector2(440, 420), Vector2.Zero);
+        var panel = MenuLook.Window(canvas, "pa_Setting", new Vector2(440, 396), Vector2.Zero);
         Heading(panel, "Menu");
         var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
         resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);

@@ -19,7 +19,8 @@ public sealed class FocusOnShow : Component
 
     protected override void OnDisable()
     {
-        if (World.Ui.Selected is { } now && !ReferenceEquals(now, first)) return;
+        // The focus went elsewhere on its own: leave it there.
+        if (World.Ui.Selected is { } now && !now.Transform.IsChildOf(Transform)) return;
         if (_before is { IsDestroyed: false } b && !b.Transform.IsChildOf(Transform)) World.Ui.Select(b);
         else World.Ui.Select(null);
     }

@@ -50,6 +50,21 @@ public sealed class GameRoom : IDisposable
         return game;
     }
 
+    /// <summary>A player at the menus: a world of his own that reaches the service only when the name screen connects.</summary>
+    public GameWorld Arrive(SettingsStore? settings = null)
+    {
+        var game = new GameWorld(settings, seed: Players.Count + 1);
+        var net = new NetworkSettings();
+        net.Regions.Clear();
+        net.Regions.Add(new Region("memory", _network.Address));
+        NetworkClient.Attach(game.World, _connector, net, () => _network.NowMs);
+        Players.Add(game);
+        return game;
+    }
+
+    /// <summary>Connections the service holds now.</summary>
+    public int Connections => _service.PeerCount;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
