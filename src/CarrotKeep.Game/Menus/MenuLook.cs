@@ -33,7 +33,7 @@ public static class MenuLook
     {
         var root = world.Construct(() =>
         {
-            var plan = WorldScene.Plan ?? WorldPlan.Make(WorldLayoutLoader.BuiltIn());
+            var plan = WorldScene.Plan ?? WorldPlan.Make(WorldLayoutFile.BuiltIn());
             var go = WorldBuilder.Build(world, plan);
             var centre = plan.CarrotPatchCentre;
             var pivot = new GameObject(world, "BackdropPivot");

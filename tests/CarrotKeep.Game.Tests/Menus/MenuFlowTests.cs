@@ -355,7 +355,7 @@ public class NameScreenTests
         game.Press("Canvas/Panel_Name/Btn_Play");
         Assert.True(room.RunUntil(() => { using (game.Current()) return Network.InRoom; }));
 
-        game.Press("Canvas/Exit");
+        game.Hands.Click(game.Screen.Exit!);
         Assert.True(room.RunUntil(() => game.World.Scenes.ActiveScene == MenuScenes.Name, 200));
         int connects = game.World.Log.Recent.Count(l => l.Contains("connecting to", StringComparison.Ordinal));
         room.Step(1);
@@ -368,6 +368,10 @@ public class NameScreenTests
 
 internal static class MenuSteps
 {
+    /// <summary>A widget of the open screen by its path from the canvas ("Canvas/Btn_Play").</summary>
+    public static T Widget<T>(this GameWorld game, string path) where T : class =>
+        game.Object(path).GetComponent<T>() ?? throw new KeyNotFoundException(path + " has no " + typeof(T).Name);
+
     /// <summary>Clicks a button as a player does, a moment after its screen has opened.</summary>
     public static void Press(this GameWorld game, string button)
     {
