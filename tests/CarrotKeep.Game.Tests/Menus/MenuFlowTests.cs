@@ -174,12 +174,7 @@ public class MainMenuTests
     public void Coming_back_to_the_main_menu_while_connected_disconnects_at_once()
     {
         using var room = new GameRoom();
-        var game = room.Arrive();
-        using (game.Current())
-        {
-            StoredSettings.SetString("mode", "online");
-            game.World.Scenes.LoadScene(MenuScenes.Name);
-        }
+        var game = room.OnlineNameScreen();
         Assert.True(room.RunUntil(() => { using (game.Current()) return Network.InLobby; }));
         Assert.False(game.Object("ConnectCanvas/panel_connect").ActiveSelf);
         Assert.Equal(1, room.Connections);
@@ -300,12 +295,7 @@ public class NameScreenTests
     public void Online_the_screen_connects_with_the_game_version_behind_the_panel_and_back_disconnects()
     {
         using var room = new GameRoom();
-        var game = room.Arrive();
-        using (game.Current())
-        {
-            StoredSettings.SetString("mode", "online");
-            game.World.Scenes.LoadScene(MenuScenes.Name);
-        }
+        var game = room.OnlineNameScreen();
         room.Step(1);
         Assert.True(game.Object("ConnectCanvas/panel_connect").ActiveSelf);
         Assert.True(room.RunUntil(() => { using (game.Current()) return Network.InLobby; }));
@@ -344,13 +334,7 @@ public class NameScreenTests
     public void Back_from_a_room_the_name_screen_is_still_connected_and_its_panel_closes_on_the_first_frame()
     {
         using var room = new GameRoom();
-        var game = room.Arrive();
-        using (game.Current())
-        {
-            StoredSettings.SetString("mode", "online");
-            StoredSettings.SetString("name", "Pip");
-            game.World.Scenes.LoadScene(MenuScenes.Name);
-        }
+        var game = room.OnlineNameScreen();
         Assert.True(room.RunUntil(() => { using (game.Current()) return Network.InLobby; }));
         game.Press("Canvas/Panel_Name/Btn_Play");
         Assert.True(room.RunUntil(() => { using (game.Current()) return Network.InRoom; }));
@@ -368,6 +352,18 @@ public class NameScreenTests
 
 internal static class MenuSteps
 {
+    /// <summary>A player who chose online play, on the name screen as it opens.</summary>
+    public static GameWorld OnlineNameScreen(this GameRoom room)
+    {
+        var game = room.Arrive();
+        using (game.Current())
+        {
+            StoredSettings.SetString("mode", "online");
+            game.World.Scenes.LoadScene(MenuScenes.Name);
+        }
+        return game;
+    }
+
     /// <summary>A widget of the open screen by its path from the canvas ("Canvas/Btn_Play").</summary>
     public static T Widget<T>(this GameWorld game, string path) where T : class =>
         game.Object(path).GetComponent<T>() ?? throw new KeyNotFoundException(path + " has no " + typeof(T).Name);
