@@ -50,6 +50,7 @@ public sealed class GameSetup
         WorldScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
+        SocialScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         return setup;
     }
