@@ -7,8 +7,8 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The game scene's social steps, on a canvas of their own under the game screen's windows:
 /// the room line at the top centre, the scoreboard at the top right under Exit (with a line's
-/// room left above it for the day timer), the chat at the bottom left with its field, and the
-/// chat button of the touch controls. Registers the chat line template "Text_Mess".
+/// room left above it for the day timer), the chat at the bottom left with its field (under the
+/// vitals with the touch controls), and the chat button of the touch controls. Registers the chat line template "Text_Mess".
 /// </summary>
 public static class SocialScene
 {
@@ -21,6 +21,9 @@ public static class SocialScene
     public static readonly Vector2 TableSize = new(250, Rows * 28);
     public static readonly Vector2 ChatAt = new(12, 90);
     public static readonly Vector2 ChatSize = new(400, 300);
+    /// <summary>With the touch controls the "Move" stick holds the bottom left: the chat goes under the vitals.</summary>
+    public static readonly Vector2 TouchChatAt = new(12, 148);
+    public static readonly Vector2 TouchChatSize = new(400, 210);
     public const float FieldHeight = 34f;
 
     public static void AddSteps(GameSetup setup)
@@ -84,7 +87,9 @@ public static class SocialScene
     {
         var world = ctx.World;
         var area = UiFactory.Container(canvas, "Chat");
-        area.Place(Alignment.BottomLeft, ChatAt, ChatSize);
+        // The scheme the character will pick (a phone, or the desktop's mouse as a finger).
+        if (world.App.IsMobilePlatform || world.Input.SimulateTouchWithMouse) area.Place(Alignment.TopLeft, TouchChatAt, TouchChatSize);
+        else area.Place(Alignment.BottomLeft, ChatAt, ChatSize);
 
         var lines = UiFactory.Container(area, "panel_Chat");
         lines.Stretch(0, 0, 0, FieldHeight + 6);
