@@ -13,7 +13,7 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class Chat_Game : Component
 {
-    public const string LineTemplate = "Text_Mess";
+    public const string LineTemplate = TemplatePaths.Text_Mess;
     public const int ViewId = 2;
     public const int KeptLines = 8;
 

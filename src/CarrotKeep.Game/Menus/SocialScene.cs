@@ -48,11 +48,13 @@ public static class SocialScene
         roomText.Wrap = false;
         room.GameObject.AddComponent<Room_Line>().text_room = roomText;
 
-        BuildTable(canvas);
-        BuildChat(ctx, canvas);
+        var table = BuildTable(canvas);
+        var chat = BuildChat(ctx, canvas, out var chatButton);
+        if (GameScreenParts.Of(ctx) is { } parts)
+            (parts.RoomLine, parts.Scoreboard, parts.Chat, parts.ChatButton) = (roomText, table, chat, chatButton);
     }
 
-    private static void BuildTable(Canvas canvas)
+    private static Table BuildTable(Canvas canvas)
     {
         var world = canvas.World;
         var column = UiFactory.Container(canvas, "Table");
@@ -74,7 +76,7 @@ public static class SocialScene
             row.text = text;
             rows[i] = text;
         }
-        world.Construct(() =>
+        return world.Construct(() =>
         {
             var table = column.GameObject.AddComponent<Table>();
             table.info_player_text = rows;
@@ -83,7 +85,7 @@ public static class SocialScene
         });
     }
 
-    private static void BuildChat(SceneContext ctx, Canvas canvas)
+    private static Chat_Game BuildChat(SceneContext ctx, Canvas canvas, out Button? chatButton)
     {
         var world = ctx.World;
         var area = UiFactory.Container(canvas, "Chat");
@@ -121,11 +123,13 @@ public static class SocialScene
         ctx.Put("Chat_Game", chat.GameObject);
 
         // The touch scheme has no Enter key to hand: its own button opens the field.
+        chatButton = null;
         if (ctx.Find(ControlsOverlay.Tag)?.GetComponent<Canvas>() is { } touch)
         {
-            var button = UiFactory.Button(touch, "Btn_Chat", "Chat", chat.Btn_Chat, 22);
-            button.GetComponent<RectTransform>()!.Place(Alignment.BottomLeft, new Vector2(50, 24), new Vector2(120, 52));
+            chatButton = UiFactory.Button(touch, "Btn_Chat", "Chat", chat.Btn_Chat, 22);
+            chatButton.GetComponent<RectTransform>()!.Place(Alignment.BottomLeft, new Vector2(50, 24), new Vector2(120, 52));
         }
+        return chat;
     }
 
     /// <summary>A chat line: a dark backing with the wrapped text on it and a small gap below.</summary>

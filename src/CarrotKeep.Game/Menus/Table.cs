@@ -38,7 +38,7 @@ public sealed class Table : Component
         }
 
         var records = new List<Table_score>();
-        foreach (var go in GameObject.FindGameObjectsWithTag("Player"))
+        foreach (var go in GameObject.FindGameObjectsWithTag(Tags.Player))
             if (go.GetComponent<Player_Status>() is { } status)
                 records.Add(new Table_score(status.player_name, (int)MathF.Truncate(status.player_score), status.color_team));
         // OrderByDescending keeps equal scores in the order they were found.

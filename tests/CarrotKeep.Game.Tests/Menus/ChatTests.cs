@@ -22,7 +22,7 @@ public class ChatTests
         game.Hands.KeyDown(Key.W).Type("wi1").Frame(30).KeyUp(Key.W).Frame();
         Assert.Equal("wi1", field.Text);
         Assert.True(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(me.Position.X, me.Position.Z)) < 1e-3f, "the character walked");
-        Assert.False(game.Object("Canvas/Panel_Bag").ActiveSelf);
+        Assert.False(game.Screen.BagWindow!.ActiveSelf);
         Assert.Equal(0, Player_Hand.Of(game.Character())!.ChildCount);
 
         game.Hands.Tap(Key.Enter);
@@ -116,7 +116,7 @@ public class ChatTests
             StoredSettings.SetString("name", "Pip");
         }
         game.OpenGame(frames: 4);
-        var button = game.Widget<Button>("UIControlPlayer/Btn_Chat");
+        var button = game.Screen.ChatButton!;
         Assert.True(button.GameObject.ActiveInHierarchy);
 
         game.Hands.Click(button);
@@ -131,7 +131,7 @@ public class ChatTests
         using var room = new GameRoom();
         var a = room.Enter("alice");
         var b = room.Enter("");
-        Assert.True(room.RunUntil(() => a.World.FindObjectsOfType<Player_Status>().Count == 2 && b.World.FindObjectsOfType<Player_Status>().Count == 2));
+        Assert.True(room.RunUntil(room.AllSeeEachOther));
 
         a.Say("hi");
         b.Say("hello");

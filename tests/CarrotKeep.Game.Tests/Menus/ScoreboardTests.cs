@@ -11,7 +11,7 @@ public class ScoreboardTests
     {
         using (game.Current())
         {
-            var go = new GameObject(game.World, "Player") { Tag = "Player" };
+            var go = new GameObject(game.World, "Player") { Tag = Tags.Player };
             var s = go.AddComponent<Player_Status>();
             s.player_name = name;
             s.player_score = score;
@@ -27,7 +27,7 @@ public class ScoreboardTests
         game.Status().player_score = 3.2f;
         Copy(game, "bo", 3.9f, Team.blue);
         Copy(game, "cy", -0.5f, Team.cyan);
-        using (game.Current()) new GameObject(game.World, "Decoy") { Tag = "Player" }; // no status: not a player
+        using (game.Current()) new GameObject(game.World, "Decoy") { Tag = Tags.Player }; // no status: not a player
         Copy(game, "rex", 7f, Team.red);
         game.Frames();
 

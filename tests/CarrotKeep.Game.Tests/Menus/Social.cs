@@ -6,16 +6,15 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>What a player reads of the scoreboard, the room line and the chat panel.</summary>
 internal static class Social
 {
-    public static List<Label> Rows(this GameWorld game) =>
-        Enumerable.Range(0, SocialScene.Rows).Select(i => game.Widget<Label>($"{SocialScene.CanvasName}/Table/Row{i}/Text")).ToList();
+    public static List<Label> Rows(this GameWorld game) => game.Screen.Scoreboard!.info_player_text.ToList();
 
     public static List<string> RowTexts(this GameWorld game) => game.Rows().Select(r => r.Text).ToList();
 
-    public static string RoomLine(this GameWorld game) => game.Widget<Label>($"{SocialScene.CanvasName}/Room/Text").Text;
+    public static string RoomLine(this GameWorld game) => game.Screen.RoomLine!.Text;
 
-    public static InputField ChatField(this GameWorld game) => game.Widget<InputField>($"{SocialScene.CanvasName}/Chat/inputMess");
+    public static InputField ChatField(this GameWorld game) => game.Screen.Chat!.inputMess!;
 
-    public static Transform ChatPanel(this GameWorld game) => game.Object($"{SocialScene.CanvasName}/Chat/panel_Chat").Transform;
+    public static Transform ChatPanel(this GameWorld game) => game.Screen.Chat!.panel_Chat!.Transform;
 
     /// <summary>The chat panel's lines top to bottom (newest first), as written, faded or not.</summary>
     public static List<string> ChatLines(this GameWorld game) =>

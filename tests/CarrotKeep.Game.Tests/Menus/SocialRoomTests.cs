@@ -8,14 +8,6 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>Three players in one room over the in-memory service: they chop, they chat, and each reads the same board.</summary>
 public class SocialRoomTests
 {
-    private static int Characters(GameWorld g) => g.World.FindObjectsOfType<Player_Status>().Count(s => !s.IsDestroyed);
-
-    private static GameObject Mine(GameWorld g)
-    {
-        using (g.Current())
-            return GameObject.FindGameObjectsWithTag("Player").Single(c => c.GetComponent<NetworkView>()!.IsMine);
-    }
-
     /// <summary>Takes the axe out and stands facing a tree, the room going on meanwhile.</summary>
     private static void ReadyToChop(GameRoom room, GameWorld who, int tree)
     {
@@ -24,10 +16,10 @@ public class SocialRoomTests
         room.Step();
         who.Hands.KeyUp(Key.Alpha1).MouseTo(Play.OverWorld);
         room.Step(10);
-        var me = Mine(who).Transform;
+        var me = who.Character(mine: true).Transform;
         Transform target;
         using (who.Current())
-            target = GameObject.FindGameObjectsWithTag("Wood").OrderBy(o => Vector3.Distance(o.Transform.Position, me.Position)).ElementAt(tree).Transform;
+            target = GameObject.FindGameObjectsWithTag(Tags.Wood).OrderBy(o => Vector3.Distance(o.Transform.Position, me.Position)).ElementAt(tree).Transform;
         var f = Vector3.Normalize(me.Forward with { Y = 0 });
         var right = Vector3.Cross(Vector3.UnitY, f);
         me.Position = (target.Position - f * 1f - right * 0.3f) with { Y = target.Position.Y + 0.05f };
@@ -42,7 +34,7 @@ public class SocialRoomTests
         var bob = room.Enter("bob");
         var carol = room.Enter("carol");
         var all = new[] { alice, bob, carol };
-        Assert.True(room.RunUntil(() => all.All(p => Characters(p) == 3)), "the three characters did not reach everyone");
+        Assert.True(room.RunUntil(room.AllSeeEachOther), "the three characters did not reach everyone");
         room.Seconds(1.2f); // past the first second, before which no chop counts
 
         // Alice chops longer than Bob; Carol only looks on.
@@ -56,8 +48,8 @@ public class SocialRoomTests
         alice.Hands.MouseUp();
         room.Seconds(0.5f);
 
-        int a = (int)Mine(alice).GetComponent<Player_Status>()!.player_score;
-        int b = (int)Mine(bob).GetComponent<Player_Status>()!.player_score;
+        int a = (int)alice.Character(mine: true).GetComponent<Player_Status>()!.player_score;
+        int b = (int)bob.Character(mine: true).GetComponent<Player_Status>()!.player_score;
         Assert.True(b > 0 && a > b, $"alice scored {a}, bob {b}");
         var board = new[] { $"{a} : alice", $"{b} : bob", "0 : carol", "", "", "", "", "" };
         foreach (var p in all)
