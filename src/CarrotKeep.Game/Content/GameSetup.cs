@@ -53,6 +53,7 @@ public sealed class GameSetup
         WorldScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
+        SocialScene.AddSteps(setup);
         SettingsPanels.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         MenuScenes.Register(world);
