@@ -56,7 +56,8 @@ public sealed class DesktopHost
             log.Error($"the game's content could not be loaded: {e.Message}");
         }
 
-        string scene = _options.Scene ?? DefaultScene(world);
+        // --offline is the scripts' way past the menus: straight into the game alone.
+        string scene = _options.Scene ?? (_options.Offline && world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DefaultScene(world));
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
@@ -72,8 +73,7 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // --offline is the scripts' way past the main menu; a game scene opened directly plays
-        // alone unless --server names a room server.
+        // A game scene opened directly plays alone unless --server names a room server.
         string? mode = _options.Offline ? Game.StoredKeys.Offline
             : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.Offline : Game.StoredKeys.Online)
             : null;

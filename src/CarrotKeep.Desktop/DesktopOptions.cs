@@ -34,7 +34,7 @@ public sealed class DesktopOptions
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = ParseServer,
         };
-        public readonly Option<bool> Offline = new("--offline") { Description = "play alone: stores \"mode\" = \"offline\" before the first scene" };
+        public readonly Option<bool> Offline = new("--offline") { Description = "play alone at once: stores \"mode\" = \"offline\" and opens the game scene (or the --scene)" };
         public readonly Option<bool> Touch = new("--touch") { Description = "on-screen controls, the mouse acting as a finger" };
         public readonly Option<string?> Scene = Text("--scene", "NAME", "--scene needs a scene name",
             "open a scene directly instead of the start-up scene (room_game, and for development demo, smoke, gallery, fps)");
