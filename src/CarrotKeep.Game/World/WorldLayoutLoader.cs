@@ -141,6 +141,7 @@ public static class WorldLayoutLoader
                     Bushes = decor.Int("bushes", 0, 20000),
                     Flowers = decor.Int("flowers", 0, 20000),
                 },
+                MaxZom = r.Int("maxzom", 0, 500),
                 MonsterSpawns = r.Array("monsterSpawns", e => new Vector2(e.Float("x", -5000, 5000), e.Float("z", -5000, 5000))),
                 PlayerSpawn = new Vector3(spawn.Float("x", -5000, 5000), spawn.Float("y", 0, 200), spawn.Float("z", -5000, 5000)),
                 Sun = new SunLayout
