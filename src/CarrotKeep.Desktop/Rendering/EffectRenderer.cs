@@ -47,8 +47,8 @@ internal sealed class EffectRenderer
     private static void Glow(VisualEffect e, Vector3 at)
     {
         var p = RaylibSpace.Point(at);
-        RL.Raylib.DrawSphereEx(p, e.Size * 0.5f, 6, 6, ToRaylib(Color.Lerp(e.Color, Color.White, 0.35f), 0.95f));
-        RL.Raylib.DrawSphereEx(p, e.Size * 1.1f, 6, 6, ToRaylib(e.Color, 0.3f));
+        RL.Raylib.DrawSphereEx(p, e.Size * 0.4f, 6, 6, ToRaylib(Color.Lerp(e.Color, Color.White, 0.35f), 0.95f));
+        RL.Raylib.DrawSphereEx(p, e.Size * 0.75f, 6, 6, ToRaylib(e.Color, 0.25f));
     }
 
     private static void Burst(VisualEffect e, Vector3 at, float age)

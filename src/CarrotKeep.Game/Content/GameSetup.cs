@@ -52,6 +52,7 @@ public sealed class GameSetup
         PieceTemplates.Register(setup);
         EffectTemplates.Register(world);
         PieceGallery.Register(setup);
+        ChaseScene.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
         CreatureScene.AddSteps(setup, WorldScene.Plan?.Layout.MaxZom ?? 0);

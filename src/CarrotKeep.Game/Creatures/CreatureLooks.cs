@@ -52,6 +52,7 @@ public static class CreatureLooks
                 break;
             default:
                 Monster(body);
+                body.LocalScale = new Vector3(1.2f);
                 controller = MonsterController.Value;
                 break;
         }
@@ -203,7 +204,7 @@ public static class CreatureLooks
             var glow = eye.GameObject.AddComponent<VisualEffect>();
             glow.Kind = EffectKind.Glow;
             glow.Color = EyeGlow;
-            glow.Size = 0.09f;
+            glow.Size = 0.13f;
             Cone(head, s < 0 ? "FangL" : "FangR", new Vector3(s * 0.12f, -0.04f, 0.3f), new Vector3(0.06f, 0.14f, 0.06f), Bone, new Vector3(180, 0, 0));
         }
         var jaw = Node(head, "Jaw", new Vector3(0, -0.02f, 0.05f));

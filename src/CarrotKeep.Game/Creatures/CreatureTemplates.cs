@@ -45,9 +45,9 @@ public static class CreatureTemplates
             default:
                 body.Mass = 150f;
                 var capsule = root.AddComponent<CapsuleCollider>();
-                capsule.Radius = 0.6f;
-                capsule.Height = 2.6f;
-                capsule.Center = new Vector3(0, 1.3f, 0.2f);
+                capsule.Radius = 0.7f;
+                capsule.Height = 3.1f;
+                capsule.Center = new Vector3(0, 1.55f, 0.25f);
                 break;
         }
         var move = root.AddComponent<AI_Move>();
