@@ -35,6 +35,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _movers = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<Collider> _near = new();
+    // Solid pairs a body was pushed apart from during this step's sub-steps.
+    private readonly List<(Collider Body, Collider Other, Vector3 Normal, Vector3 Point)> _struck = new();
     private readonly List<Collider> _queryBuffer = new();
     private readonly int[] _layerMasks = new int[32];
     private Component[] _deliverBuffer = new Component[16];
@@ -525,8 +527,8 @@ public sealed class PhysicsWorld
         for (int iter = 0; iter < 4; iter++)
         {
             float deepest = -1e-4f;
-            Collider? hitBy = null;
-            Vector3 normal = default;
+            Collider? hitBy = null, mine = null;
+            Vector3 normal = default, point = default;
             foreach (var c in rb.Colliders)
             {
                 if (c.IsTrigger) continue;
@@ -538,16 +540,19 @@ public sealed class PhysicsWorld
                     if (o.Slot < 0 || ReferenceEquals(o.Body, rb) || o.IsTrigger) continue;
                     if (!c.Shape.Bounds.Overlaps(o.Shape.Bounds, 0f)) continue;
                     if (!LayersCollide(layer, o.GameObject.Layer) || Related(c, o)) continue;
-                    float sep = Geometry.Separation(c.Shape, o.Shape, out var nrm, out _);
+                    float sep = Geometry.Separation(c.Shape, o.Shape, out var nrm, out var at);
                     if (sep < deepest)
                     {
                         deepest = sep;
                         hitBy = o;
+                        mine = c;
                         normal = nrm;
+                        point = at;
                     }
                 }
             }
             if (hitBy is null) return;
+            _struck.Add((mine!, hitBy, normal, point));
             var push = normal * -deepest;
             var other = hitBy.Body;
             if (other is not null && !other.IsKinematic)
@@ -626,6 +631,25 @@ public sealed class PhysicsWorld
                 Keep(ct, m, sep, n, p);
             }
         }
+
+        // A fast body that struck something and glanced off in a later sub-step still touched it this step.
+        foreach (var (body, other, n, p) in _struck)
+        {
+            if (body.Slot < 0 || other.Slot < 0) continue;
+            long key = Contact.KeyOf(body, other);
+            if (!_contactMap.TryGetValue(key, out var ct))
+            {
+                bool lo = body.Serial < other.Serial;
+                ct = new Contact(lo ? body : other, lo ? other : body, false);
+                _contactMap.Add(key, ct);
+                _contacts.Add(ct);
+                body.Contacts.Add(ct);
+                other.Contacts.Add(ct);
+            }
+            else if (ct.Stamp == _stamp) continue;
+            Keep(ct, body, 0f, n, p);
+        }
+        _struck.Clear();
 
         // Contacts no mover touched this step are kept up (or ended) on their own.
         foreach (var ct in _contacts)
