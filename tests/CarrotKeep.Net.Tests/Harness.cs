@@ -6,36 +6,22 @@ using CarrotKeep.Server;
 namespace CarrotKeep.Net.Tests;
 
 /// <summary>
-/// The room service and several client worlds in one process over an in-memory network that
-/// encodes every message to bytes, stepped frame by frame.
+/// The room harness with plain client worlds: each has the test templates and scenes and a log
+/// of its network notifications.
 /// </summary>
-public sealed class Harness : IDisposable
+public sealed class Harness : RoomHarness
 {
-    public const float FrameSeconds = 0.016f;
-    public const int FrameMs = 16;
     public const string Version = "test-1";
 
-    public Harness(ServiceOptions? options = null, LinkConditions? conditions = null)
-    {
-        Network = new MemoryNetwork("memory-eu") { Conditions = conditions ?? new LinkConditions() };
-        Service = new RoomService(options ?? new ServiceOptions(), Network, () => Network.NowMs);
-        Network.Handler = Service;
-        Connector = new MemoryConnector(Network);
-    }
+    public Harness(ServiceOptions? options = null, LinkConditions? conditions = null) : base(options, conditions) { }
 
-    public MemoryNetwork Network { get; }
-    public RoomService Service { get; }
-    public MemoryConnector Connector { get; }
     public List<TestClient> Clients { get; } = new();
 
     /// <summary>A client world with the test templates and scenes; not yet connected.</summary>
     public TestClient AddClient(string name, IClientConnector? connector = null)
     {
         var world = TestWorlds.Create(name);
-        var settings = new NetworkSettings { Regions = { } };
-        settings.Regions.Clear();
-        settings.Regions.Add(new Region("eu", Network.Address));
-        var client = NetworkClient.Attach(world, connector ?? Connector, settings, () => Network.NowMs);
+        var client = Attach(world, connector);
         client.NickName = name;
         world.Scenes.LoadScene("arena");
         var c = new TestClient(world, client);
@@ -65,33 +51,6 @@ public sealed class Harness : IDisposable
         c.Client.JoinRoom("keep");
         Assert.True(RunUntil(() => b.Client.InRoom && c.Client.InRoom && a.Client.PlayerList.Length == 3));
         return (a, b, c);
-    }
-
-    /// <summary>One frame: the network's clock moves, the service takes what arrived, every world steps.</summary>
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Network.Advance(FrameMs);
-            Network.Pump();
-            Service.Tick();
-            foreach (var c in Clients) c.World.Step(FrameSeconds);
-        }
-    }
-
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in Clients) c.World.Dispose();
     }
 }
 

@@ -168,19 +168,7 @@ internal static class Geometry
     {
         float tmin = 0f, tmax = 1f;
         for (int i = 0; i < 3; i++)
-        {
-            float o = s0[i], di = d[i], hi = h[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (o < -hi || o > hi) return false;
-                continue;
-            }
-            float t1 = (-hi - o) / di, t2 = (hi - o) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tmin = MathF.Max(tmin, t1);
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax) return false;
-        }
+            if (!ClipSlab(s0[i], d[i], -h[i], h[i], ref tmin, ref tmax)) return false;
         return true;
     }
 
@@ -317,6 +305,21 @@ internal static class Geometry
 
     // ---- rays (a ray that starts inside a shape does not hit it) ----
 
+    /// <summary>
+    /// Narrows [<paramref name="tEnter"/>, <paramref name="tExit"/>] to the stretch of the ray
+    /// o + t·d between the planes <paramref name="min"/> and <paramref name="max"/> of one axis;
+    /// false when nothing is left. A ray along the planes keeps its stretch if it runs between them.
+    /// </summary>
+    public static bool ClipSlab(float o, float d, float min, float max, ref float tEnter, ref float tExit)
+    {
+        if (MathF.Abs(d) < Tiny) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        tEnter = MathF.Max(tEnter, t1);
+        tExit = MathF.Min(tExit, t2);
+        return tEnter <= tExit;
+    }
+
     public static bool Ray(in WorldShape s, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
     {
         switch (s.Kind)
@@ -400,27 +403,14 @@ internal static class Geometry
         float sign = 0f;
         for (int i = 0; i < 3; i++)
         {
-            float oi = lo[i], di = ld[i], hi = h[i];
-            if (MathF.Abs(di) < 1e-12f)
+            float entered = tmin;
+            if (!ClipSlab(lo[i], ld[i], -h[i], h[i], ref tmin, ref tmax)) return false;
+            if (tmin > entered)
             {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-            float s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
+                // The ray came in through this axis's face: the near one, against its direction.
                 axis = i;
-                sign = s;
+                sign = ld[i] > 0f ? -1f : 1f;
             }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax) return false;
         }
         if (axis < 0) return false;
         t = tmin;

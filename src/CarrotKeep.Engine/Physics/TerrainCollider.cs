@@ -157,8 +157,8 @@ public sealed class TerrainCollider : Collider
         // Only the part of the ray inside the ground's box can meet it.
         float t0 = 0f, t1 = float.IsFinite(maxT) ? maxT : float.MaxValue;
         var b = ground.Bounds;
-        if (!Slab(o.X, d.X, b.Min.X, b.Max.X, ref t0, ref t1) || !Slab(o.Y, d.Y, b.Min.Y, b.Max.Y, ref t0, ref t1)
-            || !Slab(o.Z, d.Z, b.Min.Z, b.Max.Z, ref t0, ref t1))
+        if (!Geometry.ClipSlab(o.X, d.X, b.Min.X, b.Max.X, ref t0, ref t1) || !Geometry.ClipSlab(o.Y, d.Y, b.Min.Y, b.Max.Y, ref t0, ref t1)
+            || !Geometry.ClipSlab(o.Z, d.Z, b.Min.Z, b.Max.Z, ref t0, ref t1))
             return false;
 
         float horizontal = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
@@ -190,15 +190,5 @@ public sealed class TerrainCollider : Collider
         var p = o + d * u;
         normal = g.LocalNormal(p.X - at.X, p.Z - at.Z);
         return true;
-    }
-
-    private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b) (a, b) = (b, a);
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
     }
 }

@@ -55,7 +55,7 @@ public sealed class GameSetup
         ChaseScene.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
-        CreatureScene.AddSteps(setup, WorldScene.Plan?.Layout.MaxZom ?? 0);
+        CreatureScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);

@@ -52,12 +52,12 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
 
     protected override void Start()
     {
-        if (GameObject.FindWithTag("MainAI") is { } holder) Transform.SetParent(holder.Transform, false);
+        if (GameObject.FindWithTag(Tags.MainAI) is { } holder) Transform.SetParent(holder.Transform, false);
         rb = GetComponent<Rigidbody>();
         hp = hpmax;
         begin_posotion = Transform.Position;
         Invoke(nameof(Get_Target), 1f);
-        if (showHP && GameObject.Load(EffectTemplates.Bar) is { } bar)
+        if (showHP && GameObject.Load(TemplatePaths.Canvas_HP) is { } bar)
         {
             ui_hp = Instantiate(bar, new Vector3(0f, BarHeight, 0f), Quaternion.Identity);
             ui_hp.Transform.SetParent(Transform, false);
@@ -73,7 +73,7 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
 
     private void Choose()
     {
-        var carrots = GameObject.FindGameObjectsWithTag("carot");
+        var carrots = GameObject.FindGameObjectsWithTag(Tags.carot);
         if (aimode == AIMode.Moster)
         {
             if (carrots.Count == 0) return;
@@ -120,21 +120,21 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!Mine || !other.CompareTag("Trap")) return;
+        if (!Mine || !other.CompareTag(Tags.Trap)) return;
         if (other.GetComponentInParent<Home_Status>() is { } trap) hp -= 2f * trap.atk * Time.FixedDeltaTime;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Mine || rb is null) return;
-        if (other.CompareTag("Trap_UP")) rb.Velocity = new Vector3(0f, 30f, 0f);
-        else if (other.CompareTag("Trap_Forwead")) rb.Velocity = new Vector3(0f, 0f, 30f);
+        if (other.CompareTag(Tags.Trap_UP)) rb.Velocity = new Vector3(0f, 30f, 0f);
+        else if (other.CompareTag(Tags.Trap_Forwead)) rb.Velocity = new Vector3(0f, 0f, 30f);
     }
 
     protected override void OnCollisionStay(Collision collision)
     {
         var other = collision.GameObject;
-        if (!other.CompareTag("Home") || other.GetComponentInParent<Home_Status>() is not { } piece) return;
+        if (!other.CompareTag(Tags.Home) || other.GetComponentInParent<Home_Status>() is not { } piece) return;
         piece.hp -= 0.1f * atk * Time.FixedDeltaTime;
         piece.ui_hp?.SetActive(true);
         piece.UpDateHP();
@@ -143,7 +143,7 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Tool"))
+        if (other.CompareTag(Tags.Tool))
         {
             if (showHP) ui_hp?.SetActive(true);
             // The swing counts when the wielder's animator says it is attacking.
@@ -154,14 +154,14 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
                 if (player_ref is not null) target = player_ref.Transform;
             }
         }
-        else if (other.CompareTag("Amm"))
+        else if (other.CompareTag(Tags.Amm))
         {
             if (showHP) ui_hp?.SetActive(true);
             var shot = other.GetComponentInParent<ScrAmm>();
             hp -= 3f * (shot?.atk ?? 0f);
             var at = other.Transform.Position;
             Destroy(other);
-            if (GameObject.Load(EffectTemplates.Explosion) is { } burst)
+            if (GameObject.Load(TemplatePaths.ExplosionNovaSmallFire) is { } burst)
                 Destroy(Instantiate(burst, at, Transform.Rotation), 2f);
         }
     }

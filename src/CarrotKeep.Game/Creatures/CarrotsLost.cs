@@ -17,7 +17,7 @@ public sealed class CarrotsLost : Component
     {
         if (scores is null) return;
         var sb = new StringBuilder();
-        var players = GameObject.FindGameObjectsWithTag("Player")
+        var players = GameObject.FindGameObjectsWithTag(Tags.Player)
             .Select(p => p.GetComponent<Player_Status>())
             .Where(s => s is not null)
             .Select(s => (Name: s!.player_name, Score: s.player_score))

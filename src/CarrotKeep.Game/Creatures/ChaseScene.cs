@@ -20,8 +20,8 @@ public sealed class ChaseScene : Component
 
     protected override void Update()
     {
-        var player = GameObject.FindWithTag("Player");
-        var all = GameObject.FindGameObjectsWithTag("AI").Select(o => o.GetComponent<AI_Move>()!).ToList();
+        var player = GameObject.FindWithTag(Tags.Player);
+        var all = GameObject.FindGameObjectsWithTag(Tags.AI).Select(o => o.GetComponent<AI_Move>()!).ToList();
         var monster = all.FirstOrDefault(c => c.aimode == AIMode.Moster);
         if (player is null || monster is null) return;
         var me = player.Transform;

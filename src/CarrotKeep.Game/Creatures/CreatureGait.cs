@@ -31,13 +31,13 @@ public sealed class CreatureGait : Component
         moved.Y = 0f;
         _last = now;
         if (anim is null || Time.DeltaTime <= 0f) return;
-        anim.SetBool("a_Move", moved.Length() > WalkSpeed * Time.DeltaTime);
-        anim.SetBool("a_Bite", Time.Elapsed < _biteUntil);
+        anim.SetBool(CreatureLooks.a_Move, moved.Length() > WalkSpeed * Time.DeltaTime);
+        anim.SetBool(CreatureLooks.a_Bite, Time.Elapsed < _biteUntil);
     }
 
     protected override void OnCollisionStay(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Player") || other.CompareTag("Home") || other.CompareTag("carot")) _biteUntil = Time.Elapsed + 0.3f;
+        if (other.CompareTag(Tags.Player) || other.CompareTag(Tags.Home) || other.CompareTag(Tags.carot)) _biteUntil = Time.Elapsed + 0.3f;
     }
 }

@@ -11,10 +11,10 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class CreatureScene
 {
-    public static void AddSteps(GameSetup setup, int maxzom)
+    public static void AddSteps(GameSetup setup)
     {
         CreatureTemplates.Register(setup);
-        setup.RoomGame.Add("creatures", ctx => Build(ctx, setup, maxzom));
+        setup.RoomGame.Add("creatures", ctx => Build(ctx, setup, setup.Content.World.MaxZom));
     }
 
     private static void Build(SceneContext ctx, GameSetup setup, int maxzom)
@@ -40,7 +40,12 @@ public static class CreatureScene
         bots.txt_Time = time;
         if (setup.StartTimer is { } start) FastForward(ctx.World, bots, start);
 
-        var over = EndPanel(canvas, screen);
+        var over = EndPanel(canvas, screen, GameScreenParts.Of(ctx));
+        if (GameScreenParts.Of(ctx) is { } parts)
+        {
+            parts.DayTimer = time;
+            parts.CarrotsLeft = carrots;
+        }
         var patch = ctx.Get(WorldBuilder.RootName).Transform.Find("Carrots")!.GameObject;
         var counter = patch.AddComponent<Scr_Carot>();
         counter.txtCarot = carrots;
@@ -60,7 +65,7 @@ public static class CreatureScene
         icon.RaycastTarget = false;
     }
 
-    private static GameObject EndPanel(Canvas canvas, UI_Player screen)
+    private static GameObject EndPanel(Canvas canvas, UI_Player screen, GameScreenParts? parts)
     {
         var panel = UiFactory.Panel(canvas, "Panel_CarrotsLost", new Color(0.05f, 0.04f, 0.05f, 0.9f));
         panel.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(480, 340));
@@ -74,6 +79,12 @@ public static class CreatureScene
         leave.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 24), new Vector2(160, 48));
         panel.GameObject.AddComponent<CarrotsLost>().scores = scores;
         panel.GameObject.SetActive(false);
+        if (parts is not null)
+        {
+            parts.CarrotsLost = panel.GameObject;
+            parts.CarrotsLostScores = scores;
+            parts.CarrotsLostExit = leave;
+        }
         return panel.GameObject;
     }
 

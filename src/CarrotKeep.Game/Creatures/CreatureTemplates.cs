@@ -20,16 +20,13 @@ public static class CreatureTemplates
     public static void Register(GameSetup setup)
     {
         var world = setup.World;
-        var errors = new List<string>();
-        var figures = CreatureFigures.Load(setup.Content.Directory, errors);
-        foreach (var e in errors) world.Log.Error("content: " + e);
-        foreach (var (path, f) in figures)
+        foreach (var (path, f) in setup.Content.Creatures)
             world.Templates.Register(path, () => Build(world, path, f));
     }
 
     private static GameObject Build(World world, string path, CreatureFigures f)
     {
-        var root = new GameObject(world, path[(path.IndexOf('/') + 1)..]) { Tag = "AI" };
+        var root = new GameObject(world, path[(path.IndexOf('/') + 1)..]) { Tag = Tags.AI };
         root.AddComponent<NetworkView>();
         var body = root.AddComponent<Rigidbody>();
         switch (path)

@@ -71,7 +71,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     public IEnumerator Maser_ControL_AI()
     {
         yield return new WaitForSeconds(0.1f);
-        int n = GameObject.FindGameObjectsWithTag("AI").Count;
+        int n = GameObject.FindGameObjectsWithTag(Tags.AI).Count;
         if (MasterInRoom)
         {
             var none = new object?[] { null, null, null };
@@ -83,7 +83,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             }
             else if (n < maxzom)
             {
-                var points = GameObject.FindGameObjectsWithTag("BeginAI");
+                var points = GameObject.FindGameObjectsWithTag(Tags.BeginAI);
                 var ball = Rng.InsideUnitSphere * 10f;
                 var at = points[Rng.Range(0, points.Count)].Transform.Position + new Vector3(ball.X, 2f, ball.Y);
                 Network.SpawnRoomObject(CreatureTemplates.MosterPrefix + 1, at, Quaternion.Identity, 0, none);
@@ -98,7 +98,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
         yield return new WaitForSeconds(1f);
         if (MasterInRoom)
         {
-            foreach (var ai in GameObject.FindGameObjectsWithTag("AI"))
+            foreach (var ai in GameObject.FindGameObjectsWithTag(Tags.AI))
             {
                 var move = ai.GetComponent<AI_Move>();
                 if ((move is not null && move.hp <= 0) || ai.Transform.Position.Y < -10f)
@@ -123,7 +123,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             if (Time_moster >= 0) Time_moster -= Time.DeltaTime;
             return;
         }
-        if (bots.Count != GameObject.FindGameObjectsWithTag("AI").Count) return;
+        if (bots.Count != GameObject.FindGameObjectsWithTag(Tags.AI).Count) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < bots.Count && floats.Count == 3 * bots.Count; i++)
         {

@@ -18,7 +18,7 @@ public sealed class Scr_Carot : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag("AI")) return;
+        if (!collision.GameObject.CompareTag(Tags.AI)) return;
         if (collision.GameObject.GetComponentInParent<AI_Move>() is { } creature) creature.hp = 0f;
         numCarot -= 1;
         if (txtCarot is not null) txtCarot.Text = numCarot.ToString(CultureInfo.InvariantCulture);

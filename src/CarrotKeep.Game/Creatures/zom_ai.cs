@@ -10,7 +10,7 @@ public sealed class zom_ai : Component
 
     protected override void Awake()
     {
-        player = GameObject.FindWithTag("Player")?.Transform;
+        player = GameObject.FindWithTag(Tags.Player)?.Transform;
         nav = GetComponent<NavMeshAgent>();
     }
 

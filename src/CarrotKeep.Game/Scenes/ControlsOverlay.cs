@@ -12,36 +12,39 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class ControlsOverlay
 {
-    public const string Tag = "UIControlPlayer";
+    public const string Tag = Tags.UIControlPlayer;
 
-    public static Canvas Build(World world)
+    public static Canvas Build(World world, GameScreenParts? parts = null)
     {
         // Under the game screen, so an open window takes the touches over the sticks.
-        var canvas = UiFactory.ScreenCanvas(world, "UIControlPlayer", sortOrder: -10);
+        var canvas = UiFactory.ScreenCanvas(world, Tag, sortOrder: -10);
         canvas.GameObject.Tag = Tag;
 
-        Stick(canvas, "Move", "Move", 220, Alignment.BottomLeft, new Vector2(50, 110));
-        Stick(canvas, "Atk", "Attack", 200, Alignment.BottomRight, new Vector2(40, 110));
-        Stick(canvas, "Look", "Look", 150, Alignment.Right, new Vector2(40, -90));
+        var move = Stick(canvas, "Move", "Move", 220, Alignment.BottomLeft, new Vector2(50, 110));
+        var attack = Stick(canvas, "Atk", "Attack", 200, Alignment.BottomRight, new Vector2(40, 110));
+        var look = Stick(canvas, "Look", "Look", 150, Alignment.Right, new Vector2(40, -90));
 
-        Button(canvas, "Jum", "Jump", new Vector2(260, 110));
+        var jump = Button(canvas, "Jum", "Jump", new Vector2(260, 110));
         Button(canvas, "Home", "Build", new Vector2(260, 230));
         Button(canvas, "Eat", "Eat", new Vector2(380, 110));
         Button(canvas, "Pick", "Pick", new Vector2(380, 230));
+        if (parts is not null) (parts.MoveStick, parts.AttackStick, parts.LookStick, parts.JumpButton) = (move, attack, look, jump);
         return canvas;
     }
 
-    private static void Stick(Canvas canvas, string control, string text, float size, Alignment corner, Vector2 offset)
+    private static OnScreenJoystick Stick(Canvas canvas, string control, string text, float size, Alignment corner, Vector2 offset)
     {
         var stick = UiFactory.Joystick(canvas, control, size);
         stick.Rect.Place(corner, offset, new Vector2(size, size));
         var label = UiFactory.Label(stick, "Label", text, 18, Alignment.Center, new Color(1f, 1f, 1f, 0.85f));
         label.Rect.Place(Alignment.Top, new Vector2(0, -26), new Vector2(size, 24));
+        return stick;
     }
 
-    private static void Button(Canvas canvas, string control, string text, Vector2 fromBottomRight)
+    private static OnScreenButton Button(Canvas canvas, string control, string text, Vector2 fromBottomRight)
     {
         var b = UiFactory.ControlButton(canvas, control, text, 96);
         b.GetComponent<RectTransform>()!.Place(Alignment.BottomRight, fromBottomRight, new Vector2(96, 96));
+        return b;
     }
 }

@@ -30,6 +30,8 @@ public static class GameScreen
         ctx.Put("Canvas", canvas.GameObject);
         var screen = canvas.GameObject.AddComponent<UI_Player>();
         ctx.Put("UI_Player", canvas.GameObject);
+        var parts = canvas.GameObject.AddComponent<GameScreenParts>();
+        parts.Holder = screen;
 
         // Vitals and score, top left.
         var vitals = UiFactory.Panel(canvas, "Vitals");
@@ -43,6 +45,7 @@ public static class GameScreen
 
         var exit = UiFactory.Button(canvas, "Exit", "Exit", screen.Btn_Exit, 20);
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
+        parts.Exit = exit;
 
         // Game over: shown by the player's status; its button leaves like the exit button.
         var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
@@ -53,30 +56,37 @@ public static class GameScreen
         overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 30), new Vector2(160, 48));
         gameOver.GameObject.SetActive(false);
         screen.panel_over = gameOver.GameObject;
+        parts.GameOver = gameOver.GameObject;
+        parts.GameOverExit = overExit;
 
         // Six quick slots, bottom centre, clicked or keyed 1 to 6.
         var quick = UiFactory.Container(canvas, "QuickSlots");
         quick.Place(Alignment.Bottom, new Vector2(0, 12), new Vector2(6 * 64 + 5 * 8, 64));
         quick.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
+        var quickSlots = new List<SlotScript>();
         for (int i = 0; i < 6; i++)
         {
             var view = world.Templates.Instantiate(Inventory.SlotTemplate, quick.Transform, false);
-            view.GetComponent<SlotScript>()!.use = true;
+            var slot = view.GetComponent<SlotScript>()!;
+            slot.use = true;
+            quickSlots.Add(slot);
             var key = UiFactory.Label(view.Transform, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 14,
                 Alignment.TopLeft, new Color(1f, 0.9f, 0.6f));
             key.Rect.Stretch(6, 3, 0, 0);
         }
         ctx.Put("QuickSlots", quick.GameObject);
+        parts.QuickSlots = quickSlots;
 
         // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
         var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
         var popups = UiFactory.Container(over, "LogR");
         popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
-        popups.GameObject.Tag = "LogR";
+        popups.GameObject.Tag = Tags.LogR;
         var stack = popups.GameObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4;
         stack.ChildAlignment = Alignment.Bottom;
         ctx.Put("LogR", popups.GameObject);
+        parts.Popups = popups.GameObject;
 
         // The picture that follows a drag, over everything else.
         var top = UiFactory.ScreenCanvas(world, "DragCanvas", sortOrder: 100);
@@ -92,6 +102,7 @@ public static class GameScreen
         dragCount.Rect.Stretch(4, 40, 6, 2);
         drag.GameObject.SetActive(false);
         ctx.Put("Dragging", drag.GameObject);
+        parts.Dragging = drag.GameObject;
     }
 
     private static Picture? ItemPicture(SceneContext ctx, ItemID id) =>
@@ -112,13 +123,13 @@ public static class GameScreen
     }
 
     /// <summary>A window with a title and a close button; returns its body.</summary>
-    private static Image Window(Component canvas, string name, string title, Alignment corner, Vector2 offset, Vector2 size, UI_Panels panels)
+    private static Image Window(Component canvas, string name, string title, Alignment corner, Vector2 offset, Vector2 size, UI_Panels panels, out Button close)
     {
         var w = UiFactory.Panel(canvas, name, new Color(0.07f, 0.065f, 0.08f, 0.9f));
         w.Rect.Place(corner, offset, size);
         var t = UiFactory.Label(w, "Title", title, 24, Alignment.Left, Title);
         t.Rect.Place(Alignment.TopLeft, new Vector2(16, 8), new Vector2(size.X - 80, 32));
-        var close = UiFactory.Button(w, "Close", "X", () => panels.Close(w.GameObject), 20);
+        close = UiFactory.Button(w, "Close", "X", () => panels.Close(w.GameObject), 20);
         close.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(8, 8), new Vector2(36, 32));
         return w;
     }
@@ -128,8 +139,9 @@ public static class GameScreen
         var canvas = ctx.Get("Canvas").GetComponent<Canvas>()!;
         var panels = ctx.Get("Canvas").AddComponent<UI_Panels>();
         ctx.Put("UI_Panels", ctx.Get("Canvas"));
+        var parts = GameScreenParts.Of(ctx)!;
 
-        var bagWindow = Window(canvas, "Panel_Bag", "Bag   [I]", Alignment.TopLeft, new Vector2(20, 150), new Vector2(392, 440), panels);
+        var bagWindow = Window(canvas, "Panel_Bag", "Bag   [I]", Alignment.TopLeft, new Vector2(20, 150), new Vector2(392, 440), panels, out var bagClose);
         var grid = UiFactory.Container(bagWindow, "main_inventory");
         grid.Stretch(16, 52, 16, 16);
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
@@ -137,6 +149,9 @@ public static class GameScreen
         layout.Spacing = new Vector2(8, 8);
         layout.Columns = 5;
         panels.bagPanel = bagWindow.GameObject;
+        parts.BagWindow = bagWindow.GameObject;
+        parts.BagClose = bagClose;
+        parts.BagGrid = grid.GameObject;
 
         var bagObject = ctx.Put("Inventory", new GameObject(ctx.World, "Inventory"));
         var bag = bagObject.AddComponent<Inventory>();
@@ -153,6 +168,10 @@ public static class GameScreen
         bag.Use_Fire.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 46), new Vector2(128, 30));
         bag.Use_Miner = UiFactory.Button(canvas, "Use_Miner", "Refine", panels.Btn_Miner, 20);
         bag.Use_Miner.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 12), new Vector2(128, 30));
+        parts.BagButton = bagButton;
+        parts.CraftButton = craftButton;
+        parts.CookButton = bag.Use_Fire;
+        parts.RefineButton = bag.Use_Miner;
         // Clickable only while standing at a placed campfire or miner.
         bag.Use_Fire.Interactable = false;
         bag.Use_Miner.Interactable = false;
@@ -180,10 +199,11 @@ public static class GameScreen
         var world = ctx.World;
         var canvas = ctx.Get("Canvas").GetComponent<Canvas>()!;
         var panels = ctx.Get("UI_Panels").GetComponent<UI_Panels>()!;
+        var parts = GameScreenParts.Of(ctx)!;
         var entry = world.Templates.Load(ScreenTemplates.CraftEntry);
         var place = new Vector2(24, 64);
 
-        var main = Window(canvas, "Panel_Craft", "Crafting   [C]", Alignment.TopRight, place, new Vector2(820, 560), panels);
+        var main = Window(canvas, "Panel_Craft", "Crafting   [C]", Alignment.TopRight, place, new Vector2(820, 560), panels, out _);
         var menu = main.GameObject.AddComponent<Craft_Main>();
         menu.main_slot_craft = EntryList(main, 96, 2);
         menu.slot_craft = entry;
@@ -192,28 +212,33 @@ public static class GameScreen
         menu.craft_trap = content.List("craft_trap").Select(i => new Craft_Main.craft_id(i)).ToList();
         menu.craft_etc = content.List("craft_etc").Select(i => new Craft_Main.craft_id(i)).ToList();
         var tabs = new (string Text, Action Click)[] { ("Build", menu.BtnHome), ("Tools", menu.BtnTool), ("Traps", menu.BtnTrap), ("Other", menu.BtnETC) };
+        var tabButtons = new Button[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
-            var tab = UiFactory.Button(main, "Tab_" + tabs[i].Text, tabs[i].Text, tabs[i].Click, 20);
+            var tab = tabButtons[i] = UiFactory.Button(main, "Tab_" + tabs[i].Text, tabs[i].Text, tabs[i].Click, 20);
             tab.GetComponent<RectTransform>()!.Place(Alignment.TopLeft, new Vector2(16 + i * 138, 50), new Vector2(128, 36));
         }
+        parts.CraftWindow = menu;
+        (parts.BuildTab, parts.ToolsTab, parts.TrapsTab, parts.OtherTab) = (tabButtons[0], tabButtons[1], tabButtons[2], tabButtons[3]);
         main.GameObject.SetActive(false);
         panels.craftPanel = main.GameObject;
 
-        var food = Window(canvas, "Panel_Food", "Campfire", Alignment.TopRight, place, new Vector2(420, 400), panels);
+        var food = Window(canvas, "Panel_Food", "Campfire", Alignment.TopRight, place, new Vector2(420, 400), panels, out _);
         var foodMenu = food.GameObject.AddComponent<Craft_Main_Food>();
         foodMenu.main_slot_craft = EntryList(food, 52, 1);
         foodMenu.slot_craft = entry;
         foodMenu.craft_food = content.List("craft_food").Select(i => new Craft_Main_Food.craft_id(i)).ToList();
         food.GameObject.SetActive(false);
         panels.foodPanel = food.GameObject;
+        parts.FoodWindow = foodMenu;
 
-        var miner = Window(canvas, "Panel_Miner", "Miner", Alignment.TopRight, place, new Vector2(420, 500), panels);
+        var miner = Window(canvas, "Panel_Miner", "Miner", Alignment.TopRight, place, new Vector2(420, 500), panels, out _);
         var minerMenu = miner.GameObject.AddComponent<Craft_Main_Miner>();
         minerMenu.main_slot_craft = EntryList(miner, 52, 1);
         minerMenu.slot_craft = entry;
         minerMenu.craft_miner = content.List("craft_miner").Select(i => new Craft_Main_Miner.craft_id(i)).ToList();
         miner.GameObject.SetActive(false);
         panels.minerPanel = miner.GameObject;
+        parts.MinerWindow = minerMenu;
     }
 }

@@ -58,6 +58,7 @@ public class RaycastTests
         { "capsule lying along x, body", 1.5f, 9.5f, Vector3.UnitY },
         { "capsule lying along x, end", 1.9f, 9.7f, Vector3.Normalize(new Vector3(0.4f, 0.3f, 0)) },
         { "mesh fitted to its vertices", 0.5f, 7f, Vector3.UnitY },
+        { "mesh fitted to a flat square", 0.5f, 10f, Vector3.UnitY },
         { "box moved since the last step", 20f, 9.5f, Vector3.UnitY },
     };
 
@@ -91,6 +92,9 @@ public class RaycastTests
                 break;
             case "mesh fitted to its vertices":
                 go.AddComponent<MeshCollider>().FitTo(new[] { new Vector3(-1, -1, -1), new Vector3(1, 3, 1), new Vector3(0, 0, 0) });
+                break;
+            case "mesh fitted to a flat square":
+                go.AddComponent<MeshCollider>().FitTo(new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, 1) });
                 break;
             default:
                 go.AddComponent<BoxCollider>();

@@ -45,19 +45,19 @@ public class SlotTests
     public void The_bag_window_opens_and_closes_with_its_key_and_its_button()
     {
         using var game = new GameWorld().OpenGame();
-        var window = game.Object("Canvas/Panel_Bag");
+        var window = game.Screen.BagWindow!;
         Assert.False(window.ActiveSelf);
         game.Hands.Tap(Key.I);
         Assert.True(window.ActiveSelf);
-        Assert.Equal(25, game.Object("Canvas/Panel_Bag/main_inventory").Transform.ChildCount);
+        Assert.Equal(25, game.Screen.BagGrid!.Transform.ChildCount);
         Assert.Equal("x100", game.BagSlot(2).item_num_txt!.Text);
         Assert.Equal(Color.Red, game.BagSlot(4).GetComponent<Image>()!.Color);
         Assert.NotEqual(Color.Red, game.BagSlot(5).GetComponent<Image>()!.Color);
         game.Hands.Tap(Key.I);
         Assert.False(window.ActiveSelf);
-        game.Hands.Click(game.Widget<Button>("Canvas/Btn_Bag"));
+        game.Hands.Click(game.Screen.BagButton!);
         Assert.True(window.ActiveSelf);
-        game.Hands.Click(game.Widget<Button>("Canvas/Panel_Bag/Close"));
+        game.Hands.Click(game.Screen.BagClose!);
         Assert.False(window.ActiveSelf);
     }
 
@@ -84,7 +84,7 @@ public class SlotTests
         var shown = string.Join(" ", new[] { from, Math.Abs(to) }.Distinct().Order().Select(i => $"{i}:{Of(slots[i])}"));
         Assert.Equal(expected, shown);
         Assert.False(game.Bag.draggingItem);
-        Assert.False(game.Object("DragCanvas/Dragging").ActiveSelf);
+        Assert.False(game.Screen.Dragging!.ActiveSelf);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class SlotTests
         var from = game.Hands.CenterOf(game.QuickSlot(1));
         game.Hands.MouseTo(from).MouseDown().Frame();
         game.Hands.MouseTo(from + new Vector2(0, -200)).Frame();
-        var drag = game.Object("DragCanvas/Dragging");
+        var drag = game.Screen.Dragging!;
         Assert.True(drag.ActiveSelf);
         Assert.Equal("item/Food_Apple", drag.Transform.GetChild(1).GameObject.GetComponent<Image>()!.Picture?.Id);
         Assert.Equal("x10", drag.Transform.GetChild(2).GameObject.GetComponent<Label>()!.Text);

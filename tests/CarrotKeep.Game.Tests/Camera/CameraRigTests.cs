@@ -82,7 +82,7 @@ public class CameraRigTests
         using (game.Current()) StoredSettings.SetString("mode", "offline");
         game.OpenGame(frames: 4);
         var rig = Rig(game);
-        var look = game.Hands.CenterOf(game.Widget<OnScreenJoystick>("UIControlPlayer/Joystick Look"));
+        var look = game.Hands.CenterOf(game.Screen.LookStick!);
 
         game.Hands.TouchDown(4, look).Frame().TouchMove(4, look + new Vector2(75, 0)).Frame(20);
         Assert.Equal(20 * 1.5f, rig.m_LookAngle, 1); // full right: 1.5 degrees a frame
@@ -109,7 +109,7 @@ public class CameraRigTests
         GameObject other;
         using (game.Current())
         {
-            other = new GameObject("Scarecrow") { Tag = "Player" };
+            other = new GameObject("Scarecrow") { Tag = Tags.Player };
             other.Transform.Position = new Vector3(-200, 5, 10);
             me.SetActive(false);
         }

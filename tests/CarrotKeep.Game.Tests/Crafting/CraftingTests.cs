@@ -5,12 +5,11 @@ namespace CarrotKeep.Game.Tests;
 
 public class CraftingTests
 {
-    private const string List = "Canvas/Panel_Craft/List/main_slot_craft";
 
-    private static List<SlotCraft> Entries(GameWorld g, string list = List) =>
-        g.Object(list).Transform.Children.Select(c => c.GameObject.GetComponent<SlotCraft>()!).ToList();
+    private static List<SlotCraft> Entries(GameWorld g, GameObject? list = null) =>
+        (list ?? g.Screen.CraftWindow!.main_slot_craft!).Transform.Children.Select(c => c.GameObject.GetComponent<SlotCraft>()!).ToList();
 
-    private static SlotCraft Entry(GameWorld g, ItemID id, string list = List) => Entries(g, list).Single(e => e.item_id == id);
+    private static SlotCraft Entry(GameWorld g, ItemID id, GameObject? list = null) => Entries(g, list).Single(e => e.item_id == id);
 
     private static List<Color> Tints(SlotCraft e) =>
         e.panel_itemForCraft!.Transform.Children.Select(r => r.GameObject.GetComponent<Image>()!.Color).ToList();
@@ -33,14 +32,14 @@ public class CraftingTests
         Assert.Equal(home, Entries(game).Select(e => e.item_id));
         Assert.Equal("Floor", Entry(game, ItemID.Home_Plane).craft_txt_name!.Text);
 
-        game.Hands.Click(game.Widget<Button>("Canvas/Panel_Craft/Tab_Traps"));
+        game.Hands.Click(game.Screen.TrapsTab!);
         Assert.Equal(game.Setup.Content.List("craft_trap"), Entries(game).Select(e => e.item_id));
         game.Hands.Tap(UI_Panels.CraftKey).Tap(UI_Panels.CraftKey);
         Assert.Equal(game.Setup.Content.List("craft_trap"), Entries(game).Select(e => e.item_id));
 
         // Leaving the game scene and coming back keeps the tab.
         game.OpenGame();
-        game.Hands.Click(game.Widget<Button>("Canvas/Btn_Craft"));
+        game.Hands.Click(game.Screen.CraftButton!);
         Assert.Equal(game.Setup.Content.List("craft_trap"), Entries(game).Select(e => e.item_id));
     }
 
@@ -128,7 +127,7 @@ public class CraftingTests
         using var game = new GameWorld().OpenGame();
         using (game.Current())
         {
-            var menu = game.Widget<Craft_Main>("Canvas/Panel_Craft");
+            var menu = game.Screen.CraftWindow!;
             menu.craft_home.Insert(0, new Craft_Main.craft_id(ItemID.Food_Meat1));
             menu.craft_home.Insert(1, new Craft_Main.craft_id(ItemID.Home_Door));
             Scr_GameData.In!.itemGame_ALL.RemoveAll(d => d.item_ID == ItemID.Home_Door);
@@ -150,19 +149,19 @@ public class CraftingTests
     public void The_campfire_and_miner_menus_open_only_from_their_workshop_buttons()
     {
         using var game = new GameWorld().OpenGame();
-        var fire = game.Widget<Button>("Canvas/Use_Fire");
+        var fire = game.Screen.CookButton!;
         game.Hands.Click(fire);
-        Assert.False(game.Object("Canvas/Panel_Food").ActiveSelf);
+        Assert.False(game.Screen.FoodWindow!.GameObject.ActiveSelf);
 
         fire.Interactable = true; // standing at a campfire
         game.Hands.Click(fire);
-        Assert.True(game.Object("Canvas/Panel_Food").ActiveSelf);
-        Assert.Equal(game.Setup.Content.List("craft_food"), Entries(game, "Canvas/Panel_Food/List/main_slot_craft").Select(e => e.item_id));
+        Assert.True(game.Screen.FoodWindow!.GameObject.ActiveSelf);
+        Assert.Equal(game.Setup.Content.List("craft_food"), Entries(game, game.Screen.FoodWindow!.main_slot_craft).Select(e => e.item_id));
 
-        var miner = game.Widget<Button>("Canvas/Use_Miner");
+        var miner = game.Screen.RefineButton!;
         miner.Interactable = true;
         game.Hands.Click(miner);
-        Assert.False(game.Object("Canvas/Panel_Food").ActiveSelf);
-        Assert.Equal(game.Setup.Content.List("craft_miner"), Entries(game, "Canvas/Panel_Miner/List/main_slot_craft").Select(e => e.item_id));
+        Assert.False(game.Screen.FoodWindow!.GameObject.ActiveSelf);
+        Assert.Equal(game.Setup.Content.List("craft_miner"), Entries(game, game.Screen.MinerWindow!.main_slot_craft).Select(e => e.item_id));
     }
 }

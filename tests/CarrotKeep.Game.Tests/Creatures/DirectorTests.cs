@@ -50,7 +50,7 @@ public class DirectorTests
     {
         using var game = Creatures.Populated();
         var bots = game.Director();
-        var text = game.Object("Canvas/DayPanel/txt_Time").GetComponent<Label>()!;
+        var text = game.Screen.DayTimer!;
         Assert.Matches(@"^34\d\.\d\d$", text.Text);
 
         bots.Time_moster = 0.005f;
@@ -111,8 +111,8 @@ public class DirectorTests
     {
         using var game = Creatures.Populated();
         var patch = game.CarrotPatch();
-        var count = game.Object("Canvas/DayPanel/txtCarot").GetComponent<Label>()!;
-        var over = game.Object("Canvas/Panel_CarrotsLost");
+        var count = game.Screen.CarrotsLeft!;
+        var over = game.Screen.CarrotsLost!;
         var me = game.Character().Transform;
         Assert.Equal("10", count.Text);
 
@@ -135,8 +135,8 @@ public class DirectorTests
         }
         Assert.Equal("-1", count.Text);
         Assert.True(over.ActiveSelf);
-        Assert.Equal("The carrots are lost!", game.Object("Canvas/Panel_CarrotsLost/Text").GetComponent<Label>()!.Text);
-        Assert.Equal("Pip   0", game.Object("Canvas/Panel_CarrotsLost/Scores").GetComponent<Label>()!.Text);
-        Assert.True(game.Object("Canvas/Panel_CarrotsLost/Exit").GetComponent<Button>()!.Interactable);
+        Assert.Equal("The carrots are lost!", over.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("Pip   0", game.Screen.CarrotsLostScores!.Text);
+        Assert.True(game.Screen.CarrotsLostExit!.Interactable);
     }
 }

@@ -13,20 +13,12 @@ public class RoomCreatureTests
         using (g.Current()) return Network.IsMasterClient;
     }
 
-    private static GameObject Me(GameWorld g)
-    {
-        using (g.Current()) return GameObject.FindGameObjectsWithTag("Player").Single(c => c.GetComponent<NetworkView>()!.IsMine);
-    }
-
     /// <summary>Everyone in the room with all their characters and the full population on every client.</summary>
     private static GameRoom Meet(params string[] names)
     {
         var room = new GameRoom();
         foreach (var n in names) room.Enter(n);
-        Assert.True(room.RunUntil(() => room.Players.All(p =>
-        {
-            using (p.Current()) return GameObject.FindGameObjectsWithTag("Player").Count == names.Length && p.All().Count == 10;
-        }), 900), "the room did not fill");
+        Assert.True(room.RunUntil(() => room.AllSeeEachOther() && room.Players.All(p => p.All().Count == 10), 900), "the room did not fill");
         room.Seconds(1.5f);
         return room;
     }
@@ -69,7 +61,7 @@ public class RoomCreatureTests
         b.Hands.KeyUp(Key.Alpha1);
         room.Seconds(1f);
 
-        var bob = Me(b);
+        var bob = b.Character(mine: true);
         var f = Vector3.Normalize(bob.Transform.Forward with { Y = 0 });
         var monster = a.All().First(c => c.aimode == AIMode.Moster);
         monster.speed = 0f;
@@ -106,7 +98,7 @@ public class RoomCreatureTests
         a.Hands.KeyUp(Key.Alpha1);
         room.Seconds(1f);
 
-        var alice = Me(a);
+        var alice = a.Character(mine: true);
         var f = Vector3.Normalize(alice.Transform.Forward with { Y = 0 });
         var monster = a.All().First(c => c.aimode == AIMode.Moster);
         monster.speed = 0f;
@@ -151,9 +143,8 @@ public class RoomCreatureTests
         room.Seconds(0.5f);
 
         using (a.Current()) a.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
-        a.Hands.Click(a.Widget<Button>("Canvas/Exit"));
+        a.Hands.Click(a.Screen.Exit!);
         room.Step(2);
-        room.Players.Remove(a);
         Assert.True(room.RunUntil(() => Master(b), 120), "bob did not become the master");
         Assert.False(Master(c));
 
@@ -172,6 +163,5 @@ public class RoomCreatureTests
         Assert.InRange(timer, 98f, 100f);
         Assert.Equal(timer - 6f, b.Director().Time_moster, 0.2f);
         Assert.Equal(b.Director().Time_moster, c.Director().Time_moster, 0.5f);
-        a.Dispose();
     }
 }

@@ -8,22 +8,12 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>Two players in a room: what one holds, fires and builds, the other sees.</summary>
 public class RoomHandsTests
 {
-    private static GameObject Character(GameWorld g, bool mine)
-    {
-        using (g.Current())
-            return GameObject.FindGameObjectsWithTag("Player").Single(c => c.GetComponent<NetworkView>()!.IsMine == mine);
-    }
-
     private static (GameRoom Room, GameWorld A, GameWorld B) Meet()
     {
         var room = new GameRoom();
         var a = room.Enter("alice");
         var b = room.Enter("bob");
-        Assert.True(room.RunUntil(() =>
-        {
-            using (a.Current()) if (GameObject.FindGameObjectsWithTag("Player").Count < 2) return false;
-            using (b.Current()) return GameObject.FindGameObjectsWithTag("Player").Count == 2;
-        }));
+        Assert.True(room.RunUntil(room.AllSeeEachOther));
         room.Seconds(1.2f);
         return (room, a, b);
     }
@@ -34,8 +24,8 @@ public class RoomHandsTests
         a.SetBag(bag);
         Tap(room, a, Key.Alpha1);
         room.Seconds(0.3f);
-        var holder = Player_Hand.Of(Character(a, mine: true))!;
-        return holder.ChildCount > 0 ? holder.GetChild(0).GameObject : Player_MakeHome.Of(Character(a, mine: true))!.GetChild(0).GameObject;
+        var holder = Player_Hand.Of(a.Character(mine: true))!;
+        return holder.ChildCount > 0 ? holder.GetChild(0).GameObject : Player_MakeHome.Of(a.Character(mine: true))!.GetChild(0).GameObject;
     }
 
     /// <summary>A key pressed and let go on one client while the whole room goes on.</summary>
@@ -47,7 +37,7 @@ public class RoomHandsTests
         room.Step();
     }
 
-    private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag("Amm") && !o.IsDestroyed).ToList();
+    private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag(Tags.Amm) && !o.IsDestroyed).ToList();
 
     [Fact]
     public void The_other_client_sees_the_held_item_in_the_holder_s_hand_and_fires_its_own_shots_that_only_the_owner_pays_for()
@@ -55,7 +45,7 @@ public class RoomHandsTests
         var (room, a, b) = Meet();
         using var _ = room;
         var gun = TakeOut(room, a, (0, ItemID.Tool_Gun1, 20));
-        var copy = Character(b, mine: false);
+        var copy = b.Character(mine: false);
         var seen = Player_Hand.Of(copy)!;
         Assert.Equal(1, seen.ChildCount);
         var copyGun = seen.GetChild(0).GameObject;
@@ -80,15 +70,15 @@ public class RoomHandsTests
         var (room, a, b) = Meet();
         using var _ = room;
         var preview = TakeOut(room, a, (0, ItemID.Home_Wall, 2));
-        Assert.Equal(1, Player_MakeHome.Of(Character(b, mine: false))!.ChildCount); // the other sees the preview too
+        Assert.Equal(1, Player_MakeHome.Of(b.Character(mine: false))!.ChildCount); // the other sees the preview too
         Tap(room, a, Key.B, 3);
         room.Seconds(0.3f);
         var mine = Assert.Single(a.World.FindObjectsOfType<Home_Status>());
         var theirs = Assert.Single(b.World.FindObjectsOfType<Home_Status>());
         Assert.True(preview.IsDestroyed);
-        Assert.Equal(0, Player_MakeHome.Of(Character(b, mine: false))!.ChildCount);
-        Assert.Equal((1, "Home"), (theirs.step, theirs.GameObject.Tag));
-        Assert.Same(Character(b, mine: false), theirs.player_main);
+        Assert.Equal(0, Player_MakeHome.Of(b.Character(mine: false))!.ChildCount);
+        Assert.Equal((1, Tags.Home), (theirs.step, theirs.GameObject.Tag));
+        Assert.Same(b.Character(mine: false), theirs.player_main);
         Assert.True(Vector3.Distance(mine.Transform.Position, theirs.Transform.Position) < 1e-3f);
         Assert.Equal(1, a.Slots[0]!.item_value);
 
@@ -124,6 +114,6 @@ public class RoomHandsTests
         room.Seconds(0.3f);
         Assert.Equal(1, a.Slots[0]!.item_value);
         Assert.False(bobEat.Enabled); // alice's apple went, so bob's button did too
-        Assert.Equal(1, Player_Hand.Of(Character(b, mine: true))!.ChildCount);
+        Assert.Equal(1, Player_Hand.Of(b.Character(mine: true))!.ChildCount);
     }
 }

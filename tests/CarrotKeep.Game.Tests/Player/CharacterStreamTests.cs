@@ -6,26 +6,16 @@ namespace CarrotKeep.Game.Tests;
 
 public class CharacterStreamTests
 {
-    private static GameObject Character(GameWorld g, bool mine)
-    {
-        using (g.Current())
-            return GameObject.FindGameObjectsWithTag("Player").Single(c => c.GetComponent<NetworkView>()!.IsMine == mine);
-    }
-
     [Fact]
     public void The_other_client_sees_health_score_place_and_attack_of_a_character_and_keeps_its_own_food_and_water()
     {
         using var room = new GameRoom();
         var a = room.Enter("alice");
         var b = room.Enter("bob");
-        Assert.True(room.RunUntil(() =>
-        {
-            using (a.Current()) if (GameObject.FindGameObjectsWithTag("Player").Count < 2) return false;
-            using (b.Current()) return GameObject.FindGameObjectsWithTag("Player").Count == 2;
-        }));
+        Assert.True(room.RunUntil(room.AllSeeEachOther));
 
-        var mine = Character(a, mine: true);
-        var copy = Character(b, mine: false);
+        var mine = a.Character(mine: true);
+        var copy = b.Character(mine: false);
         Assert.Equal(mine.GetComponent<NetworkView>()!.ViewId, copy.GetComponent<NetworkView>()!.ViewId);
         var owner = mine.GetComponent<Player_Status>()!;
         var seen = copy.GetComponent<Player_Status>()!;
@@ -57,8 +47,8 @@ public class CharacterStreamTests
         var copyAnim = copy.GetComponentInChildren<Animator>()!;
         using (b.Current())
         {
-            Assert.True(copyAnim.GetBool("a_Shoot"));
-            Assert.Equal(30, copyAnim.GetInteger("a_IntTool"));
+            Assert.True(copyAnim.GetBool(AnimParams.a_Shoot));
+            Assert.Equal(30, copyAnim.GetInteger(AnimParams.a_IntTool));
         }
         room.Step(3);
         Assert.Equal(PlayerAnimation.AttackState(30), copyAnim.CurrentStateName);

@@ -4,28 +4,6 @@ using CarrotKeep.Net;
 
 namespace CarrotKeep.Game.Tests;
 
-/// <summary>An offline game with the player's character in the world.</summary>
-internal static class OfflineGame
-{
-    public static GameWorld Start(string name = "Pip")
-    {
-        var game = new GameWorld();
-        using (game.Current())
-        {
-            StoredSettings.SetString("mode", "offline");
-            StoredSettings.SetString("name", name);
-        }
-        return game.OpenGame(frames: 4);
-    }
-
-    public static GameObject Character(this GameWorld game)
-    {
-        using (game.Current()) return GameObject.FindWithTag("Player") ?? throw new InvalidOperationException("no character");
-    }
-
-    public static Player_Status Status(this GameWorld game) => game.Character().GetComponent<Player_Status>()!;
-}
-
 public class PlayerStatusSceneTests
 {
     [Fact]
@@ -38,7 +16,7 @@ public class PlayerStatusSceneTests
         Assert.Equal(95f, s.player_food, 3);
         Assert.Equal(97f, s.player_water, 3);
         Assert.Equal(100f, s.player_hp);
-        var screen = game.Object("Canvas").GetComponent<UI_Player>()!;
+        var screen = game.Screen.Holder!;
         Assert.Equal(1f, screen.slider_HP!.Value);
         Assert.Equal(0.95f, screen.slider_Food!.Value, 3);
         Assert.Equal(0.97f, screen.slider_Water!.Value, 3);
@@ -56,7 +34,7 @@ public class PlayerStatusSceneTests
     {
         using var game = OfflineGame.Start();
         var s = game.Status();
-        var over = game.Object("Canvas/Panel_Over");
+        var over = game.Screen.GameOver!;
         s.player_food = 0f;
         s.player_hp = 1f;
         game.Seconds(1.5f);
@@ -65,8 +43,8 @@ public class PlayerStatusSceneTests
 
         game.Seconds(1f); // the next tick brings health to exactly 0
         Assert.True(over.ActiveSelf);
-        using (game.Current()) Assert.Null(GameObject.FindWithTag("Player"));
-        Assert.True(game.Object("Canvas/Panel_Over/Exit").ActiveInHierarchy);
+        using (game.Current()) Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.True(game.Screen.GameOverExit!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -78,7 +56,7 @@ public class PlayerStatusSceneTests
         GameObject shot;
         using (game.Current())
         {
-            shot = new GameObject("Amm2") { Tag = "Amm" };
+            shot = new GameObject("Amm2") { Tag = Tags.Amm };
             shot.Transform.Position = me.Transform.Position + new Vector3(0, 1, 2);
             shot.AddComponent<SphereCollider>().Radius = 0.1f;
             var rb = shot.AddComponent<Rigidbody>();

@@ -18,7 +18,7 @@ public class PlayerTemplateTests
             c = Network.Spawn(PlayerTemplate.Path, new Vector3(-260, 10, 30), Quaternion.Identity, 0, new object?[] { avatar })!;
         game.Frames(2);
 
-        Assert.Equal("Player", c.Tag);
+        Assert.Equal(Tags.Player, c.Tag);
         var anim = c.GetComponentInChildren<Animator>()!;
         var bodies = anim.Transform.Children.Select(t => t.GameObject).ToList();
         Assert.Equal(3, bodies.Count);
@@ -54,7 +54,7 @@ public class PlayerTemplateTests
         using var game = OfflineGame.Start();
         var s = game.Status();
         Assert.Equal((100f, 100f, 100f, 100f, 100f, 100f, 0f), (s.player_hp, s.player_hpmax, s.player_food, s.player_foodmax, s.player_water, s.player_watermax, s.player_score));
-        var map = game.Object("Canvas").GetComponent<UI_Player>()!.Map_Size;
+        var map = game.Screen.Holder!.Map_Size;
         Assert.InRange(2f * map.X / s.player_speed, 50f, 70f);
     }
 }

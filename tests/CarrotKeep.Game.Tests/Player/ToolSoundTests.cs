@@ -17,11 +17,7 @@ public class ToolSoundTests
         using var room = new GameRoom();
         var a = room.Enter("alice");
         var b = room.Enter("bob");
-        Assert.True(room.RunUntil(() =>
-        {
-            using (a.Current()) if (GameObject.FindGameObjectsWithTag("Player").Count < 2) return false;
-            using (b.Current()) return GameObject.FindGameObjectsWithTag("Player").Count == 2;
-        }));
+        Assert.True(room.RunUntil(room.AllSeeEachOther));
         room.Seconds(2f);
         Heard(a);
         Heard(b);

@@ -48,13 +48,13 @@ public class GridTests
         public readonly World World = new(new WorldOptions { Name = "grid" });
         public readonly Transform Character;
         public readonly Transform Holder;
-        public readonly int Mask = Layers.GetMask("Ground", "Home");
+        public readonly int Mask = Layers.GetMask(GameLayers.Ground, GameLayers.Home);
 
         public Scene(float groundTop)
         {
             using var _ = World.MakeCurrent();
             var ground = new GameObject("Ground");
-            ground.SetLayer("Ground");
+            ground.SetLayer(GameLayers.Ground);
             ground.Transform.Position = new Vector3(0, groundTop - 0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
             Character = new GameObject("Character").Transform;

@@ -3,10 +3,10 @@ using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
 
-namespace CarrotKeep.Game.Tests;
+namespace CarrotKeep.TestKit;
 
 /// <summary>A player's hands in an offline game: taking items out, attacking, standing at things.</summary>
-internal static class Play
+public static class Play
 {
     /// <summary>A point of the screen over the world, clear of every widget.</summary>
     public static readonly Vector2 OverWorld = new(640, 420);

@@ -6,11 +6,6 @@ namespace CarrotKeep.Game.Tests;
 
 public class RoomJoinTests
 {
-    private static List<GameObject> Characters(GameWorld g)
-    {
-        using (g.Current()) return GameObject.FindGameObjectsWithTag("Player");
-    }
-
     [Fact]
     public void Offline_the_player_enters_the_local_room_in_team_none_with_one_character_at_the_spawn_point()
     {
@@ -23,18 +18,18 @@ public class RoomJoinTests
         Assert.True(Network.InRoom);
         Assert.Equal("1234", Network.CurrentRoom!.Name);
         Assert.Equal("Pip", Network.NickName);
-        Assert.False(game.Object("RoomCanvas/Panel_Connect").ActiveSelf);
-        var panel = game.Object("RoomCanvas/Panel_SelTeam");
+        Assert.False(game.Screen.ConnectPanel!.ActiveSelf);
+        var panel = game.Screen.TeamPanel!;
         Assert.False(panel.ActiveSelf);
 
         // Seven team buttons in their colours, though none is pressed: the player is in team none.
-        var buttons = panel.Transform.Find("Teams")!.Children.Select(c => c.GameObject).ToList();
+        var buttons = game.Screen.TeamRow!.Transform.Children.Select(c => c.GameObject).ToList();
         Assert.Equal(new[] { "none", "red", "blue", "green", "yellow", "magenta", "cyan" },
             buttons.Select(b => b.GetComponentInChildren<Label>(true)!.Text));
         Assert.Equal(Team_Color.getColor(Team.yellow), buttons[4].GetComponent<Image>()!.Color);
         Assert.Null(Network.LocalPlayer["team"]);
 
-        var character = Assert.Single(Characters(game));
+        var character = Assert.Single(game.Characters());
         var view = character.GetComponent<NetworkView>()!;
         Assert.True(view.IsMine);
         Assert.Equal(new object?[] { 1 }, view.SpawnData);
@@ -52,22 +47,22 @@ public class RoomJoinTests
     {
         using var room = new GameRoom();
         var a = room.Enter("alice");
-        Assert.True(room.RunUntil(() => Characters(a).Count == 1));
+        Assert.True(room.RunUntil(() => a.Characters().Count == 1));
         using (a.Current()) Assert.Equal(5, Network.CurrentRoom!.MaxPlayers);
 
         var heard = new List<string>();
         using (a.Current()) Network.Client.PlayerPropertiesChanged += (p, changed) => heard.Add($"{p.NickName}:{string.Join(",", changed.Keys)}");
         var b = room.Enter("bob");
-        Assert.True(room.RunUntil(() => Characters(a).Count == 2 && Characters(b).Count == 2));
+        Assert.True(room.RunUntil(() => a.Characters().Count == 2 && b.Characters().Count == 2));
         room.Step(30);
 
-        Assert.Equal(2, Characters(a).Count);
-        Assert.Equal(2, Characters(b).Count);
+        Assert.Equal(2, a.Characters().Count);
+        Assert.Equal(2, b.Characters().Count);
         Assert.Empty(heard); // team none on a player without a team sends nothing
         using (b.Current())
         {
             Assert.Equal(2, Network.PlayerList.Length);
-            var alice = Characters(b).Single(c => !c.GetComponent<NetworkView>()!.IsMine).GetComponent<Player_Status>()!;
+            var alice = b.Characters().Single(c => !c.GetComponent<NetworkView>()!.IsMine).GetComponent<Player_Status>()!;
             Assert.Equal("alice", alice.player_name);
             Assert.Equal("none", alice.player_team);
         }
@@ -79,19 +74,19 @@ public class RoomJoinTests
         using var room = new GameRoom();
         var a = room.Enter("alice");
         var b = room.Enter("bob");
-        Assert.True(room.RunUntil(() => Characters(a).Count == 2 && Characters(b).Count == 2));
+        Assert.True(room.RunUntil(() => a.Characters().Count == 2 && b.Characters().Count == 2));
 
         using (b.Current())
             game_Panel(b).GetComponent<Connect_Sel_Team>()!.Sel_Team(Team.red);
-        Assert.True(room.RunUntil(() => Characters(a).Count == 3));
+        Assert.True(room.RunUntil(() => a.Characters().Count == 3));
         using (a.Current())
         {
-            var red = Characters(a).Select(c => c.GetComponent<Player_Status>()!).Where(s => s.player_name == "bob").ToList();
+            var red = a.Characters().Select(c => c.GetComponent<Player_Status>()!).Where(s => s.player_name == "bob").ToList();
             Assert.Equal(new[] { "none", "red" }, red.Select(s => s.player_team).OrderBy(t => t));
             Assert.Equal(Team_Color.getColor(Team.red), red.Single(s => s.player_team == "red").text_name!.Color);
         }
 
-        static GameObject game_Panel(GameWorld g) => g.Object("RoomCanvas/Panel_SelTeam");
+        static GameObject game_Panel(GameWorld g) => g.Screen.TeamPanel!;
     }
 }
 
@@ -102,9 +97,9 @@ public class RoomLeaveTests
     {
         using var game = OfflineGame.Start();
         using (game.Current()) game.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
-        game.Hands.Click(game.Widget<Button>("Canvas/Exit"));
+        game.Hands.Click(game.Screen.Exit!);
         using (game.Current()) Assert.False(Network.InRoom);
-        var room = game.Object("ConnectAndJoinRandom").GetComponent<ConnectAndJoinRandom>()!;
+        var room = game.World.FindObjectOfType<ConnectAndJoinRandom>()!;
         room.OnLeftRoom(); // a second notice within the two seconds
         game.Seconds(1.8f);
         Assert.Equal(GameSetup.RoomGameScene, game.World.Scenes.ActiveScene);

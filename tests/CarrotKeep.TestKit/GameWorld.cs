@@ -2,7 +2,7 @@ using System.Numerics;
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 
-namespace CarrotKeep.Game.Tests;
+namespace CarrotKeep.TestKit;
 
 /// <summary>A headless game: a world with the game installed, optionally in the game scene.</summary>
 public sealed class GameWorld : IDisposable
@@ -46,7 +46,10 @@ public sealed class GameWorld : IDisposable
     /// <summary>The player's hands: keys, mouse and fingers, stepping the world.</summary>
     public InputScript Hands => _script ??= new InputScript(World);
 
-    /// <summary>An object of the scene by path from its root ("Canvas/QuickSlots"), active or not.</summary>
+    /// <summary>
+    /// An object of the scene by path from its root, active or not. The game screen's windows,
+    /// buttons and controls are reached through <see cref="Screen"/>, not by their paths.
+    /// </summary>
     public GameObject Object(string path)
     {
         var parts = path.Split('/', 2);
@@ -55,8 +58,6 @@ public sealed class GameWorld : IDisposable
                 return parts.Length == 1 ? root : root.Transform.Find(parts[1])?.GameObject ?? throw new KeyNotFoundException(path);
         throw new KeyNotFoundException(path);
     }
-
-    public T Widget<T>(string path) where T : class => Object(path).GetComponent<T>() ?? throw new KeyNotFoundException(path + " has no " + typeof(T).Name);
 
     public Inventory Bag
     {
@@ -69,9 +70,12 @@ public sealed class GameWorld : IDisposable
 
     public List<Item_Data?> Slots => Bag.slotScreipt;
 
-    public SlotScript QuickSlot(int i) => Object("Canvas/QuickSlots").Transform.GetChild(i).GameObject.GetComponent<SlotScript>()!;
+    /// <summary>The game screen's windows, buttons and controls by name; the game scene must be open.</summary>
+    public GameScreenParts Screen => GameScreenParts.Of(World) ?? throw new InvalidOperationException("the game screen is not open");
 
-    public SlotScript BagSlot(int i) => Object("Canvas/Panel_Bag/main_inventory").Transform.GetChild(i).GameObject.GetComponent<SlotScript>()!;
+    public SlotScript QuickSlot(int i) => Screen.QuickSlots[i];
+
+    public SlotScript BagSlot(int i) => Screen.BagGrid!.Transform.GetChild(i).GameObject.GetComponent<SlotScript>()!;
 
     /// <summary>Puts exactly these stacks in the bag, the rest empty, as a player could by dragging and gathering.</summary>
     public void SetBag(params (int Slot, ItemID Id, int Count)[] stacks)
@@ -90,7 +94,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>The pop-up lines on screen, newest first: (picture id, text).</summary>
     public List<(string? Picture, string Text)> Popups()
     {
-        var holder = Object("PopupCanvas/LogR").Transform;
+        var holder = Screen.Popups!.Transform;
         return holder.Children.Where(c => !c.IsDestroyed).Select(c =>
             (c.GetChild(0).GameObject.GetComponent<Image>()!.Picture?.Id, c.GameObject.GetComponentInChildren<Label>()!.Text)).ToList();
     }

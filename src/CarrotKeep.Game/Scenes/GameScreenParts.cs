@@ -1,0 +1,66 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The game screen's parts by what they are, filled in by the scene steps that build them (the
+/// screen, the bag, crafting, the room panels and the touch controls), so nobody has to walk the
+/// widget tree by object names to reach a window or a button. It sits on the screen's canvas.
+/// </summary>
+public sealed class GameScreenParts : Component
+{
+    /// <summary>The parts of the game screen open in <paramref name="world"/>, if one is.</summary>
+    public static GameScreenParts? Of(World world) => world.FindObjectOfType<GameScreenParts>();
+
+    /// <summary>The parts a scene step fills in, made by the "game screen" step.</summary>
+    public static GameScreenParts? Of(SceneContext ctx) => ctx.Find("Canvas")?.GetComponent<GameScreenParts>();
+
+    // The screen: vitals holder, exit, game over, quick slots, pop-ups and the drag picture.
+    public UI_Player? Holder { get; internal set; }
+    public Button? Exit { get; internal set; }
+    public GameObject? GameOver { get; internal set; }
+    public Button? GameOverExit { get; internal set; }
+    public IReadOnlyList<SlotScript> QuickSlots { get; internal set; } = [];
+    /// <summary>Where the pop-up lines stack, newest first.</summary>
+    public GameObject? Popups { get; internal set; }
+    /// <summary>The picture and count that follow a drag.</summary>
+    public GameObject? Dragging { get; internal set; }
+
+    // The bag window and the menu buttons beside the quick slots.
+    public GameObject? BagWindow { get; internal set; }
+    public Button? BagClose { get; internal set; }
+    /// <summary>The bag's grid, holding one slot view per bag slot.</summary>
+    public GameObject? BagGrid { get; internal set; }
+    public Button? BagButton { get; internal set; }
+    public Button? CraftButton { get; internal set; }
+    public Button? CookButton { get; internal set; }
+    public Button? RefineButton { get; internal set; }
+
+    // The crafting window with its four tabs, and the campfire and miner windows.
+    public Craft_Main? CraftWindow { get; internal set; }
+    public Button? BuildTab { get; internal set; }
+    public Button? ToolsTab { get; internal set; }
+    public Button? TrapsTab { get; internal set; }
+    public Button? OtherTab { get; internal set; }
+    public Craft_Main_Food? FoodWindow { get; internal set; }
+    public Craft_Main_Miner? MinerWindow { get; internal set; }
+
+    // The room panels.
+    public GameObject? ConnectPanel { get; internal set; }
+    public GameObject? TeamPanel { get; internal set; }
+    /// <summary>The row the team buttons are put in, in the order of <see cref="Team"/>.</summary>
+    public GameObject? TeamRow { get; internal set; }
+
+    // The day timer and the carrots left, top right, and the end panel the carrots show.
+    public Label? DayTimer { get; internal set; }
+    public Label? CarrotsLeft { get; internal set; }
+    public GameObject? CarrotsLost { get; internal set; }
+    public Label? CarrotsLostScores { get; internal set; }
+    public Button? CarrotsLostExit { get; internal set; }
+
+    // The touch controls.
+    public OnScreenJoystick? MoveStick { get; internal set; }
+    public OnScreenJoystick? AttackStick { get; internal set; }
+    public OnScreenJoystick? LookStick { get; internal set; }
+    public OnScreenButton? JumpButton { get; internal set; }
+}

@@ -1,0 +1,49 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Game;
+using CarrotKeep.Net;
+
+namespace CarrotKeep.TestKit;
+
+/// <summary>
+/// Players of one room, a game world each. Each player is connected and in the lobby (as the
+/// name screen leaves him) before his game scene opens, so the scene's own room component
+/// makes or finds the room.
+/// </summary>
+public sealed class GameRoom : RoomHarness
+{
+    public List<GameWorld> Players { get; } = new();
+
+    /// <summary>A player named <paramref name="name"/> entering the game scene online.</summary>
+    public GameWorld Enter(string name)
+    {
+        var game = new GameWorld(seed: Players.Count + 1);
+        var client = Attach(game.World);
+        using (game.Current())
+        {
+            StoredSettings.SetString("name", name);
+            StoredSettings.SetString("mode", "online");
+            client.AutoJoinLobby = true;
+            client.ConnectToBestRegion(game.Data.netVersion);
+        }
+        Players.Add(game);
+        Assert.True(RunUntil(() => client.InLobby), $"{name} did not reach the lobby");
+        game.World.Scenes.LoadScene(GameSetup.RoomGameScene);
+        return game;
+    }
+
+    /// <summary>Whether every player's world shows every player's character.</summary>
+    public bool AllSeeEachOther() => Players.All(p => p.Characters().Count == Players.Count);
+}
+
+/// <summary>The characters a player's world shows, his own and the others'.</summary>
+public static class RoomCharacters
+{
+    public static List<GameObject> Characters(this GameWorld game)
+    {
+        using (game.Current()) return GameObject.FindGameObjectsWithTag(Tags.Player);
+    }
+
+    /// <summary>The player's own character, or (not <paramref name="mine"/>) the single other one.</summary>
+    public static GameObject Character(this GameWorld game, bool mine) =>
+        game.Characters().Single(c => c.GetComponent<NetworkView>()!.IsMine == mine);
+}

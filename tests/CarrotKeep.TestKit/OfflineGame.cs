@@ -1,0 +1,26 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Game;
+
+namespace CarrotKeep.TestKit;
+
+/// <summary>An offline game with the player's character in the world.</summary>
+public static class OfflineGame
+{
+    public static GameWorld Start(string name = "Pip")
+    {
+        var game = new GameWorld();
+        using (game.Current())
+        {
+            StoredSettings.SetString("mode", "offline");
+            StoredSettings.SetString("name", name);
+        }
+        return game.OpenGame(frames: 4);
+    }
+
+    public static GameObject Character(this GameWorld game)
+    {
+        using (game.Current()) return GameObject.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no character");
+    }
+
+    public static Player_Status Status(this GameWorld game) => game.Character().GetComponent<Player_Status>()!;
+}

@@ -1,0 +1,71 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+using CarrotKeep.Protocol;
+using CarrotKeep.Server;
+
+namespace CarrotKeep.TestKit;
+
+/// <summary>
+/// A room in one process: the room service over an in-memory network that encodes every
+/// message to bytes, and the client worlds attached to it, stepped together frame by frame
+/// in the order they were attached.
+/// </summary>
+public class RoomHarness : IDisposable
+{
+    public const float FrameSeconds = 0.016f;
+    public const int FrameMs = 16;
+
+    private readonly List<World> _worlds = new();
+
+    public RoomHarness(ServiceOptions? options = null, LinkConditions? conditions = null)
+    {
+        Network = new MemoryNetwork("memory-eu") { Conditions = conditions ?? new LinkConditions() };
+        Service = new RoomService(options ?? new ServiceOptions(), Network, () => Network.NowMs);
+        Network.Handler = Service;
+        Connector = new MemoryConnector(Network);
+    }
+
+    public MemoryNetwork Network { get; }
+    public RoomService Service { get; }
+    public MemoryConnector Connector { get; }
+
+    /// <summary>Gives <paramref name="world"/> a client whose only region is this room's network, and steps it from now on.</summary>
+    public NetworkClient Attach(World world, IClientConnector? connector = null)
+    {
+        var settings = new NetworkSettings();
+        settings.Regions.Clear();
+        settings.Regions.Add(new Region("eu", Network.Address));
+        var client = NetworkClient.Attach(world, connector ?? Connector, settings, () => Network.NowMs);
+        _worlds.Add(world);
+        return client;
+    }
+
+    /// <summary>One frame: the network's clock moves, the service takes what arrived, every world steps.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Network.Advance(FrameMs);
+            Network.Pump();
+            Service.Tick();
+            foreach (var w in _worlds) w.Step(FrameSeconds);
+        }
+    }
+
+    public void Seconds(float s) => Step((int)MathF.Ceiling(s / FrameSeconds));
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var w in _worlds) w.Dispose();
+    }
+}
