@@ -58,6 +58,7 @@ public sealed class GameSetup
         CreatureScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
+        SocialScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         return setup;
     }

@@ -63,4 +63,11 @@ public sealed class GameScreenParts : Component
     public OnScreenJoystick? AttackStick { get; internal set; }
     public OnScreenJoystick? LookStick { get; internal set; }
     public OnScreenButton? JumpButton { get; internal set; }
+    /// <summary>The touch scheme's button that opens the chat field.</summary>
+    public Button? ChatButton { get; internal set; }
+
+    // The room line, the scoreboard and the chat, on a canvas of their own under the windows.
+    public Label? RoomLine { get; internal set; }
+    public Table? Scoreboard { get; internal set; }
+    public Chat_Game? Chat { get; internal set; }
 }
