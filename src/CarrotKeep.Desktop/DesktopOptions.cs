@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public Engine.LogLevel LogLevel { get; private set; } = Engine.LogLevel.Info;
+    public float? DayTimer { get; private set; }
+    public int? Carrots { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Frames to run before quitting on its own, or null to run until closed.</summary>
@@ -56,9 +58,19 @@ public sealed class DesktopOptions
             CustomParser = ParseLogLevel,
         };
 
+        public readonly Option<float?> DayTimer = new("--day-timer")
+        {
+            HelpName = "SECONDS",
+            Description = "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = ParseDayTimer,
+        };
+        public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
+            "development: carrots left at the start", max: 1000);
+
         public Command()
         {
-            foreach (var o in new Option[] { DataDir, Server, Offline, Touch, Scene, Seed, Screenshot, Frames, LogLevel })
+            foreach (var o in new Option[] { DataDir, Server, Offline, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots })
                 Root.Options.Add(o);
         }
     }
@@ -102,6 +114,8 @@ public sealed class DesktopOptions
             ScreenshotPath = result.GetValue(c.Screenshot),
             Frames = result.GetValue(c.Frames),
             LogLevel = result.GetValue(c.LogLevel) ?? Engine.LogLevel.Info,
+            DayTimer = result.GetValue(c.DayTimer),
+            Carrots = result.GetValue(c.Carrots),
         };
         if (result.GetValue(c.Server) is { } server)
         {
@@ -125,7 +139,7 @@ public sealed class DesktopOptions
         },
     };
 
-    private static Option<int?> Number(string name, string valueName, int min, string message, string description) => new(name)
+    private static Option<int?> Number(string name, string valueName, int min, string message, string description, int max = int.MaxValue) => new(name)
     {
         HelpName = valueName,
         Description = description,
@@ -133,7 +147,7 @@ public sealed class DesktopOptions
         CustomParser = r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
-            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
+            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
             r.AddError(v is null ? message : $"{message}, not \"{v}\"");
             return null;
         },
@@ -162,6 +176,14 @@ public sealed class DesktopOptions
         if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file name");
         else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot \"{v}\" must name a .png file");
         else return Path.GetFullPath(v);
+        return null;
+    }
+
+    private static float? ParseDayTimer(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && float.IsFinite(t) && t is >= 0 and <= 350) return t;
+        r.AddError($"--day-timer needs seconds from 0 to 350, not \"{v}\"");
         return null;
     }
 

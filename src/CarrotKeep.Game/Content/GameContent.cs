@@ -18,6 +18,7 @@ public sealed class GameContent
     public const string SettingFile = "game_setting.json";
     public const string PlayerFile = "player.json";
     public const string WorldFile = WorldLayoutFile.FileName;
+    public const string CreaturesFile = CreatureFigures.File;
     public const string BuildFile = "build.json";
 
     public static readonly string[] CraftListNames =
@@ -48,6 +49,8 @@ public sealed class GameContent
     public CharacterSpec Character { get; private set; } = null!;
     public KitSpec Kits { get; private set; } = null!;
     public WorldLayout World { get; private set; } = null!;
+    /// <summary>The figures of each creature template, by template path.</summary>
+    public IReadOnlyDictionary<string, CreatureFigures> Creatures { get; private set; } = null!;
     public IReadOnlyList<string> Errors => _faults.Lines;
 
     /// <summary>The products of a crafting menu list, empty when the list is missing.</summary>
@@ -67,6 +70,7 @@ public sealed class GameContent
         content.ReadBuild(ContentFiles.Open(dir, BuildFile, f));
         content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
             WorldLayoutFile.BuiltIn, "the built-in world layout");
+        content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
         content.CheckReferences();
         return content;
     }

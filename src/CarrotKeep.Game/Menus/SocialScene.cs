@@ -42,6 +42,7 @@ public static class SocialScene
 
         var room = UiFactory.Panel(canvas, "Room", Table_Row.DarkBack);
         room.Rect.Place(Alignment.Top, new Vector2(0, 10), new Vector2(280, 30));
+        room.Rect.ClipChildren = true; // a long room name stops at the chip's edge
         room.RaycastTarget = false;
         var roomText = UiFactory.Label(room, "Text", Room_Line.Offline, FontSize, Alignment.Center);
         roomText.Rect.Stretch();
@@ -67,6 +68,7 @@ public static class SocialScene
         {
             var back = UiFactory.Image(column, "Row" + i, Table_Row.DarkBack);
             back.Rect.SizeDelta = new Vector2(TableSize.X, 26);
+            back.Rect.ClipChildren = true; // a long name stops at the row's edge, not past the screen's
             back.RaycastTarget = false;
             var text = UiFactory.Label(back, "Text", "", FontSize, Alignment.Left);
             text.Rect.Stretch(10, 0, 8, 0);

@@ -51,6 +51,13 @@ public sealed class GameScreenParts : Component
     /// <summary>The row the team buttons are put in, in the order of <see cref="Team"/>.</summary>
     public GameObject? TeamRow { get; internal set; }
 
+    // The day timer and the carrots left, top right, and the end panel the carrots show.
+    public Label? DayTimer { get; internal set; }
+    public Label? CarrotsLeft { get; internal set; }
+    public GameObject? CarrotsLost { get; internal set; }
+    public Label? CarrotsLostScores { get; internal set; }
+    public Button? CarrotsLostExit { get; internal set; }
+
     // The touch controls.
     public OnScreenJoystick? MoveStick { get; internal set; }
     public OnScreenJoystick? AttackStick { get; internal set; }
