@@ -26,7 +26,7 @@ public static class PlayerTemplate
 
     private static GameObject Build(World world)
     {
-        var root = new GameObject(world, "Player") { Tag = "Player", Layer = Layers.NameToLayer("Player") };
+        var root = new GameObject(world, "Player") { Tag = "Player", Layer = Layers.NameToLayer(GameLayers.Player) };
         root.AddComponent<NetworkView>();
         root.AddComponent<CharacterSync>();
 
@@ -44,8 +44,8 @@ public static class PlayerTemplate
 
         var move = root.AddComponent<Player_Move>();
         move.avata = PlayerBody.Avatars;
-        move.layer_home = Layers.GetMask("Ground", "Home");
-        move.layer_rotPC = Layers.GetMask("Ground");
+        move.layer_home = Layers.GetMask(GameLayers.Ground, GameLayers.Home);
+        move.layer_rotPC = Layers.GetMask(GameLayers.Ground);
 
         var status = root.AddComponent<Player_Status>();
         status.player_hp = status.player_hpmax = StartHealth;

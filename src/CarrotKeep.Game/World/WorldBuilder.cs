@@ -39,7 +39,7 @@ public static class WorldBuilder
     private static void BuildGround(WorldPlan plan, Transform root)
     {
         var ground = Child(root, "Ground", Vector3.Zero);
-        ground.Layer = Layers.NameToLayer("Ground");
+        ground.Layer = Layers.NameToLayer(GameLayers.Ground);
         var t = plan.Terrain;
         int i = 0;
         foreach (var chunk in t.BuildChunks())
@@ -143,7 +143,7 @@ public static class WorldBuilder
         render.AmbientIntensity = layout.Sky.AmbientIntensity;
         render.AmbientColor = layout.Sky.Ambient;
         render.ReflectionIntensity = layout.Sky.ReflectionIntensity;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, layout.Sky.AtmosphereThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, layout.Sky.AtmosphereThickness);
         render.Fog = true;
         render.FogColor = layout.Sky.Fog;
         render.FogStartDistance = layout.Sky.FogStart;

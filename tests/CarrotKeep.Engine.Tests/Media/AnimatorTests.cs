@@ -41,7 +41,7 @@ internal sealed class Rig
     public Rig(AnimatorController? controller = null)
     {
         using var scope = World.MakeCurrent();
-        Root = new GameObject("Player");
+        Root = new GameObject("Figure");
         Root.Transform.Position = new Vector3(10f, 0f, 5f);
         Root.Transform.Rotation = Quat.Euler(0f, 90f, 0f); // facing +X
         Body = new GameObject("Body").Transform;

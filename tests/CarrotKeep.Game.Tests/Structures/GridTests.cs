@@ -48,13 +48,15 @@ public class GridTests
         public readonly World World = new(new WorldOptions { Name = "grid" });
         public readonly Transform Character;
         public readonly Transform Holder;
-        public readonly int Mask = Layers.GetMask("Ground", "Home");
+        public readonly int Mask;
 
         public Scene(float groundTop)
         {
+            GameSetup.InstallNames(World);
+            Mask = Layers.GetMask(GameLayers.Ground, GameLayers.Home);
             using var _ = World.MakeCurrent();
             var ground = new GameObject("Ground");
-            ground.SetLayer("Ground");
+            ground.SetLayer(GameLayers.Ground);
             ground.Transform.Position = new Vector3(0, groundTop - 0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
             Character = new GameObject("Character").Transform;
@@ -70,7 +72,7 @@ public class GridTests
             return piece;
         }
 
-        public VirtualButton Home => World.Ui.Controls.Button("Home");
+        public VirtualButton Home => World.Ui.Controls.Button(GameControls.Build);
 
         public void Step()
         {
