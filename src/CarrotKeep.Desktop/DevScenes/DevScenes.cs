@@ -20,7 +20,7 @@ public static class DevScenes
     {
         world.Scenes.Register(Demo, w => BuildDemo(w, 1f, 1f, 48f, -20f));
         // At dusk the camera starts facing the low sun.
-        world.Scenes.Register("demo-dusk", w => BuildDemo(w, 0.42f, 0.45f, 6f, 200f));
+        world.Scenes.Register("demo-dusk", w => BuildDemo(w, 5f / 12f, 0.45f, 6f, 200f));
         world.Scenes.Register("demo-night", w => BuildDemo(w, 0f, 0f, 48f, -20f));
         world.Scenes.Register(Smoke, BuildSmoke);
     }
