@@ -56,4 +56,6 @@ public enum DisconnectCode : byte
     ServerShutdown = 6,
     BadConnectRequest = 7,
     TooSlow = 8,
+    /// <summary>Nothing heard, or no room joined, for the service's idle time-out.</summary>
+    Idle = 9,
 }

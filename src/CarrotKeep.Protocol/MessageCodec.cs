@@ -23,11 +23,18 @@ public static class MessageCodec
     public static void Encode(Message message, WireWriter w)
     {
         int start = w.Length;
+        if (!TryEncode(message, w))
+            throw new ArgumentException($"{message.Type} message of {w.Length - start} bytes is over the limit of {Limits.MaxMessageBytes}");
+    }
+
+    /// <summary>Encodes into the writer; false when the message is over <see cref="Limits.MaxMessageBytes"/> (the writer then holds it anyway).</summary>
+    public static bool TryEncode(Message message, WireWriter w)
+    {
+        int start = w.Length;
         w.Byte(Limits.ProtocolVersion);
         w.Byte((byte)message.Type);
         message.WriteBody(w);
-        if (w.Length - start > Limits.MaxMessageBytes)
-            throw new ArgumentException($"{message.Type} message of {w.Length - start} bytes is over the limit of {Limits.MaxMessageBytes}");
+        return w.Length - start <= Limits.MaxMessageBytes;
     }
 
     /// <summary>The type byte of a message, without decoding it; null when too short.</summary>

@@ -113,11 +113,40 @@ public sealed class RoomSettings
 /// <summary>The values one view's owner wrote at a network tick.</summary>
 public sealed class ViewState
 {
+    // A cache keeps a state as its bytes: its values decoded take several times the room.
+    private byte[]? _packed;
+
     public int ViewId { get; init; }
     public object?[] Values { get; init; } = Array.Empty<object?>();
 
+    /// <summary>Bytes of this state as written inside a message.</summary>
+    public int WrittenBytes
+    {
+        get
+        {
+            if (_packed is not null) return _packed.Length;
+            var w = new WireWriter(64);
+            Write(w);
+            return w.Length;
+        }
+    }
+
+    /// <summary>The same state held as its written bytes only; it writes exactly as the original.</summary>
+    public ViewState Packed()
+    {
+        if (_packed is not null) return this;
+        var w = new WireWriter(64);
+        Write(w);
+        return new ViewState { ViewId = ViewId, _packed = w.ToArray() };
+    }
+
     public void Write(WireWriter w)
     {
+        if (_packed is not null)
+        {
+            w.Raw(_packed);
+            return;
+        }
         w.Int32(ViewId);
         WireValues.WriteList(w, Values);
     }

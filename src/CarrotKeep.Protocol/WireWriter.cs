@@ -95,4 +95,7 @@ public sealed class WireWriter
         Count(data.Length);
         data.CopyTo(Take(data.Length));
     }
+
+    /// <summary>Bytes written before, copied as they are (no length in front).</summary>
+    public void Raw(ReadOnlySpan<byte> data) => data.CopyTo(Take(data.Length));
 }

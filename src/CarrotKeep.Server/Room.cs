@@ -30,33 +30,42 @@ public sealed class RoomMember
     };
 }
 
-/// <summary>A live network object as a newcomer must learn it: its spawn and its latest state.</summary>
+/// <summary>A live network object as a newcomer must learn it: its spawn as relayed and its latest state, as bytes.</summary>
 public sealed class CachedSpawn
 {
-    public CachedSpawn(SpawnedEvent spawn, byte[] encoded)
+    public CachedSpawn(int viewId, int owner, byte[] encoded)
     {
-        Spawn = spawn;
+        ViewId = viewId;
+        Owner = owner;
         Encoded = encoded;
     }
 
-    public SpawnedEvent Spawn { get; }
-    public int ViewId => Spawn.ViewId;
-    public int Owner => Spawn.Owner;
+    public int ViewId { get; }
+    public int Owner { get; }
     /// <summary>The spawn as it was first passed on, replayed byte for byte.</summary>
     public byte[] Encoded { get; }
-    public ViewState? LatestState { get; set; }
+    public ViewState? LatestState { get; internal set; }
 }
 
-/// <summary>A room: its members, master client, spawn cache and scene.</summary>
+/// <summary>
+/// A room: its members, master client, spawn cache and scene. Everything it keeps for
+/// newcomers is counted in <see cref="CachedBytes"/>, charged to the service's budget.
+/// </summary>
 public sealed class Room
 {
+    /// <summary>What one cached entry costs beyond its bytes (objects, list and table slots), counted so the bound holds in memory.</summary>
+    public const int EntryOverheadBytes = 96;
+
     private readonly LinkedList<CachedSpawn> _spawnOrder = new();
     private readonly Dictionary<int, LinkedListNode<CachedSpawn>> _spawns = new();
+    private readonly Dictionary<int, ViewState> _sceneStates = new();
+    private readonly CacheBudget _budget;
 
-    public Room(RoomSettings settings, string gameVersion)
+    public Room(RoomSettings settings, string gameVersion, CacheBudget budget)
     {
         Settings = settings;
         GameVersion = gameVersion;
+        _budget = budget;
     }
 
     public RoomSettings Settings { get; }
@@ -74,7 +83,10 @@ public sealed class Room
     public SortedSet<int> DestroyedSceneViews { get; } = new();
 
     /// <summary>Latest state of scene objects, replayed to a newcomer.</summary>
-    public Dictionary<int, ViewState> SceneStates { get; } = new();
+    public IReadOnlyDictionary<int, ViewState> SceneStates => _sceneStates;
+
+    /// <summary>Bytes held for newcomers: spawns, latest states and scene states, with their overhead.</summary>
+    public long CachedBytes { get; private set; }
 
     public int ActiveCount => Members.Values.Count(m => !m.Inactive);
 
@@ -88,13 +100,67 @@ public sealed class Room
 
     public CachedSpawn? FindSpawn(int viewId) => _spawns.TryGetValue(viewId, out var node) ? node.Value : null;
 
-    public void AddSpawn(CachedSpawn spawn) => _spawns[spawn.ViewId] = _spawnOrder.AddLast(spawn);
+    public static long CostOf(CachedSpawn s) => s.Encoded.Length + EntryOverheadBytes + CostOf(s.LatestState);
+
+    public static long CostOf(ViewState? s) => s is null ? 0 : s.WrittenBytes + EntryOverheadBytes;
+
+    /// <summary>True when the room and the service can hold that many more bytes.</summary>
+    public bool CanHold(long moreBytes) => moreBytes <= 0 || (CachedBytes + moreBytes <= _budget.MaxRoomBytes && _budget.CanHold(moreBytes));
+
+    public void AddSpawn(CachedSpawn spawn)
+    {
+        _spawns[spawn.ViewId] = _spawnOrder.AddLast(spawn);
+        Charge(CostOf(spawn));
+    }
 
     public bool RemoveSpawn(int viewId)
     {
         if (!_spawns.Remove(viewId, out var node)) return false;
         _spawnOrder.Remove(node);
+        Charge(-CostOf(node.Value));
         return true;
+    }
+
+    /// <summary>
+    /// Keeps each state (packed) as the latest of its cached object or scene object, all or
+    /// none: false, keeping the old ones, when together they do not fit.
+    /// </summary>
+    public bool KeepStates(IReadOnlyList<ViewState> states, out long cost)
+    {
+        var packed = new ViewState[states.Count];
+        cost = 0;
+        for (int i = 0; i < states.Count; i++)
+        {
+            packed[i] = states[i].Packed();
+            var old = FindSpawn(packed[i].ViewId) is { } c ? c.LatestState : _sceneStates.GetValueOrDefault(packed[i].ViewId);
+            cost += CostOf(packed[i]) - CostOf(old);
+        }
+        if (!CanHold(cost)) return false;
+        foreach (var s in packed)
+        {
+            if (FindSpawn(s.ViewId) is { } cached)
+            {
+                Charge(CostOf(s) - CostOf(cached.LatestState));
+                cached.LatestState = s;
+            }
+            else
+            {
+                Charge(CostOf(s) - CostOf(_sceneStates.GetValueOrDefault(s.ViewId)));
+                _sceneStates[s.ViewId] = s;
+            }
+        }
+        return true;
+    }
+
+    public void RemoveSceneState(int viewId)
+    {
+        if (_sceneStates.Remove(viewId, out var old)) Charge(-CostOf(old));
+    }
+
+    public void ClearSceneStates()
+    {
+        foreach (var s in _sceneStates.Values) Charge(-CostOf(s));
+        _sceneStates.Clear();
     }
 
     /// <summary>Drops every object a player owned; returns how many.</summary>
@@ -108,11 +174,24 @@ public sealed class Room
             {
                 _spawns.Remove(node.Value.ViewId);
                 _spawnOrder.Remove(node);
+                Charge(-CostOf(node.Value));
                 n++;
             }
             node = next;
         }
         return n;
+    }
+
+    /// <summary>Lets go of everything cached and gives its bytes back to the service.</summary>
+    public void Release()
+    {
+        _budget.Charge(-CachedBytes);
+        CachedBytes = 0;
+        _spawns.Clear();
+        _spawnOrder.Clear();
+        _sceneStates.Clear();
+        _spawns.TrimExcess();
+        _sceneStates.TrimExcess();
     }
 
     /// <summary>The lowest player number among those present, or 0.</summary>
@@ -122,4 +201,41 @@ public sealed class Room
             if (!m.Inactive) return m.Number;
         return 0;
     }
+
+    /// <summary>The present player after <paramref name="number"/> in number order, wrapping to the lowest; 0 when alone.</summary>
+    public int NextAfter(int number)
+    {
+        int first = 0;
+        foreach (var m in Members.Values)
+        {
+            if (m.Inactive || m.Number == number) continue;
+            if (m.Number > number) return m.Number;
+            if (first == 0) first = m.Number;
+        }
+        return first;
+    }
+
+    private void Charge(long bytes)
+    {
+        CachedBytes += bytes;
+        _budget.Charge(bytes);
+    }
+}
+
+/// <summary>The service's count of bytes cached over all rooms, against its bounds.</summary>
+public sealed class CacheBudget
+{
+    public CacheBudget(long maxRoomBytes, long maxTotalBytes)
+    {
+        MaxRoomBytes = maxRoomBytes;
+        MaxTotalBytes = maxTotalBytes;
+    }
+
+    public long MaxRoomBytes { get; }
+    public long MaxTotalBytes { get; }
+    public long TotalBytes { get; private set; }
+
+    public bool CanHold(long moreBytes) => TotalBytes + moreBytes <= MaxTotalBytes;
+
+    public void Charge(long bytes) => TotalBytes += bytes;
 }

@@ -19,6 +19,11 @@ public sealed class RoomService : IPeerHandler
     private readonly List<Room> _roomOrder = new();
     private readonly WireWriter _writer = new(2048);
     private readonly RateGate _refusalLog;
+    private readonly CacheBudget _budget;
+    private readonly Dictionary<string, int> _peersPerAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsPerVersion = new(StringComparer.Ordinal);
+    private readonly RateGate _probeGate;
+    private readonly Dictionary<string, (RateGate Gate, long LastMs)> _probeGates = new(StringComparer.Ordinal);
     private long _roomCounter;
     private long _refusalLinesSkipped;
 
@@ -30,7 +35,15 @@ public sealed class RoomService : IPeerHandler
         _clock = clock;
         _log = log ?? ServerLog.Silent();
         _refusalLog = new RateGate(options.RefusalLogLinesPerSecond, clock());
+        _probeGate = new RateGate(options.ProbesPerSecond, clock());
+        _budget = new CacheBudget(options.MaxRoomBytes, options.MaxCachedBytes);
     }
+
+    /// <summary>Address gates for probes kept at most; past it, the oldest quiet ones are forgotten.</summary>
+    private const int MaxProbeAddresses = 4096;
+
+    /// <summary>Bytes all rooms keep for newcomers now.</summary>
+    public long CachedBytes => _budget.TotalBytes;
 
     public ServiceOptions Options => _options;
     public ServiceStats Stats { get; } = new();
@@ -52,7 +65,7 @@ public sealed class RoomService : IPeerHandler
 
     // ---- connections ----
 
-    public byte[]? Admit(ReadOnlySpan<byte> connectRequest)
+    public byte[]? Admit(ReadOnlySpan<byte> connectRequest, string address)
     {
         string? refusal = null;
         var code = DisconnectCode.None;
@@ -76,18 +89,24 @@ public sealed class RoomService : IPeerHandler
             code = DisconnectCode.ServerFull;
             refusal = $"the service is full ({_options.MaxPeers} connections)";
         }
+        else if (_peersPerAddress.GetValueOrDefault(address) >= _options.MaxPeersPerAddress)
+        {
+            code = DisconnectCode.ServerFull;
+            refusal = $"{_options.MaxPeersPerAddress} connections from one address at most";
+        }
         if (refusal is null) return null;
         Stats.ConnectionsRefused++;
         if (_refusalLog.TryPass(Now)) _log.Info("connection_refused", ("code", code), ("reason", refusal));
         return MessageCodec.Encode(new DisconnectNotice { Code = code, Text = refusal });
     }
 
-    public void OnConnected(int peer, ReadOnlySpan<byte> connectRequest)
+    public void OnConnected(int peer, ReadOnlySpan<byte> connectRequest, string address)
     {
         MessageCodec.TryDecode(connectRequest, out var m, out _);
         var req = m as ConnectRequest ?? new ConnectRequest();
-        var p = new ServicePeer(peer, req.GameVersion, req.Nickname, Now, _options);
+        var p = new ServicePeer(peer, address, req.GameVersion, req.Nickname, Now, _options);
         _peers[peer] = p;
+        _peersPerAddress[address] = _peersPerAddress.GetValueOrDefault(address) + 1;
         _log.Debug("connected", ("peer", peer), ("version", req.GameVersion), ("nickname", req.Nickname));
         Send(p, new WelcomeEvent { ServerTime = Now, MaxPlayersPerRoom = _options.MaxPlayersPerRoom });
     }
@@ -99,10 +118,22 @@ public sealed class RoomService : IPeerHandler
         RemovePeer(p);
     }
 
-    public byte[]? AnswerProbe(ReadOnlySpan<byte> data)
+    public byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address)
     {
+        long now = Now;
+        // One address's flood uses up its own gate, not everyone's region choice.
+        if (!_probeGates.TryGetValue(address, out var entry))
+        {
+            if (_probeGates.Count >= MaxProbeAddresses)
+                foreach (var (a, e) in _probeGates.ToList())
+                    if (now - e.LastMs > 2000) _probeGates.Remove(a);
+            if (_probeGates.Count >= MaxProbeAddresses) { Stats.ProbesRefused++; return null; }
+            entry = (new RateGate(_options.ProbesPerSecondPerAddress, now), now);
+        }
+        _probeGates[address] = (entry.Gate, now);
+        if (!entry.Gate.TryPass(now) || !_probeGate.TryPass(now)) { Stats.ProbesRefused++; return null; }
         if (!MessageCodec.TryDecode(data, out var m, out _) || m is not PingRequest ping) return null;
-        return MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = Now });
+        return MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = now });
     }
 
     /// <summary>Closes a connection with a reason, as if the peer had left.</summary>
@@ -137,6 +168,11 @@ public sealed class RoomService : IPeerHandler
         p.Gone = true;
         if (p.Room is not null) Leave(p, inactive: true);
         _peers.Remove(p.Id);
+        if (_peersPerAddress.TryGetValue(p.Address, out int n))
+        {
+            if (n <= 1) _peersPerAddress.Remove(p.Address);
+            else _peersPerAddress[p.Address] = n - 1;
+        }
     }
 
     // ---- messages ----
@@ -147,9 +183,9 @@ public sealed class RoomService : IPeerHandler
         Stats.MessagesIn++;
         Stats.BytesIn += data.Length;
         long now = Now;
-        if (!p.CountMessage(now, _options.MaxMessagesPerSecond))
+        if (!p.CountMessage(now, data.Length, _options.MaxMessagesPerSecond, _options.MaxBytesPerSecond, out bool overBytes))
         {
-            Kick(p, DisconnectCode.RateLimited, $"more than {_options.MaxMessagesPerSecond} messages in a second");
+            Kick(p, DisconnectCode.RateLimited, overBytes ? $"more than {_options.MaxBytesPerSecond} bytes in a second" : $"more than {_options.MaxMessagesPerSecond} messages in a second");
             return;
         }
         var peeked = MessageCodec.PeekType(data) ?? 0;
@@ -222,6 +258,14 @@ public sealed class RoomService : IPeerHandler
                     Refuse(p, message.Type, RefusalCode.UnknownPlayer, master.Player, $"player {master.Player} is not in the room");
                     break;
                 }
+                // The pause hand-over: only to the player after the asker, never to himself.
+                int next = room.NextAfter(me.Number);
+                if (target.Number == me.Number || target.Number != next)
+                {
+                    Refuse(p, message.Type, RefusalCode.NotMaster, master.Player,
+                        next == 0 ? "the master passes only to the next player, and nobody else is here" : $"the master passes only to the next player ({next})");
+                    break;
+                }
                 if (room.MasterNumber == target.Number) break;
                 room.MasterNumber = target.Number;
                 _log.Debug("master_changed", ("room", room.Name), ("master", target.Number), ("asked_by", me.Number));
@@ -244,7 +288,7 @@ public sealed class RoomService : IPeerHandler
                 room.Scene = load.Scene;
                 // A new scene brings its own scene objects.
                 room.DestroyedSceneViews.Clear();
-                room.SceneStates.Clear();
+                room.ClearSceneStates();
                 Broadcast(room, new SceneChangedEvent { Scene = load.Scene }, except: p);
                 break;
             case JoinRandomRoomRequest or CreateRoomRequest or JoinRoomRequest or JoinLobbyRequest:
@@ -279,7 +323,7 @@ public sealed class RoomService : IPeerHandler
     {
         const MessageType op = MessageType.CreateRoom;
         if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        if (_rooms.Count >= _options.MaxRooms) { Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms"); return; }
+        if (_roomsPerVersion.GetValueOrDefault(p.GameVersion) >= _options.MaxRooms) { Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms"); return; }
         string name = string.IsNullOrEmpty(req.Name) ? NewRoomName() : req.Name;
         if (_rooms.ContainsKey(name)) { Refuse(p, op, RefusalCode.RoomNameTaken, 0, $"a room named \"{name}\" exists"); return; }
         int max = req.MaxPlayers <= 0 || req.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : req.MaxPlayers;
@@ -291,11 +335,12 @@ public sealed class RoomService : IPeerHandler
             IsOpen = req.IsOpen,
             PlayerTtlSeconds = Math.Clamp(req.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
         };
-        var room = new Room(settings, p.GameVersion);
+        var room = new Room(settings, p.GameVersion, _budget);
         _rooms[name] = room;
         _roomOrder.Add(room);
+        _roomsPerVersion[room.GameVersion] = _roomsPerVersion.GetValueOrDefault(room.GameVersion) + 1;
         _log.Info("room_created", ("room", name), ("max_players", max), ("peer", p.Id));
-        Join(p, room, created: true);
+        if (!Join(p, room, created: true)) CloseRoom(room);
     }
 
     private string NewRoomName()
@@ -315,42 +360,64 @@ public sealed class RoomService : IPeerHandler
         Join(p, room, created: false);
     }
 
-    private void Join(ServicePeer p, Room room, bool created)
+    /// <summary>Joins the peer into the room, all or nothing: every message is made before anything changes.</summary>
+    private bool Join(ServicePeer p, Room room, bool created)
     {
+        var op = created ? MessageType.CreateRoom : MessageType.JoinRoom;
         if (room.NextNumber > ViewIds.MaxPlayerNumber)
         {
-            Refuse(p, created ? MessageType.CreateRoom : MessageType.JoinRoom, RefusalCode.LimitReached, 0, "the room has used up its player numbers");
-            return;
+            Refuse(p, op, RefusalCode.LimitReached, 0, "the room has used up its player numbers");
+            return false;
         }
-        var me = new RoomMember(room.NextNumber++, p);
-        room.Members[me.Number] = me;
-        p.Room = room;
-        p.Member = me;
-        p.InLobby = false;
-        if (room.MasterNumber == 0) room.MasterNumber = me.Number;
-        _log.Debug("joined", ("room", room.Name), ("peer", p.Id), ("player", me.Number));
+        var me = new RoomMember(room.NextNumber, p);
+        int master = room.MasterNumber == 0 ? me.Number : room.MasterNumber;
 
         // The room as it is, then the cache in its original order, then live traffic.
-        Send(p, new RoomJoinedEvent
+        var joined = TryEncode(new RoomJoinedEvent
         {
             Room = room.Settings,
             Created = created,
             LocalNumber = me.Number,
-            MasterNumber = room.MasterNumber,
-            Players = room.Members.Values.Select(m => m.ToInfo()).ToArray(),
+            MasterNumber = master,
+            Players = room.Members.Values.Select(m => m.ToInfo()).Append(me.ToInfo()).ToArray(),
             Scene = room.Scene,
             DestroyedSceneViews = room.DestroyedSceneViews.ToArray(),
             ServerTime = Now,
         });
+        var entered = TryEncode(new PlayerEnteredEvent { Player = me.ToInfo() });
         var states = new List<ViewState>();
         foreach (var cached in room.CachedSpawns)
-        {
-            SendRaw(p, cached.Encoded, Delivery.Reliable);
             if (cached.LatestState is { } s) states.Add(s);
-        }
         states.AddRange(room.SceneStates.Values);
-        SendStateBatches(p, 0, states, Delivery.Reliable, 16 * 1024);
-        Broadcast(room, new PlayerEnteredEvent { Player = me.ToInfo() }, except: p);
+        List<byte[]>? batches = new();
+        foreach (var batch in StateBatcher.Batches(states, Delivery.Reliable))
+        {
+            if (TryEncode(new StateRelayEvent { Sender = 0, States = batch }) is not { } bytes)
+            {
+                batches = null;
+                break;
+            }
+            batches.Add(bytes);
+        }
+        if (joined is null || entered is null || batches is null)
+        {
+            Refuse(p, op, RefusalCode.LimitReached, 0, $"room \"{room.Name}\" holds more than a join can carry");
+            return false;
+        }
+
+        room.NextNumber++;
+        room.Members[me.Number] = me;
+        room.MasterNumber = master;
+        p.Room = room;
+        p.Member = me;
+        p.InLobby = false;
+        _log.Debug("joined", ("room", room.Name), ("peer", p.Id), ("player", me.Number));
+        SendRaw(p, joined, Delivery.Reliable);
+        foreach (var cached in room.CachedSpawns) SendRaw(p, cached.Encoded, Delivery.Reliable);
+        foreach (var b in batches) SendRaw(p, b, Delivery.Reliable);
+        foreach (var m in room.Active)
+            if (m.Peer != p) SendRaw(m.Peer!, entered, Delivery.Reliable);
+        return true;
     }
 
     private void Leave(ServicePeer p, bool inactive)
@@ -359,6 +426,7 @@ public sealed class RoomService : IPeerHandler
         var me = p.Member;
         p.Room = null;
         p.Member = null;
+        p.OutOfRoomSinceMs = Now;
         if (room is null || me is null) return;
         bool keep = inactive && room.Settings.PlayerTtlSeconds > 0;
         if (keep)
@@ -387,15 +455,33 @@ public sealed class RoomService : IPeerHandler
 
     private void CloseRoom(Room room)
     {
-        _rooms.Remove(room.Name);
+        if (!_rooms.Remove(room.Name)) return;
         _roomOrder.Remove(room);
-        _log.Info("room_closed", ("room", room.Name));
+        if (_roomsPerVersion.TryGetValue(room.GameVersion, out int n))
+        {
+            if (n <= 1) _roomsPerVersion.Remove(room.GameVersion);
+            else _roomsPerVersion[room.GameVersion] = n - 1;
+        }
+        long bytes = room.CachedBytes;
+        room.Release();
+        Stats.BytesReleased += bytes;
+        _log.Info("room_closed", ("room", room.Name), ("cached_bytes", bytes));
     }
 
-    /// <summary>Housekeeping: drops inactive players whose time to live ran out.</summary>
+    /// <summary>Housekeeping: drops inactive players whose time to live ran out, and idle connections.</summary>
     public void Tick()
     {
         long now = Now;
+        List<(ServicePeer, string)>? idle = null;
+        foreach (var p in _peers.Values)
+        {
+            if (now - p.LastHeardMs >= _options.IdleTimeoutMs)
+                (idle ??= new()).Add((p, $"nothing heard for {_options.IdleTimeoutMs / 1000.0:0.#} seconds"));
+            else if (p.Room is null && now - p.OutOfRoomSinceMs >= _options.IdleTimeoutMs)
+                (idle ??= new()).Add((p, $"no room joined within {_options.IdleTimeoutMs / 1000.0:0.#} seconds"));
+        }
+        if (idle is not null)
+            foreach (var (p, reason) in idle) Kick(p, DisconnectCode.Idle, reason);
         foreach (var room in _roomOrder.ToList())
         {
             foreach (var m in room.Members.Values.Where(m => m.Inactive && m.InactiveUntilMs <= now).ToList())
@@ -426,10 +512,20 @@ public sealed class RoomService : IPeerHandler
             Refuse(p, op, RefusalCode.LimitReached, me.Number, $"a player's properties are limited to {Limits.MaxProperties} keys and {_options.MaxPropertyBytesPerPlayer} bytes");
             return;
         }
+        // Everyone's properties travel in one message to each newcomer: it must stay joinable.
+        long roomProperties = room.Members.Values.Sum(m => (long)m.PropertyBytes) - me.PropertyBytes + _writer.Length;
+        if (roomProperties > MaxRoomPropertyBytes)
+        {
+            Refuse(p, op, RefusalCode.LimitReached, me.Number, $"the players' properties of a room are limited to {MaxRoomPropertyBytes} bytes together");
+            return;
+        }
+        var changed = EncodeRelay(p, op, me.Number, new PropertiesChangedEvent { Number = me.Number, Properties = req.Properties });
+        if (changed is null) return;
         me.Properties.Clear();
         foreach (var (k, v) in merged) me.Properties[k] = v;
         me.PropertyBytes = _writer.Length;
-        Broadcast(room, new PropertiesChangedEvent { Number = me.Number, Properties = req.Properties }, except: p);
+        foreach (var m in room.Active)
+            if (m.Peer != p) SendRaw(m.Peer!, changed, Delivery.Reliable);
     }
 
     private void Spawn(ServicePeer p, Room room, RoomMember me, SpawnRequest req, long now)
@@ -437,7 +533,7 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Spawn;
         if (req.RoomObject)
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client spawns room objects"); return; }
             if (!ViewIds.IsRoomObjectId(req.ViewId)) { Refuse(p, op, RefusalCode.InvalidViewId, req.ViewId, $"view id {req.ViewId} is not a room object's"); return; }
         }
         else if (!ViewIds.InPlayerRange(req.ViewId, me.Number))
@@ -460,8 +556,11 @@ public sealed class RoomService : IPeerHandler
             Data = req.Data,
             ServerTime = now,
         };
-        var encoded = MessageCodec.Encode(spawned);
-        room.AddSpawn(new CachedSpawn(spawned, encoded));
+        var encoded = EncodeRelay(p, op, req.ViewId, spawned);
+        if (encoded is null) return;
+        var cached = new CachedSpawn(spawned.ViewId, spawned.Owner, encoded);
+        if (!room.CanHold(Room.CostOf(cached))) { RefuseFull(p, op, req.ViewId, Room.CostOf(cached)); return; }
+        room.AddSpawn(cached);
         if (!req.RoomObject) me.LiveViews++;
         foreach (var m in room.Active)
             if (m.Peer != p) SendRaw(m.Peer!, encoded, Delivery.Reliable);
@@ -472,10 +571,11 @@ public sealed class RoomService : IPeerHandler
         const MessageType op = MessageType.Destroy;
         if (room.FindSpawn(req.ViewId) is { } cached)
         {
-            if (cached.Owner == 0 ? room.MasterNumber != me.Number : cached.Owner != me.Number)
+            if (!ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber))
             {
-                Refuse(p, op, cached.Owner == 0 ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
-                    cached.Owner == 0 ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
+                bool roomObject = cached.Owner == ViewControl.Room;
+                Refuse(p, op, roomObject ? RefusalCode.NotMaster : RefusalCode.NotOwner, req.ViewId,
+                    roomObject ? "only the master client destroys room objects" : $"view {req.ViewId} belongs to player {cached.Owner}");
                 return;
             }
             room.RemoveSpawn(req.ViewId);
@@ -483,9 +583,9 @@ public sealed class RoomService : IPeerHandler
         }
         else if (ViewIds.IsSceneId(req.ViewId) && !room.DestroyedSceneViews.Contains(req.ViewId))
         {
-            if (room.MasterNumber != me.Number) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
+            if (!ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber)) { Refuse(p, op, RefusalCode.NotMaster, req.ViewId, "only the master client destroys scene objects"); return; }
             room.DestroyedSceneViews.Add(req.ViewId);
-            room.SceneStates.Remove(req.ViewId);
+            room.RemoveSceneState(req.ViewId);
         }
         else
         {
@@ -504,53 +604,79 @@ public sealed class RoomService : IPeerHandler
         if (!ViewExists(room, req.ViewId)) { Refuse(p, op, RefusalCode.UnknownView, req.ViewId, $"no live view {req.ViewId}"); return; }
         if (req.Method.Length == 0) { Refuse(p, op, RefusalCode.InvalidArgument, req.ViewId, "a remote call needs a method name"); return; }
         var evt = new RemoteCallEvent { Sender = me.Number, ViewId = req.ViewId, Method = req.Method, Args = req.Args, ServerTime = now };
+        var bytes = EncodeRelay(p, op, req.ViewId, evt);
+        if (bytes is null) return;
         switch (req.Target)
         {
             case CallTarget.AllViaServer:
-                Broadcast(room, evt);
+                foreach (var m in room.Active) SendRaw(m.Peer!, bytes, evt.Delivery);
                 break;
             case CallTarget.MasterClient:
-                if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) Send(mp, evt);
+                if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) SendRaw(mp, bytes, evt.Delivery);
                 break;
             default:
-                Broadcast(room, evt, except: p);
+                foreach (var m in room.Active)
+                    if (m.Peer != p) SendRaw(m.Peer!, bytes, evt.Delivery);
                 break;
         }
     }
 
     private void State(ServicePeer p, Room room, RoomMember me, StateRequest req)
     {
-        List<ViewState>? accepted = null;
+        const MessageType op = MessageType.State;
+        bool master = room.MasterNumber == me.Number;
+        var allowed = new List<ViewState>(req.States.Length);
         int refused = 0;
         int firstRefused = 0;
-        bool master = room.MasterNumber == me.Number;
         foreach (var s in req.States)
         {
-            bool ok;
-            if (room.FindSpawn(s.ViewId) is { } cached)
-            {
-                ok = cached.Owner == 0 ? master : cached.Owner == me.Number;
-                if (ok) cached.LatestState = s;
-            }
-            else if (ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId))
-            {
-                ok = master;
-                if (ok) room.SceneStates[s.ViewId] = s;
-            }
-            else ok = false;
-            if (ok) (accepted ??= new List<ViewState>(req.States.Length)).Add(s);
+            bool ok = room.FindSpawn(s.ViewId) is { } cached ? ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber)
+                : ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId) && ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
+            if (ok) allowed.Add(s);
             else if (refused++ == 0) firstRefused = s.ViewId;
         }
         if (refused > 0)
-            Refuse(p, MessageType.State, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
-        if (accepted is null) return;
-        var relay = new StateRelayEvent { Sender = me.Number, States = accepted.ToArray() };
-        var bytes = Encode(relay);
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+            Refuse(p, op, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
+        if (allowed.Count == 0) return;
+        // Framed before anything is kept: a state the room cannot pass on is never cached.
+        ViewState? tooLarge = null;
+        string why = "";
+        var batches = StateBatcher.Batches(allowed, Delivery.Sequenced, (s, w) => { if (tooLarge is null) (tooLarge, why) = (s, w); }).ToList();
+        if (tooLarge is not null) Refuse(p, op, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {why}");
+        var relays = new List<byte[]>(batches.Count);
+        foreach (var batch in batches)
+        {
+            if (EncodeRelay(p, op, batch[0].ViewId, new StateRelayEvent { Sender = me.Number, States = batch }) is not { } bytes) return;
+            relays.Add(bytes);
+        }
+        if (relays.Count == 0) return;
+        if (!room.KeepStates(batches.SelectMany(b => b).ToList(), out long cost))
+        {
+            RefuseFull(p, op, batches[0][0].ViewId, cost);
+            return;
+        }
+        foreach (var bytes in relays)
+            foreach (var m in room.Active)
+                if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
     }
 
     // ---- refusals ----
+
+    /// <summary>Bytes of all players' properties in one room together, so the join message always fits.</summary>
+    public const int MaxRoomPropertyBytes = Limits.MaxMessageBytes / 2;
+
+    private void RefuseFull(ServicePeer p, MessageType op, int subject, long cost) =>
+        Refuse(p, op, RefusalCode.LimitReached, subject, _budget.CanHold(cost)
+            ? $"the room keeps at most {_options.MaxRoomBytes} bytes for newcomers"
+            : $"the service keeps at most {_options.MaxCachedBytes} bytes for newcomers");
+
+    /// <summary>The message as it would be passed on, or null (refused as too large) when it would not fit a frame.</summary>
+    private byte[]? EncodeRelay(ServicePeer p, MessageType op, int subject, Message relay)
+    {
+        if (TryEncode(relay) is { } bytes) return bytes;
+        Refuse(p, op, RefusalCode.TooLarge, subject, $"passed on, the {op} would be {_writer.Length} bytes, over the limit of {Limits.MaxMessageBytes}");
+        return null;
+    }
 
     private void Refuse(ServicePeer p, MessageType operation, RefusalCode code, int subject, string text)
     {
@@ -571,11 +697,12 @@ public sealed class RoomService : IPeerHandler
 
     // ---- sending ----
 
-    private byte[] Encode(Message m)
+    private byte[] Encode(Message m) => TryEncode(m) ?? throw new InvalidOperationException($"{m.Type} of {_writer.Length} bytes does not fit a frame");
+
+    private byte[]? TryEncode(Message m)
     {
         _writer.Clear();
-        MessageCodec.Encode(m, _writer);
-        return _writer.ToArray();
+        return MessageCodec.TryEncode(m, _writer) ? _writer.ToArray() : null;
     }
 
     private void Send(ServicePeer p, Message m) => SendRaw(p, Encode(m), m.Delivery);
@@ -597,26 +724,5 @@ public sealed class RoomService : IPeerHandler
             bytes ??= Encode(m);
             SendRaw(member.Peer!, bytes, m.Delivery);
         }
-    }
-
-    private void SendStateBatches(ServicePeer p, int sender, List<ViewState> states, Delivery delivery, int maxBytes)
-    {
-        var batch = new List<ViewState>();
-        int size = 0;
-        foreach (var s in states)
-        {
-            _writer.Clear();
-            s.Write(_writer);
-            int bytes = _writer.Length;
-            if (batch.Count > 0 && (size + bytes > maxBytes || batch.Count >= Limits.MaxStatesPerMessage))
-            {
-                SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
-                batch.Clear();
-                size = 0;
-            }
-            batch.Add(s);
-            size += bytes;
-        }
-        if (batch.Count > 0) SendRaw(p, Encode(new StateRelayEvent { Sender = sender, States = batch.ToArray() }), delivery);
     }
 }

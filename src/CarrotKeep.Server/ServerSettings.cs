@@ -22,8 +22,21 @@ public sealed class ServerSettings
     public int MaxRefusals { get; set; } = 100;
     /// <summary>Silence after which a peer counts as gone (and leaves its room).</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
-    /// <summary>Reliable packets waiting for one peer before it is dropped as too slow.</summary>
-    public int MaxQueuedPerPeer { get; set; } = 4096;
+    public int MaxPeersPerAddress { get; set; } = 16;
+    /// <summary>Bytes one room keeps for newcomers.</summary>
+    public int MaxRoomBytes { get; set; } = 1 << 20;
+    /// <summary>Bytes all rooms keep for newcomers.</summary>
+    public long MaxCachedBytes { get; set; } = 256L << 20;
+    public int MaxObjectsPerRoom { get; set; } = 4096;
+    public int MaxObjectsPerPlayer { get; set; } = 1024;
+    /// <summary>Bytes waiting to be sent to one peer before it is dropped as too slow.</summary>
+    public int MaxPendingBytesPerPeer { get; set; } = 2 << 20;
+    /// <summary>Bytes waiting for all peers together.</summary>
+    public long MaxPendingBytes { get; set; } = 512L << 20;
+    public int MaxBytesPerSecond { get; set; } = 256 * 1024;
+    /// <summary>Seconds a connection may stay out of a room, or silent, before it is closed.</summary>
+    public int IdleTimeout { get; set; } = 30;
+    public int ProbesPerAddress { get; set; } = 10;
     /// <summary>How often the transport sends what is queued, in milliseconds.</summary>
     public int UpdateMs { get; set; } = 2;
 
@@ -42,6 +55,16 @@ public sealed class ServerSettings
           --max-rate N             messages a second a client may send (default 400)
           --max-refusals N         refused messages in 10 seconds before a client is dropped (default 100)
           --disconnect-timeout MS  silence before a client counts as gone (default 5000)
+          --max-per-address N      connections from one address at most (default 16)
+          --idle-timeout SECONDS   close a connection out of a room, or silent, this long (default 30)
+          --max-bytes-rate N       bytes a second a client may send (default 262144)
+          --max-room-bytes N       bytes one room keeps for newcomers (default 1048576)
+          --max-cached-bytes N     bytes all rooms keep for newcomers (default 268435456)
+          --max-room-objects N     objects one room holds at most (default 4096)
+          --max-player-objects N   objects one player owns at most (default 1024)
+          --max-pending-bytes N    bytes waiting for one client before it is dropped as too slow (default 2097152)
+          --max-pending-total N    bytes waiting for all clients together (default 536870912)
+          --probes-per-address N   region probes answered a second for one address (default 10)
           --config FILE            read these settings from a JSON file first (keys as the option names in camelCase)
           --help                   this text
         """;
@@ -54,6 +77,16 @@ public sealed class ServerSettings
         GameVersion = GameVersion,
         MaxMessagesPerSecond = MaxMessagesPerSecond,
         MaxRefusals = MaxRefusals,
+        MaxPeersPerAddress = MaxPeersPerAddress,
+        MaxRoomBytes = MaxRoomBytes,
+        MaxCachedBytes = MaxCachedBytes,
+        MaxCachedSpawnsPerRoom = MaxObjectsPerRoom,
+        MaxLiveViewsPerPlayer = MaxObjectsPerPlayer,
+        MaxPendingBytesPerPeer = MaxPendingBytesPerPeer,
+        MaxPendingBytes = MaxPendingBytes,
+        MaxBytesPerSecond = MaxBytesPerSecond,
+        IdleTimeoutMs = (int)Math.Min(int.MaxValue, IdleTimeout * 1000L),
+        ProbesPerSecondPerAddress = ProbesPerAddress,
     };
 
     public ServerLogLevel ParsedLogLevel => LogLevel.ToLowerInvariant() switch
@@ -98,6 +131,7 @@ public sealed class ServerSettings
                 }
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
                 int Int() => int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{a} needs a whole number, not \"{args[i]}\"");
+                long Long() => long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{a} needs a whole number, not \"{args[i]}\"");
                 switch (a)
                 {
                     case "--config": i++; break;
@@ -116,6 +150,16 @@ public sealed class ServerSettings
                     case "--max-rate": settings.MaxMessagesPerSecond = Int(); break;
                     case "--max-refusals": settings.MaxRefusals = Int(); break;
                     case "--disconnect-timeout": settings.DisconnectTimeoutMs = Int(); break;
+                    case "--max-per-address": settings.MaxPeersPerAddress = Int(); break;
+                    case "--idle-timeout": settings.IdleTimeout = Int(); break;
+                    case "--max-bytes-rate": settings.MaxBytesPerSecond = Int(); break;
+                    case "--max-room-bytes": settings.MaxRoomBytes = Int(); break;
+                    case "--max-cached-bytes": settings.MaxCachedBytes = Long(); break;
+                    case "--max-room-objects": settings.MaxObjectsPerRoom = Int(); break;
+                    case "--max-player-objects": settings.MaxObjectsPerPlayer = Int(); break;
+                    case "--max-pending-bytes": settings.MaxPendingBytesPerPeer = Int(); break;
+                    case "--max-pending-total": settings.MaxPendingBytes = Long(); break;
+                    case "--probes-per-address": settings.ProbesPerAddress = Int(); break;
                     default: throw new ArgumentException($"unknown option \"{a}\"");
                 }
             }
@@ -157,7 +201,7 @@ public sealed class ServerSettings
         if (TickRate is < 1 or > 1000) throw new ArgumentException("tick rate must be between 1 and 1000");
         if (StatusEvery < 0 || double.IsNaN(StatusEvery)) throw new ArgumentException("--status-every must not be negative");
         if (DisconnectTimeoutMs is < 100 or > 600_000) throw new ArgumentException("disconnect timeout must be between 100 and 600000 ms");
-        if (MaxQueuedPerPeer < 16) throw new ArgumentException("max queued per peer must be at least 16");
+        if (IdleTimeout is < 1 or > 86_400) throw new ArgumentException("idle time-out must be between 1 and 86400 seconds");
         if (UpdateMs is < 1 or > 100) throw new ArgumentException("update period must be between 1 and 100 ms");
         _ = ParsedLogLevel;
         ToServiceOptions().Validate();

@@ -5,11 +5,15 @@ public sealed class ServicePeer
 {
     private long _windowSecond = -1;
     private int _inWindow;
+    private long _bytesInWindow;
     private readonly Queue<long> _refusals = new();
 
-    public ServicePeer(int id, string gameVersion, string nickname, long nowMs, ServiceOptions options)
+    public ServicePeer(int id, string address, string gameVersion, string nickname, long nowMs, ServiceOptions options)
     {
         Id = id;
+        Address = address;
+        LastHeardMs = nowMs;
+        OutOfRoomSinceMs = nowMs;
         GameVersion = gameVersion;
         Nickname = nickname;
         Notices = new RateGate(options.RefusalNoticesPerSecond, nowMs);
@@ -17,6 +21,13 @@ public sealed class ServicePeer
     }
 
     public int Id { get; }
+    public string Address { get; }
+
+    /// <summary>When the last message came in.</summary>
+    public long LastHeardMs { get; set; }
+
+    /// <summary>Since when the peer is in no room (valid while <see cref="Room"/> is null).</summary>
+    public long OutOfRoomSinceMs { get; set; }
     public string GameVersion { get; }
     public string Nickname { get; set; }
     public bool InLobby { get; set; }
@@ -32,16 +43,20 @@ public sealed class ServicePeer
 
     public long RefusalCount { get; private set; }
 
-    /// <summary>Counts a message; false when the peer is over its rate for this second.</summary>
-    public bool CountMessage(long nowMs, int perSecond)
+    /// <summary>Counts a message of that size; false when the peer is over its message or byte rate for this second.</summary>
+    public bool CountMessage(long nowMs, int bytes, int perSecond, int bytesPerSecond, out bool overBytes)
     {
         long second = nowMs / 1000;
         if (second != _windowSecond)
         {
             _windowSecond = second;
             _inWindow = 0;
+            _bytesInWindow = 0;
         }
-        return ++_inWindow <= perSecond;
+        LastHeardMs = nowMs;
+        _bytesInWindow += bytes;
+        overBytes = _bytesInWindow > bytesPerSecond;
+        return ++_inWindow <= perSecond && !overBytes;
     }
 
     /// <summary>Counts a refusal; false when the peer has been refused too often lately.</summary>

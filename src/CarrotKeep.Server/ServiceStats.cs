@@ -10,6 +10,10 @@ public sealed class ServiceStats
     public long Refusals;
     public long Kicks;
     public long ConnectionsRefused;
+    /// <summary>Region probes left unanswered by the gates.</summary>
+    public long ProbesRefused;
+    /// <summary>Cached bytes let go by closed rooms.</summary>
+    public long BytesReleased;
 
     public ServiceStats Copy() => (ServiceStats)MemberwiseClone();
 }

@@ -19,7 +19,10 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly HashSet<int> _slowPeers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly RateGate _probeGate;
+    private readonly Dictionary<int, PendingBytes> _pending = new();
+    private long _pendingTotal;
+    private long _releasedAtLastTrim;
+    private long _lastTrimMs = -TrimEveryMs;
     private Thread? _housekeeping;
     private volatile bool _running;
     private ServiceStats _lastStats = new();
@@ -31,7 +34,6 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _settings = settings;
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
-        _probeGate = new RateGate(1000, 0);
         var listener = new EventBasedNetListener();
         _manager = new NetManager(listener)
         {
@@ -106,7 +108,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         lock (_gate)
         {
             byte[]? refusal = null;
-            Guard(() => refusal = Service.Admit(data));
+            string from = request.RemoteEndPoint.Address.ToString();
+            Guard(() => refusal = Service.Admit(data, from));
             if (refusal is not null || !_running)
             {
                 request.Reject(refusal ?? MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "the server is shutting down" }));
@@ -115,7 +118,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             var peer = request.Accept();
             if (peer is null) return;
             _peers[peer.Id] = peer;
-            Guard(() => Service.OnConnected(peer.Id, data));
+            _pending[peer.Id] = new PendingBytes();
+            Guard(() => Service.OnConnected(peer.Id, data, from));
             AfterServiceCall();
         }
     }
@@ -143,6 +147,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         lock (_gate)
         {
+            ForgetPending(peer.Id);
             if (!_peers.Remove(peer.Id)) return;
             _log.Debug("peer_gone", ("peer", peer.Id), ("reason", info.Reason));
             Guard(() => Service.OnDisconnected(peer.Id));
@@ -155,8 +160,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         byte[]? answer = null;
         lock (_gate)
         {
-            if (!_probeGate.TryPass(_clock.ElapsedMilliseconds)) return;
-            Guard(() => answer = Service.AnswerProbe(reader.GetRemainingBytesSpan()));
+            var data = reader.GetRemainingBytesSpan().ToArray();
+            Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
         }
         if (answer is not null) _manager.SendUnconnectedMessage(answer, from);
     }
@@ -179,7 +184,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         if (_slowPeers.Count == 0) return;
         foreach (var id in _slowPeers.ToList())
-            Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"more than {_settings.MaxQueuedPerPeer} messages waiting for it"));
+            Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"more than {Service.Options.MaxPendingBytesPerPeer} bytes waiting for it"));
         _slowPeers.Clear();
     }
 
@@ -191,16 +196,44 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
         if (method == DeliveryMethod.Sequenced && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
             method = DeliveryMethod.ReliableOrdered;
-        if (method == DeliveryMethod.ReliableOrdered && p.GetPacketsCountInReliableQueue(0, true) > _settings.MaxQueuedPerPeer)
+        if (method == DeliveryMethod.ReliableOrdered && _pending.TryGetValue(peer, out var pending))
         {
-            _slowPeers.Add(peer);
+            var o = Service.Options;
+            int before = p.GetPacketsCountInReliableQueue(0, true);
+            _pendingTotal += pending.Settle(before);
+            // Over its own bound, or the service over its total and this peer holding a share of it.
+            if (pending.Bytes + data.Length > o.MaxPendingBytesPerPeer
+                || (_pendingTotal + data.Length > o.MaxPendingBytes && pending.Bytes > o.MaxPendingBytesPerPeer / 8))
+            {
+                _slowPeers.Add(peer);
+                return;
+            }
+            p.Send(data, method);
+            int packets = Math.Max(1, p.GetPacketsCountInReliableQueue(0, true) - before);
+            pending.Add(packets, data.Length);
+            _pendingTotal += data.Length;
             return;
         }
         p.Send(data, method);
     }
 
+    private void ForgetPending(int peer)
+    {
+        if (_pending.Remove(peer, out var pending)) _pendingTotal -= pending.Bytes;
+    }
+
+    /// <summary>Bytes waiting for all peers, as last seen.</summary>
+    public long PendingBytesTotal
+    {
+        get
+        {
+            lock (_gate) return _pendingTotal;
+        }
+    }
+
     void IPeerSink.Disconnect(int peer, byte[] notice)
     {
+        ForgetPending(peer);
         if (!_peers.Remove(peer, out var p)) return;
         _manager.DisconnectPeer(p, notice);
     }
@@ -214,15 +247,38 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             Thread.Sleep(periodMs);
             if (!_running) break;
+            bool trim;
             lock (_gate)
             {
                 Guard(Service.Tick);
                 AfterServiceCall();
                 long suppressed = Service.TakeSuppressedRefusalLines();
                 if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
+                foreach (var (id, pending) in _pending)
+                    if (_peers.TryGetValue(id, out var np)) _pendingTotal += pending.Settle(np.GetPacketsCountInReliableQueue(0, true));
+                long released = Service.Stats.BytesReleased;
+                trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
+                if (trim)
+                {
+                    _releasedAtLastTrim = released;
+                    _lastTrimMs = _clock.ElapsedMilliseconds;
+                }
             }
+            if (trim) GiveMemoryBack();
             if (_settings.StatusEvery > 0 && _clock.ElapsedMilliseconds - _lastStatusMs >= _settings.StatusEvery * 1000) Status();
         }
+    }
+
+    /// <summary>Closed rooms' bytes past this are handed back to the system (at most every <see cref="TrimEveryMs"/>).</summary>
+    private const long TrimAfterBytes = 8L << 20;
+    private const long TrimEveryMs = 10_000;
+
+    // The collector keeps freed memory for reuse; a compacting pass gives the pages back.
+    private void GiveMemoryBack()
+    {
+        long before = Environment.WorkingSet;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _log.Info("memory_trimmed", ("rss_before", before), ("rss_after", Environment.WorkingSet));
     }
 
     private void Status()
@@ -230,20 +286,61 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         long now = _clock.ElapsedMilliseconds;
         ServiceStats s;
         int rooms, players, peers;
+        long cached, pending;
         lock (_gate)
         {
             s = Service.Stats.Copy();
             rooms = Service.RoomCount;
             players = Service.PlayerCount;
             peers = Service.PeerCount;
+            cached = Service.CachedBytes;
+            pending = _pendingTotal;
         }
         double secs = Math.Max(0.001, (now - _lastStatusMs) / 1000.0);
         var last = _lastStats;
         _log.Info("status", ("rooms", rooms), ("players", players), ("peers", peers),
             ("msg_in_per_s", Math.Round((s.MessagesIn - last.MessagesIn) / secs)), ("msg_out_per_s", Math.Round((s.MessagesOut - last.MessagesOut) / secs)),
             ("bytes_in_per_s", Math.Round((s.BytesIn - last.BytesIn) / secs)), ("bytes_out_per_s", Math.Round((s.BytesOut - last.BytesOut) / secs)),
-            ("refusals", s.Refusals), ("kicks", s.Kicks));
+            ("refusals", s.Refusals), ("kicks", s.Kicks), ("cached_bytes", cached), ("pending_bytes", pending), ("rss", Environment.WorkingSet));
         _lastStats = s;
         _lastStatusMs = now;
+    }
+}
+
+/// <summary>
+/// What is still waiting to go to one peer, in bytes: the transport counts only packets, so
+/// each send is remembered with its packets and let go as the queue shrinks (oldest first).
+/// </summary>
+internal sealed class PendingBytes
+{
+    private readonly Queue<(int Packets, int Bytes)> _sends = new();
+    private int _packets;
+
+    public long Bytes { get; private set; }
+
+    public void Add(int packets, int bytes)
+    {
+        _sends.Enqueue((packets, bytes));
+        _packets += packets;
+        Bytes += bytes;
+    }
+
+    /// <summary>Lets go of sends that left the queue; returns the change in bytes.</summary>
+    public long Settle(int packetsQueued)
+    {
+        long before = Bytes;
+        while (_sends.Count > 0 && _packets - _sends.Peek().Packets >= packetsQueued)
+        {
+            var (packets, bytes) = _sends.Dequeue();
+            _packets -= packets;
+            Bytes -= bytes;
+        }
+        if (packetsQueued == 0)
+        {
+            _sends.Clear();
+            _packets = 0;
+            Bytes = 0;
+        }
+        return Bytes - before;
     }
 }

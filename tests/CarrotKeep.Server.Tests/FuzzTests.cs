@@ -32,6 +32,18 @@ public class FuzzTests
             new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId + 3, Template = "Box", RoomObject = true },
             new LoadSceneRequest { Scene = "room_main" },
         };
+        // Requests that fit a frame by a few bytes, whose relayed forms would not.
+        foreach (int slack in new[] { 0, 4, 12, 40 })
+        {
+            int size = Limits.MaxMessageBytes - slack;
+            list.Add(Padded.To(size, d => new SpawnRequest { ViewId = ViewIds.PerPlayer + 6, Template = "Box", Data = d }));
+            list.Add(Padded.To(size, d => new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId + 4, Template = "Box", RoomObject = true, Data = d }));
+            foreach (var id in goodViews.Append(ViewIds.PerPlayer + 6))
+            {
+                list.Add(Padded.To(size, d => new RemoteCallRequest { ViewId = id, Method = "Chat", Target = CallTarget.AllViaServer, Args = d }));
+                list.Add(Padded.To(size, d => new StateRequest { States = new[] { new ViewState { ViewId = id, Values = d } } }));
+            }
+        }
         foreach (var id in goodViews.Append(3).Append(7))
         {
             list.Add(new DestroyRequest { ViewId = id });
@@ -66,7 +78,7 @@ public class FuzzTests
     [Fact]
     public void The_server_survives_a_stream_of_random_and_mutated_messages_while_two_players_play()
     {
-        using var server = new LocalServer(s => { s.MaxMessagesPerSecond = 50_000; s.MaxRefusals = 5_000; s.LogLevel = "warning"; });
+        using var server = new LocalServer(s => { s.MaxMessagesPerSecond = 50_000; s.MaxBytesPerSecond = 1 << 30; s.MaxRefusals = 5_000; s.LogLevel = "warning"; });
         var (wa, a) = UdpWorlds.Create("alice", server.Address);
         var (wb, b) = UdpWorlds.Create("bob", server.Address);
         using var _a = wa;

@@ -96,7 +96,7 @@ public class HardeningTests
     [Fact]
     public void A_peer_that_stops_taking_messages_is_dropped_before_its_queue_grows_without_bound()
     {
-        using var server = new LocalServer(s => { s.MaxQueuedPerPeer = 64; s.DisconnectTimeoutMs = 20_000; s.MaxMessagesPerSecond = 100_000; });
+        using var server = new LocalServer(s => { s.MaxRoomBytes = 4096; s.MaxPendingBytesPerPeer = 140_000; s.DisconnectTimeoutMs = 20_000; s.MaxMessagesPerSecond = 100_000; s.MaxBytesPerSecond = 1 << 30; });
         using var talker = new RawUdpPeer(server.Address, "1");
         using var sleeper = new RawUdpPeer(server.Address, "1");
         Assert.True(talker.WaitConnected() && sleeper.WaitConnected());
@@ -106,7 +106,7 @@ public class HardeningTests
         Assert.True(sleeper.Poll_(() => sleeper.Last<RoomJoinedEvent>() is not null));
 
         sleeper.Vanish();
-        for (int i = 0; i < 400; i++) talker.Send(new RemoteCallRequest { ViewId = 3, Method = "Chat", Target = CallTarget.Others, Args = new object?[] { new string('x', 200) } });
+        for (int i = 0; i < 1000; i++) talker.Send(new RemoteCallRequest { ViewId = 3, Method = "Chat", Target = CallTarget.Others, Args = new object?[] { new string('x', 200) } });
         Assert.True(talker.Poll_(() => talker.Last<PlayerLeftEvent>() is not null, 8000));
 
         Assert.Matches(new Regex("disconnect_peer .*code=TooSlow"), server.LogText);

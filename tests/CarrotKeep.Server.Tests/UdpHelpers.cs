@@ -174,3 +174,29 @@ public sealed class RawUdpPeer : IDisposable
 
     public void Dispose() => _manager.Stop(true);
 }
+
+/// <summary>Messages padded with texts to an exact size, for the frame's boundary.</summary>
+public static class Padded
+{
+    /// <summary>A list of texts that brings a message to exactly <paramref name="bytes"/> bytes.</summary>
+    public static T To<T>(int bytes, Func<object?[], T> make) where T : Message
+    {
+        int chars = 0;
+        var w = new WireWriter(1024);
+        for (int i = 0; i < 8; i++)
+        {
+            w.Clear();
+            MessageCodec.TryEncode(make(Filler(chars)), w);
+            if (w.Length == bytes) return make(Filler(chars));
+            chars += bytes - w.Length;
+        }
+        throw new InvalidOperationException("no filler gives that size");
+    }
+
+    private static object?[] Filler(int chars)
+    {
+        var parts = new List<object?>();
+        for (; chars > 0; chars -= 16_000) parts.Add(new string('x', Math.Min(chars, 16_000)));
+        return parts.ToArray();
+    }
+}

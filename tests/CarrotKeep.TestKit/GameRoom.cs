@@ -40,7 +40,7 @@ public static class RoomCharacters
 {
     public static List<GameObject> Characters(this GameWorld game)
     {
-        using (game.Current()) return GameObject.FindGameObjectsWithTag("Player");
+        using (game.Current()) return GameObject.FindGameObjectsWithTag(Tags.Player);
     }
 
     /// <summary>The player's own character, or (not <paramref name="mine"/>) the single other one.</summary>

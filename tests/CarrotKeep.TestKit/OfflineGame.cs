@@ -19,7 +19,7 @@ public static class OfflineGame
 
     public static GameObject Character(this GameWorld game)
     {
-        using (game.Current()) return GameObject.FindWithTag("Player") ?? throw new InvalidOperationException("no character");
+        using (game.Current()) return GameObject.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no character");
     }
 
     public static Player_Status Status(this GameWorld game) => game.Character().GetComponent<Player_Status>()!;

@@ -18,8 +18,8 @@ public static class TestCharacter
             Network.CreateRoom("1234");
             Assert.True(Network.InRoom, "the offline room did not open");
         }
-        Assert.True(game.World.RunUntil(() => GameObject.FindWithTag("Player") is not null, 10), "no character was spawned");
-        using (game.Current()) return GameObject.FindWithTag("Player")!;
+        Assert.True(game.World.RunUntil(() => GameObject.FindWithTag(Tags.Player) is not null, 10), "no character was spawned");
+        using (game.Current()) return GameObject.FindWithTag(Tags.Player)!;
     }
 
     public static Transform Hand(GameObject player) => player.GetComponentInChildren<Player_Hand>()!.Transform;

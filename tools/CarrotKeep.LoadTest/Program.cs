@@ -28,6 +28,7 @@ internal static class LoadTest
 
     public static int Run(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--hoard") return Hoard.Run(args);
         if (args.Length >= 1 && args[0] == "--relay")
             return BareRelay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
         if (!TryParse(args, out var o, out var error))
@@ -161,7 +162,9 @@ internal static class LoadTest
             psi.ArgumentList.Add(Path.Combine(dir, "CarrotKeep.Server.dll"));
             foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--log-level", "warning",
                          "--max-rooms", (o.Rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", (o.Rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture),
-                         "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000" })
+                         "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000",
+                         // Every simulated player comes from this machine's one address.
+                         "--max-per-address", (o.Rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
         }
         var p = Process.Start(psi);

@@ -6,8 +6,8 @@ namespace CarrotKeep.Game;
 // The bag's on-screen parts: slot views, pop-up lines and the drag display.
 public sealed partial class Inventory
 {
-    public const string SlotTemplate = "SlotItem";
-    public const string PopupTemplate = "P_Log";
+    public const string SlotTemplate = TemplatePaths.SlotItem;
+    public const string PopupTemplate = TemplatePaths.P_Log;
 
     /// <summary>Made clickable while the local player stands at a placed miner; opens the miner menu.</summary>
     public Button? Use_Miner;
@@ -26,7 +26,7 @@ public sealed partial class Inventory
     /// <summary>One pop-up line under the object tagged "LogR", newest first, gone after 3 seconds.</summary>
     public void LogR(Picture? spr, string text)
     {
-        var holder = GameObject.FindWithTag("LogR");
+        var holder = GameObject.FindWithTag(Tags.LogR);
         if (holder is null) return;
         var line = World.Templates.Instantiate(PopupTemplate, holder.Transform, worldPositionStays: false);
         if (spr is not null && line.Transform.ChildCount > 0 && line.Transform.GetChild(0).GameObject.GetComponent<Image>() is { } img)

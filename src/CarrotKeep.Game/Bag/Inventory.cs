@@ -40,32 +40,11 @@ public sealed partial class Inventory : Component
     {
         instance = this;
         bool restored = Restore();
-        if (restored)
-        {
-            AddItem(ItemID.Food_Apple, 5);
-            AddItem(ItemID.Tool_Gun1, 100);
-            AddItem(ItemID.Home_Wall, 10);
-            AddItem(ItemID.Item_Wood, 10);
-            AddItem(ItemID.Home_Camfire, 5);
-            AddItem(ItemID.Home_Bundai, 10);
-            AddItem(ItemID.Home_Plane, 10);
-            AddItem(ItemID.Trap_Axe1, 10);
-        }
-        else
-        {
-            AddItem(ItemID.Tool_Axe0, 1);
-            AddItem(ItemID.Food_Apple, 10);
-            AddItem(ItemID.Tool_Gun1, 100);
-            AddItem(ItemID.torch, 1);
-            AddItem(ItemID.Home_Camfire, 5);
-        }
+        // The kits are content (player.json); without the game installed the bag starts bare.
+        if (GameSetup.Of(World)?.Content.Kits is not { } kits) return;
+        foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count);
         if (StoredSettings.GetInt("reward") == 1)
-        {
-            AddItem(ItemID.Item_Wood, 200);
-            AddItem(ItemID.Item_Stone, 200);
-            AddItem(ItemID.Home_Miner, 1);
-            AddItem(ItemID.Tool_Gun1, 100);
-        }
+            foreach (var (id, count) in kits.Reward) AddItem(id, count);
     }
 
     /// <summary>Adds every saved slot in key order (so gaps close up); true when something came back.</summary>

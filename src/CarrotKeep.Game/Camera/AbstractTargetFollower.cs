@@ -55,7 +55,7 @@ public abstract class AbstractTargetFollower : Component
 
     public void FindAndTargetPlayer()
     {
-        var player = GameObject.FindWithTag("Player");
+        var player = GameObject.FindWithTag(Tags.Player);
         if (player is not null) SetTarget(player.Transform);
     }
 

@@ -1,25 +1,33 @@
+using System.Numerics;
 using System.Text.Json;
 using CarrotKeep.Engine;
 
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// The designers' data under content/: item records, crafting menu lists and the game
-/// settings. Every fault is reported with the file and the field; a faulty entry is left out
-/// and the rest loads, so a broken file never stops the game.
+/// The designers' data under content/: item records with what they do in the hand or in the
+/// world, crafting menu lists, game settings, the character and its kits, the world layout.
+/// Every fault is reported with the file and the field; a faulty entry is left out or replaced
+/// by its built-in value, so a broken file never stops the game. A new file is one more
+/// <see cref="ContentFiles.Open"/> in <see cref="Load(string?)"/> and a reader of its entries.
 /// </summary>
 public sealed class GameContent
 {
     public const string ItemsFile = "items.json";
     public const string CraftingFile = "crafting.json";
     public const string SettingFile = "game_setting.json";
+    public const string PlayerFile = "player.json";
+    public const string WorldFile = WorldLayoutFile.FileName;
 
     public static readonly string[] CraftListNames =
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
 
+    private static readonly string[] ItemFields =
+        { "id", "name", "detail", "mode", "anim", "value", "att", "craft", "picture", "obj", "hand", "piece" };
+
     private readonly List<ItemDefinition> _items = new();
     private readonly Dictionary<string, List<ItemID>> _lists = new(StringComparer.Ordinal);
-    private readonly List<string> _errors = new();
+    private readonly ContentFaults _faults = new();
 
     private GameContent(string directory) => Directory = directory;
 
@@ -29,7 +37,10 @@ public sealed class GameContent
     public string Directory { get; }
     public string NetVersion { get; private set; } = "";
     public IReadOnlyList<ItemDefinition> Items => _items;
-    public IReadOnlyList<string> Errors => _errors;
+    public CharacterSpec Character { get; private set; } = null!;
+    public KitSpec Kits { get; private set; } = null!;
+    public WorldLayout World { get; private set; } = null!;
+    public IReadOnlyList<string> Errors => _faults.Lines;
 
     /// <summary>The products of a crafting menu list, empty when the list is missing.</summary>
     public IReadOnlyList<ItemID> List(string name) => _lists.TryGetValue(name, out var l) ? l : Array.Empty<ItemID>();
@@ -39,9 +50,14 @@ public sealed class GameContent
     public static GameContent Load(string? directory = null)
     {
         var content = new GameContent(directory ?? DefaultDirectory);
-        content.ReadItems();
-        content.ReadLists();
-        content.ReadSetting();
+        var f = content._faults;
+        var dir = content.Directory;
+        content.ReadItems(ContentFiles.Open(dir, ItemsFile, f));
+        content.ReadLists(ContentFiles.Open(dir, CraftingFile, f));
+        content.ReadSetting(ContentFiles.Open(dir, SettingFile, f));
+        content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
+        content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
+            WorldLayoutFile.BuiltIn, "the built-in world layout");
         content.CheckReferences();
         return content;
     }
@@ -55,108 +71,84 @@ public sealed class GameContent
         return content;
     }
 
-    // ---- files ----
+    // ---- items.json ----
 
-    private JsonElement? Open(string file)
+    private void ReadItems(ContentNode root)
     {
-        var path = Path.Combine(Directory, file);
-        if (!File.Exists(path))
+        if (root.Field("items", _faults) is not { } list) return;
+        if (list.Element.ValueKind != JsonValueKind.Array)
         {
-            _errors.Add($"{file}: file not found (looked for {Path.GetFullPath(path)})");
-            return null;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                _errors.Add($"{file}: the file must hold one JSON object");
-                return null;
-            }
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            _errors.Add($"{file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}");
-            return null;
-        }
-        catch (IOException e)
-        {
-            _errors.Add($"{file}: cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    private static string FirstSentence(string m)
-    {
-        int i = m.IndexOf(". ", StringComparison.Ordinal);
-        return i < 0 ? m : m[..(i + 1)];
-    }
-
-    private void ReadItems()
-    {
-        if (Open(ItemsFile) is not { } root) return;
-        if (!root.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
-        {
-            _errors.Add($"{ItemsFile}: items: a list of item records is needed");
+            list.Fault(_faults, "", "a list of item records is needed");
             return;
         }
-        int index = 0;
-        foreach (var e in items.EnumerateArray())
+        foreach (var e in list.Items(_faults))
         {
-            var where = $"{ItemsFile}: items[{index++}]";
-            var def = ReadItem(e, where);
+            var def = _faults.Entry(() => ReadItem(e));
             if (def is null) continue;
+            var where = $"{e.File}: {e.Path}";
             if (_items.Any(i => i.Id == def.Id))
             {
-                _errors.Add($"{where}.id: \"{def.Id}\" already has a record; this one is left out");
+                _faults.Add($"{where}.id: \"{def.Id}\" already has a record; this one is left out");
                 continue;
             }
             if (_items.FirstOrDefault(i => string.Equals(i.Obj, def.Obj, StringComparison.OrdinalIgnoreCase)) is { } same)
             {
-                _errors.Add($"{where}.obj: \"{def.Obj}\" is already the world object of {same.Id}; this one is left out");
+                _faults.Add($"{where}.obj: \"{def.Obj}\" is already the world object of {same.Id}; this one is left out");
                 continue;
             }
             _items.Add(def);
         }
     }
 
-    private ItemDefinition? ReadItem(JsonElement e, string where)
+    private ItemDefinition? ReadItem(ContentNode e)
     {
-        if (e.ValueKind != JsonValueKind.Object)
+        var f = _faults;
+        if (!e.IsObject)
         {
-            _errors.Add($"{where}: an item record must be an object");
+            e.Fault(f, "", "an item record must be an object");
             return null;
         }
-        int before = _errors.Count;
-        var idText = Str(e, "id", where, required: true);
+        e.OnlyFields(f, ItemFields);
+        var idText = e.Text("id", f);
         ItemID id = ItemID.None;
         if (idText is not null && (!Item_Type.TryParseName(idText, out id) || id == ItemID.None))
-            _errors.Add($"{where}.id: \"{idText}\" is not an item identifier");
-        var name = Str(e, "name", where, required: true);
-        if (name is { Length: 0 }) _errors.Add($"{where}.name: a name players can read is needed");
-        var detail = Str(e, "detail", where, required: false) ?? "";
-        var mode = EnumField(e, "mode", where, ItemMode.None);
-        var anim = EnumField(e, "anim", where, ItemAnim.None);
+            e.Fault(f, "id", $"\"{idText}\" is not an item identifier");
+        var name = e.Text("name", f);
+        if (name is { Length: 0 }) e.Fault(f, "name", "a name players can read is needed");
+        var detail = e.Text("detail", f, required: false) ?? "";
+        var mode = e.Enum("mode", f, ItemMode.None);
+        var anim = e.Enum("anim", f, ItemAnim.None);
         int value = 1;
-        if (e.TryGetProperty("value", out var v))
+        if (e.Field("value", f, required: false) is { } v
+            && (v.Element.ValueKind != JsonValueKind.Number || !v.Element.TryGetInt32(out value) || value < 1))
+            v.Fault(f, "", "a whole number of at least 1 is needed (how many one crafting yields)");
+        var att = e.Pairs("att", n =>
         {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out value) || value < 1)
-                _errors.Add($"{where}.value: a whole number of at least 1 is needed (how many one crafting yields)");
-        }
-        var att = Pairs(e, "att", where, (text, at) =>
-            Enum.TryParse(text, false, out ItemAtt a) && Enum.IsDefined(a) && a != ItemAtt.None && a.ToString() == text
-                ? a : Fail<ItemAtt>($"{at}: \"{text}\" is not an attribute name ({string.Join(", ", Enum.GetNames<ItemAtt>().Skip(1))})"),
-            allowNegative: true);
-        var craft = Pairs(e, "craft", where, (text, at) =>
-            Item_Type.TryParseName(text, out var i) && i != ItemID.None ? i : Fail<ItemID>($"{at}: \"{text}\" is not an item identifier"),
-            allowNegative: false);
-        var picture = ReadPicture(e, where);
-        var obj = Str(e, "obj", where, required: false) ?? idText ?? "";
+            var text = n.Element.GetString()!;
+            if (text != nameof(ItemAtt.None) && System.Enum.GetNames<ItemAtt>().Contains(text, StringComparer.Ordinal))
+                return System.Enum.Parse<ItemAtt>(text);
+            n.Fault(f, "", $"\"{text}\" is not an attribute name ({string.Join(", ", System.Enum.GetNames<ItemAtt>().Skip(1))})");
+            return ItemAtt.None;
+        }, int.MinValue, f);
+        var craft = e.Pairs("craft", n => n.AsItem(f), 1, f);
+        var picture = ReadPicture(e);
+        var obj = e.Text("obj", f, required: false) ?? idText ?? "";
         if (obj.Length == 0 || obj.Contains('/') || obj.Contains("(Clone)", StringComparison.Ordinal))
-            _errors.Add($"{where}.obj: \"{obj}\" cannot name a world object (no \"/\" and no \"(Clone)\")");
-        if (_errors.Count > before || picture is null || name is null) return null;
+            e.Fault(f, "obj", $"\"{obj}\" cannot name a world object (no \"/\" and no \"(Clone)\")");
+
+        HandSpec? hand = null;
+        PieceSpec? piece = null;
+        if (mode == ItemMode.Home)
+        {
+            if (e.Has("hand")) e.Fault(f, "hand", "a building piece is placed, not held: describe it under \"piece\"");
+            piece = ReadPiece(e.Obj("piece", f));
+        }
+        else
+        {
+            if (e.Has("piece")) e.Fault(f, "piece", $"only items of mode Home are building pieces (this one is {mode})");
+            hand = ReadHand(e.Obj("hand", f), mode);
+        }
+        if (picture is null || name is null) return null;
         return new ItemDefinition
         {
             Id = id,
@@ -169,153 +161,192 @@ public sealed class GameContent
             Recipe = craft,
             Picture = picture,
             Obj = obj,
-            Origin = where,
+            Hand = hand,
+            Piece = piece,
+            Origin = $"{e.File}: {e.Path}",
         };
     }
 
-    private T Fail<T>(string message) where T : struct
+    private PictureSpec? ReadPicture(ContentNode e)
     {
-        _errors.Add(message);
-        return default;
-    }
-
-    private string? Str(JsonElement e, string field, string where, bool required)
-    {
-        if (!e.TryGetProperty(field, out var v))
+        var f = _faults;
+        if (e.Field("picture", f, required: false) is not { IsObject: true } p)
         {
-            if (required) _errors.Add($"{where}.{field}: missing");
+            e.Fault(f, "picture", "missing (an object with \"kind\" and \"color\")");
             return null;
         }
-        if (v.ValueKind != JsonValueKind.String)
-        {
-            _errors.Add($"{where}.{field}: text is needed");
-            return null;
-        }
-        return v.GetString();
-    }
-
-    private T EnumField<T>(JsonElement e, string field, string where, T fallback) where T : struct, Enum
-    {
-        var text = Str(e, field, where, required: true);
-        if (text is null) return fallback;
-        if (Enum.TryParse(text, false, out T value) && Enum.IsDefined(value) && Enum.GetNames<T>().Contains(text, StringComparer.Ordinal))
-            return value;
-        _errors.Add($"{where}.{field}: \"{text}\" is not one of {string.Join(", ", Enum.GetNames<T>())}");
-        return fallback;
-    }
-
-    private List<(T, int)> Pairs<T>(JsonElement e, string field, string where, Func<string, string, T> name, bool allowNegative)
-    {
-        var list = new List<(T, int)>();
-        if (!e.TryGetProperty(field, out var arr)) return list;
-        if (arr.ValueKind != JsonValueKind.Array)
-        {
-            _errors.Add($"{where}.{field}: a list of [name, number] pairs is needed");
-            return list;
-        }
-        int i = 0;
-        foreach (var pair in arr.EnumerateArray())
-        {
-            var at = $"{where}.{field}[{i++}]";
-            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
-                || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.Number
-                || !pair[1].TryGetInt32(out int n))
-            {
-                _errors.Add($"{at}: a pair [name, whole number] is needed");
-                continue;
-            }
-            if (!allowNegative && n < 1)
-            {
-                _errors.Add($"{at}: the count must be at least 1");
-                continue;
-            }
-            list.Add((name(pair[0].GetString()!, at), n));
-        }
-        return list;
-    }
-
-    private PictureSpec? ReadPicture(JsonElement e, string where)
-    {
-        if (!e.TryGetProperty("picture", out var p) || p.ValueKind != JsonValueKind.Object)
-        {
-            _errors.Add($"{where}.picture: missing (an object with \"kind\" and \"color\")");
-            return null;
-        }
-        var kind = Str(p, "kind", where + ".picture", required: true);
-        if (kind is not null && !ItemPainter.IsKind(kind))
-        {
-            _errors.Add($"{where}.picture.kind: \"{kind}\" is not a picture kind ({string.Join(", ", ItemPainter.Kinds)})");
-            kind = null;
-        }
-        var color = Colour(p, "color", where + ".picture", required: true);
-        var accent = Colour(p, "accent", where + ".picture", required: false);
+        var kind = p.Name("kind", ItemPainter.Kinds, "a picture kind", f);
+        var color = p.Colour("color", f);
+        var accent = p.Colour("accent", f, required: false);
         return kind is null || color is null ? null : new PictureSpec(kind, color.Value, accent);
     }
 
-    private Color? Colour(JsonElement e, string field, string where, bool required)
+    private HandSpec ReadHand(ContentNode h, ItemMode mode)
     {
-        var text = Str(e, field, where, required);
-        if (text is null) return null;
-        if (ItemPainter.TryHex(text, out var c)) return c;
-        _errors.Add($"{where}.{field}: \"{text}\" is not a colour like \"#a0b0c0\"");
-        return null;
+        var f = _faults;
+        h.OnlyFields(f, "kind", "look", "box", "reload", "delay");
+        var kind = h.Enum("kind", f, HandKind.Carry);
+        // The bag spawns food with a second spawn value and everything else without: the two must agree.
+        if (h.Has("kind") && (kind == HandKind.Eat) != (mode == ItemMode.Food))
+            h.Fault(f, "kind", mode == ItemMode.Food ? "food and drink are eaten: the kind must be Eat" : $"only items of mode Food are eaten (this one is {mode})");
+        var look = ReadLook(h, HeldTemplates.LookNames, solidNeeded: false);
+        var spec = new HandSpec(kind, look)
+        {
+            Reload = h.Float("reload", 0.05f, 60f, f, 1f, required: false),
+            Delay = h.Float("delay", 0f, 60f, f, 1f, required: false),
+        };
+        if (kind == HandKind.Swing)
+        {
+            var box = h.Obj("box", f);
+            box.OnlyFields(f, "at", "size");
+            spec = spec with { BoxAt = box.Vec3("at", -5f, 5f, f), BoxSize = box.Vec3("size", 0.01f, 5f, f) };
+        }
+        else if (h.Has("box"))
+        {
+            h.Fault(f, "box", "only a swung item has a swing box");
+        }
+        return spec;
     }
 
-    private void ReadLists()
+    private PieceSpec ReadPiece(ContentNode p)
     {
-        if (Open(CraftingFile) is not { } root) return;
+        var f = _faults;
+        p.OnlyFields(f, "health", "damage", "look");
+        var health = p.Float("health", 1f, 100000f, f);
+        // Ten a second is what every piece deals unless its trap says otherwise.
+        var damage = p.Float("damage", 0f, 100000f, f, 10f, required: false);
+        return new PieceSpec(health, damage, ReadLook(p, PieceTemplates.LookNames, solidNeeded: true));
+    }
+
+    /// <summary>"look": the name of a look built in code, or a list of parts.</summary>
+    private LookSpec ReadLook(ContentNode owner, IReadOnlyCollection<string> names, bool solidNeeded)
+    {
+        var f = _faults;
+        if (owner.Field("look", f) is not { } look) return LookSpec.Named("");
+        if (look.Element.ValueKind == JsonValueKind.String)
+            return LookSpec.Named(owner.Name("look", names, "a look built into the game", f) ?? "");
+        if (look.Element.ValueKind != JsonValueKind.Array)
+        {
+            look.Fault(f, "", $"must be the name of a look ({string.Join(", ", names)}) or a list of parts");
+            return LookSpec.Named("");
+        }
+        var parts = look.Items(f).Select(ReadPart).Where(x => x is not null).Select(x => x!).ToList();
+        if (parts.Count == 0) look.Fault(f, "", "a look needs at least one part");
+        else if (solidNeeded && !parts.Any(x => x.Solid))
+            look.Fault(f, "", "at least one part must be \"solid\": a piece nobody can stand on or strike cannot be placed");
+        return new LookSpec(null, parts);
+    }
+
+    private PartSpec? ReadPart(ContentNode n)
+    {
+        var f = _faults;
+        if (!n.ExpectObject(f)) return null;
+        var kind = n.Enum("kind", f, PartKind.Box);
+        var at = n.Vec3("at", -50f, 50f, f);
+        switch (kind)
+        {
+            case PartKind.Flame:
+                n.OnlyFields(f, "kind", "at", "size", "color");
+                var size = n.Float("size", 0.01f, 20f, f);
+                return new PartSpec(kind, at, new Vector3(size), n.Colour("color", f) ?? Color.White);
+            case PartKind.Light:
+                n.OnlyFields(f, "kind", "at", "color", "intensity", "range");
+                return new PartSpec(kind, at, Vector3.Zero, n.Colour("color", f) ?? Color.White)
+                {
+                    Intensity = n.Float("intensity", 0f, 8f, f),
+                    Range = n.Float("range", 0.1f, 100f, f),
+                };
+            case PartKind.Area:
+                n.OnlyFields(f, "kind", "at", "size", "tag");
+                return new PartSpec(kind, at, n.Vec3("size", 0.01f, 50f, f), Color.White)
+                {
+                    Tag = n.Name("tag", PieceTemplates.AreaTags, "a tag a piece's area can carry", f) ?? "",
+                };
+            default:
+                n.OnlyFields(f, "kind", "at", "size", "color", "turn", "solid");
+                return new PartSpec(kind, at, n.Vec3("size", 0.01f, 50f, f), n.Colour("color", f) ?? Color.White)
+                {
+                    Turn = n.Has("turn") ? n.Vec3("turn", -360f, 360f, f) : null,
+                    Solid = n.Bool("solid", f),
+                };
+        }
+    }
+
+    // ---- crafting.json ----
+
+    private void ReadLists(ContentNode root)
+    {
         foreach (var listName in CraftListNames)
         {
             var list = new List<ItemID>();
             _lists[listName] = list;
-            if (!root.TryGetProperty(listName, out var arr))
+            if (root.Field(listName, _faults) is not { } arr) continue;
+            if (arr.Element.ValueKind != JsonValueKind.Array)
             {
-                _errors.Add($"{CraftingFile}: {listName}: missing");
+                arr.Fault(_faults, "", "a list of item identifiers is needed");
                 continue;
             }
-            if (arr.ValueKind != JsonValueKind.Array)
-            {
-                _errors.Add($"{CraftingFile}: {listName}: a list of item identifiers is needed");
-                continue;
-            }
-            int i = 0;
-            foreach (var v in arr.EnumerateArray())
-            {
-                var at = $"{CraftingFile}: {listName}[{i++}]";
-                if (v.ValueKind == JsonValueKind.String && Item_Type.TryParseName(v.GetString(), out var id) && id != ItemID.None)
+            foreach (var v in arr.Items(_faults))
+                if (v.AsItem(_faults) is var id && id != ItemID.None)
                     list.Add(id);
-                else
-                    _errors.Add($"{at}: {v.GetRawText()} is not an item identifier");
-            }
         }
-        foreach (var p in root.EnumerateObject())
-            if (!CraftListNames.Contains(p.Name))
-                _errors.Add($"{CraftingFile}: {p.Name}: not a crafting list ({string.Join(", ", CraftListNames)})");
+        root.OnlyFields(_faults, CraftListNames);
     }
 
-    private void ReadSetting()
+    // ---- game_setting.json ----
+
+    private void ReadSetting(ContentNode root) =>
+        NetVersion = _faults.EntryOr(() => ReadNetVersion(root), () => ReadNetVersion(ContentFiles.BuiltIn(SettingFile))!, "the built-in value");
+
+    private string? ReadNetVersion(ContentNode root)
     {
-        if (Open(SettingFile) is not { } root) return;
-        var v = Str(root, "netVersion", SettingFile, required: true);
-        if (v is { Length: 0 }) _errors.Add($"{SettingFile}.netVersion: must not be empty");
-        NetVersion = v ?? "";
+        var v = root.Text("netVersion", _faults);
+        if (v is { Length: 0 }) root.Fault(_faults, "netVersion", "must not be empty");
+        return v;
     }
 
-    /// <summary>Every recipe and list names an item that has a record, and every item has one.</summary>
+    // ---- player.json ----
+
+    private void ReadPlayer(ContentNode root)
+    {
+        root.OnlyFields(_faults, "character", "firstKit", "returningKit", "rewardKit");
+        Character = _faults.EntryOr(() => ReadCharacter(root), () => ReadCharacter(ContentFiles.BuiltIn(PlayerFile))!,
+            "the built-in character");
+        List<(ItemID, int)> Kit(string field) =>
+            root.Pairs(field, n => n.AsItem(_faults), 1, _faults).Where(k => k.Item1 != ItemID.None).ToList();
+        Kits = new KitSpec(Kit("firstKit"), Kit("returningKit"), Kit("rewardKit"));
+    }
+
+    private CharacterSpec? ReadCharacter(ContentNode root)
+    {
+        var c = root.Obj("character", _faults);
+        c.OnlyFields(_faults, "health", "food", "water", "speed");
+        return new CharacterSpec(
+            c.Float("health", 1f, 100000f, _faults),
+            c.Float("food", 1f, 100000f, _faults),
+            c.Float("water", 1f, 100000f, _faults),
+            c.Float("speed", 0f, 1000f, _faults));
+    }
+
+    /// <summary>Every recipe, list and kit names an item that has a record, and every item has one.</summary>
     private void CheckReferences()
     {
         var known = _items.Select(i => i.Id).ToHashSet();
         foreach (var def in _items)
             for (int i = 0; i < def.Recipe.Count; i++)
                 if (!known.Contains(def.Recipe[i].Id))
-                    _errors.Add($"{def.Origin}.craft[{i}]: \"{def.Recipe[i].Id}\" has no item record");
+                    _faults.Add($"{def.Origin}.craft[{i}]: \"{def.Recipe[i].Id}\" has no item record");
         foreach (var (name, list) in _lists)
             for (int i = 0; i < list.Count; i++)
                 if (!known.Contains(list[i]))
-                    _errors.Add($"{CraftingFile}: {name}[{i}]: \"{list[i]}\" has no item record");
+                    _faults.Add($"{CraftingFile}: {name}[{i}]: \"{list[i]}\" has no item record");
+        foreach (var (name, kit) in new[] { ("firstKit", Kits.First), ("returningKit", Kits.Returning), ("rewardKit", Kits.Reward) })
+            for (int i = 0; i < kit.Count; i++)
+                if (!known.Contains(kit[i].Id))
+                    _faults.Add($"{PlayerFile}: {name}[{i}]: \"{kit[i].Id}\" has no item record");
         if (_items.Count > 0)
             foreach (var id in Enum.GetValues<ItemID>())
                 if (id != ItemID.None && !known.Contains(id))
-                    _errors.Add($"{ItemsFile}: items: \"{id}\" has no record");
+                    _faults.Add($"{ItemsFile}: items: \"{id}\" has no record");
     }
 }

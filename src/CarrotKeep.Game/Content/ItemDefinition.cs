@@ -1,9 +1,66 @@
+using System.Numerics;
 using CarrotKeep.Engine;
 
 namespace CarrotKeep.Game;
 
 /// <summary>How an item's picture is drawn: a painter kind and its colours.</summary>
 public sealed record PictureSpec(string Kind, Color Main, Color? Accent);
+
+/// <summary>What an item does in the hand: carried, swung, fired or eaten.</summary>
+public enum HandKind
+{
+    Carry,
+    Swing,
+    Gun,
+    Eat,
+}
+
+/// <summary>One part of a look written in content: a coloured shape, a flame, a light or a tagged trigger area.</summary>
+public enum PartKind
+{
+    Box,
+    Cylinder,
+    Sphere,
+    Cone,
+    Capsule,
+    Flame,
+    Light,
+    Area,
+}
+
+/// <summary>
+/// One part of a look. Shapes take <see cref="Size"/> as their extent and <see cref="Turn"/> as
+/// Euler angles; a solid shape also gets a box collider of its size. A flame's size is
+/// <see cref="Size"/>.X; a light shines <see cref="Range"/> far; an area is a trigger box tagged <see cref="Tag"/>.
+/// </summary>
+public sealed record PartSpec(PartKind Kind, Vector3 At, Vector3 Size, Color Color)
+{
+    public Vector3? Turn { get; init; }
+    public bool Solid { get; init; }
+    public float Intensity { get; init; } = 1f;
+    public float Range { get; init; } = 10f;
+    public string Tag { get; init; } = "";
+}
+
+/// <summary>A look: the name of one built in code, or parts listed in content.</summary>
+public sealed record LookSpec(string? Name, IReadOnlyList<PartSpec> Parts)
+{
+    public static LookSpec Named(string name) => new(name, Array.Empty<PartSpec>());
+}
+
+/// <summary>How a held item behaves and looks. Times are seconds; the swing box meets what the item is swung at.</summary>
+public sealed record HandSpec(HandKind Kind, LookSpec Look)
+{
+    public Vector3 BoxAt { get; init; }
+    public Vector3 BoxSize { get; init; }
+    /// <summary>Seconds between two shots, or between two counted hits of a swing.</summary>
+    public float Reload { get; init; } = 1f;
+    /// <summary>Game time before which the item neither fires nor counts a hit.</summary>
+    public float Delay { get; init; } = 1f;
+}
+
+/// <summary>A building piece or trap: its health, the damage a second its trap areas deal, and its look.</summary>
+public sealed record PieceSpec(float Health, float Damage, LookSpec Look);
 
 /// <summary>One item as the content files describe it, before it becomes a template.</summary>
 public sealed class ItemDefinition
@@ -17,12 +74,16 @@ public sealed class ItemDefinition
     public IReadOnlyList<(ItemAtt Name, int Value)> Attributes { get; init; } = Array.Empty<(ItemAtt, int)>();
     public IReadOnlyList<(ItemID Id, int Count)> Recipe { get; init; } = Array.Empty<(ItemID, int)>();
     public required PictureSpec Picture { get; init; }
+    /// <summary>In the hand (every item that is not a building piece).</summary>
+    public HandSpec? Hand { get; init; }
+    /// <summary>Placed in the world (items of mode <c>Home</c>).</summary>
+    public PieceSpec? Piece { get; init; }
     /// <summary>Name of the world object; the template is "Item/" + this.</summary>
     public required string Obj { get; init; }
     /// <summary>Where it was read, for messages: "items.json: items[3]".</summary>
     public string Origin { get; init; } = "";
 
-    public string TemplatePath => "Item/" + Obj;
+    public string TemplatePath => TemplatePaths.Item(Obj);
 
     /// <summary>A fresh record with this definition's values and picture.</summary>
     public Item_Data ToRecord() => FillRecord(new Item_Data());

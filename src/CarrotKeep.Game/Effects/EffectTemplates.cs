@@ -9,8 +9,8 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class EffectTemplates
 {
-    public const string Explosion = "ExplosionNovaSmallFire";
-    public const string Bar = "Canvas_HP";
+    public const string Explosion = TemplatePaths.ExplosionNovaSmallFire;
+    public const string Bar = TemplatePaths.Canvas_HP;
     public const float ShotRadius = 0.12f;
 
     public static void Register(World world)
@@ -18,7 +18,7 @@ public static class EffectTemplates
         world.Templates.Register(ScrAmm.Template, () =>
         {
             var go = new GameObject(ScrAmm.Template);
-            go.Tag = "Amm";
+            go.Tag = Tags.Amm;
             var body = go.AddComponent<Rigidbody>();
             body.Mass = 1f;
             go.AddComponent<SphereCollider>().Radius = ShotRadius;

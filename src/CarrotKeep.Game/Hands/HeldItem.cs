@@ -39,7 +39,7 @@ public static class HeldItem
     public static Player_Move? Wielder(Component item) => item.GetComponentInParent<Player_Move>();
 
     /// <summary>True while the wielder's animator says it is using what it holds.</summary>
-    public static bool Shooting(Player_Move? wielder) => wielder?.anim is { } anim && anim.GetBool("a_Shoot");
+    public static bool Shooting(Player_Move? wielder) => wielder?.anim is { } anim && anim.GetBool(AnimParams.a_Shoot);
 
     /// <summary>The attribute of the item record on the same object (the last pair wins, 0 when absent).</summary>
     public static int Att(Component item, ItemAtt att) => item.GetComponent<Item_Data>()?.getAtt(att) ?? 0;

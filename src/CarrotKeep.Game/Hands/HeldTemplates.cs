@@ -14,60 +14,61 @@ public static class HeldTemplates
     public static readonly Color Handle = ItemPainter.Hex("#9a6434");
     public static readonly Color Iron = ItemPainter.Hex("#7d8590");
 
-    /// <summary>Seconds between shots of each gun.</summary>
-    private static readonly Dictionary<ItemID, float> GunReload = new()
+    /// <summary>The held looks built in code, by the name content gives them; each is drawn in the item's picture colours.</summary>
+    private static readonly Dictionary<string, Action<Transform, PictureSpec>> Looks = new(StringComparer.Ordinal)
     {
-        [ItemID.Tool_Gun1] = 0.5f,
-        [ItemID.Tool_Gun2] = 1.2f,
+        ["Axe"] = Axe,
+        ["Pick"] = Pick,
+        ["Hammer"] = Hammer,
+        ["Sword"] = Sword,
+        ["Spear"] = Spear,
+        ["Torch"] = Torch,
+        ["Gun"] = (root, p) => Gun(root, p, rifle: false),
+        ["Rifle"] = (root, p) => Gun(root, p, rifle: true),
+        ["Apple"] = Apple,
+        ["Bottle"] = Bottle,
+        ["Meat"] = Meat,
+        ["Log"] = Log,
+        ["Ore"] = Ore,
+        ["Lump"] = Lump,
     };
+
+    public static IReadOnlyCollection<string> LookNames => Looks.Keys;
 
     public static void Register(GameSetup setup)
     {
-        var pictures = setup.Content.Items.ToDictionary(d => d.Id, d => d.Picture);
+        var items = setup.Content.Items.ToDictionary(d => d.Id);
         setup.ItemParts.Add((go, record) =>
         {
-            var p = pictures[record.item_ID];
-            switch (record.item_Mode)
+            if (items[record.item_ID] is not { Hand: { } hand } def) return;
+            var root = go.Transform;
+            switch (hand.Kind)
             {
-                case ItemMode.Food:
+                case HandKind.Eat:
                     go.AddComponent<Player_Food>();
-                    Food(go.Transform, p);
                     break;
-                case ItemMode.None or ItemMode.Swod or ItemMode.Tool or ItemMode.Gun:
-                    Hand(go, record, p);
+                case HandKind.Gun:
+                    var gun = go.AddComponent<Player_Gun>();
+                    gun.reload_time = hand.Reload;
+                    gun.delay_time = hand.Delay;
+                    break;
+                case HandKind.Swing:
+                    // A melee tool: tagged "Tool", with a solid box around its head that meets what it swings at.
+                    go.Tag = Tags.Tool;
+                    var swod = go.AddComponent<Player_Swod>();
+                    swod.reload_time = hand.Reload;
+                    swod.delay_time = hand.Delay;
+                    Solid(root, hand.BoxAt, hand.BoxSize);
+                    break;
+                default:
+                    // Resources are only carried.
+                    go.AddComponent<Player_None>();
                     break;
             }
+            if (hand.Look.Name is { } name) Looks[name](root, def.Picture);
+            else ModelParts.Build(root, hand.Look.Parts);
+            if (go.GetComponent<Player_Gun>() is { } fires) fires.make_gun = go.GetComponentInChildren<Make_Gun>(true)?.GameObject;
         });
-    }
-
-    private static void Hand(GameObject go, Item_Data record, PictureSpec p)
-    {
-        var root = go.Transform;
-        switch (p.Kind)
-        {
-            case "gun" or "rifle":
-                var gun = go.AddComponent<Player_Gun>();
-                gun.reload_time = GunReload.GetValueOrDefault(record.item_ID, 1f);
-                gun.make_gun = Gun(root, p, p.Kind == "rifle").GameObject;
-                return;
-            case "axe": Swing(go, new Vector3(0.2f, 0.75f, 0.2f)); Axe(root, p); return;
-            case "pick": Swing(go, new Vector3(0.2f, 0.3f, 0.8f)); Pick(root, p); return;
-            case "hammer": Swing(go, new Vector3(0.3f, 0.3f, 0.55f)); Hammer(root, p); return;
-            case "sword": Swing(go, new Vector3(0.16f, 1f, 0.3f)); Sword(root, p); return;
-            case "spear": Swing(go, new Vector3(0.2f, 0.5f, 0.2f), 1.25f); Spear(root, p); return;
-            case "torch": Swing(go, new Vector3(0.2f, 0.3f, 0.2f), 0.6f); Torch(root, p); return;
-        }
-        // Resources are only carried.
-        go.AddComponent<Player_None>();
-        Resource(root, p);
-    }
-
-    /// <summary>A melee tool: tagged "Tool", with a solid box around its head that meets what it swings at.</summary>
-    private static void Swing(GameObject go, Vector3 size, float at = 0.7f)
-    {
-        go.Tag = "Tool";
-        go.AddComponent<Player_Swod>();
-        Solid(go.Transform, new Vector3(0, at, 0), size);
     }
 
     private static void Shaft(Transform root, float length, Color color, float thickness = 0.07f) =>
@@ -144,44 +145,42 @@ public static class HeldTemplates
         return muzzle;
     }
 
-    private static void Food(Transform root, PictureSpec p)
+    private static void Apple(Transform root, PictureSpec p)
     {
-        switch (p.Kind)
-        {
-            case "apple":
-                Sphere(root, "Apple", new Vector3(0, 0.17f, 0), new Vector3(0.3f, 0.27f, 0.3f), p.Main);
-                Cylinder(root, "Stem", new Vector3(0, 0.32f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.Hex("#6a4020"));
-                Box(root, "Leaf", new Vector3(0.04f, 0.33f, 0), new Vector3(0.07f, 0.01f, 0.04f), new Color(0.3f, 0.7f, 0.25f), new Vector3(0, 0, 25f));
-                break;
-            case "bottle":
-                Cylinder(root, "Bottle", new Vector3(0, 0.18f, 0), new Vector3(0.17f, 0.36f, 0.17f), p.Main).Opacity = 0.8f;
-                Cylinder(root, "Neck", new Vector3(0, 0.39f, 0), new Vector3(0.06f, 0.07f, 0.06f), Lighter(p.Main));
-                Cylinder(root, "Cap", new Vector3(0, 0.44f, 0), new Vector3(0.07f, 0.04f, 0.07f), Color.White);
-                break;
-            default: // meat on the bone
-                Capsule(root, "Meat", new Vector3(0, 0.24f, 0), new Vector3(0.22f, 0.38f, 0.22f), p.Main);
-                Cylinder(root, "Bone", new Vector3(0, 0.02f, 0), new Vector3(0.05f, 0.16f, 0.05f), new Color(0.95f, 0.92f, 0.84f));
-                Sphere(root, "Knob", new Vector3(0, -0.06f, 0), new Vector3(0.08f, 0.06f, 0.08f), new Color(0.95f, 0.92f, 0.84f));
-                break;
-        }
+        Sphere(root, "Apple", new Vector3(0, 0.17f, 0), new Vector3(0.3f, 0.27f, 0.3f), p.Main);
+        Cylinder(root, "Stem", new Vector3(0, 0.32f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.Hex("#6a4020"));
+        Box(root, "Leaf", new Vector3(0.04f, 0.33f, 0), new Vector3(0.07f, 0.01f, 0.04f), new Color(0.3f, 0.7f, 0.25f), new Vector3(0, 0, 25f));
     }
 
-    private static void Resource(Transform root, PictureSpec p)
+    private static void Bottle(Transform root, PictureSpec p)
     {
-        switch (p.Kind)
-        {
-            case "log":
-                Cylinder(root, "Log", new Vector3(0, 0.2f, 0), new Vector3(0.16f, 0.5f, 0.16f), p.Main);
-                Cylinder(root, "Cut", new Vector3(0, 0.455f, 0), new Vector3(0.14f, 0.01f, 0.14f), ItemPainter.Hex("#d9b27a"));
-                break;
-            case "ore":
-                Sphere(root, "Rock", new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.22f, 0.24f), Iron);
-                Sphere(root, "Vein", new Vector3(0.06f, 0.18f, 0.07f), new Vector3(0.1f, 0.09f, 0.1f), p.Main);
-                Sphere(root, "Vein2", new Vector3(-0.07f, 0.12f, -0.06f), new Vector3(0.08f, 0.08f, 0.08f), p.Main);
-                break;
-            default: // stone, coal
-                Sphere(root, "Lump", new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.22f, 0.24f), p.Main);
-                break;
-        }
+        Cylinder(root, "Bottle", new Vector3(0, 0.18f, 0), new Vector3(0.17f, 0.36f, 0.17f), p.Main).Opacity = 0.8f;
+        Cylinder(root, "Neck", new Vector3(0, 0.39f, 0), new Vector3(0.06f, 0.07f, 0.06f), Lighter(p.Main));
+        Cylinder(root, "Cap", new Vector3(0, 0.44f, 0), new Vector3(0.07f, 0.04f, 0.07f), Color.White);
     }
+
+    /// <summary>Meat on the bone.</summary>
+    private static void Meat(Transform root, PictureSpec p)
+    {
+        Capsule(root, "Meat", new Vector3(0, 0.24f, 0), new Vector3(0.22f, 0.38f, 0.22f), p.Main);
+        Cylinder(root, "Bone", new Vector3(0, 0.02f, 0), new Vector3(0.05f, 0.16f, 0.05f), new Color(0.95f, 0.92f, 0.84f));
+        Sphere(root, "Knob", new Vector3(0, -0.06f, 0), new Vector3(0.08f, 0.06f, 0.08f), new Color(0.95f, 0.92f, 0.84f));
+    }
+
+    private static void Log(Transform root, PictureSpec p)
+    {
+        Cylinder(root, "Log", new Vector3(0, 0.2f, 0), new Vector3(0.16f, 0.5f, 0.16f), p.Main);
+        Cylinder(root, "Cut", new Vector3(0, 0.455f, 0), new Vector3(0.14f, 0.01f, 0.14f), ItemPainter.Hex("#d9b27a"));
+    }
+
+    private static void Ore(Transform root, PictureSpec p)
+    {
+        Sphere(root, "Rock", new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.22f, 0.24f), Iron);
+        Sphere(root, "Vein", new Vector3(0.06f, 0.18f, 0.07f), new Vector3(0.1f, 0.09f, 0.1f), p.Main);
+        Sphere(root, "Vein2", new Vector3(-0.07f, 0.12f, -0.06f), new Vector3(0.08f, 0.08f, 0.08f), p.Main);
+    }
+
+    /// <summary>Stone, coal.</summary>
+    private static void Lump(Transform root, PictureSpec p) =>
+        Sphere(root, "Lump", new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.22f, 0.24f), p.Main);
 }

@@ -37,10 +37,10 @@ public sealed class Player_Swod : Component
         var other = collision.GameObject;
         var wielder = HeldItem.Wielder(this);
         bool swinging = HeldItem.Shooting(wielder);
-        bool tool = CompareTag("Tool");
+        bool tool = CompareTag(Tags.Tool);
 
         // Every copy takes its own copy of a struck piece down; the owner's value wins by the stream.
-        if (tool && other.CompareTag("Home") && swinging && Time.Elapsed > delay_time)
+        if (tool && other.CompareTag(Tags.Home) && swinging && Time.Elapsed > delay_time)
         {
             delay_time = Time.Elapsed + reload_time;
             if (other.GetComponent<Home_Status>() is { } own) Strike(own);
@@ -50,7 +50,7 @@ public sealed class Player_Swod : Component
         if (!HeldItem.IsMine(this)) return;
         var bag = Inventory.instance;
         var status = wielder?.GetComponent<Player_Status>();
-        if (tool && other.CompareTag("Wood"))
+        if (tool && other.CompareTag(Tags.Wood))
         {
             if (!swinging || Time.Elapsed <= delay_time) return;
             if (status is not null) status.player_score += 1;
@@ -59,7 +59,7 @@ public sealed class Player_Swod : Component
             if (wood != 0) bag?.AddItem(ItemID.Item_Wood, wood);
             if (Rng.Range(0, 100) < 20) bag?.AddItem(ItemID.Food_Apple, 1);
         }
-        else if (other.CompareTag("Ston"))
+        else if (other.CompareTag(Tags.Ston))
         {
             if (!swinging || Time.Elapsed <= delay_time) return;
             delay_time = Time.Elapsed + reload_time;
@@ -69,7 +69,7 @@ public sealed class Player_Swod : Component
             bag?.AddItem(MinedItem(Rng.Range(0, 1000)), ston);
             if (Rng.Range(0, 100) <= 9) bag?.AddItem(ItemID.Item_Coal, ston);
         }
-        else if (tool && other.CompareTag("AI"))
+        else if (tool && other.CompareTag(Tags.AI))
         {
             if (!swinging || Time.Elapsed <= delay_time) return;
             if (status is not null) status.player_score += 1;

@@ -68,16 +68,8 @@ public static class ItemPainter
         return c.ToRgba();
     }
 
-    /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
-    public static bool TryHex(string? text, out Color color)
-    {
-        color = Color.White;
-        if (text is null || text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out uint v)) return false;
-        if (text.Length == 7) v = (v << 8) | 0xff;
-        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
-    }
+    /// <summary>"#rrggbb" or "#rrggbbaa", the one colour notation of the content.</summary>
+    public static bool TryHex(string? text, out Color color) => ContentNode.TryColour(text, out color);
 
     public static Color Hex(string text) => TryHex(text, out var c) ? c : throw new FormatException($"\"{text}\" is not a colour.");
 

@@ -56,5 +56,5 @@ public sealed class Item_Data : Component
     }
 
     /// <summary>The template spawned when the item is held or placed: "Item/" + world object name.</summary>
-    public string getObjPath() => "Item/" + (item_obj is null ? "" : item_obj.Name.Replace("(Clone)", "", StringComparison.Ordinal));
+    public string getObjPath() => TemplatePaths.Item(item_obj?.Name ?? "");
 }

@@ -8,7 +8,7 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class Scr_GameData : Component
 {
-    public const string ResourceName = "GameSetting";
+    public const string ResourceName = TemplatePaths.GameSetting;
 
     private static readonly WorldLocal<Scr_GameData> Instance = new();
 

@@ -11,8 +11,8 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class Connect_Sel_Team : Component
 {
-    public const string ButtonTemplate = "Button_Team";
-    public const string PlayerTemplate = "Player";
+    public const string ButtonTemplate = TemplatePaths.Button_Team;
+    public const string PlayerTemplate = TemplatePaths.Player;
     public static readonly Vector3 SpawnPosition = new(-277f, 10f, 40f);
 
     public GameObject? panel_team;

@@ -18,7 +18,7 @@ public static class RoomScene
     /// <summary>A team button: an image in the team's colour with the team's name on it.</summary>
     private static GameObject TeamButton(World world)
     {
-        var go = new GameObject(world, "Button_Team");
+        var go = new GameObject(world, TemplatePaths.Button_Team);
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(110, 44);
         go.AddComponent<Image>().Color = Color.White;
         go.AddComponent<Button>();

@@ -35,9 +35,9 @@ public sealed class CharacterSync : Component, IStateStreamed
         {
             stream.SendNext(Transform.Position);
             stream.SendNext(Transform.Rotation);
-            stream.SendNext(_anim?.GetBool("a_Move") ?? false);
-            stream.SendNext(_anim?.GetBool("a_Shoot") ?? false);
-            stream.SendNext(_anim?.GetInteger("a_IntTool") ?? 0);
+            stream.SendNext(_anim?.GetBool(AnimParams.a_Move) ?? false);
+            stream.SendNext(_anim?.GetBool(AnimParams.a_Shoot) ?? false);
+            stream.SendNext(_anim?.GetInteger(AnimParams.a_IntTool) ?? 0);
             return;
         }
         var position = stream.ReceiveNext<Vector3>();
@@ -54,9 +54,9 @@ public sealed class CharacterSync : Component, IStateStreamed
             Transform.SetPositionAndRotation(_position, _rotation);
         _heard = true;
         if (_anim is null) return;
-        _anim.SetBool("a_Move", move);
-        _anim.SetBool("a_Shoot", shoot);
-        _anim.SetInteger("a_IntTool", pose);
+        _anim.SetBool(AnimParams.a_Move, move);
+        _anim.SetBool(AnimParams.a_Shoot, shoot);
+        _anim.SetInteger(AnimParams.a_IntTool, pose);
     }
 
     protected override void Update()

@@ -33,25 +33,25 @@ public static class PlayerAnimation
     private static AnimatorController Make()
     {
         var c = new AnimatorController("Player")
-            .AddBool("a_Move")
-            .AddBool("a_Shoot")
-            .AddInteger("a_IntTool");
+            .AddBool(AnimParams.a_Move)
+            .AddBool(AnimParams.a_Shoot)
+            .AddInteger(AnimParams.a_IntTool);
         var idle = c.AddState(Idle, IdleClip());
         var walk = c.AddState(Walk, WalkClip());
         c.DefaultState = idle;
-        idle.AddTransition(walk).WhenBool("a_Move", true);
-        walk.AddTransition(idle).WhenBool("a_Move", false);
+        idle.AddTransition(walk).WhenBool(AnimParams.a_Move, true);
+        walk.AddTransition(idle).WhenBool(AnimParams.a_Move, false);
         foreach (int pose in Poses)
         {
             var attack = c.AddState(AttackState(pose), AttackClip(pose));
-            c.AddAnyStateTransition(attack).WhenBool("a_Shoot", true).WhenInt("a_IntTool", AnimatorConditionMode.Equal, pose);
-            attack.AddTransition(walk).WhenBool("a_Shoot", false).WhenBool("a_Move", true);
-            attack.AddTransition(idle).WhenBool("a_Shoot", false);
+            c.AddAnyStateTransition(attack).WhenBool(AnimParams.a_Shoot, true).WhenInt(AnimParams.a_IntTool, AnimatorConditionMode.Equal, pose);
+            attack.AddTransition(walk).WhenBool(AnimParams.a_Shoot, false).WhenBool(AnimParams.a_Move, true);
+            attack.AddTransition(idle).WhenBool(AnimParams.a_Shoot, false);
         }
         // A pose without an attack of its own (content with a number not in the list) swings like an empty hand.
         var other = c.FindState(AttackState(0))!;
-        var fallback = c.AddAnyStateTransition(other).WhenBool("a_Shoot", true);
-        foreach (int pose in Poses) fallback.WhenInt("a_IntTool", AnimatorConditionMode.NotEqual, pose);
+        var fallback = c.AddAnyStateTransition(other).WhenBool(AnimParams.a_Shoot, true);
+        foreach (int pose in Poses) fallback.WhenInt(AnimParams.a_IntTool, AnimatorConditionMode.NotEqual, pose);
         return c;
     }
 

@@ -18,7 +18,7 @@ public static class PlayerScene
 
     public static void AddSteps(GameSetup setup)
     {
-        PlayerTemplate.Register(setup.World);
+        PlayerTemplate.Register(setup.World, setup.Content.Character);
         setup.RoomGame.Add("camera rig", ctx => ctx.Put(RigName, CameraRig(ctx.World, Connect_Sel_Team.SpawnPosition).GameObject));
         setup.RoomGame.Add("controls", ctx => ctx.Put(ControlsOverlay.Tag, ControlsOverlay.Build(ctx.World, GameScreenParts.Of(ctx)).GameObject));
     }

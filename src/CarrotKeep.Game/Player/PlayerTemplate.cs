@@ -5,28 +5,22 @@ using CarrotKeep.Net;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// The template "Player": the networked character every player is given. Its values below
-/// are the character's starting values: full health, food and water, and a walking speed that
-/// crosses the 600-unit play area in about a minute.
+/// The template "Player": the networked character every player is given, with the starting
+/// vitals and speed of content/player.json.
 /// </summary>
 public static class PlayerTemplate
 {
-    public const string Path = "Player";
-    public const float StartHealth = 100f;
-    public const float StartFood = 100f;
-    public const float StartWater = 100f;
-    public const float Speed = 10f;
-
+    public const string Path = TemplatePaths.Player;
     public const float ControllerRadius = 0.4f;
     public const float ControllerHeight = 2f;
     public static readonly Vector3 PlateHeight = new(0f, 2.55f, 0f);
     public static readonly Vector3 PreviewAhead = new(0f, 0f, 1.5f);
 
-    public static void Register(World world) => world.Templates.Register(Path, () => Build(world));
+    public static void Register(World world, CharacterSpec character) => world.Templates.Register(Path, () => Build(world, character));
 
-    private static GameObject Build(World world)
+    private static GameObject Build(World world, CharacterSpec character)
     {
-        var root = new GameObject(world, "Player") { Tag = "Player", Layer = Layers.NameToLayer(GameLayers.Player) };
+        var root = new GameObject(world, "Player") { Tag = Tags.Player, Layer = Layers.NameToLayer(GameLayers.Player) };
         root.AddComponent<NetworkView>();
         root.AddComponent<CharacterSync>();
 
@@ -48,10 +42,10 @@ public static class PlayerTemplate
         move.layer_rotPC = Layers.GetMask(GameLayers.Ground);
 
         var status = root.AddComponent<Player_Status>();
-        status.player_hp = status.player_hpmax = StartHealth;
-        status.player_food = status.player_foodmax = StartFood;
-        status.player_water = status.player_watermax = StartWater;
-        status.player_speed = Speed;
+        status.player_hp = status.player_hpmax = character.Health;
+        status.player_food = status.player_foodmax = character.Food;
+        status.player_water = status.player_watermax = character.Water;
+        status.player_speed = character.Speed;
         status.player_score = 0f;
         status.canvas_uiname = NamePlate(world, root.Transform);
         return root;

@@ -46,7 +46,7 @@ public sealed partial class Player_Move : Component
             }
             else
             {
-                GameObject.FindWithTag("UIControlPlayer")?.SetActive(false);
+                GameObject.FindWithTag(Tags.UIControlPlayer)?.SetActive(false);
                 Control_PC = true;
             }
             m_Cam = Camera.Main?.Transform;
@@ -103,17 +103,17 @@ public sealed partial class Player_Move : Component
     {
         float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
         CameraVelocity(h, v);
-        anim?.SetBool("a_Move", Input.GetButton("Horizontal") || Input.GetButton("Vertical"));
+        anim?.SetBool(AnimParams.a_Move, Input.GetButton("Horizontal") || Input.GetButton("Vertical"));
         Fall(Input.GetButtonDown("Jump"));
         var hand = Hand;
         if (Input.GetButton("Fire1") && hand is { ChildCount: > 0 } && !EventSystem.IsPointerOverWidget())
         {
-            anim?.SetBool("a_Shoot", true);
-            anim?.SetInteger("a_IntTool", HeldPose(hand));
+            anim?.SetBool(AnimParams.a_Shoot, true);
+            anim?.SetInteger(AnimParams.a_IntTool, HeldPose(hand));
         }
         else
         {
-            anim?.SetBool("a_Shoot", false);
+            anim?.SetBool(AnimParams.a_Shoot, false);
         }
         controller?.Move(m_player * Time.DeltaTime);
         Turning();
@@ -150,27 +150,27 @@ public sealed partial class Player_Move : Component
         var move = new Vector3(m_player.X, 0f, m_player.Z);
         if (stick.Engaged)
         {
-            anim?.SetBool("a_Move", true);
+            anim?.SetBool(AnimParams.a_Move, true);
             if (!atk.Engaged && (maker_home is null || maker_home.Transform.ChildCount == 0)) TurnToward(move);
         }
         else
         {
-            anim?.SetBool("a_Move", false);
+            anim?.SetBool(AnimParams.a_Move, false);
         }
         if (atk.Engaged)
         {
             var hand = Hand;
             if (atk.Distance > 0.8f && hand is { ChildCount: > 0 })
             {
-                anim?.SetBool("a_Shoot", true);
+                anim?.SetBool(AnimParams.a_Shoot, true);
                 if (player_status is not null) player_status.player_water -= 0.1f * Time.DeltaTime;
-                anim?.SetInteger("a_IntTool", HeldPose(hand));
+                anim?.SetInteger(AnimParams.a_IntTool, HeldPose(hand));
             }
             TurnToward(atk.Vertical * m_CamForward + atk.Horizontal * CamRight);
         }
         else
         {
-            anim?.SetBool("a_Shoot", false);
+            anim?.SetBool(AnimParams.a_Shoot, false);
         }
         Fall(OnScreenControls.Button(GameControls.Jump).Pressed);
         controller?.Move(m_player * Time.DeltaTime);

@@ -94,7 +94,7 @@ public sealed class Player_Status : Component, IStateStreamed
     // A projectile that bounced off this character is gone on this client.
     private void Separated(Collider other)
     {
-        if (other.CompareTag("Amm")) Destroy(other.GameObject);
+        if (other.CompareTag(Tags.Amm)) Destroy(other.GameObject);
     }
 
     public void OnStreamState(StateStream stream, NetworkMessageInfo info)

@@ -12,12 +12,12 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class ControlsOverlay
 {
-    public const string Tag = "UIControlPlayer";
+    public const string Tag = Tags.UIControlPlayer;
 
     public static Canvas Build(World world, GameScreenParts? parts = null)
     {
         // Under the game screen, so an open window takes the touches over the sticks.
-        var canvas = UiFactory.ScreenCanvas(world, "UIControlPlayer", sortOrder: -10);
+        var canvas = UiFactory.ScreenCanvas(world, Tag, sortOrder: -10);
         canvas.GameObject.Tag = Tag;
 
         var move = Stick(canvas, GameControls.MoveStick, "Move", 220, Alignment.BottomLeft, new Vector2(50, 110));

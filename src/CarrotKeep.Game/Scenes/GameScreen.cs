@@ -81,7 +81,7 @@ public static class GameScreen
         var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
         var popups = UiFactory.Container(over, "LogR");
         popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
-        popups.GameObject.Tag = "LogR";
+        popups.GameObject.Tag = Tags.LogR;
         var stack = popups.GameObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4;
         stack.ChildAlignment = Alignment.Bottom;

@@ -9,8 +9,8 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class ScreenTemplates
 {
-    public const string CraftEntry = "UI/SlotCraft";
-    public const string CraftRow = "UI/ItemForCraft";
+    public const string CraftEntry = TemplatePaths.SlotCraft;
+    public const string CraftRow = TemplatePaths.ItemForCraft;
 
     public static readonly Color SlotBack = new(0.1f, 0.1f, 0.12f, 0.78f);
     public static readonly Color EntryBack = new(0.16f, 0.15f, 0.17f, 0.92f);
@@ -41,7 +41,7 @@ public static class ScreenTemplates
     /// <summary>Children: 0 the highlight frame, 1 the picture, 2 the count.</summary>
     private static GameObject SlotView(World world)
     {
-        var go = Node(world, "SlotItem", new Vector2(64, 64));
+        var go = Node(world, TemplatePaths.SlotItem, new Vector2(64, 64));
         go.AddComponent<Image>().Color = SlotBack;
         go.AddComponent<Button>();
         var slot = go.AddComponent<SlotScript>();
@@ -64,7 +64,7 @@ public static class ScreenTemplates
     /// <summary>Children: 0 the picture (a warning sign until one is given), 1 the text.</summary>
     private static GameObject PopupLine(World world)
     {
-        var go = Node(world, "P_Log", new Vector2(200, 36));
+        var go = Node(world, TemplatePaths.P_Log, new Vector2(200, 36));
         var back = go.AddComponent<Image>();
         back.Color = UiFactory.PanelColor;
         back.RaycastTarget = false;

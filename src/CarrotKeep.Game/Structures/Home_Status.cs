@@ -13,7 +13,7 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class Home_Status : Component, IStateStreamed
 {
-    public const string BarTemplate = "Canvas_HP";
+    public const string BarTemplate = TemplatePaths.Canvas_HP;
     public const float BarHeight = 10f;
     public const float PreviewOpacity = 0.45f;
 
@@ -63,7 +63,7 @@ public sealed class Home_Status : Component, IStateStreamed
         }
 
         if (view_id > 0 && Network.GetView(view_id) is { } owner) player_main = owner.GameObject;
-        GameObject.Tag = "Home";
+        GameObject.Tag = Tags.Home;
         GameObject.SetLayer(GameLayers.Home, LayerScope.DirectChildren);
         if (showHP && GameObject.Load(BarTemplate) is { } bar)
         {
@@ -105,7 +105,7 @@ public sealed class Home_Status : Component, IStateStreamed
         var bag = Inventory.instance;
         int maker = bag?.player?.GetComponent<NetworkView>() is { } v ? v.ViewId : -1;
         var record = GetComponent<Item_Data>();
-        string template = "Item/" + (record?.item_obj?.Name ?? GameObject.Name).Replace("(Clone)", "", StringComparison.Ordinal);
+        string template = TemplatePaths.Item(record?.item_obj?.Name ?? GameObject.Name);
         Network.Spawn(template, Transform.Position, Transform.Rotation, 0, new object?[] { maker, 1 });
         if (record is not null) bag?.DelItem(record.item_ID, 1);
         if (!_cancelled) Network.Destroy(GameObject);

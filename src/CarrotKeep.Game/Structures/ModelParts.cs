@@ -62,6 +62,52 @@ public static class ModelParts
         return box;
     }
 
+    /// <summary>Builds a look listed in content, one child per part; returns the first solid part's collider.</summary>
+    public static Collider? Build(Transform root, IReadOnlyList<PartSpec> parts)
+    {
+        Collider? first = null;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var name = $"{p.Kind}{i}";
+            switch (p.Kind)
+            {
+                case PartKind.Flame:
+                    var flame = Node(root, name, p.At).GameObject.AddComponent<VisualEffect>();
+                    flame.Kind = EffectKind.Flame;
+                    flame.Color = p.Color;
+                    flame.Size = p.Size.X;
+                    break;
+                case PartKind.Light:
+                    var light = Node(root, name, p.At).GameObject.AddComponent<Light>();
+                    light.Type = LightType.Point;
+                    light.Color = p.Color;
+                    light.Intensity = p.Intensity;
+                    light.Range = p.Range;
+                    break;
+                case PartKind.Area:
+                    Area(root, p.Tag, p.At, p.Size);
+                    break;
+                default:
+                    var shape = Look(root, name, ShapeOf(p.Kind), p.At, p.Size, p.Color, p.Turn);
+                    if (!p.Solid) break;
+                    var solid = Solid(shape.Transform, Vector3.Zero, p.Size);
+                    first ??= solid;
+                    break;
+            }
+        }
+        return first;
+    }
+
+    private static ShapeType ShapeOf(PartKind kind) => kind switch
+    {
+        PartKind.Cylinder => ShapeType.Cylinder,
+        PartKind.Sphere => ShapeType.Sphere,
+        PartKind.Cone => ShapeType.Cone,
+        PartKind.Capsule => ShapeType.Capsule,
+        _ => ShapeType.Box,
+    };
+
     public static Color Darker(Color c, float f = 0.7f) => new(c.R * f, c.G * f, c.B * f, c.A);
 
     public static Color Lighter(Color c, float f = 0.35f) => Color.Lerp(c, Color.White, f) with { A = c.A };

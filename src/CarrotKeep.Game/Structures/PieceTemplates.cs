@@ -19,50 +19,44 @@ public static class PieceTemplates
     public static readonly Color Metal = ItemPainter.Hex("#7d8590");
     public static readonly Color Fire = ItemPainter.Hex("#ff8a1f");
 
-    /// <summary>Health, trap damage per second and the builder of each piece.</summary>
-    private static readonly Dictionary<ItemID, (float Hp, float Atk, Action<Transform, Home_Status, PictureSpec> Build)> Pieces = new()
+    /// <summary>The piece looks built in code, by the name content gives them; each sets the piece's collider.</summary>
+    private static readonly Dictionary<string, Action<Transform, Home_Status, PictureSpec>> Looks = new(StringComparer.Ordinal)
     {
-        [ItemID.Home_Plane] = (150, 10, Floor),
-        [ItemID.Home_Wall] = (200, 10, Wall),
-        [ItemID.Home_Bundai] = (120, 10, Stairs),
-        [ItemID.Home_Camfire] = (80, 10, Campfire),
-        [ItemID.Home_Miner] = (250, 10, Miner),
-        [ItemID.Home_Door] = (150, 10, Door),
-        [ItemID.Home_Tower1] = (400, 10, Tower),
-        [ItemID.Home_Bed1] = (80, 10, Bed),
-        [ItemID.Home_Trap1] = (120, 15, SpikeTrap),
-        [ItemID.Home_Trap2] = (120, 10, SpringTrap),
-        [ItemID.Home_TrapBome] = (60, 30, BombTrap),
-        [ItemID.Home_Trap4] = (150, 10, PusherTrap),
-        [ItemID.Trap_Axe1] = (120, 20, AxeTrap),
-        [ItemID.Trap_Axe2] = (160, 35, AxeTrap),
-        [ItemID.Trap_Axe3] = (200, 55, AxeTrap),
+        ["Floor"] = Floor,
+        ["Wall"] = Wall,
+        ["Stairs"] = Stairs,
+        ["Campfire"] = Campfire,
+        ["Miner"] = Miner,
+        ["Door"] = Door,
+        ["Tower"] = Tower,
+        ["Bed"] = Bed,
+        ["SpikeTrap"] = SpikeTrap,
+        ["SpringTrap"] = SpringTrap,
+        ["BombTrap"] = BombTrap,
+        ["PusherTrap"] = PusherTrap,
+        ["AxeTrap"] = AxeTrap,
     };
+
+    public static IReadOnlyCollection<string> LookNames => Looks.Keys;
+
+    /// <summary>The tags a trigger area of a piece listed in content may carry: what hurts, what cooks, what refines.</summary>
+    public static readonly IReadOnlyCollection<string> AreaTags = new[] { Tags.Trap, Tags.Home_Camfire, Tags.Home_Miner };
 
     public static void Register(GameSetup setup)
     {
-        var pictures = setup.Content.Items.ToDictionary(d => d.Id, d => d.Picture);
+        var items = setup.Content.Items.ToDictionary(d => d.Id);
         setup.ItemParts.Add((go, record) =>
         {
-            if (record.item_Mode != ItemMode.Home) return;
+            if (record.item_Mode != ItemMode.Home || items[record.item_ID] is not { Piece: { } piece } def) return;
             var status = go.AddComponent<Home_Status>();
             status.showHP = true;
-            var picture = pictures[record.item_ID];
-            if (Pieces.TryGetValue(record.item_ID, out var piece))
-            {
-                status.hp = status.hpmax = piece.Hp;
-                status.atk = piece.Atk;
-                piece.Build(go.Transform, status, picture);
-                // Solid parts below the piece are building too: a swing at one of them counts once.
-                foreach (var c in go.GetComponentsInChildren<Collider>(true))
-                    if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = "Home";
-            }
-            else
-            {
-                // A piece the builders do not know yet still stands as a crate of its colour.
-                status.collider = Solid(go.Transform, new Vector3(0, 0.5f, 0), Vector3.One);
-                Box(go.Transform, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, picture.Main);
-            }
+            status.hp = status.hpmax = piece.Health;
+            status.atk = piece.Damage;
+            if (piece.Look.Name is { } name) Looks[name](go.Transform, status, def.Picture);
+            else status.collider = ModelParts.Build(go.Transform, piece.Look.Parts);
+            // Solid parts below the piece are building too: a swing at one of them counts once.
+            foreach (var c in go.GetComponentsInChildren<Collider>(true))
+                if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = Tags.Home;
         });
     }
 
@@ -152,7 +146,7 @@ public static class PieceTemplates
         light.Color = new Color(1f, 0.62f, 0.3f);
         light.Intensity = 1.6f;
         light.Range = 12f;
-        Area(root, "Home_Camfire", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
+        Area(root, Tags.Home_Camfire, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
     private static void Miner(Transform root, Home_Status status, PictureSpec p)
@@ -175,7 +169,7 @@ public static class PieceTemplates
         light.Color = new Color(1f, 0.55f, 0.25f);
         light.Intensity = 1f;
         light.Range = 6f;
-        Area(root, "Home_Miner", new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
+        Area(root, Tags.Home_Miner, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
     private static void Door(Transform root, Home_Status status, PictureSpec p)
@@ -257,7 +251,7 @@ public static class PieceTemplates
             Cylinder(root, $"Stake{i}", new Vector3(x, tall / 2 - 0.1f, z), new Vector3(0.1f, tall - 0.2f, 0.1f), p.Accent ?? DarkWood);
             Cone(root, $"Spike{i}", new Vector3(x, tall - 0.05f, z), new Vector3(0.14f, 0.3f, 0.14f), p.Main);
         }
-        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
+        Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
     }
 
     private static void SpringTrap(Transform root, Home_Status status, PictureSpec p)
@@ -275,7 +269,7 @@ public static class PieceTemplates
         var up = root.GameObject.AddComponent<Trap_UP>();
         up.trap = spring.GameObject;
         up.trap_on = true;
-        Area(root, "Trap_UP", new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
+        Area(root, Tags.Trap_UP, new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
     }
 
     private static void BombTrap(Transform root, Home_Status status, PictureSpec p)
@@ -289,7 +283,7 @@ public static class PieceTemplates
         spark.Kind = EffectKind.Flame;
         spark.Color = Fire;
         spark.Size = 0.25f;
-        Area(root, "Trap", new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
+        Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
     }
 
     private static void PusherTrap(Transform root, Home_Status status, PictureSpec p)
@@ -303,9 +297,9 @@ public static class PieceTemplates
         ram.LocalScale = Trap_Forwerd.Rest;
         Box(ram, "Rod", new Vector3(0, 0, 0.15f), new Vector3(0.3f, 0.3f, 0.3f), p.Accent ?? Metal);
         Box(ram, "Plate", new Vector3(0, 0, 0.3f), new Vector3(1.2f, 1.2f, 0.06f), Darker(p.Accent ?? Metal, 0.85f));
-        var players = Area(root, "Trap_Forwerd", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
+        var players = Area(root, Tags.Trap_Forwerd, new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
         players.GameObject.AddComponent<Trap_Forwerd>().trap = ram.GameObject;
-        Area(root, "Trap_Forwead", new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
+        Area(root, Tags.Trap_Forwead, new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
     }
 
     private static void AxeTrap(Transform root, Home_Status status, PictureSpec p)
@@ -331,6 +325,6 @@ public static class PieceTemplates
         var controller = new AnimatorController("AxeTrap");
         controller.DefaultState = controller.AddState("Swing", swing);
         root.GameObject.AddComponent<Animator>().Controller = controller;
-        Area(root, "Trap", new Vector3(0, 1.5f, 0), new Vector3(2f, 3f, 1.2f));
+        Area(root, Tags.Trap, new Vector3(0, 1.5f, 0), new Vector3(2f, 3f, 1.2f));
     }
 }

@@ -60,7 +60,7 @@ public static class WorldBuilder
         foreach (var s in plan.Trees)
         {
             var tree = Child(trees.Transform, s.Kind == TreeKind.Pine ? "Pine" : "Tree", s.Position);
-            tree.Tag = "Wood";
+            tree.Tag = Tags.Wood;
             tree.Transform.LocalRotation = Quat.Euler(0, s.Yaw, 0);
             tree.Transform.LocalScale = new Vector3(s.Scale);
             tree.AddComponent<Shape>().Set(WorldMeshes.Tree(s.Kind, i++), Color.White);
@@ -78,7 +78,7 @@ public static class WorldBuilder
         foreach (var s in plan.Rocks)
         {
             var rock = Child(rocks.Transform, s.Kind == RockKind.Stone ? "Rock" : "OreRock", s.Position);
-            rock.Tag = "Ston";
+            rock.Tag = Tags.Ston;
             rock.Transform.LocalRotation = Quat.Euler(0, s.Yaw, 0);
             rock.Transform.LocalScale = new Vector3(s.Scale * 1.6f, s.Scale * 1.3f, s.Scale * 1.6f);
             rock.AddComponent<Shape>().Set(WorldMeshes.RockOf(s.Kind, i++), Color.White);
@@ -91,7 +91,7 @@ public static class WorldBuilder
     private static void BuildCarrots(WorldPlan plan, Transform root)
     {
         var patch = Child(root, "Carrots", plan.CarrotPatchCentre);
-        patch.Tag = "carot";
+        patch.Tag = Tags.carot;
         float r = plan.Layout.CarrotPatch.Radius;
         var bed = patch.AddComponent<BoxCollider>();
         bed.Size = new Vector3(r * 1.8f, 0.8f, r * 1.1f);
@@ -126,7 +126,7 @@ public static class WorldBuilder
         var points = Child(root, "MonsterSpawns", Vector3.Zero);
         int i = 0;
         foreach (var p in plan.MonsterSpawns)
-            Child(points.Transform, $"BeginAI{i++}", p).Tag = "BeginAI";
+            Child(points.Transform, $"BeginAI{i++}", p).Tag = Tags.BeginAI;
         Child(root, "PlayerSpawn", plan.PlayerSpawn);
     }
 

@@ -10,7 +10,6 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class WorldScene
 {
-    public const string LayoutFile = "world.json";
     public const string DirectorName = "Control_AI";
     public const int DirectorViewId = 1;
 
@@ -22,7 +21,7 @@ public static class WorldScene
     public static void AddSteps(GameSetup setup)
     {
         var world = setup.World;
-        var layout = WorldLayoutLoader.LoadOrBuiltIn(Path.Combine(setup.Content.Directory, LayoutFile), world.Log);
+        var layout = setup.Content.World;
         var plan = WorldPlan.Make(layout);
         using (world.MakeCurrent()) CurrentPlan.Value = plan;
         world.Log.Info($"world: {plan.Trees.Count} trees, {plan.Rocks.Count} rocks, {plan.MonsterSpawns.Count} monster spawn points");
@@ -36,7 +35,7 @@ public static class WorldScene
         {
             var director = ctx.Put(DirectorName, new GameObject(ctx.World, DirectorName));
             director.AddComponent<NetworkView>().SceneViewId = DirectorViewId;
-            ctx.Put("MainAI", new GameObject(ctx.World, "MainAI") { Tag = "MainAI" });
+            ctx.Put("MainAI", new GameObject(ctx.World, "MainAI") { Tag = Tags.MainAI });
         });
     }
 }

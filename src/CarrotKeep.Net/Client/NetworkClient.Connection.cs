@@ -170,40 +170,13 @@ public sealed partial class NetworkClient
     /// <summary>Ends the connection (or the offline mode and its room) and says so.</summary>
     public void Disconnect()
     {
-        if (_offline)
+        if (!_offline && _link is null && _probe is null)
         {
-            if (_room is not null) CleanUpRoom();
-            _offline = false;
-            SetState(ClientState.Disconnected);
-            LastCause = DisconnectCause.DisconnectByClient;
-            RaiseDisconnected(DisconnectCause.DisconnectByClient);
-            return;
-        }
-        if (_link is null && _probe is null)
-        {
+            // Nothing open: the state says so, nobody is told.
             if (State != ClientState.Disconnected && State != ClientState.PeerCreated) SetState(ClientState.Disconnected);
             return;
         }
-        bool wasConnected = _linkUp;
-        _probe?.Dispose();
-        _probe = null;
-        DropLink();
-        CleanUpRoom();
-        SetState(ClientState.Disconnected);
-        LastCause = DisconnectCause.DisconnectByClient;
-        if (wasConnected) RaiseDisconnected(DisconnectCause.DisconnectByClient);
-    }
-
-    private void DropLink()
-    {
-        _link?.Disconnect();
-        _link?.Dispose();
-        _link = null;
-        _linkUp = false;
-        _inLobby = false;
-        _inbox.Clear();
-        _holdForScene = null;
-        _time.ForgetBest();
+        TearDown(DisconnectCause.DisconnectByClient);
     }
 
     private void OnPauseChanged(bool paused) => _pausedAtMs = paused ? LocalNow : -1;
@@ -214,13 +187,7 @@ public sealed partial class NetworkClient
         if (LocalNow - _pausedAtMs < BackgroundTimeout * 1000f) return;
         _pausedAtMs = -1;
         Log.Warning($"disconnecting: the app stayed in the background for more than {BackgroundTimeout} seconds");
-        bool wasConnected = _linkUp;
-        DropLink();
-        CleanUpRoom();
-        SetState(ClientState.Disconnected);
-        LastCause = DisconnectCause.BackgroundTimeout;
-        if (wasConnected) RaiseDisconnected(DisconnectCause.BackgroundTimeout);
-        else RaiseConnectionFailed(DisconnectCause.BackgroundTimeout);
+        TearDown(DisconnectCause.BackgroundTimeout);
     }
 
     private void OnDropped(LinkEvent e)
@@ -244,18 +211,38 @@ public sealed partial class NetworkClient
                 _ => DisconnectCause.DisconnectedByServer,
             },
         };
-        bool welcomed = State is >= ClientState.ConnectedToMasterServer and <= ClientState.Leaving;
+        TearDown(cause, notice?.Text ?? "");
+    }
+
+    /// <summary>
+    /// The one way out, whoever ends it (the game, the background time-out, the link or the
+    /// service): the region ping, the link, what it had brought and the room go, the client is
+    /// Disconnected, and the game hears why. A client the service had welcomed (or an offline
+    /// one) hears OnDisconnected; one still connecting hears OnConnectionFailed, unless the game
+    /// itself called the attempt off.
+    /// </summary>
+    private void TearDown(DisconnectCause cause, string text = "")
+    {
+        bool welcomed = _offline || State is >= ClientState.ConnectedToMasterServer and <= ClientState.Leaving;
+        _probe?.Dispose();
+        _probe = null;
+        _link?.Disconnect();
         _link?.Dispose();
         _link = null;
         _linkUp = false;
         _inLobby = false;
+        _inbox.Clear();
         _holdForScene = null;
+        _time.ForgetBest();
         CleanUpRoom();
+        _offline = false;
         SetState(ClientState.Disconnected);
         LastCause = cause;
-        LastCauseText = notice?.Text ?? "";
-        Log.Warning($"connection {(welcomed ? "lost" : "failed")}: {cause}{(notice is null ? "" : $" ({notice.Text})")}");
+        LastCauseText = text;
+        bool byClient = cause == DisconnectCause.DisconnectByClient;
+        if (byClient) Log.Info("disconnected");
+        else Log.Warning($"connection {(welcomed ? "lost" : "failed")}: {cause}{(text.Length == 0 ? "" : $" ({text})")}");
         if (welcomed) RaiseDisconnected(cause);
-        else RaiseConnectionFailed(cause);
+        else if (!byClient) RaiseConnectionFailed(cause);
     }
 }

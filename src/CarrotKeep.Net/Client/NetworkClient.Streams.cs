@@ -20,36 +20,20 @@ public sealed partial class NetworkClient
 
     private void WriteStates()
     {
-        List<ViewState>? batch = null;
-        int size = 0;
         var info = new NetworkMessageInfo(_localPlayer, ServerTimestamp, null);
+        var batches = StateBatcher.Batches(StatesToSend(info), Delivery.Sequenced,
+            (s, why) => Log.Error($"state of {_views.Get(s.ViewId)?.ToString() ?? $"view {s.ViewId}"} not sent: {why}"));
+        foreach (var batch in batches) Send(new StateRequest { States = batch });
+    }
+
+    /// <summary>The state of every live view this client controls that streams something.</summary>
+    private IEnumerable<ViewState> StatesToSend(NetworkMessageInfo info)
+    {
         foreach (var view in _views.Snapshot())
         {
             if (view.IsDestroyed || view.Observed.Count == 0 || !view.IsMine || !view.GameObject.ActiveInHierarchy) continue;
-            var values = view.WriteState(info with { View = view });
-            if (values is null) continue;
-            var state = new ViewState { ViewId = view.ViewId, Values = values };
-            _writer.Clear();
-            try
-            {
-                state.Write(_writer);
-            }
-            catch (ArgumentException e)
-            {
-                Log.Error($"state of {view} not sent: {e.Message}");
-                continue;
-            }
-            int bytes = _writer.Length;
-            if (batch is not null && (size + bytes > Limits.StateBatchBytes || batch.Count >= Limits.MaxStatesPerMessage))
-            {
-                Send(new StateRequest { States = batch.ToArray() });
-                batch = null;
-                size = 0;
-            }
-            (batch ??= new List<ViewState>()).Add(state);
-            size += bytes;
+            if (view.WriteState(info with { View = view }) is { } values) yield return new ViewState { ViewId = view.ViewId, Values = values };
         }
-        if (batch is not null) Send(new StateRequest { States = batch.ToArray() });
     }
 
     private void OnStateRelay(StateRelayEvent sr)

@@ -92,12 +92,9 @@ public sealed partial class NetworkClient
 
     public IEnumerable<NetworkView> Views => _views.All;
 
-    internal bool IsViewMine(NetworkView view)
-    {
-        if (_offline) return true;
-        if (!InRoom) return false;
-        return view.IsRoomView ? IsMasterClient : view.OwnerNumber == _localPlayer?.Number;
-    }
+    /// <summary>Offline every view is ours; in a room, by the one rule the service applies too.</summary>
+    internal bool IsViewMine(NetworkView view) =>
+        _offline || (InRoom && ViewControl.Controls(_localPlayer!.Number, view.OwnerNumber, _room!.MasterClientNumber));
 
     internal bool RegisterView(NetworkView view)
     {

@@ -1,4 +1,5 @@
 using CarrotKeep.Engine;
+using CarrotKeep.Protocol;
 
 namespace CarrotKeep.Net;
 
@@ -32,7 +33,7 @@ public sealed class NetworkView : Component
     /// <summary>The owner's player number; 0 for the room (room objects and scene objects).</summary>
     public int OwnerNumber { get; private set; }
 
-    public bool IsRoomView => OwnerNumber == 0;
+    public bool IsRoomView => OwnerNumber == ViewControl.Room;
 
     public bool IsSceneView { get; private set; }
 
@@ -52,9 +53,9 @@ public sealed class NetworkView : Component
     public Player? Owner => IsRoomView ? null : Client.CurrentRoom?.GetPlayer(OwnerNumber);
 
     /// <summary>The player who steers the object: its owner, or the master client for the room's objects.</summary>
-    public Player? Controller => IsRoomView ? Client.MasterClient : Owner;
+    public Player? Controller => Client.CurrentRoom?.GetPlayer(ControllerNumber);
 
-    public int ControllerNumber => IsRoomView ? Client.CurrentRoom?.MasterClientNumber ?? 0 : OwnerNumber;
+    public int ControllerNumber => ViewControl.Controller(OwnerNumber, Client.CurrentRoom?.MasterClientNumber ?? 0);
 
     /// <summary>True on the client that runs this object's logic and writes its state.</summary>
     public bool IsMine => Client.IsViewMine(this);

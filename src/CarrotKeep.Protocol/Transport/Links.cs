@@ -59,17 +59,17 @@ public interface IClientConnector
 /// <summary>The service as a transport sees it. Called on one thread at a time.</summary>
 public interface IPeerHandler
 {
-    /// <summary>Null to accept the connection request; otherwise the refusal notice to send back.</summary>
-    byte[]? Admit(ReadOnlySpan<byte> connectRequest);
+    /// <summary>Null to accept the connection request from that address; otherwise the refusal notice to send back.</summary>
+    byte[]? Admit(ReadOnlySpan<byte> connectRequest, string address);
 
-    void OnConnected(int peer, ReadOnlySpan<byte> connectRequest);
+    void OnConnected(int peer, ReadOnlySpan<byte> connectRequest, string address);
 
     void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery);
 
     void OnDisconnected(int peer);
 
-    /// <summary>The answer to an unconnected probe, or null to stay silent.</summary>
-    byte[]? AnswerProbe(ReadOnlySpan<byte> data);
+    /// <summary>The answer to an unconnected probe from that address, or null to stay silent.</summary>
+    byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address);
 }
 
 /// <summary>How the service reaches its peers.</summary>

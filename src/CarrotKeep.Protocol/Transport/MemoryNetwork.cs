@@ -43,9 +43,11 @@ public sealed class MemoryNetwork : IPeerSink
 
     private IPeerHandler Service => Handler ?? throw new InvalidOperationException("the memory network has no service");
 
-    public MemoryLink Connect(byte[] connectRequest, LinkConditions? conditions = null)
+    /// <summary>Opens a link; each link has an address of its own unless one is given.</summary>
+    public MemoryLink Connect(byte[] connectRequest, LinkConditions? conditions = null, string? from = null)
     {
-        var link = new MemoryLink(this, _nextPeer++, conditions ?? Conditions);
+        int peer = _nextPeer++;
+        var link = new MemoryLink(this, peer, conditions ?? Conditions, from ?? $"client-{peer}");
         Queue(link, InboundKind.Connect, connectRequest.ToArray(), Delivery.Reliable);
         return link;
     }
@@ -67,7 +69,7 @@ public sealed class MemoryNetwork : IPeerSink
         {
             case InboundKind.Connect:
                 if (link.Closed) return;
-                var refusal = Service.Admit(item.Data);
+                var refusal = Service.Admit(item.Data, link.From);
                 if (refusal is not null)
                 {
                     link.Enqueue(new LinkEvent(LinkEventKind.Dropped, refusal.ToArray(), LinkDropReason.Rejected), NowMs + link.Conditions.DelayMs);
@@ -77,7 +79,7 @@ public sealed class MemoryNetwork : IPeerSink
                 _links[link.Peer] = link;
                 link.ServiceKnows = true;
                 link.Enqueue(new LinkEvent(LinkEventKind.Connected, null), NowMs + link.Conditions.DelayMs);
-                Service.OnConnected(link.Peer, item.Data);
+                Service.OnConnected(link.Peer, item.Data, link.From);
                 break;
             case InboundKind.Message:
                 if (!link.ServiceKnows) return;
@@ -137,14 +139,18 @@ public sealed class MemoryLink : IClientLink
     private readonly MemoryNetwork _network;
     private readonly Queue<(LinkEvent Event, long At)> _events = new();
 
-    internal MemoryLink(MemoryNetwork network, int peer, LinkConditions conditions)
+    internal MemoryLink(MemoryNetwork network, int peer, LinkConditions conditions, string from)
     {
         _network = network;
         Peer = peer;
         Conditions = conditions;
+        From = from;
     }
 
     public int Peer { get; }
+
+    /// <summary>The address the service sees this link come from.</summary>
+    public string From { get; }
 
     public LinkConditions Conditions { get; set; }
 

@@ -109,7 +109,7 @@ public class CameraRigTests
         GameObject other;
         using (game.Current())
         {
-            other = new GameObject("Scarecrow") { Tag = "Player" };
+            other = new GameObject("Scarecrow") { Tag = Tags.Player };
             other.Transform.Position = new Vector3(-200, 5, 10);
             me.SetActive(false);
         }

@@ -77,7 +77,7 @@ public class ContentTests
     [Fact]
     public void Every_menu_product_can_be_reached_from_the_starting_kit()
     {
-        var have = new HashSet<ItemID> { ItemID.Tool_Axe0, ItemID.Food_Apple, ItemID.Tool_Gun1, ItemID.torch, ItemID.Home_Camfire };
+        var have = Shipped.Kits.First.Select(k => k.Id).ToHashSet();
         bool changed = true;
         while (changed)
         {
@@ -114,8 +114,18 @@ public class ContentTests
         { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line 2" },
         { "crafting.json", s => s.Replace("\"Home_Wall\"", "\"Home_Wal\""), "crafting.json: craft_home[1]: \"Home_Wal\" is not an item identifier" },
         { "crafting.json", s => s.Replace("\"craft_etc\"", "\"craft_misc\""), "crafting.json: craft_etc: missing" },
-        { "game_setting.json", _ => "{}", "game_setting.json.netVersion: missing" },
+        { "game_setting.json", _ => "{}", "game_setting.json: netVersion: missing" },
         { "items.json", _ => null!, "items.json: file not found" },
+        { "items.json", s => First(s, "\"kind\": \"Swing\"", "\"kind\": \"Swingg\""), "items.json: items[10].hand.kind: \"Swingg\" is not one of Carry, Swing, Gun, Eat" },
+        { "items.json", s => First(s, "\"kind\": \"Eat\"", "\"kind\": \"Swing\""), "items.json: items[0].hand.kind: food and drink are eaten" },
+        { "items.json", s => First(s, "\"box\": {\"at\": [0, 0.7, 0]", "\"box\": {\"at\": [0, 0.7]"), "items.json: items[11].hand.box.at: must be three numbers [x, y, z]" },
+        { "items.json", s => First(s, "\"health\": 150", "\"health\": -5"), "items.json: items[29].piece.health: must be from 1 to 100000 (is -5)" },
+        { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": \"Castle\""), "items.json: items[30].piece.look: \"Castle\" is not a look built into the game" },
+        { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": [{\"kind\": \"Box\", \"at\": [0, 1, 0], \"size\": [3, 2, 0.3], \"color\": \"#b5553a\"}]"), "items.json: items[30].piece.look: at least one part must be \"solid\"" },
+        { "items.json", s => First(s, "\"reload\": 0.5", "\"relaod\": 0.5"), "items.json: items[17].hand.relaod: not a field here" },
+        { "player.json", s => s.Replace("\"speed\": 10", "\"speed\": \"fast\""), "player.json: character.speed: must be a number, not a text \"fast\"; the built-in character is used" },
+        { "player.json", s => s.Replace("[\"Tool_Axe0\", 1]", "[\"Tool_Axe9\", 1]"), "player.json: firstKit[0]: \"Tool_Axe9\" is not an item identifier" },
+        { "player.json", _ => null!, "player.json: file not found (looked for " },
     };
 
     private static string First(string s, string find, string replace)

@@ -14,7 +14,7 @@ public class ChopTests
         using var game = OfflineGame.Start();
         game.Seconds(1.2f); // past the first second, before which no hit counts
         game.TakeOut((0, ItemID.Tool_Axe0, 1), (1, ItemID.Item_Stone, 6));
-        game.StandBefore(game.Nearest("Wood"), 1f);
+        game.StandBefore(game.Nearest(Tags.Wood), 1f);
 
         // Swing until four wood have come in, one a swing with the wooden axe.
         game.Hands.MouseTo(Play.OverWorld).MouseDown();
@@ -54,7 +54,7 @@ public class ChopTests
         game.Frames(2);
         var wall = Assert.Single(game.World.FindObjectsOfType<Home_Status>());
         Assert.Equal(1, wall.step);
-        Assert.Equal("Home", wall.GameObject.Tag);
+        Assert.Equal(Tags.Home, wall.GameObject.Tag);
         Assert.True(Vector3.Distance(spot, wall.Transform.Position) < 1e-4f);
         Assert.Equal(0, holder.ChildCount);
         Assert.Equal(0, game.Count(ItemID.Home_Wall));

@@ -14,7 +14,7 @@ public class HeldItemTests
         return game;
     }
 
-    private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag("Amm") && !o.IsDestroyed).ToList();
+    private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag(Tags.Amm) && !o.IsDestroyed).ToList();
 
     private static int ShotLines(GameWorld g) => g.World.Log.Recent.Count(l => l.Contains("aMMmonster", StringComparison.Ordinal));
 

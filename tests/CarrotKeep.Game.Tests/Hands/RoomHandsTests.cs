@@ -37,7 +37,7 @@ public class RoomHandsTests
         room.Step();
     }
 
-    private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag("Amm") && !o.IsDestroyed).ToList();
+    private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag(Tags.Amm) && !o.IsDestroyed).ToList();
 
     [Fact]
     public void The_other_client_sees_the_held_item_in_the_holder_s_hand_and_fires_its_own_shots_that_only_the_owner_pays_for()
@@ -77,7 +77,7 @@ public class RoomHandsTests
         var theirs = Assert.Single(b.World.FindObjectsOfType<Home_Status>());
         Assert.True(preview.IsDestroyed);
         Assert.Equal(0, Player_MakeHome.Of(b.Character(mine: false))!.ChildCount);
-        Assert.Equal((1, "Home"), (theirs.step, theirs.GameObject.Tag));
+        Assert.Equal((1, Tags.Home), (theirs.step, theirs.GameObject.Tag));
         Assert.Same(b.Character(mine: false), theirs.player_main);
         Assert.True(Vector3.Distance(mine.Transform.Position, theirs.Transform.Position) < 1e-3f);
         Assert.Equal(1, a.Slots[0]!.item_value);

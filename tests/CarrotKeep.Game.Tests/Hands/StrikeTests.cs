@@ -21,7 +21,7 @@ public class StrikeTests
     {
         using var game = Ready();
         game.TakeOut((0, ItemID.Tool_Dig1, 1)); // Ston 2
-        game.StandBefore(game.Nearest("Ston"), 1.1f);
+        game.StandBefore(game.Nearest(Tags.Ston), 1.1f);
         game.Attack(5.3f);
         float hits = game.Status().player_score;
         Assert.InRange(hits, 3, 6);
@@ -35,7 +35,7 @@ public class StrikeTests
     {
         using var game = Ready();
         game.TakeOut((0, ItemID.Tool_Axe2, 1));
-        game.StandBefore(game.Nearest("Ston"), 1.1f);
+        game.StandBefore(game.Nearest(Tags.Ston), 1.1f);
         game.Attack(3.2f);
         Assert.Equal(0, game.Status().player_score);
         Assert.Equal(0, Ores.Append(ItemID.Item_Coal).Sum(game.Count));
@@ -47,7 +47,7 @@ public class StrikeTests
         using var game = Ready();
         var axe = game.TakeOut((0, ItemID.Tool_Axe1, 1)).GetComponent<Player_Swod>()!;
         axe.reload_time = 5f; // longer than three swings
-        game.StandBefore(game.Nearest("Wood"), 1f);
+        game.StandBefore(game.Nearest(Tags.Wood), 1f);
         game.Attack(3.3f); // three swings
         Assert.Equal(1, game.Status().player_score);
         Assert.Equal(2, game.Count(ItemID.Item_Wood));
@@ -58,7 +58,7 @@ public class StrikeTests
     {
         var me = game.Character();
         using (game.Current())
-            return Network.Spawn("Item/" + piece, at, Quaternion.Identity, 0, new object?[] { me.GetComponent<NetworkView>()!.ViewId, 1 })!
+            return Network.Spawn(TemplatePaths.Item(piece.ToString()), at, Quaternion.Identity, 0, new object?[] { me.GetComponent<NetworkView>()!.ViewId, 1 })!
                 .GetComponent<Home_Status>()!;
     }
 
@@ -90,7 +90,7 @@ public class StrikeTests
     {
         using (game.Current())
         {
-            var go = new GameObject("Creature") { Tag = "AI" };
+            var go = new GameObject("Creature") { Tag = Tags.AI };
             go.Transform.Position = at;
             go.AddComponent<AI_Move>().aimode = mode;
             var body = go.AddComponent<CapsuleCollider>();

@@ -47,8 +47,8 @@ public class CharacterStreamTests
         var copyAnim = copy.GetComponentInChildren<Animator>()!;
         using (b.Current())
         {
-            Assert.True(copyAnim.GetBool("a_Shoot"));
-            Assert.Equal(30, copyAnim.GetInteger("a_IntTool"));
+            Assert.True(copyAnim.GetBool(AnimParams.a_Shoot));
+            Assert.Equal(30, copyAnim.GetInteger(AnimParams.a_IntTool));
         }
         room.Step(3);
         Assert.Equal(PlayerAnimation.AttackState(30), copyAnim.CurrentStateName);

@@ -48,9 +48,9 @@ public class PlayerAnimationTests
         public void Set(bool move, bool shoot, int pose)
         {
             using var scope = World.MakeCurrent();
-            Animator.SetBool("a_Move", move);
-            Animator.SetBool("a_Shoot", shoot);
-            Animator.SetInteger("a_IntTool", pose);
+            Animator.SetBool(AnimParams.a_Move, move);
+            Animator.SetBool(AnimParams.a_Shoot, shoot);
+            Animator.SetInteger(AnimParams.a_IntTool, pose);
         }
     }
 

@@ -69,10 +69,10 @@ public class PlayerMoveTests
         Assert.InRange(MathF.Abs(ahead.X), 0f, 0.3f);
 
         game.Hands.KeyDown(Key.D).Frame(30);
-        using (game.Current()) Assert.True(anim.GetBool("a_Move"));
+        using (game.Current()) Assert.True(anim.GetBool(AnimParams.a_Move));
         Assert.Equal(PlayerAnimation.Walk, anim.CurrentStateName);
         game.Hands.KeyUp(Key.D).Frame(2);
-        using (game.Current()) Assert.False(anim.GetBool("a_Move"));
+        using (game.Current()) Assert.False(anim.GetBool(AnimParams.a_Move));
         Assert.InRange(me.Position.X - start.X, 4.5f, 5.5f);
         Assert.True(move.controller!.IsGrounded);
     }
@@ -105,7 +105,7 @@ public class PlayerMoveTests
     {
         var (game, move, anim) = Landed();
         using var _ = game;
-        bool Shooting() { using (game.Current()) return anim.GetBool("a_Shoot"); }
+        bool Shooting() { using (game.Current()) return anim.GetBool(AnimParams.a_Shoot); }
 
         game.Hands.MouseTo(new Vector2(640, 300)).MouseDown().Frame(3);
         Assert.False(Shooting()); // empty hand
@@ -114,7 +114,7 @@ public class PlayerMoveTests
         Hold(game, move.GameObject, ItemAnim.ToolDig);
         game.Hands.MouseDown().Frame(3);
         Assert.True(Shooting());
-        using (game.Current()) Assert.Equal(31, anim.GetInteger("a_IntTool"));
+        using (game.Current()) Assert.Equal(31, anim.GetInteger(AnimParams.a_IntTool));
         Assert.Equal(PlayerAnimation.AttackState(31), anim.CurrentStateName);
         game.Status().CancelInvoke(nameof(Player_Status.Player_Food_Water)); // only the attack may change water now
         float water = game.Status().player_water;
@@ -139,7 +139,7 @@ public class PlayerMoveTests
             game.Hands.MouseTo(at).Frame();
             using var _ = game.Current();
             var ray = Camera.Main!.ScreenPointToRay(at);
-            Assert.True(game.World.Physics.Raycast(ray, out var hit, 1000f, Layers.GetMask("Ground")));
+            Assert.True(game.World.Physics.Raycast(ray, out var hit, 1000f, Layers.GetMask(GameLayers.Ground)));
             var want = Vector2.Normalize(Flat(hit.Point - move.Transform.Position));
             Assert.True(Vector2.Dot(want, Vector2.Normalize(Flat(move.Transform.Forward))) > 0.999f, $"mouse at {at}");
         }
@@ -150,7 +150,7 @@ public class PlayerMoveTests
     {
         var (game, move, anim) = Landed(touch: true);
         using var _ = game;
-        bool Shooting() { using (game.Current()) return anim.GetBool("a_Shoot"); }
+        bool Shooting() { using (game.Current()) return anim.GetBool(AnimParams.a_Shoot); }
         var stick = game.Hands.CenterOf(game.Screen.MoveStick!);
         var atk = game.Hands.CenterOf(game.Screen.AttackStick!);
         var me = move.Transform;
@@ -158,11 +158,11 @@ public class PlayerMoveTests
         // "Move" pushed to the right: walks along the camera's right and turns that way.
         var start = me.Position;
         game.Hands.TouchDown(1, stick).Frame().TouchMove(1, stick + new Vector2(110, 0)).Frame(60);
-        using (game.Current()) Assert.True(anim.GetBool("a_Move"));
+        using (game.Current()) Assert.True(anim.GetBool(AnimParams.a_Move));
         Assert.InRange(me.Position.X - start.X, 8.5f, 10.5f);
         Assert.True(Vector3.Dot(me.Forward, Vector3.UnitX) > 0.99f);
         game.Hands.TouchUp(1).Frame(2);
-        using (game.Current()) Assert.False(anim.GetBool("a_Move"));
+        using (game.Current()) Assert.False(anim.GetBool(AnimParams.a_Move));
 
         // "Atk" at 0.7 with something held turns the character but does not attack.
         Hold(game, move.GameObject, ItemAnim.Swod);
@@ -174,7 +174,7 @@ public class PlayerMoveTests
         float water = game.Status().player_water;
         game.Hands.TouchMove(2, atk + new Vector2(0, -95)).Frame(60);
         Assert.True(Shooting());
-        using (game.Current()) Assert.Equal(20, anim.GetInteger("a_IntTool"));
+        using (game.Current()) Assert.Equal(20, anim.GetInteger(AnimParams.a_IntTool));
         Assert.Equal(water - 0.1f, game.Status().player_water, 2);
         // Back to 0.7: the attack goes on (the flag keeps its value) until the stick is let go.
         game.Hands.TouchMove(2, atk + new Vector2(0, -70)).Frame(5);

@@ -43,7 +43,7 @@ public class PlayerStatusSceneTests
 
         game.Seconds(1f); // the next tick brings health to exactly 0
         Assert.True(over.ActiveSelf);
-        using (game.Current()) Assert.Null(GameObject.FindWithTag("Player"));
+        using (game.Current()) Assert.Null(GameObject.FindWithTag(Tags.Player));
         Assert.True(game.Screen.GameOverExit!.GameObject.ActiveInHierarchy);
     }
 
@@ -56,7 +56,7 @@ public class PlayerStatusSceneTests
         GameObject shot;
         using (game.Current())
         {
-            shot = new GameObject("Amm2") { Tag = "Amm" };
+            shot = new GameObject("Amm2") { Tag = Tags.Amm };
             shot.Transform.Position = me.Transform.Position + new Vector3(0, 1, 2);
             shot.AddComponent<SphereCollider>().Radius = 0.1f;
             var rb = shot.AddComponent<Rigidbody>();

@@ -18,7 +18,7 @@ public class PlayerTemplateTests
             c = Network.Spawn(PlayerTemplate.Path, new Vector3(-260, 10, 30), Quaternion.Identity, 0, new object?[] { avatar })!;
         game.Frames(2);
 
-        Assert.Equal("Player", c.Tag);
+        Assert.Equal(Tags.Player, c.Tag);
         var anim = c.GetComponentInChildren<Animator>()!;
         var bodies = anim.Transform.Children.Select(t => t.GameObject).ToList();
         Assert.Equal(3, bodies.Count);

@@ -29,7 +29,7 @@ public class PieceTests
         var home = game.World.Ui.Controls.Button("Home");
         Assert.Equal(0, preview.step);
         Assert.True(home.Enabled);
-        Assert.NotEqual("Home", preview.GameObject.Tag);
+        Assert.NotEqual(Tags.Home, preview.GameObject.Tag);
         Assert.Null(preview.ui_hp);
         Assert.False(preview.showHP);
         Assert.All(preview.GetComponentsInChildren<BoxCollider>(true), c => Assert.False(c.Enabled));
@@ -52,8 +52,8 @@ public class PieceTests
         Assert.Equal(45f, placed.Transform.EulerAngles.Y, 3);
         Assert.All(placed.GetComponentsInChildren<BoxCollider>(true), c => Assert.True(c.Enabled));
 
-        int homeLayer = Layers.NameToLayer("Home");
-        Assert.Equal("Home", placed.GameObject.Tag);
+        int homeLayer = Layers.NameToLayer(GameLayers.Home);
+        Assert.Equal(Tags.Home, placed.GameObject.Tag);
         Assert.Equal(homeLayer, placed.GameObject.Layer);
         var step = placed.Transform.Find("Step0")!;
         Assert.Equal(homeLayer, step.GameObject.Layer);
@@ -124,8 +124,8 @@ public class PieceTests
         game.Frames(1);
         Assert.Equal((1, -1), (trap.step, trap.view_id));
         Assert.Null(trap.player_main);
-        Assert.Equal("Home", trap.GameObject.Tag);
+        Assert.Equal(Tags.Home, trap.GameObject.Tag);
         Assert.NotNull(trap.ui_hp);
-        Assert.Equal("Trap", trap.Transform.Find("Trap")!.GameObject.Tag); // areas keep their own tags
+        Assert.Equal(Tags.Trap, trap.Transform.Find("Trap")!.GameObject.Tag); // areas keep their own tags
     }
 }

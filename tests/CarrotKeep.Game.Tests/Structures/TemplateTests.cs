@@ -35,39 +35,39 @@ public class TemplateTests
                     }
                     else if (t.GetComponent<Player_Swod>() is not null)
                     {
-                        Assert.Equal("Tool", t.Tag);
+                        Assert.Equal(Tags.Tool, t.Tag);
                         Assert.False(Assert.Single(t.GetComponents<Collider>()).IsTrigger);
                     }
                     else Assert.NotNull(t.GetComponent<Player_None>());
                     break;
             }
         }
-        foreach (var path in new[] { "Amm2", "ExplosionNovaSmallFire", "Canvas_HP" })
+        foreach (var path in new[] { TemplatePaths.Amm2, TemplatePaths.ExplosionNovaSmallFire, TemplatePaths.Canvas_HP })
             Assert.NotNull(game.World.Templates.Load(path));
-        var shot = game.World.Templates.Load("Amm2")!;
-        Assert.Equal("Amm", shot.Tag);
+        var shot = game.World.Templates.Load(TemplatePaths.Amm2)!;
+        Assert.Equal(Tags.Amm, shot.Tag);
         Assert.NotNull(shot.GetComponent<Rigidbody>());
         Assert.NotNull(shot.GetComponent<ScrAmm>());
-        Assert.NotNull(game.World.Templates.Load("Canvas_HP")!.GetComponent<UI_HP_Other>()!.slider_hp);
+        Assert.NotNull(game.World.Templates.Load(TemplatePaths.Canvas_HP)!.GetComponent<UI_HP_Other>()!.slider_hp);
     }
 
     [Theory]
-    [InlineData(ItemID.Home_Trap1, "Trap")]
-    [InlineData(ItemID.Home_TrapBome, "Trap")]
-    [InlineData(ItemID.Trap_Axe1, "Trap")]
-    [InlineData(ItemID.Home_Trap2, "Trap_UP")]
-    [InlineData(ItemID.Home_Trap4, "Trap_Forwerd")]
-    [InlineData(ItemID.Home_Trap4, "Trap_Forwead")]
-    [InlineData(ItemID.Home_Camfire, "Home_Camfire")]
-    [InlineData(ItemID.Home_Miner, "Home_Miner")]
+    [InlineData(ItemID.Home_Trap1, Tags.Trap)]
+    [InlineData(ItemID.Home_TrapBome, Tags.Trap)]
+    [InlineData(ItemID.Trap_Axe1, Tags.Trap)]
+    [InlineData(ItemID.Home_Trap2, Tags.Trap_UP)]
+    [InlineData(ItemID.Home_Trap4, Tags.Trap_Forwerd)]
+    [InlineData(ItemID.Home_Trap4, Tags.Trap_Forwead)]
+    [InlineData(ItemID.Home_Camfire, Tags.Home_Camfire)]
+    [InlineData(ItemID.Home_Miner, Tags.Home_Miner)]
     public void Traps_and_workshops_act_through_tagged_trigger_areas_on_child_objects(ItemID id, string tag)
     {
         using var game = new GameWorld();
         using var _ = game.Current();
-        var t = game.World.Templates.Load("Item/" + id)!;
+        var t = game.World.Templates.Load(TemplatePaths.Item(id.ToString()))!;
         var area = t.Transform.Children.Single(c => c.GameObject.CompareTag(tag));
         Assert.True(area.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
-        if (tag == "Trap_Forwerd") Assert.NotNull(area.GameObject.GetComponent<Trap_Forwerd>()!.trap);
-        if (tag == "Trap_UP") Assert.NotNull(t.GetComponent<Trap_UP>()!.trap);
+        if (tag == Tags.Trap_Forwerd) Assert.NotNull(area.GameObject.GetComponent<Trap_Forwerd>()!.trap);
+        if (tag == Tags.Trap_UP) Assert.NotNull(t.GetComponent<Trap_UP>()!.trap);
     }
 }

@@ -9,12 +9,29 @@ public class WorldLayoutTests
 {
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static string ShippedText() => File.ReadAllText(WorldLayoutLoader.DefaultPath);
+    private static readonly string ShippedPath = Path.Combine(GameContent.DefaultDirectory, GameContent.WorldFile);
+
+    private static string ShippedText() => File.ReadAllText(ShippedPath);
+
+    private static WorldLayout Shipped() => Parse(ShippedText(), "world.json", out _)!;
+
+    /// <summary>The layout in <paramref name="json"/>, or null with the faults that keep it out.</summary>
+    private static WorldLayout? Parse(string json, string file, out IReadOnlyList<string> faults)
+    {
+        var f = new ContentFaults();
+        faults = f.Lines;
+        if (ContentFiles.Parse(json, file, out var fault) is not { } root)
+        {
+            f.Add(fault!);
+            return null;
+        }
+        return WorldLayoutFile.Read(root, f);
+    }
 
     [Fact]
     public void Shipped_world_is_a_play_area_of_600_by_600_with_relief_and_a_ridge_at_the_edge()
     {
-        var layout = WorldLayoutLoader.Load(WorldLayoutLoader.DefaultPath);
+        var layout = Shipped();
         var t = new Terrain(layout);
 
         Assert.True(layout.MapSize.X * 2 >= 600 && layout.MapSize.Y * 2 >= 600);
@@ -38,7 +55,7 @@ public class WorldLayoutTests
     [Fact]
     public void Shipped_world_has_forests_rocks_of_both_looks_ten_carrots_and_spawn_points_toward_the_edges()
     {
-        var plan = WorldPlan.Make(WorldLayoutLoader.Load(WorldLayoutLoader.DefaultPath));
+        var plan = WorldPlan.Make(Shipped());
         var l = plan.Layout;
 
         Assert.InRange(plan.Trees.Count, 200, 1000);
@@ -65,7 +82,7 @@ public class WorldLayoutTests
     [Fact]
     public void Player_arrives_at_the_team_spawn_point_on_open_ground_above_the_grass()
     {
-        var plan = WorldPlan.Make(WorldLayoutLoader.Load(WorldLayoutLoader.DefaultPath));
+        var plan = WorldPlan.Make(Shipped());
         var spawn = plan.PlayerSpawn;
 
         Assert.Equal(new Vector3(-277, 10, 40), spawn);
@@ -78,22 +95,22 @@ public class WorldLayoutTests
     [Fact]
     public void Same_file_lays_out_the_same_world_and_another_seed_another()
     {
-        var layout = WorldLayoutLoader.Load(WorldLayoutLoader.DefaultPath);
+        var layout = Shipped();
         var a = WorldPlan.Make(layout);
-        var b = WorldPlan.Make(WorldLayoutLoader.Parse(ShippedText(), "again"));
+        var b = WorldPlan.Make(Parse(ShippedText(), "again", out _)!);
         Assert.Equal(a.Trees, b.Trees);
         Assert.Equal(a.Rocks, b.Rocks);
         Assert.Equal(a.Terrain.Heights, b.Terrain.Heights);
 
         var other = Mutate(n => n["seed"] = 99);
-        var c = WorldPlan.Make(WorldLayoutLoader.Parse(other, "other"));
+        var c = WorldPlan.Make(Parse(other, "other", out _)!);
         Assert.NotEqual(a.Trees[0].Position, c.Trees[0].Position);
     }
 
     [Fact]
     public void Ground_mesh_lies_on_the_walkable_height_and_covers_the_ground_in_small_chunks()
     {
-        var t = new Terrain(WorldLayoutLoader.Load(WorldLayoutLoader.DefaultPath));
+        var t = new Terrain(Shipped());
         var chunks = t.BuildChunks();
 
         Assert.Equal(t.CellCount * t.CellCount * 2, chunks.Sum(c => c.TriangleCount));
@@ -114,12 +131,12 @@ public class WorldLayoutTests
 
     public static TheoryData<string, string, string> BrokenFiles => new()
     {
-        { "missing", "{ \"seed\": 1 }", "mapSize: is missing" },
-        { "not json", "{ \"seed\": 1, ", "is not valid JSON" },
+        { "missing", "{ \"seed\": 1 }", "mapSize: missing" },
+        { "not json", "{ \"seed\": 1, ", "not valid JSON" },
         { "wrong type", Mutate(n => n["trees"]!["count"] = "many"), "trees.count: must be a whole number" },
         { "fraction", Mutate(n => n["trees"]!["count"] = 2.5), "trees.count: must be a whole number" },
         { "out of range", Mutate(n => n["rocks"]!["oreShare"] = 1.5), "rocks.oreShare: must be from 0 to 1 (is 1.5)" },
-        { "bad colour", Mutate(n => n["ground"]!["grass"] = "green"), "ground.grass: must be a colour" },
+        { "bad colour", Mutate(n => n["ground"]!["grass"] = "green"), "ground.grass: \"green\" is not a colour" },
         { "spawn outside", Mutate(n => n["monsterSpawns"]![1]!["x"] = 400), "monsterSpawns[1]: must lie inside the play area" },
         { "no spawns", Mutate(n => n["monsterSpawns"] = new JsonArray()), "monsterSpawns: needs at least one point" },
         { "ground too small", Mutate(n => n["ground"]!["halfSize"] = 200), "ground.halfSize: must cover the play area" },
@@ -130,9 +147,9 @@ public class WorldLayoutTests
     [MemberData(nameof(BrokenFiles))]
     public void Broken_layout_is_refused_naming_the_file_and_the_field(string what, string json, string expected)
     {
-        var e = Assert.Throws<WorldLayoutException>(() => WorldLayoutLoader.Parse(json, "content/world.json"));
-        Assert.StartsWith("content/world.json: ", e.Message);
-        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
+        Assert.Null(Parse(json, "content/world.json", out var faults));
+        Assert.All(faults, e => Assert.StartsWith("content/world.json: ", e));
+        Assert.True(faults.Any(e => e.Contains(expected, StringComparison.Ordinal)), $"{what}: {string.Join("\n", faults)}");
     }
 
     [Fact]
@@ -141,16 +158,17 @@ public class WorldLayoutTests
         var dir = Directory.CreateTempSubdirectory("ck-layout");
         try
         {
+            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+                if (Path.GetFileName(f) != GameContent.WorldFile) File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
             var log = Log.Memory();
-            var missing = WorldLayoutLoader.LoadOrBuiltIn(Path.Combine(dir.FullName, "world.json"), log);
-            Assert.True(log.Contains("world.json: cannot be read"), string.Join("\n", log.Recent));
+            var missing = GameContent.Load(log, dir.FullName).World;
+            Assert.True(log.Contains("world.json: file not found"), string.Join("\n", log.Recent));
 
-            var broken = Path.Combine(dir.FullName, "broken.json");
-            File.WriteAllText(broken, Mutate(n => n["trees"]!["minScale"] = -1));
-            var fallback = WorldLayoutLoader.LoadOrBuiltIn(broken, log);
-            Assert.True(log.Contains("broken.json: trees.minScale: must be from 0.1 to 10 (is -1); the built-in world layout is used"));
+            File.WriteAllText(Path.Combine(dir.FullName, GameContent.WorldFile), Mutate(n => n["trees"]!["minScale"] = -1));
+            var fallback = GameContent.Load(log, dir.FullName).World;
+            Assert.True(log.Contains("world.json: trees.minScale: must be from 0.1 to 10 (is -1); the built-in world layout is used"));
 
-            var shipped = WorldLayoutLoader.Load(WorldLayoutLoader.DefaultPath);
+            var shipped = Shipped();
             Assert.Equal(shipped.Trees.Count, fallback.Trees.Count);
             Assert.Equal(shipped.Seed, missing.Seed);
         }
@@ -162,7 +180,7 @@ public class WorldLayoutTests
 
     private static string Mutate(Action<JsonNode> change)
     {
-        var node = JsonNode.Parse(File.ReadAllText(WorldLayoutLoader.DefaultPath), documentOptions: Lenient)!;
+        var node = JsonNode.Parse(ShippedText(), documentOptions: Lenient)!;
         change(node);
         return node.ToJsonString();
     }

@@ -12,12 +12,12 @@ public class WorldSceneTests
         using var game = new GameWorld().OpenGame();
         using var _ = game.Current();
         var plan = WorldScene.Plan!;
-        Assert.Equal(plan.Trees.Count, GameObject.FindGameObjectsWithTag("Wood").Count);
-        Assert.Equal(plan.Rocks.Count, GameObject.FindGameObjectsWithTag("Ston").Count);
-        var patch = Assert.Single(GameObject.FindGameObjectsWithTag("carot"));
+        Assert.Equal(plan.Trees.Count, GameObject.FindGameObjectsWithTag(Tags.Wood).Count);
+        Assert.Equal(plan.Rocks.Count, GameObject.FindGameObjectsWithTag(Tags.Ston).Count);
+        var patch = Assert.Single(GameObject.FindGameObjectsWithTag(Tags.carot));
         Assert.Equal(10, patch.Transform.ChildCount);
-        Assert.Equal(plan.MonsterSpawns.Count, GameObject.FindGameObjectsWithTag("BeginAI").Count);
-        Assert.NotNull(GameObject.FindWithTag("MainAI"));
+        Assert.Equal(plan.MonsterSpawns.Count, GameObject.FindGameObjectsWithTag(Tags.BeginAI).Count);
+        Assert.NotNull(GameObject.FindWithTag(Tags.MainAI));
         Assert.Equal(WorldScene.DirectorViewId, GameObject.Find("Control_AI")!.GetComponent<NetworkView>()!.ViewId);
         Assert.Equal(plan.Layout.MapSize, UI_Player.In!.Map_Size);
         Assert.NotNull(RenderSettings.Current.Sun);

@@ -1,0 +1,12 @@
+namespace CarrotKeep.Game;
+
+/// <summary>The character animator's parameters, named once: the controls set them, the clips and the sync read them.</summary>
+public static class AnimParams
+{
+    /// <summary>Bool: the character walks.</summary>
+    public const string a_Move = "a_Move";
+    /// <summary>Bool: the character uses what it holds (swing, chop, shoot).</summary>
+    public const string a_Shoot = "a_Shoot";
+    /// <summary>Integer: the hold pose, the held item's <c>ItemAnim</c>.</summary>
+    public const string a_IntTool = "a_IntTool";
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using CarrotKeep.Protocol;
+
+namespace CarrotKeep.Server.Tests;
+
+/// <summary>Memory, connections and relaying under hostile players, through the in-memory service.</summary>
+public class BoundsTests
+{
+    [Fact]
+    public void A_hoarding_player_is_held_to_the_rooms_bytes_and_a_closed_room_gives_them_back()
+    {
+        var options = new ServiceOptions { MaxRoomBytes = 256 * 1024, MaxCachedBytes = 400 * 1024, MaxMessagesPerSecond = 100_000, MaxBytesPerSecond = 1 << 30, MaxRefusals = 100_000 };
+        var rig = new ServiceRig(options);
+        var a = rig.Join("hoard");
+        var b = rig.Join("hoard");
+        var data = new object?[] { new string('d', 15_000), new string('e', 15_000) };
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Send(a, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId + i, Template = "Box", RoomObject = true, Data = data });
+            rig.Send(a, new StateRequest { States = new[] { new ViewState { ViewId = ViewIds.FirstRoomObjectId + i, Values = data } } });
+        }
+        var room = rig.Service.FindRoom("hoard")!;
+        Assert.InRange(room.CachedBytes, 200 * 1024, options.MaxRoomBytes);
+        Assert.Contains(a.Got.OfType<RefusedEvent>(), r => r.Code == RefusalCode.LimitReached && r.Text.Contains("bytes for newcomers"));
+        Assert.True(rig.Service.Stats.Refusals > 0);
+
+        // A second hoarding room meets the service's total.
+        var c = rig.Join("second");
+        for (int i = 0; i < 40; i++)
+            rig.Send(c, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId + i, Template = "Box", RoomObject = true, Data = data });
+        Assert.InRange(rig.Service.CachedBytes, 300 * 1024, options.MaxCachedBytes);
+        Assert.Contains(c.Got.OfType<RefusedEvent>(), r => r.Text.Contains("the service keeps at most"));
+
+        rig.Send(a, new LeaveRoomRequest());
+        rig.Send(b, new LeaveRoomRequest());
+        rig.Send(c, new LeaveRoomRequest());
+        Assert.Equal(0, rig.Service.CachedBytes);
+        Assert.Equal(0, rig.Service.RoomCount);
+        Assert.True(rig.Service.Stats.BytesReleased >= 300 * 1024);
+    }
+
+    public static IEnumerable<object[]> Boundary()
+    {
+        const int limit = Limits.MaxMessageBytes;
+        yield return new object[] { "a spawn", (Func<Message>)(() => Padded.To(limit, d => new SpawnRequest { ViewId = ViewIds.PerPlayer + 9, Template = "Box", Data = d })) };
+        yield return new object[] { "a call", (Func<Message>)(() => Padded.To(limit - 3, d => new RemoteCallRequest { ViewId = ViewIds.PerPlayer + 1, Method = "Chat", Target = CallTarget.AllViaServer, Args = d })) };
+        yield return new object[] { "a call to the master", (Func<Message>)(() => Padded.To(limit, d => new RemoteCallRequest { ViewId = ViewIds.PerPlayer + 1, Method = "Chat", Target = CallTarget.MasterClient, Args = d })) };
+        yield return new object[] { "a state", (Func<Message>)(() => Padded.To(limit - 1, d => new StateRequest { States = new[] { new ViewState { ViewId = ViewIds.PerPlayer + 1, Values = d } } })) };
+    }
+
+    [Theory]
+    [MemberData(nameof(Boundary))]
+    public void A_message_that_fits_but_whose_relayed_form_does_not_is_refused_as_too_large(string what, Func<Message> make)
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
+        var a = rig.Join("keep");
+        var b = rig.Join("keep");
+        rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
+        var message = make();
+        Assert.True(MessageCodec.Encode(message).Length <= Limits.MaxMessageBytes, what);
+
+        rig.Send(a, message);
+        rig.Drain(b);
+
+        Assert.Equal(RefusalCode.TooLarge, a.Last<RefusedEvent>()?.Code);
+        Assert.Null(b.Last<RemoteCallEvent>());
+        Assert.Null(b.Last<StateRelayEvent>());
+        Assert.Single(rig.Service.FindRoom("keep")!.CachedSpawns);
+        Assert.Null(rig.Service.FindRoom("keep")!.CachedSpawns.Single().LatestState);
+        // The room goes on: a newcomer joins and is announced.
+        var c = rig.Join("keep");
+        rig.Drain(a);
+        Assert.NotNull(c.Last<RoomJoinedEvent>());
+        Assert.Equal(3, a.Last<PlayerEnteredEvent>()?.Player.Number);
+    }
+
+    [Fact]
+    public void A_join_into_a_room_with_a_large_cached_state_completes_and_his_leaving_is_seen()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
+        var a = rig.Join("keep");
+        rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
+        var big = Padded.To(Limits.MaxMessageBytes - 8, d => new StateRequest { States = new[] { new ViewState { ViewId = ViewIds.PerPlayer + 1, Values = d } } });
+        rig.Send(a, big);
+        Assert.Null(a.Last<RefusedEvent>());
+        Assert.NotNull(rig.Service.FindRoom("keep")!.CachedSpawns.Single().LatestState);
+
+        var b = rig.Join("keep");
+        rig.Drain(a);
+        Assert.Equal(2, b.Last<RoomJoinedEvent>()?.LocalNumber);
+        Assert.Single(b.Got.OfType<SpawnedEvent>());
+        var replayed = b.Got.OfType<StateRelayEvent>().Single().States.Single();
+        Assert.Equal(big.States[0].Values, replayed.Values);
+        Assert.Equal(2, a.Last<PlayerEnteredEvent>()?.Player.Number);
+
+        rig.Send(b, new LeaveRoomRequest());
+        rig.Drain(a);
+        Assert.Equal(2, a.Last<PlayerLeftEvent>()?.Number);
+        Assert.Equal(new[] { 1 }, rig.Service.FindRoom("keep")!.Members.Keys);
+    }
+
+    [Fact]
+    public void Properties_are_bounded_per_room_so_the_join_message_always_fits()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxPlayersPerRoom = 16, MaxBytesPerSecond = 1 << 30 });
+        var players = Enumerable.Range(0, 12).Select(_ => rig.Join("keep")).ToList();
+        for (int i = 0; i < players.Count; i++)
+            rig.Send(players[i], new SetPropertiesRequest { Player = i + 1, Properties = { ["blob"] = new string('p', 3900) } });
+        Assert.Contains(players.SelectMany(p => p.Got.OfType<RefusedEvent>()), r => r.Code == RefusalCode.LimitReached);
+
+        var late = rig.Join("keep");
+        Assert.Equal(13, late.Last<RoomJoinedEvent>()?.Players.Length);
+    }
+
+    [Fact]
+    public void The_master_passes_only_to_the_player_after_the_asker()
+    {
+        var rig = new ServiceRig(new ServiceOptions());
+        var a = rig.Join("keep");
+        var b = rig.Join("keep");
+        var c = rig.Join("keep");
+        var room = rig.Service.FindRoom("keep")!;
+
+        rig.Send(b, new SetMasterRequest { Player = 2 }); // himself
+        Assert.Equal(RefusalCode.NotMaster, b.Last<RefusedEvent>()?.Code);
+        rig.Send(c, new SetMasterRequest { Player = 2 }); // not the one after him
+        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+        Assert.Equal(1, room.MasterNumber);
+
+        rig.Send(c, new SetMasterRequest { Player = 1 }); // wraps from the highest to the lowest
+        Assert.Equal(1, room.MasterNumber);
+        rig.Send(a, new SetMasterRequest { Player = 2 }); // the pause hand-over
+        rig.Drain(c);
+        Assert.Equal(2, room.MasterNumber);
+        Assert.Equal(2, c.Last<MasterChangedEvent>()?.Number);
+
+        // A player who took nothing cannot destroy or spawn what is the master's.
+        rig.Send(c, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId, Template = "Box", RoomObject = true });
+        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+        rig.Send(c, new LoadSceneRequest { Scene = "elsewhere" });
+        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+    }
+
+    [Fact]
+    public void Connections_from_one_address_are_capped_and_idle_ones_time_out()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000 });
+        var squatters = Enumerable.Range(0, 4).Select(_ => rig.Connect(from: "squat")).ToList();
+        Assert.Equal(DisconnectCode.ServerFull, squatters[3].Dropped?.Code);
+        Assert.Contains("3 connections from one address", squatters[3].Dropped!.Text);
+        var other = rig.Connect(from: "elsewhere");
+        Assert.Null(other.Dropped);
+
+        var player = rig.Join("keep", from: "home");
+        var lobby = squatters[0];
+        rig.Send(lobby, new JoinLobbyRequest());
+        // The player pings as the game does; the squatters send nothing, or ping in the lobby.
+        for (int s = 0; s < 31; s++)
+        {
+            rig.Wait(1000, squatters.Take(3).Append(other).ToArray());
+            rig.Send(player, new PingRequest { ClientTime = s });
+            if (lobby.Dropped is null) rig.Send(lobby, new PingRequest { ClientTime = s });
+        }
+        Assert.All(squatters.Take(3).Append(other), s => Assert.Equal(DisconnectCode.Idle, s.Dropped?.Code));
+        Assert.Contains("no room joined within 30 seconds", lobby.Dropped!.Text);
+        Assert.Null(player.Dropped);
+        Assert.Equal(1, rig.Service.PeerCount);
+
+        // A player in a room who falls silent is let go too.
+        rig.Wait(31_000, player);
+        Assert.Equal(DisconnectCode.Idle, player.Dropped?.Code);
+        Assert.Contains("nothing heard", player.Dropped!.Text);
+        // The address's places are free again.
+        Assert.Null(rig.Connect(from: "squat").Dropped);
+    }
+
+    [Fact]
+    public void Rooms_of_a_made_up_version_never_take_the_places_of_the_games_version()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxRooms = 3 });
+        var squat = Enumerable.Range(0, 4).Select(i => rig.Join($"squat{i}", version: "made-up", from: $"bot{i}")).ToList();
+        Assert.Equal(RefusalCode.LimitReached, squat[3].Last<RefusedEvent>()?.Code);
+
+        var player = rig.Join("", version: "1");
+        Assert.NotNull(player.Last<RoomJoinedEvent>());
+        Assert.Equal(4, rig.Service.RoomCount);
+    }
+
+    [Fact]
+    public void A_client_over_the_byte_rate_is_disconnected_with_a_reason()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 100_000 });
+        var a = rig.Join("keep");
+        rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
+        var call = new RemoteCallRequest { ViewId = ViewIds.PerPlayer + 1, Method = "Chat", Args = new object?[] { new string('c', 15_000) } };
+        for (int i = 0; i < 8 && a.Dropped is null; i++) rig.Send(a, call);
+        Assert.Equal(DisconnectCode.RateLimited, a.Dropped?.Code);
+        Assert.Contains("more than 100000 bytes in a second", a.Dropped!.Text);
+    }
+
+    [Fact]
+    public void Probes_are_gated_per_address_so_a_flood_starves_nobody_else()
+    {
+        var rig = new ServiceRig(new ServiceOptions { ProbesPerSecondPerAddress = 10, ProbesPerSecond = 1000 });
+        var ping = MessageCodec.Encode(new PingRequest { ClientTime = 1 });
+        int flooded = Enumerable.Range(0, 500).Count(_ => rig.Service.AnswerProbe(ping, "flood") is not null);
+        Assert.InRange(flooded, 1, 10);
+        Assert.NotNull(rig.Service.AnswerProbe(ping, "player"));
+        Assert.Equal(490, rig.Service.Stats.ProbesRefused, tolerance: 9);
+        rig.Net.Advance(1000);
+        Assert.NotNull(rig.Service.AnswerProbe(ping, "flood"));
+    }
+}
