@@ -23,14 +23,6 @@ public class LayerTests
         ["CarrotKeep.Server"] = new[] { "CarrotKeep.Protocol" },
     };
 
-    // The game's tags and animator parameters, which live in its templates and components.
-    private static readonly string[] GameStrings =
-    {
-        "AI", "Amm", "BeginAI", "Home", "Home_Camfire", "Home_Miner", "ItemDrop", "LogR", "MainAI", "Player",
-        "Ston", "Tool", "Trap", "Trap_Forwead", "Trap_Forwerd", "Trap_UP", "UIControlPlayer", "Wood", "carot",
-        "a_IntTool", "a_Move", "a_Shoot",
-    };
-
     // Names the engine has of its own that a game type happens to share.
     private static readonly string[] EngineWordsToo = { "Terrain" };
 
@@ -103,13 +95,16 @@ public class LayerTests
         return found;
     }
 
-    /// <summary>Layer, control, scene, stored-key and sky names the game owns, its tags and animator parameters.</summary>
+    /// <summary>The names the game owns: tags, animator parameters, template paths, layers, controls, scenes, stored keys and sky.</summary>
     private static IEnumerable<string> QuotedGameWords() =>
-        new[] { typeof(GameLayers), typeof(GameControls), typeof(GameSky), typeof(StoredKeys), typeof(GameSetup), typeof(ControlsOverlay) }
+        new[]
+        {
+            typeof(Tags), typeof(AnimParams), typeof(TemplatePaths), typeof(GameLayers), typeof(GameControls), typeof(GameSky),
+            typeof(StoredKeys), typeof(GameSetup),
+        }
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (string)f.GetRawConstantValue()!)
-            .Concat(GameStrings)
             .Distinct();
 
     /// <summary>The game's type names (Player_Move, Home_Grid, ItemID …) and its item identifiers.</summary>
