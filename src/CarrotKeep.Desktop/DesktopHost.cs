@@ -49,7 +49,9 @@ public sealed class DesktopHost
         DevScenes.DevScenes.Register(world);
         try
         {
-            Game.GameSetup.Install(world);
+            var setup = Game.GameSetup.Install(world);
+            setup.StartTimer = _options.DayTimer;
+            setup.StartCarrots = _options.Carrots;
         }
         catch (Exception e)
         {

@@ -30,6 +30,12 @@ public sealed class GameSetup
     /// <summary>Parts added to every item template when it is built (weapon, food, building piece, shape).</summary>
     public List<Action<GameObject, Item_Data>> ItemParts { get; } = new();
 
+    /// <summary>For development: the day timer the game starts at, the light as if the day had run down to it.</summary>
+    public float? StartTimer { get; set; }
+
+    /// <summary>For development: the carrots left when the game starts.</summary>
+    public int? StartCarrots { get; set; }
+
     /// <summary>The steps that build the game scene, in order.</summary>
     public SceneBuilder RoomGame { get; }
 
@@ -51,10 +57,13 @@ public sealed class GameSetup
         PieceTemplates.Register(setup);
         EffectTemplates.Register(world);
         PieceGallery.Register(setup);
+        ChaseScene.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
+        CreatureScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
+        SocialScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         return setup;
     }

@@ -254,3 +254,20 @@ public class ContactTests
         Assert.Throws<ArgumentException>(() => piece.SetLayer("No Such Layer"));
     }
 }
+
+public class GlancingContactTests
+{
+    [Fact]
+    public void A_fast_ball_that_glances_off_a_body_within_a_step_is_still_heard_touching_it()
+    {
+        using var s = new PhysicsScene();
+        // A heavy capsule-sized body, struck off-centre by a small shot at 160 units a second:
+        // it slides off the curve within the step in which it hits.
+        var body = s.Ball("body", new Vector3(0, 0, 0), radius: 0.7f, velocity: Vector3.Zero);
+        body.GetComponent<Rigidbody>()!.Mass = 150f;
+        s.Ball("shot", new Vector3(0.6f, 0, -3f), radius: 0.12f, velocity: new Vector3(0, 0, 160));
+        s.Steps(5);
+        Assert.Contains("shot.CollisionEnter(body)", s.Journal.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.Contains("body.CollisionEnter(shot)", s.Journal.Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+}
