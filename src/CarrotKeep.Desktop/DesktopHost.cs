@@ -76,8 +76,8 @@ public sealed class DesktopHost
             log.Info($"room server {address}");
         }
         // A game scene opened directly plays alone unless --server names a room server.
-        string? mode = _options.Offline ? Game.StoredKeys.Offline
-            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.Offline : Game.StoredKeys.Online)
+        string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
+            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)
         {

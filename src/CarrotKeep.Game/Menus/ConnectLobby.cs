@@ -16,7 +16,7 @@ public sealed class ConnectLobby : Component, INetworkCallbacks
     protected override void Start()
     {
         panel_connect?.SetActive(true);
-        if (StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.Offline)
+        if (StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.ModeOffline)
         {
             ConnectInUpdate = false;
             panel_connect?.SetActive(false);

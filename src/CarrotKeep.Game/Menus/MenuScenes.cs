@@ -12,7 +12,7 @@ public static class MenuScenes
     /// <summary>The first scene of a plain start.</summary>
     public const string Startup = "startup";
     public const string Consent = "GDPR";
-    public const string Main = "room_main";
+    public const string Main = GameSetup.RoomMainScene;
     public const string Name = "room_name";
 
     public static readonly Vector2 BigButton = new(420, MenuLook.ButtonHeight);
@@ -157,7 +157,7 @@ public static class MenuScenes
         var lobby = canvas.GameObject.AddComponent<ConnectLobby>();
         MenuLook.Hints(canvas, "Type your name        Tab / arrows  move        Enter  choose        Esc  quit");
 
-        bool offline = StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.Offline;
+        bool offline = StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.ModeOffline;
         var window = MenuLook.Window(canvas, "Panel_Name", new Vector2(560, 400), new Vector2(0, 70));
         MenuLook.Text(window, "Mode", offline ? "Playing offline, on your own" : "Playing online, in a room of up to five", 24)
             .Rect.Place(Alignment.Top, new Vector2(0, 22), new Vector2(520, 32));

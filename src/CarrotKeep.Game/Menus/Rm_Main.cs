@@ -17,7 +17,7 @@ public sealed class Rm_Main : Component
     {
         if (Application.InternetReachability != NetworkReachability.NotReachable)
         {
-            StoredSettings.SetString(StoredKeys.Mode, StoredKeys.Online);
+            StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOnline);
             World.Scenes.LoadScene(MenuScenes.Name);
             return;
         }
@@ -27,7 +27,7 @@ public sealed class Rm_Main : Component
 
     public void Btn_Offline()
     {
-        StoredSettings.SetString(StoredKeys.Mode, StoredKeys.Offline);
+        StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOffline);
         World.Scenes.LoadScene(MenuScenes.Name);
     }
 

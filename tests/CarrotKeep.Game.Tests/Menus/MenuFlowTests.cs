@@ -316,9 +316,7 @@ public class NameScreenTests
         using var device = new Device();
         using (var store = device.Open()) store.SetString("mode", "online");
         var game = new GameWorld(device.Open());
-        var net = new NetworkSettings();
-        net.Regions.Clear();
-        NetworkClient.Attach(game.World, new Protocol.MemoryConnector(new Protocol.MemoryNetwork("nowhere")), net);
+        NetworkClient.For(game.World).Settings.Regions.Clear();
         using (game)
         {
             game.World.Scenes.LoadScene(MenuScenes.Name);
