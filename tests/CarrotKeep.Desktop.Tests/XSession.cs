@@ -96,13 +96,16 @@ public sealed class XSession : IDisposable
         }
     }
 
-    /// <summary>Presses a key (an X key name: Return, Escape, F12) and lets it go after a few frames.</summary>
+    /// <summary>
+    /// Presses a key (an X key name: Return, Escape, F12) and lets it go a few frames later: the
+    /// game polls keys once a frame, so a press and release inside one frame would go unseen.
+    /// </summary>
     public void Tap(string key)
     {
         Xdo("keydown", key);
-        Thread.Sleep(150);
+        Thread.Sleep(300);
         Xdo("keyup", key);
-        Thread.Sleep(150);
+        Thread.Sleep(200);
     }
 
     public void Type(string text)

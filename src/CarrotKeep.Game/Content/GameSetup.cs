@@ -3,13 +3,17 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// Puts the game into a world: loads the content, registers the item templates and the
-/// scenes. One per world; subsystems reach it through <see cref="Of"/> to add their template
-/// parts and scene steps before the first scene opens.
+/// Puts the game into a world: names its layers, controls and sky, loads the content,
+/// registers the item templates and the scenes. One per world; subsystems reach it through
+/// <see cref="Of"/> to add their template parts and scene steps before the first scene opens.
 /// </summary>
 public sealed class GameSetup
 {
     public const string RoomGameScene = "room_game";
+    public const string RoomMainScene = "room_main";
+
+    /// <summary>The scene a plain start opens: the game scene until the menus exist.</summary>
+    public const string FirstScene = RoomGameScene;
 
     private static readonly WorldLocal<GameSetup> Current = new();
 
@@ -44,6 +48,7 @@ public sealed class GameSetup
     public static GameSetup Install(World world, string? contentDirectory = null)
     {
         using var scope = world.MakeCurrent();
+        InstallNames(world);
         var content = GameContent.Load(world.Log, contentDirectory);
         var setup = new GameSetup(world, content);
         Current.Value = setup;
@@ -61,5 +66,16 @@ public sealed class GameSetup
         SocialScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
         return setup;
+    }
+
+    /// <summary>
+    /// The game's layers, on-screen controls with their keys, and sky float: the names the
+    /// engine leaves to the game. Done first, so they hold even when the content fails.
+    /// </summary>
+    public static void InstallNames(World world)
+    {
+        GameLayers.Register();
+        GameControls.Register(world);
+        GameSky.Register(world);
     }
 }

@@ -141,8 +141,8 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     /// <summary>One frame of dusk: the sky, the sun, the ambient and the reflection each a step darker, never below 0.</summary>
     public static void Dusk(RenderSettings render, Light? sun)
     {
-        float sky = render.Skybox.GetFloat(RenderSettings.AtmosphereThickness);
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, sky <= 0 ? 0 : sky - 0.003f);
+        float sky = render.Skybox.GetFloat(GameSky.AtmosphereThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, sky <= 0 ? 0 : sky - 0.003f);
         if (sun is not null) sun.Intensity = Darker(sun.Intensity);
         render.AmbientIntensity = Darker(render.AmbientIntensity);
         render.ReflectionIntensity = Darker(render.ReflectionIntensity);
@@ -151,8 +151,8 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     /// <summary>One frame of dawn: a step brighter, up to a full sky and full light.</summary>
     public static void Dawn(RenderSettings render, Light? sun)
     {
-        float sky = render.Skybox.GetFloat(RenderSettings.AtmosphereThickness);
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, sky <= RenderSettings.FullDayThickness ? sky + 0.003f : RenderSettings.FullDayThickness);
+        float sky = render.Skybox.GetFloat(GameSky.AtmosphereThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, sky <= GameSky.FullDay ? sky + 0.003f : GameSky.FullDay);
         if (sun is not null) sun.Intensity = Brighter(sun.Intensity);
         render.AmbientIntensity = Brighter(render.AmbientIntensity);
         render.ReflectionIntensity = Brighter(render.ReflectionIntensity);

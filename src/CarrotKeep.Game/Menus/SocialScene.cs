@@ -6,8 +6,8 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The game scene's social steps, on a canvas of their own under the game screen's windows:
-/// the room line at the top centre, the scoreboard at the top right under Exit (with a line's
-/// room left above it for the day timer), the chat at the bottom left with its field (under the
+/// the room line at the top centre, the scoreboard at the top right under Exit and the day
+/// panel beside it, the chat at the bottom left with its field (under the
 /// vitals with the touch controls), and the chat button of the touch controls. Registers the chat line template "Text_Mess".
 /// </summary>
 public static class SocialScene
@@ -17,7 +17,7 @@ public static class SocialScene
     public const int Top = 5;
     public const float FontSize = 18f;
 
-    public static readonly Vector2 TableAt = new(10, 92);
+    public static readonly Vector2 TableAt = new(10, 56);
     public static readonly Vector2 TableSize = new(250, Rows * 28);
     public static readonly Vector2 ChatAt = new(12, 90);
     public static readonly Vector2 ChatSize = new(400, 300);
@@ -42,6 +42,7 @@ public static class SocialScene
 
         var room = UiFactory.Panel(canvas, "Room", Table_Row.DarkBack);
         room.Rect.Place(Alignment.Top, new Vector2(0, 10), new Vector2(280, 30));
+        room.Rect.ClipChildren = true; // a long room name stops at the chip's edge
         room.RaycastTarget = false;
         var roomText = UiFactory.Label(room, "Text", Room_Line.Offline, FontSize, Alignment.Center);
         roomText.Rect.Stretch();
@@ -67,6 +68,7 @@ public static class SocialScene
         {
             var back = UiFactory.Image(column, "Row" + i, Table_Row.DarkBack);
             back.Rect.SizeDelta = new Vector2(TableSize.X, 26);
+            back.Rect.ClipChildren = true; // a long name stops at the row's edge, not past the screen's
             back.RaycastTarget = false;
             var text = UiFactory.Label(back, "Text", "", FontSize, Alignment.Left);
             text.Rect.Stretch(10, 0, 8, 0);

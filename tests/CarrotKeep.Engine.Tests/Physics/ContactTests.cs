@@ -232,15 +232,15 @@ public class ContactTests
     public void Ignored_layer_pairs_neither_touch_nor_block_and_a_layer_set_at_run_time_counts_at_once()
     {
         using var s = new PhysicsScene();
-        int home = Layers.NameToLayer("Home"), ai = Layers.NameToLayer("AI");
-        s.Physics.IgnoreLayerCollision(home, ai);
+        int walls = Layers.Define("Walls"), ghosts = Layers.Define("Ghosts");
+        s.Physics.IgnoreLayerCollision(walls, ghosts);
         var piece = new GameObject("piece");
         var wall = s.Box("wall", new Vector3(2, 0, 0), new Vector3(1, 2, 2));
         wall.Transform.SetParent(piece.Transform);
         var creature = s.Ball("creature", Vector3.Zero, velocity: new Vector3(5, 0, 0));
-        creature.GameObject.Layer = ai;
-        piece.SetLayer("Home", LayerScope.DirectChildren);
-        Assert.Equal(home, wall.GameObject.Layer);
+        creature.GameObject.Layer = ghosts;
+        piece.SetLayer("Walls", LayerScope.DirectChildren);
+        Assert.Equal(walls, wall.GameObject.Layer);
         s.Steps(40);
 
         Assert.Empty(s.Journal);

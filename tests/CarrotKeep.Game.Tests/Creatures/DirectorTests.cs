@@ -77,28 +77,28 @@ public class DirectorTests
         bots.Time_moster = 40f;
         sun.Intensity = 0.0005f;
         render.AmbientIntensity = 0.5f;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, 0.002f);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, 0.002f);
         game.Frames(1);
         Assert.Equal(-0.0005f, sun.Intensity, 6);
         Assert.Equal(0.499f, render.AmbientIntensity, 5);
-        Assert.Equal(-0.001f, render.Skybox.GetFloat(RenderSettings.AtmosphereThickness), 5);
+        Assert.Equal(-0.001f, render.Skybox.GetFloat(GameSky.AtmosphereThickness), 5);
         game.Frames(1);
         Assert.Equal(0f, sun.Intensity);
-        Assert.Equal(0f, render.Skybox.GetFloat(RenderSettings.AtmosphereThickness));
+        Assert.Equal(0f, render.Skybox.GetFloat(GameSky.AtmosphereThickness));
         game.Frames(1);
         Assert.Equal(0f, sun.Intensity);
 
         bots.Time_moster = 290f;
         sun.Intensity = 0.9995f;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, 2.399f);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, 2.399f);
         render.ReflectionIntensity = 1.0004f;
         game.Frames(1);
         Assert.Equal(1f, render.ReflectionIntensity);
         Assert.Equal(1.0005f, sun.Intensity, 5);
-        Assert.Equal(2.402f, render.Skybox.GetFloat(RenderSettings.AtmosphereThickness), 5);
+        Assert.Equal(2.402f, render.Skybox.GetFloat(GameSky.AtmosphereThickness), 5);
         game.Frames(1);
         Assert.Equal(1f, sun.Intensity);
-        Assert.Equal(2.4f, render.Skybox.GetFloat(RenderSettings.AtmosphereThickness));
+        Assert.Equal(2.4f, render.Skybox.GetFloat(GameSky.AtmosphereThickness));
 
         bots.Time_moster = 150f; // midday: the light stays as it is
         sun.Intensity = 0.7f;

@@ -29,10 +29,16 @@ public class ScoreboardTests
         Copy(game, "cy", -0.5f, Team.cyan);
         using (game.Current()) new GameObject(game.World, "Decoy") { Tag = Tags.Player }; // no status: not a player
         Copy(game, "rex", 7f, Team.red);
+        Copy(game, new string('w', 64), 1f, Team.none);
         game.Frames();
 
-        Assert.Equal(new[] { "7 : rex", "3 : Pip", "3 : bo", "0 : cy", "", "", "", "" }, game.RowTexts());
-        Assert.Equal(new[] { Team.red, Team.none, Team.blue, Team.cyan }.Select(Team_Color.getColor), game.Rows().Take(4).Select(r => r.Color));
+        Assert.Equal(new[] { "7 : rex", "3 : Pip", "3 : bo", "1 : " + new string('w', 64), "0 : cy", "", "", "" }, game.RowTexts());
+        Assert.Equal(new[] { Team.red, Team.none, Team.blue, Team.none, Team.cyan }.Select(Team_Color.getColor), game.Rows().Take(5).Select(r => r.Color));
+        // The long name is cut at its row's edge, inside the screen.
+        var draws = new List<UiDrawCommand>();
+        game.World.Ui.CollectDrawCommands(draws);
+        var longRow = draws.Single(d => d.Kind == UiDrawKind.Text && ReferenceEquals(d.Source, game.Rows()[3]));
+        Assert.True(longRow.Clip is { } clip && clip.Right <= game.World.Screen.Width, $"the long row is drawn up to {longRow.Clip}");
     }
 
     [Fact]
