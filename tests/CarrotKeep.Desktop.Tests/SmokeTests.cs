@@ -82,6 +82,26 @@ public sealed class SmokeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(store.GetString("item0")), "the bag was not saved on quit");
     }
 
+    // The day timer started at the end of the day: the window shows the night sky, and the timer on
+    // the screen stopped just below 0.
+    [WindowFact]
+    public void A_game_started_at_the_end_of_the_day_shows_the_night_sky()
+    {
+        string day = Path.Combine(_dir, "day.png"), night = Path.Combine(_dir, "night.png");
+        foreach (var (shot, timer) in new[] { (day, "200"), (night, "0.2") })
+        {
+            var (code, output) = DesktopProcess.Run(
+                new[] { "--scene", "room_game", "--offline", "--day-timer", timer, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(_dir, "data" + timer) },
+                underXvfb: true, TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+        }
+        // The sky between the vitals and the day panel.
+        var daySky = PngImage.Load(day).Mean(420, 60, 440, 40);
+        var nightSky = PngImage.Load(night).Mean(420, 60, 440, 40);
+        Assert.True(daySky.B > 150, $"no day sky: {daySky}");
+        Assert.True(nightSky.R + nightSky.G + nightSky.B < (daySky.R + daySky.G + daySky.B) / 3, $"night sky {nightSky} is not dark beside the day's {daySky}");
+    }
+
     // A point a sixth of the way in from the sign's left edge, and its middle, in window pixels.
     private static (System.Numerics.Vector3 Left, System.Numerics.Vector3 Center) ExpectedSignPixels()
     {

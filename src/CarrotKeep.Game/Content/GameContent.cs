@@ -18,6 +18,7 @@ public sealed class GameContent
     public const string SettingFile = "game_setting.json";
     public const string PlayerFile = "player.json";
     public const string WorldFile = WorldLayoutFile.FileName;
+    public const string CreaturesFile = CreatureFigures.File;
 
     public static readonly string[] CraftListNames =
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
@@ -40,6 +41,8 @@ public sealed class GameContent
     public CharacterSpec Character { get; private set; } = null!;
     public KitSpec Kits { get; private set; } = null!;
     public WorldLayout World { get; private set; } = null!;
+    /// <summary>The figures of each creature template, by template path.</summary>
+    public IReadOnlyDictionary<string, CreatureFigures> Creatures { get; private set; } = null!;
     public IReadOnlyList<string> Errors => _faults.Lines;
 
     /// <summary>The products of a crafting menu list, empty when the list is missing.</summary>
@@ -58,6 +61,7 @@ public sealed class GameContent
         content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
         content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
             WorldLayoutFile.BuiltIn, "the built-in world layout");
+        content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
         content.CheckReferences();
         return content;
     }
