@@ -57,10 +57,10 @@ public sealed class SmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "carrot-keep.log")));
     }
 
-    // With no menus yet, a plain start goes straight into the game alone, like --offline.
+    // Scripts go straight into the game alone; a plain start is walked through the menus in NewPlayerTests.
     [WindowTheory]
     [InlineData("--scene", "room_game", "--offline")]
-    [InlineData()]
+    [InlineData("--scene", "room_game")]
     public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode(params string[] how)
     {
         string shot = Path.Combine(_dir, "game.png");
