@@ -82,6 +82,22 @@ public sealed class SmokeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(store.GetString("item0")), "the bag was not saved on quit");
     }
 
+    [WindowFact]
+    public void A_folder_in_place_of_the_store_starts_the_game_on_a_store_in_memory_with_a_notice()
+    {
+        string shot = Path.Combine(_dir, "nostore.png");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, SettingsStore.FileName, "inside"));
+        var (code, output) = DesktopProcess.Run(new[] { "--screenshot", shot, "--frames", "20", "--data-dir", data }, underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.Contains("nothing will be saved", output);
+        // The dark red notice along the top middle, with its text.
+        var band = PngImage.Load(shot).Mean(340, 14, 600, 56);
+        Assert.True(band.R > band.G + 40 && band.R > band.B + 40, $"no notice at the top: {band}");
+        Assert.True(Directory.Exists(Path.Combine(data, SettingsStore.FileName, "inside")));
+    }
+
     // A point a sixth of the way in from the sign's left edge, and its middle, in window pixels.
     private static (System.Numerics.Vector3 Left, System.Numerics.Vector3 Center) ExpectedSignPixels()
     {
