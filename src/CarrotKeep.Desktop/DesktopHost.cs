@@ -49,7 +49,9 @@ public sealed class DesktopHost
         DevScenes.DevScenes.Register(world);
         try
         {
-            Game.GameSetup.Install(world);
+            var setup = Game.GameSetup.Install(world);
+            setup.StartTimer = _options.DayTimer;
+            setup.StartCarrots = _options.Carrots;
         }
         catch (Exception e)
         {
@@ -74,13 +76,13 @@ public sealed class DesktopHost
         }
         // With no menus to choose online or offline, a plain start goes straight into the game
         // alone; --server is how a player asks for online play then.
-        bool straightIntoGame = !world.Scenes.Exists("room_main") && scene == Game.GameSetup.RoomGameScene;
-        string? mode = _options.Offline ? "offline"
-            : straightIntoGame ? (_options.ServerHost is null ? "offline" : "online")
+        bool straightIntoGame = !world.Scenes.Exists(Game.GameSetup.RoomMainScene) && scene == Game.GameSetup.RoomGameScene;
+        string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
+            : straightIntoGame ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)
         {
-            settings.SetString("mode", mode);
+            settings.SetString(Game.StoredKeys.Mode, mode);
             settings.Flush();
         }
 
@@ -234,9 +236,9 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The game's scene when the game is installed, else the demo.</summary>
+    /// <summary>The game's first scene when the game is installed, else the demo.</summary>
     private static string DefaultScene(World world) =>
-        world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DevScenes.DevScenes.Demo;
+        world.Scenes.Exists(Game.GameSetup.FirstScene) ? Game.GameSetup.FirstScene : DevScenes.DevScenes.Demo;
 
     private static RuntimePlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

@@ -22,6 +22,9 @@ public sealed class DesktopOptions
           --screenshot FILE    render --frames frames, save the last as a PNG file, then quit
           --frames N           frames to render before quitting (default 60 with --screenshot)
           --log-level LEVEL    info, warning or error (default info)
+          --day-timer SECONDS  start the day timer at SECONDS (350 down to 0; development),
+                               the sky lit as if the day had run down to it
+          --carrots N          carrots left at the start (development)
           --help               this text
         """;
 
@@ -35,6 +38,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public Engine.LogLevel LogLevel { get; private set; } = Engine.LogLevel.Info;
+    public float? DayTimer { get; private set; }
+    public int? Carrots { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Frames to run before quitting on its own, or null to run until closed.</summary>
@@ -126,6 +131,22 @@ public sealed class DesktopOptions
                             case "error": o.LogLevel = Engine.LogLevel.Error; break;
                             default: return Fail(out error, $"--log-level needs info, warning or error, not \"{v}\"");
                         }
+                        break;
+                    }
+                case "--day-timer":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !float.IsFinite(t) || t < 0 || t > 350)
+                            return Fail(out error, $"--day-timer needs seconds from 0 to 350, not \"{v}\"");
+                        o.DayTimer = t;
+                        break;
+                    }
+                case "--carrots":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1000)
+                            return Fail(out error, $"--carrots needs a number from 1 to 1000, not \"{v}\"");
+                        o.Carrots = n;
                         break;
                     }
                 default:

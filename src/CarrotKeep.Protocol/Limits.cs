@@ -35,6 +35,6 @@ public static class Limits
         return text;
     }
 
-    /// <summary>A state message is kept under one datagram so the sequenced channel never fragments it.</summary>
+    /// <summary>A sequenced state message, whole, is kept to this (one datagram) so the channel never fragments it; see <see cref="StateBatcher"/>.</summary>
     public const int StateBatchBytes = 1000;
 }

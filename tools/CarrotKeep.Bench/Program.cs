@@ -6,6 +6,7 @@ var benchmarks = new Dictionary<string, (string About, Func<string[], int> Run)>
 {
     ["engine"] = ("frame cost of hooks against a plain loop over the same delegates", EngineBench.Run),
     ["physics"] = ("a physics step with the grid broad phase against testing every pair", PhysicsBench.Run),
+    ["creatures"] = ("the director's position text for 30 creatures beside plain text, and the master's frame with and without them", CreatureBench.Run),
     ["render"] = ("frames per second of 2,000 then 8,000 lit boxes at 1280x720 (needs a display: xvfb-run)", CarrotKeep.Desktop.Rendering.RenderBench.Run),
 };
 

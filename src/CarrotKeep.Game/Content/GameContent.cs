@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text.Json;
 using CarrotKeep.Engine;
 
 namespace CarrotKeep.Game;
@@ -16,6 +18,7 @@ public sealed class GameContent
     public const string SettingFile = "game_setting.json";
     public const string PlayerFile = "player.json";
     public const string WorldFile = WorldLayoutFile.FileName;
+    public const string CreaturesFile = CreatureFigures.File;
 
     public static readonly string[] CraftListNames =
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
@@ -38,6 +41,8 @@ public sealed class GameContent
     public CharacterSpec Character { get; private set; } = null!;
     public KitSpec Kits { get; private set; } = null!;
     public WorldLayout World { get; private set; } = null!;
+    /// <summary>The figures of each creature template, by template path.</summary>
+    public IReadOnlyDictionary<string, CreatureFigures> Creatures { get; private set; } = null!;
     public IReadOnlyList<string> Errors => _faults.Lines;
 
     /// <summary>The products of a crafting menu list, empty when the list is missing.</summary>
@@ -56,6 +61,7 @@ public sealed class GameContent
         content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
         content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
             WorldLayoutFile.BuiltIn, "the built-in world layout");
+        content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
         content.CheckReferences();
         return content;
     }
@@ -100,7 +106,7 @@ public sealed class GameContent
     private void ReadItems(ContentNode root)
     {
         if (root.Field("items", _faults) is not { } list) return;
-        if (list.Element.ValueKind != System.Text.Json.JsonValueKind.Array)
+        if (list.Element.ValueKind != JsonValueKind.Array)
         {
             list.Fault(_faults, "", "a list of item records is needed");
             return;
@@ -144,7 +150,7 @@ public sealed class GameContent
         var anim = e.Enum("anim", f, ItemAnim.None);
         int value = 1;
         if (e.Field("value", f, required: false) is { } v
-            && (v.Element.ValueKind != System.Text.Json.JsonValueKind.Number || !v.Element.TryGetInt32(out value) || value < 1))
+            && (v.Element.ValueKind != JsonValueKind.Number || !v.Element.TryGetInt32(out value) || value < 1))
             v.Fault(f, "", "a whole number of at least 1 is needed (how many one crafting yields)");
         var att = e.Pairs("att", n =>
         {
@@ -247,9 +253,9 @@ public sealed class GameContent
     {
         var f = _faults;
         if (owner.Field("look", f) is not { } look) return LookSpec.Named("");
-        if (look.Element.ValueKind == System.Text.Json.JsonValueKind.String)
+        if (look.Element.ValueKind == JsonValueKind.String)
             return LookSpec.Named(owner.Name("look", names, "a look built into the game", f) ?? "");
-        if (look.Element.ValueKind != System.Text.Json.JsonValueKind.Array)
+        if (look.Element.ValueKind != JsonValueKind.Array)
         {
             look.Fault(f, "", $"must be the name of a look ({string.Join(", ", names)}) or a list of parts");
             return LookSpec.Named("");
@@ -272,10 +278,10 @@ public sealed class GameContent
             case PartKind.Flame:
                 n.OnlyFields(f, "kind", "at", "size", "color");
                 var size = n.Float("size", 0.01f, 20f, f);
-                return new PartSpec(kind, at, new System.Numerics.Vector3(size), n.Colour("color", f) ?? Color.White);
+                return new PartSpec(kind, at, new Vector3(size), n.Colour("color", f) ?? Color.White);
             case PartKind.Light:
                 n.OnlyFields(f, "kind", "at", "color", "intensity", "range");
-                return new PartSpec(kind, at, System.Numerics.Vector3.Zero, n.Colour("color", f) ?? Color.White)
+                return new PartSpec(kind, at, Vector3.Zero, n.Colour("color", f) ?? Color.White)
                 {
                     Intensity = n.Float("intensity", 0f, 8f, f),
                     Range = n.Float("range", 0.1f, 100f, f),
@@ -305,7 +311,7 @@ public sealed class GameContent
             var list = new List<ItemID>();
             _lists[listName] = list;
             if (root.Field(listName, _faults) is not { } arr) continue;
-            if (arr.Element.ValueKind != System.Text.Json.JsonValueKind.Array)
+            if (arr.Element.ValueKind != JsonValueKind.Array)
             {
                 arr.Fault(_faults, "", "a list of item identifiers is needed");
                 continue;

@@ -76,6 +76,7 @@ public static class WorldLayoutFile
                 Bushes = decor.Int("bushes", 0, 20000, f),
                 Flowers = decor.Int("flowers", 0, 20000, f),
             },
+            MaxZom = r.Int("maxzom", 0, 500, f),
             MonsterSpawns = Each(r, "monsterSpawns", f, e => new Vector2(e.Float("x", -5000, 5000, f), e.Float("z", -5000, 5000, f))),
             PlayerSpawn = new Vector3(spawn.Float("x", -5000, 5000, f), spawn.Float("y", 0, 200, f), spawn.Float("z", -5000, 5000, f)),
             Sun = new SunLayout

@@ -13,7 +13,8 @@ namespace CarrotKeep.Net;
 /// </summary>
 /// <remarks>
 /// One class in files by concern: this one holds the pump, sending and the callbacks;
-/// <c>.Connection</c> the link, the regions, network time and the ways out; <c>.Rooms</c> the lobby, rooms and players; <c>.Views</c> spawns and
+/// <c>.Connection</c> the link, the regions, network time and the one way out
+/// (<see cref="TearDown"/>); <c>.Rooms</c> the lobby, rooms and players; <c>.Views</c> spawns and
 /// the view registry; <c>.Calls</c> remote calls; <c>.Streams</c> state streams;
 /// <c>.Handling</c> which event goes where.
 /// </remarks>

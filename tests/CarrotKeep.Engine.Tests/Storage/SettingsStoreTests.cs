@@ -24,17 +24,17 @@ public class SettingsStoreTests
         var log = Log.Memory();
         using (var store = SettingsStore.Open(dir.Path, log))
         {
-            store.SetString("item0", "Tool_Axe0");
+            store.SetString("item0", "Sword");
             store.SetInt("itemValue0", 1);
             store.SetInt("reward", 1);
             store.SetString("name", "Ann 'O; DROP TABLE settings;--");
-            Assert.Equal("Tool_Axe0", store.GetString("item0")); // before any flush
+            Assert.Equal("Sword", store.GetString("item0")); // before any flush
             store.Flush();
             store.DeleteKey("reward");
         } // dispose flushes
 
         using var again = SettingsStore.Open(dir.Path, log);
-        Assert.Equal("Tool_Axe0", again.GetString("item0"));
+        Assert.Equal("Sword", again.GetString("item0"));
         Assert.Equal(1, again.GetInt("itemValue0"));
         Assert.Equal("Ann 'O; DROP TABLE settings;--", again.GetString("name"));
         Assert.False(again.HasKey("reward"));

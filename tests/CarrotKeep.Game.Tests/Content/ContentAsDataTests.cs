@@ -104,19 +104,26 @@ public sealed class ContentAsDataTests : IDisposable
     }
 
     [Fact]
-    public void The_picture_of_an_item_changes_only_its_picture_and_the_hand_field_decides_how_it_fights()
+    public void The_picture_of_an_item_changes_only_its_picture_and_the_hand_field_decides_how_it_fights_and_looks()
     {
         // The stone sword drawn as a gun still swings; the pebble gun drawn as a sword still fires.
         Edit(GameContent.ItemsFile, items =>
         {
             Record(items, ItemID.Tool_Swod1)["picture"]!["kind"] = "gun";
             Record(items, ItemID.Tool_Gun1)["picture"]!["kind"] = "sword";
+            // And wood carried as a plank of parts in place of the built-in log.
+            Record(items, ItemID.Item_Wood)["hand"]!["look"] = JsonNode.Parse("""[{"kind": "Box", "at": [0, 0.2, 0], "size": [0.1, 0.5, 0.2], "color": "#c08a52"}]""");
         });
         using var game = Start();
         var sword = game.TakeOut((0, ItemID.Tool_Swod1, 1));
         Assert.NotNull(sword.GetComponent<Player_Swod>());
         Assert.Null(sword.GetComponent<Player_Gun>());
         Assert.Equal(Tags.Tool, sword.Tag);
+
+        var plank = game.TakeOut((0, ItemID.Item_Wood, 4));
+        Assert.NotNull(plank.GetComponent<Player_None>());
+        var shape = Assert.Single(plank.GetComponentsInChildren<Shape>(true));
+        Assert.Equal((ShapeType.Box, new Vector3(0.1f, 0.5f, 0.2f)), (shape.Kind, shape.Size));
 
         var gun = game.TakeOut((0, ItemID.Tool_Gun1, 20)).GetComponent<Player_Gun>()!;
         Assert.Equal(0.5f, gun.reload_time);
