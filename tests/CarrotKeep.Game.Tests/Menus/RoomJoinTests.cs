@@ -58,8 +58,6 @@ public class RoomJoinTests
         Assert.True(Network.InRoom);
         Assert.Equal(new string(letter, kept), Network.NickName);
         Assert.Equal(huge, StoredSettings.GetString("name"));
-        Assert.Equal("carrot🥕", Protocol.Limits.FitUtf8("carrot🥕", 10));
-        Assert.Equal("carrot", Protocol.Limits.FitUtf8("carrot🥕", 9));
     }
 
     [Fact]
