@@ -13,7 +13,7 @@ public class BagTests
         return string.Join(", ", slots.Take(last + 1).Select(s => s is null ? "-" : s.IsMissingRecord ? $"?{s.stored_name} {s.item_value}" : $"{s.item_ID} {s.item_value}"));
     }
 
-    private static SettingsStore Saved(params (int Slot, string Name, int Count)[] slots)
+    internal static SettingsStore Saved(params (int Slot, string Name, int Count)[] slots)
     {
         var store = SettingsStore.InMemory();
         foreach (var (slot, name, count) in slots)

@@ -8,58 +8,40 @@ public class StoredBagTests
 {
     private static string Of(Item_Data? d) => d is null ? "-" : d.IsMissingRecord ? $"?{d.stored_name} {d.item_value}" : $"{d.item_ID} {d.item_value}";
 
-    private static SettingsStore Saved(params (int Slot, string Name, int Count)[] slots)
-    {
-        var store = SettingsStore.InMemory();
-        foreach (var (slot, name, count) in slots)
-        {
-            store.SetString("item" + slot, name);
-            store.SetInt("itemValue" + slot, count);
-        }
-        return store;
-    }
-
     [Fact]
     public void A_partial_items_file_keeps_the_stored_stacks_it_lacks_until_the_content_is_fixed()
     {
-        var dir = Directory.CreateTempSubdirectory("ck-partial-").FullName;
-        try
+        using var copy = new ContentLimitTests.ContentCopy();
+        // The stone's record is lost, as in a file cut short or edited by hand.
+        copy.Change("items.json", s => System.Text.Encoding.UTF8.GetBytes(string.Join("\n", s.Split('\n').Where(l => !l.Contains("\"id\": \"Item_Stone\"", StringComparison.Ordinal)))));
+        var store = BagTests.Saved((0, "Food_Apple", 3), (1, "Item_Stone", 40), (3, "Item_Wood", 2));
+        store.SetString("mode", "offline");
+
+        using (var game = new GameWorld(store, copy.Dir).OpenGame())
         {
-            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
-                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
-            // The stone's record is lost, as in a file cut short or edited by hand.
-            var items = Path.Combine(dir, "items.json");
-            File.WriteAllLines(items, File.ReadAllLines(items).Where(l => !l.Contains("\"id\": \"Item_Stone\"", StringComparison.Ordinal)));
-            var store = Saved((0, "Food_Apple", 3), (1, "Item_Stone", 40), (3, "Item_Wood", 2));
+            Assert.Equal("?Item_Stone 40", Of(game.Slots[1]));
+            Assert.StartsWith("Food_Apple", Of(game.Slots[0]));
+            Assert.Contains(game.Popups(), p => p.Text == "1 bag slot kept: its item is missing from the content");
+            Assert.True(game.Logged("bag: stored \"item1\" = \"Item_Stone\" x40 has no item record"));
 
-            using (var game = new GameWorld(store, dir).OpenGame())
-            {
-                Assert.Equal("?Item_Stone 40", Of(game.Slots[1]));
-                Assert.StartsWith("Food_Apple", Of(game.Slots[0]));
-                Assert.Contains(game.Popups(), p => p.Text == "1 bag slot kept: its item is missing from the content");
-                Assert.True(game.Logged("bag: stored \"item1\" = \"Item_Stone\" x40 has no item record"));
-
-                // The player drags onto it and uses it: nothing moves, nothing is spawned.
-                game.Hands.Tap(UI_Panels.BagKey);
-                game.Hands.Drag(game.BagSlot(3), game.BagSlot(1));
-                game.Hands.Drag(game.BagSlot(1), game.BagSlot(10));
-                game.Hands.Tap(Key.Alpha2);
-                game.Seconds(0.5f);
-                Assert.Equal("?Item_Stone 40", Of(game.Slots[1]));
-                Assert.Null(game.Slots[10]);
-                game.Seconds(11); // the periodic save
-            }
-            Assert.Equal("Item_Stone", store.GetString("item1"));
-            Assert.Equal(40, store.GetInt("itemValue1"));
-
-            using var fixedGame = new GameWorld(store).OpenGame();
-            Assert.Equal("Item_Stone 40", Of(fixedGame.Slots[1]));
-            Assert.DoesNotContain(fixedGame.Popups(), p => p.Text.Contains("missing from the content"));
+            // The player drags onto it and uses it: nothing moves, nothing is spawned.
+            game.Hands.Tap(UI_Panels.BagKey);
+            game.Hands.Drag(game.BagSlot(3), game.BagSlot(1));
+            game.Hands.Drag(game.BagSlot(1), game.BagSlot(10));
+            game.Hands.Tap(UI_Panels.BagKey);
+            game.Hands.Tap(Key.Alpha2);
+            game.Seconds(0.5f);
+            Assert.Equal("?Item_Stone 40", Of(game.Slots[1]));
+            Assert.Null(game.Slots[10]);
+            Assert.Equal(0, Player_Hand.Of(game.Character())!.ChildCount);
+            game.Seconds(11); // the periodic save
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Equal("Item_Stone", store.GetString("item1"));
+        Assert.Equal(40, store.GetInt("itemValue1"));
+
+        using var fixedGame = new GameWorld(store).OpenGame();
+        Assert.Equal("Item_Stone 40", Of(fixedGame.Slots[1]));
+        Assert.DoesNotContain(fixedGame.Popups(), p => p.Text.Contains("missing from the content"));
     }
 
     private const int Max = int.MaxValue;
@@ -68,7 +50,7 @@ public class StoredBagTests
     public void Counts_saturate_instead_of_wrapping_when_restoring_adding_merging_and_crafting()
     {
         // Restoring a stored stack near the top, then the starting kit's 100 shots on top of it.
-        var store = Saved((0, "Tool_Gun1", Max - 40));
+        var store = BagTests.Saved((0, "Tool_Gun1", Max - 40));
         using (var game = new GameWorld(store).OpenGame())
         {
             Assert.Equal($"Tool_Gun1 {Max}", Of(game.Slots[0]));

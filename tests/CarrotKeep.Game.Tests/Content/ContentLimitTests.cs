@@ -65,7 +65,7 @@ public class ContentLimitTests
         Assert.NotNull(content.Find(ItemID.Food_Apple));
     }
 
-    private sealed class ContentCopy : IDisposable
+    internal sealed class ContentCopy : IDisposable
     {
         public readonly string Dir = Directory.CreateTempSubdirectory("ck-limits-").FullName;
 

@@ -8,20 +8,10 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>What one player spawns cannot take over another's hands or frame.</summary>
 public class HostileSpawnTests
 {
-    private static (GameRoom Room, GameWorld A, GameWorld B) Meet()
-    {
-        var room = new GameRoom();
-        var a = room.Enter("alice");
-        var b = room.Enter("bob");
-        Assert.True(room.RunUntil(room.AllSeeEachOther));
-        room.Seconds(1.2f);
-        return (room, a, b);
-    }
-
     [Fact]
     public void A_held_item_another_player_hangs_in_your_hand_is_ignored_and_you_still_take_out_your_own()
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = RoomHandsTests.Meet();
         using var _ = room;
         int alicesCharacter = a.Character(mine: true).GetComponent<NetworkView>()!.ViewId;
         string gun;
@@ -48,7 +38,7 @@ public class HostileSpawnTests
     [Fact]
     public void A_player_shows_at_most_eight_characters_on_the_others_clients()
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = RoomHandsTests.Meet();
         using var _ = room;
         using (b.Current())
             for (int i = 0; i < 40; i++) Network.Spawn(TemplatePaths.Player, new Vector3(i, 2, 0), Quaternion.Identity, 0, new object?[] { 1 });
