@@ -58,7 +58,8 @@ public sealed class DesktopHost
             log.Error($"the game's content could not be loaded: {e.Message}");
         }
 
-        string scene = _options.Scene ?? DefaultScene(world);
+        // --offline is the scripts' way past the menus: straight into the game alone.
+        string scene = _options.Scene ?? (_options.Offline && world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DefaultScene(world));
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
@@ -74,11 +75,9 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // With no menus to choose online or offline, a plain start goes straight into the game
-        // alone; --server is how a player asks for online play then.
-        bool straightIntoGame = !world.Scenes.Exists(Game.GameSetup.RoomMainScene) && scene == Game.GameSetup.RoomGameScene;
+        // A game scene opened directly plays alone unless --server names a room server.
         string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
-            : straightIntoGame ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
+            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)
         {
@@ -236,7 +235,7 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The game's first scene when the game is installed, else the demo.</summary>
+    /// <summary>The game's start-up scene when the game is installed, else the demo.</summary>
     private static string DefaultScene(World world) =>
         world.Scenes.Exists(Game.GameSetup.FirstScene) ? Game.GameSetup.FirstScene : DevScenes.DevScenes.Demo;
 

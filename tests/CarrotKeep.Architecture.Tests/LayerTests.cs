@@ -95,13 +95,12 @@ public class LayerTests
         return found;
     }
 
-    /// <summary>The names the game owns: tags, animator parameters, template paths, layers, controls, scenes, stored keys and sky.</summary>
+    /// <summary>
+    /// The names the game owns: tags, animator parameters, template paths, layers, controls,
+    /// scenes and sky. Not its stored keys: "name" and "mode" are plain words an engine may use too.
+    /// </summary>
     private static IEnumerable<string> QuotedGameWords() =>
-        new[]
-        {
-            typeof(Tags), typeof(AnimParams), typeof(TemplatePaths), typeof(GameLayers), typeof(GameControls), typeof(GameSky),
-            typeof(StoredKeys), typeof(GameSetup),
-        }
+        new[] { typeof(Tags), typeof(AnimParams), typeof(TemplatePaths), typeof(GameLayers), typeof(GameControls), typeof(GameSky), typeof(GameSetup) }
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (string)f.GetRawConstantValue()!)

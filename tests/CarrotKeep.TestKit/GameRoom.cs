@@ -31,6 +31,18 @@ public sealed class GameRoom : RoomHarness
         return game;
     }
 
+    /// <summary>A player at the menus: his world reaches the service only when his name screen connects.</summary>
+    public GameWorld Arrive(SettingsStore? settings = null)
+    {
+        var game = new GameWorld(settings, seed: Players.Count + 1);
+        Attach(game.World);
+        Players.Add(game);
+        return game;
+    }
+
+    /// <summary>Connections the service holds now.</summary>
+    public int Connections => Service.PeerCount;
+
     /// <summary>Whether every player's world shows every player's character.</summary>
     public bool AllSeeEachOther() => Players.All(p => p.Characters().Count == Players.Count);
 }

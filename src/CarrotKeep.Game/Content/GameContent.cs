@@ -19,6 +19,7 @@ public sealed class GameContent
     public const string PlayerFile = "player.json";
     public const string WorldFile = WorldLayoutFile.FileName;
     public const string CreaturesFile = CreatureFigures.File;
+    public const string BuildFile = "build.json";
 
     public static readonly string[] CraftListNames =
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
@@ -37,6 +38,13 @@ public sealed class GameContent
 
     public string Directory { get; }
     public string NetVersion { get; private set; } = "";
+
+    /// <summary>The advertising partner's privacy page, opened from the consent screen.</summary>
+    public string PrivacyPage { get; private set; } = "";
+
+    /// <summary>The game's page in Google's Android store and in Apple's app store.</summary>
+    public string StoreAndroid { get; private set; } = "";
+    public string StoreApple { get; private set; } = "";
     public IReadOnlyList<ItemDefinition> Items => _items;
     public CharacterSpec Character { get; private set; } = null!;
     public KitSpec Kits { get; private set; } = null!;
@@ -59,6 +67,7 @@ public sealed class GameContent
         content.ReadLists(ContentFiles.Open(dir, CraftingFile, f));
         content.ReadSetting(ContentFiles.Open(dir, SettingFile, f));
         content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
+        content.ReadBuild(ContentFiles.Open(dir, BuildFile, f));
         content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
             WorldLayoutFile.BuiltIn, "the built-in world layout");
         content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
@@ -356,6 +365,27 @@ public sealed class GameContent
             c.Float("food", 1f, 100000f, _faults),
             c.Float("water", 1f, 100000f, _faults),
             c.Float("speed", 0f, 1000f, _faults));
+    }
+
+    // ---- build.json ----
+
+    private void ReadBuild(ContentNode root)
+    {
+        root.OnlyFields(_faults, "privacyPage", "storeAndroid", "storeApple");
+        string Page(string field)
+        {
+            var v = root.Text(field, _faults);
+            if (v is null) return "";
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            {
+                root.Fault(_faults, field, $"\"{v}\" is not an http or https address");
+                return "";
+            }
+            return v;
+        }
+        PrivacyPage = Page("privacyPage");
+        StoreAndroid = Page("storeAndroid");
+        StoreApple = Page("storeApple");
     }
 
     /// <summary>Every recipe, list and kit names an item that has a record, and every item has one.</summary>

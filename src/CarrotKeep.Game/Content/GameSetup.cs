@@ -12,8 +12,8 @@ public sealed class GameSetup
     public const string RoomGameScene = "room_game";
     public const string RoomMainScene = "room_main";
 
-    /// <summary>The scene a plain start opens: the game scene until the menus exist.</summary>
-    public const string FirstScene = RoomGameScene;
+    /// <summary>The scene a plain start opens: it goes on to the consent screen or the main menu.</summary>
+    public const string FirstScene = MenuScenes.Startup;
 
     private static readonly WorldLocal<GameSetup> Current = new();
 
@@ -64,7 +64,10 @@ public sealed class GameSetup
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
         SocialScene.AddSteps(setup);
+        SettingsPanels.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);
+        MenuScenes.Register(world);
+        FpsScene.Register(setup);
         return setup;
     }
 

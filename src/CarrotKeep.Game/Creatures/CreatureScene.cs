@@ -25,10 +25,10 @@ public static class CreatureScene
         var hud = UiFactory.Panel(canvas, "DayPanel");
         hud.Rect.Place(Alignment.TopRight, new Vector2(110, 10), new Vector2(250, 36));
         hud.RaycastTarget = false;
-        Icon(hud, "SunIcon", CreaturePictures.Sun, 8);
+        Icon(hud, "SunIcon", ScreenPictures.Sun, 8);
         var time = UiFactory.Label(hud, "txt_Time", "350.00", 22, Alignment.Left);
         time.Rect.Place(Alignment.TopLeft, new Vector2(40, 4), new Vector2(100, 28));
-        Icon(hud, "CarrotIcon", CreaturePictures.Carrot, 150);
+        Icon(hud, "CarrotIcon", ScreenPictures.Carrot, 150);
         var carrots = UiFactory.Label(hud, "txtCarot", "10", 22, Alignment.Left);
         carrots.Rect.Place(Alignment.TopLeft, new Vector2(182, 4), new Vector2(60, 28));
 

@@ -53,7 +53,7 @@ public static class GameScreen
         if (world.Settings.Unavailable is { } why)
         {
             var notice = UiFactory.Panel(canvas, "StoreNotice", new Color(0.35f, 0.06f, 0.05f, 0.9f));
-            notice.Rect.Place(Alignment.Top, new Vector2(0, 10), new Vector2(640, 64));
+            notice.Rect.Place(Alignment.Top, new Vector2(0, 96), new Vector2(640, 64));
             notice.RaycastTarget = false;
             var text = UiFactory.Label(notice, "Text", StoreNoticeText + why, 16, Alignment.Center, new Color(1f, 0.9f, 0.85f));
             text.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(624, 56));

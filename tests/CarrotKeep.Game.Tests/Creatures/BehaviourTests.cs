@@ -68,15 +68,58 @@ public class BehaviourTests
     {
         using var game = Creatures.Populated();
         var c = Before(game, AIMode.Animal, 8f);
-        Home_Status trap;
-        using (game.Current())
-            trap = Network.Spawn("Item/" + ItemID.Home_Trap1, c.Transform.Position - Vector3.UnitY * 0.3f, Quaternion.Identity, 0,
-                new object?[] { game.Character().GetComponent<NetworkView>()!.ViewId, 1 })!.GetComponent<Home_Status>()!;
+        var trap = Place(game, ItemID.Home_Trap1, c.Transform.Position - Vector3.UnitY * 0.3f, Quaternion.Identity);
         trap.atk = 10f;
         game.Seconds(0.5f);
         float before = c.hp;
         game.Seconds(2f);
         Assert.Equal(40f, before - c.hp, 1.5f);
+    }
+
+    private static Home_Status Place(GameWorld game, ItemID piece, Vector3 at, Quaternion rotation)
+    {
+        using (game.Current())
+            return Network.Spawn("Item/" + piece, at, rotation, 0,
+                new object?[] { game.Character().GetComponent<NetworkView>()!.ViewId, 1 })!.GetComponent<Home_Status>()!;
+    }
+
+    [Theory]
+    [InlineData(ItemID.Home_Trap2, 0f, 1f, 0f)] // the spring throws it up
+    [InlineData(ItemID.Home_Trap4, 0f, 0f, 1f)] // the pusher shoves it along the world's forward axis, whichever way it faces
+    public void A_creature_walking_into_a_spring_or_a_pusher_is_thrown(ItemID trap, float x, float y, float z)
+    {
+        using var game = Creatures.Populated();
+        var c = Before(game, AIMode.Animal, 12f);
+        var at = c.Transform.Position;
+        Place(game, trap, at + new Vector3(0, -0.3f, 0), Quat.Euler(0, 90, 0));
+        c.Transform.Position = at + new Vector3(0, 0.2f, 0.9f); // into the area from above
+        var start = c.Transform.Position;
+        game.Seconds(0.15f);
+        var moved = c.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, new Vector3(x, y, z)) > 2f, $"moved {moved}");
+    }
+
+    [Fact]
+    public void A_creature_pressing_on_a_wall_bites_a_tenth_of_its_attack_a_second_off_it_and_shows_its_bar()
+    {
+        using var game = Creatures.Populated();
+        var monster = Before(game, AIMode.Moster, 12f);
+        var me = game.Character().Transform;
+        var f = Vector3.Normalize((monster.Transform.Position - me.Position) with { Y = 0 });
+        var wall = Place(game, ItemID.Home_Wall, monster.Transform.Position - f * 1.2f, Quat.LookRotation(f));
+        monster.target = me; // after the player behind the wall
+        monster.speed = 2f;
+        game.Seconds(3f);
+        float before = wall.hp;
+        int shown = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            game.Seconds(0.1f);
+            if (wall.ui_hp!.ActiveSelf) shown++;
+        }
+        Assert.Equal(0.1f * monster.atk * 2f, before - wall.hp, 0.3f);
+        Assert.InRange(shown, 18, 20); // the bar hides itself now and then and the next bite shows it again
+        Assert.Equal(wall.hp / wall.hpmax, wall.ui_hp!.GetComponent<UI_HP_Other>()!.slider_hp!.Value, 4);
     }
 
     [Fact]

@@ -27,6 +27,29 @@ public class RoomCreatureTests
     private static AI_Move Copy(GameWorld on, AI_Move of) =>
         on.All().Single(c => c.GetComponent<NetworkView>()!.ViewId == of.GetComponent<NetworkView>()!.ViewId);
 
+    /// <summary>The player takes <paramref name="item"/> into his hand from bag slot 0, facing the ground under the pointer; his character.</summary>
+    private static GameObject TakeOut(GameRoom room, GameWorld who, ItemID item, int count)
+    {
+        who.SetBag((0, item, count));
+        who.Hands.MouseTo(Play.OverWorld);
+        who.Hands.KeyDown(Key.Alpha1);
+        room.Step(2);
+        who.Hands.KeyUp(Key.Alpha1);
+        room.Seconds(1f);
+        return who.Character(mine: true);
+    }
+
+    /// <summary>A monster of the master's held still, tough, <paramref name="ahead"/> in front of <paramref name="of"/> and <paramref name="side"/> to his right.</summary>
+    private static AI_Move StillMonster(GameWorld master, Transform of, float ahead, float side)
+    {
+        var f = Vector3.Normalize(of.Forward with { Y = 0 });
+        var monster = master.All().First(c => c.aimode == AIMode.Moster);
+        monster.speed = 0f;
+        monster.hp = monster.hpmax = 1000f;
+        monster.Transform.Position = of.Position + f * ahead + Vector3.Cross(Vector3.UnitY, f) * side + Vector3.UnitY * 0.3f;
+        return monster;
+    }
+
     private static float WorstGap(GameWorld master, GameWorld other) =>
         master.All().Max(c => Vector3.Distance(c.Transform.Position, Copy(other, c).Transform.Position));
 
@@ -54,19 +77,8 @@ public class RoomCreatureTests
     {
         using var room = Meet("alice", "bob");
         var (a, b) = (room.Players[0], room.Players[1]);
-        b.SetBag((0, ItemID.Tool_Spear1, 1)); // ATK 14
-        b.Hands.MouseTo(Play.OverWorld);
-        b.Hands.KeyDown(Key.Alpha1);
-        room.Step(2);
-        b.Hands.KeyUp(Key.Alpha1);
-        room.Seconds(1f);
-
-        var bob = b.Character(mine: true);
-        var f = Vector3.Normalize(bob.Transform.Forward with { Y = 0 });
-        var monster = a.All().First(c => c.aimode == AIMode.Moster);
-        monster.speed = 0f;
-        monster.hp = monster.hpmax = 1000f;
-        monster.Transform.Position = bob.Transform.Position + f * 1.3f + Vector3.UnitY * 0.3f;
+        var bob = TakeOut(room, b, ItemID.Tool_Spear1, 1); // ATK 14
+        var monster = StillMonster(a, bob.Transform, 1.3f, 0f);
         room.Seconds(2.5f); // there on both clients, its bar hidden again
         var copy = Copy(b, monster);
         Assert.InRange(Vector3.Distance(copy.Transform.Position, monster.Transform.Position), 0f, 0.3f);
@@ -90,24 +102,12 @@ public class RoomCreatureTests
     {
         using var room = Meet("alice", "bob");
         var (a, b) = (room.Players[0], room.Players[1]);
-        a.SetBag((0, ItemID.Tool_Gun1, 30)); // ATK 8
         b.SetBag((0, ItemID.Tool_Gun1, 30));
-        a.Hands.MouseTo(Play.OverWorld);
-        a.Hands.KeyDown(Key.Alpha1);
-        room.Step(2);
-        a.Hands.KeyUp(Key.Alpha1);
-        room.Seconds(1f);
-
-        var alice = a.Character(mine: true);
-        var f = Vector3.Normalize(alice.Transform.Forward with { Y = 0 });
-        var monster = a.All().First(c => c.aimode == AIMode.Moster);
-        monster.speed = 0f;
-        monster.hp = monster.hpmax = 1000f;
+        var alice = TakeOut(room, a, ItemID.Tool_Gun1, 30); // ATK 8
         // Square in the line of the muzzle, which is in the right hand.
-        var right = Vector3.Cross(Vector3.UnitY, f);
         var muzzle = Player_Hand.Of(alice)!.GetChild(0).GameObject.GetComponent<Player_Gun>()!.make_gun!.Transform.Position;
-        float side = Vector3.Dot(muzzle - alice.Transform.Position, right);
-        monster.Transform.Position = alice.Transform.Position + f * 5f + right * side + Vector3.UnitY * 0.3f;
+        float side = Vector3.Dot(muzzle - alice.Transform.Position, alice.Transform.Right);
+        var monster = StillMonster(a, alice.Transform, 5f, side);
         room.Seconds(1f);
 
         bool Sparks(GameWorld g) => g.World.Objects.Any(o => o.Name.StartsWith(EffectTemplates.Explosion, StringComparison.Ordinal) && !o.IsDestroyed);

@@ -114,7 +114,6 @@ public class RoomLeaveTests
     public void Leaving_by_the_exit_button_goes_back_to_the_name_screen_two_seconds_later_once()
     {
         using var game = OfflineGame.Start();
-        using (game.Current()) game.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
         game.Hands.Click(game.Screen.Exit!);
         using (game.Current()) Assert.False(Network.InRoom);
         var room = game.World.FindObjectOfType<ConnectAndJoinRandom>()!;
