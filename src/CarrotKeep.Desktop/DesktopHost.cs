@@ -29,10 +29,10 @@ public sealed class DesktopHost
         {
             Directory.CreateDirectory(dataFolder);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // The game still starts; the store says on screen that nothing will be saved.
             Console.Error.WriteLine($"carrot-keep: the data folder {dataFolder} cannot be made: {e.Message}");
-            return 1;
         }
 
         using var log = new Log(_options.LogLevel, Console.Out, Path.Combine(dataFolder, "carrot-keep.log"));

@@ -82,6 +82,22 @@ public sealed class SmokeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(store.GetString("item0")), "the bag was not saved on quit");
     }
 
+    [WindowFact]
+    public void A_folder_in_place_of_the_store_starts_the_game_on_a_store_in_memory_with_a_notice()
+    {
+        string shot = Path.Combine(_dir, "nostore.png");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, SettingsStore.FileName, "inside"));
+        var (code, output) = DesktopProcess.Run(new[] { "--scene", "room_game", "--offline", "--screenshot", shot, "--frames", "20", "--data-dir", data }, underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.Contains("nothing will be saved", output);
+        // The dark red notice under the top bar, in the middle, with its text.
+        var band = PngImage.Load(shot).Mean(340, 100, 600, 56);
+        Assert.True(band.R > band.G + 40 && band.R > band.B + 40, $"no notice at the top: {band}");
+        Assert.True(Directory.Exists(Path.Combine(data, SettingsStore.FileName, "inside")));
+    }
+
     // The day timer started at the end of the day: the window shows the night sky, and the timer on
     // the screen stopped just below 0.
     [WindowFact]

@@ -79,9 +79,35 @@ public sealed class GameContent
     public static GameContent Load(Log log, string? directory = null)
     {
         var content = Load(directory);
-        foreach (var e in content.Errors) log.Error("content: " + e);
+        foreach (var line in FoldRepeats(content.Errors)) log.Error("content: " + line);
         log.Info($"content: {content.Items.Count} items from {content.Directory}");
         return content;
+    }
+
+    /// <summary>
+    /// The faults as log lines, those that differ only in their numbers (the same fault in one
+    /// entry after another) folded into the first and "… (repeated N times)".
+    /// </summary>
+    public static IEnumerable<string> FoldRepeats(IEnumerable<string> lines)
+    {
+        var order = new List<string>();
+        var groups = new Dictionary<string, (string First, int More)>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            var shape = System.Text.RegularExpressions.Regex.Replace(line, "[0-9]+", "#");
+            if (groups.TryGetValue(shape, out var g)) groups[shape] = (g.First, g.More + 1);
+            else
+            {
+                groups[shape] = (line, 0);
+                order.Add(shape);
+            }
+        }
+        foreach (var shape in order)
+        {
+            var (first, more) = groups[shape];
+            yield return first;
+            if (more > 0) yield return $"… (repeated {more} times)";
+        }
     }
 
     // ---- items.json ----

@@ -48,7 +48,7 @@ public sealed class Home_Status : Component, IStateStreamed
         if (step == 0)
         {
             showHP = false;
-            var maker = view_id > 0 ? Network.GetView(view_id) : null;
+            var maker = HeldItem.OwnHolder(view, view_id);
             if (Player_MakeHome.Of(maker?.GameObject) is { } holder) Transform.SetParent(holder, false);
             foreach (var c in GetComponentsInChildren<MeshCollider>(includeInactive: true)) c.Enabled = false;
             foreach (var c in GetComponentsInChildren<BoxCollider>(includeInactive: true)) c.Enabled = false;
