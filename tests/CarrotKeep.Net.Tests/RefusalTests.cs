@@ -177,4 +177,28 @@ public class RefusalTests
         Assert.True(h.RunUntil(() => other.Events.Has("join failed RoomNotFound")));
         Assert.Single(a.Client.PlayerList);
     }
+
+    [Fact]
+    public void Wrong_typed_states_from_another_player_are_logged_once_folded_not_line_by_line()
+    {
+        using var h = new Harness();
+        var (a, _, _) = h.Room3();
+        var raw = new RawPeer(h);
+        raw.Send(new JoinRoomRequest { Name = "keep" });
+        Assert.True(h.RunUntil(() => { raw.Poll(); return raw.Last<RoomJoinedEvent>() is not null; }));
+        int id = raw.Last<RoomJoinedEvent>()!.LocalNumber * ViewIds.PerPlayer + 1;
+        raw.Send(new SpawnRequest { ViewId = id, Template = "Box" });
+        Assert.True(h.RunUntil(() => a.Box(id) is not null));
+
+        for (int i = 0; i < 200; i++)
+        {
+            raw.Send(new StateRequest { States = new[] { new ViewState { ViewId = id, Values = new object?[] { "not a number", i } } } });
+            h.Step();
+        }
+
+        var lines = a.World.Log.Recent.Where(l => l.Contains("does not read", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.DoesNotContain(a.World.Log.Recent, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.Equal(100, a.Box(id)!.Hp);
+    }
 }
