@@ -37,6 +37,14 @@ public sealed class RawPeer
     }
 
     public T? Last<T>() where T : Message => Received.OfType<T>().LastOrDefault();
+
+    /// <summary>Joins the harness's room "keep"; the player number it was given.</summary>
+    public int JoinKeep(Harness h)
+    {
+        Send(new JoinRoomRequest { Name = "keep" });
+        Assert.True(h.RunUntil(() => { Poll(); return Last<RoomJoinedEvent>() is not null; }));
+        return Last<RoomJoinedEvent>()!.LocalNumber;
+    }
 }
 
 public class RefusalTests
@@ -184,9 +192,7 @@ public class RefusalTests
         using var h = new Harness();
         var (a, _, _) = h.Room3();
         var raw = new RawPeer(h);
-        raw.Send(new JoinRoomRequest { Name = "keep" });
-        Assert.True(h.RunUntil(() => { raw.Poll(); return raw.Last<RoomJoinedEvent>() is not null; }));
-        int id = raw.Last<RoomJoinedEvent>()!.LocalNumber * ViewIds.PerPlayer + 1;
+        int id = raw.JoinKeep(h) * ViewIds.PerPlayer + 1;
         raw.Send(new SpawnRequest { ViewId = id, Template = "Box" });
         Assert.True(h.RunUntil(() => a.Box(id) is not null));
 
