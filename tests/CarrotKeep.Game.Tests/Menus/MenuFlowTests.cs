@@ -138,7 +138,7 @@ public class MainMenuTests
         using var game = MainMenu(device);
         game.Press("Canvas/Btn_Reward");
         Assert.True(game.Object("RewardCanvas/paReward").ActiveSelf);
-        game.Press("RewardCanvas/paReward/paWatch/Btn_Watch");
+        game.Press("RewardCanvas/paReward/Box/paWatch/Btn_Watch");
         Assert.False(game.Object("RewardCanvas/paReward").ActiveSelf);
         Assert.Equal(1, game.Settings.GetInt("reward"));
         Assert.True(game.Logged("ads reward"));
@@ -323,6 +323,7 @@ public class NameScreenTests
             game.Frames(3);
             Assert.True(game.Logged("Cause: NoRegions"));
             Assert.True(game.Object("ConnectCanvas/panel_connect").ActiveSelf);
+            Assert.Equal(ConnectLobby.FailedText, game.Widget<Label>("ConnectCanvas/panel_connect/Box/Text").Text);
             game.Press("ConnectCanvas/panel_connect/Box/Btn_Back");
             Assert.Equal(MenuScenes.Main, game.World.Scenes.ActiveScene);
         }
