@@ -1,6 +1,7 @@
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
+using CarrotKeep.Server;
 
 namespace CarrotKeep.TestKit;
 
@@ -11,6 +12,11 @@ namespace CarrotKeep.TestKit;
 /// </summary>
 public sealed class GameRoom : RoomHarness
 {
+    /// <summary>With <paramref name="gameVersion"/>, the service lets in only that version of the game.</summary>
+    public GameRoom(string? gameVersion = null) : base(new ServiceOptions { GameVersion = gameVersion })
+    {
+    }
+
     public List<GameWorld> Players { get; } = new();
 
     /// <summary>A player named <paramref name="name"/> entering the game scene online.</summary>
@@ -30,6 +36,18 @@ public sealed class GameRoom : RoomHarness
         game.World.Scenes.LoadScene(GameSetup.RoomGameScene);
         return game;
     }
+
+    /// <summary>A player at the menus: his world reaches the service only when his name screen connects.</summary>
+    public GameWorld Arrive(SettingsStore? settings = null)
+    {
+        var game = new GameWorld(settings, seed: Players.Count + 1);
+        Attach(game.World);
+        Players.Add(game);
+        return game;
+    }
+
+    /// <summary>Connections the service holds now.</summary>
+    public int Connections => Service.PeerCount;
 
     /// <summary>Whether every player's world shows every player's character.</summary>
     public bool AllSeeEachOther() => Players.All(p => p.Characters().Count == Players.Count);

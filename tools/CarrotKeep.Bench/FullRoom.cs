@@ -28,8 +28,15 @@ internal sealed class FullRoom : RoomHarness
 
     public World Master => _players[0].World;
 
-    /// <summary>Creatures of the monster templates on the master; none while the game has none.</summary>
-    public int Creatures { get; private set; }
+    /// <summary>The creatures the master's director keeps, and how many it keeps at most.</summary>
+    public int Creatures => Director()?.bots.Count(b => !b.IsDestroyed) ?? 0;
+
+    public int CreatureLimit { get; private set; }
+
+    private NetworkMoveBots? Director()
+    {
+        using (Master.MakeCurrent()) return NetworkMoveBots.In;
+    }
 
     public int PiecesPlaced { get; private set; }
 
@@ -47,6 +54,16 @@ internal sealed class FullRoom : RoomHarness
         if (!room.RunUntil(() => room.Characters() == players, 1200))
             throw new InvalidOperationException($"only {room.Characters()} of {players} characters arrived on the master");
         room.Seconds(1f);
+        var director = room.Director() ?? throw new InvalidOperationException("the game scene has no creature director");
+        room.CreatureLimit = director.maxzom;
+        if (!full)
+        {
+            director.maxzom = 0;
+            using (room.Master.MakeCurrent())
+                foreach (var bot in director.bots.Where(b => !b.IsDestroyed)) CarrotKeep.Net.Network.Destroy(bot.GameObject);
+        }
+        else if (!room.RunUntil(() => room.Creatures >= director.maxzom, 1200))
+            throw new InvalidOperationException($"only {room.Creatures} of {director.maxzom} creatures arrived on the master");
         if (full)
         {
             foreach (var (world, hands) in room._players.Skip(1))
@@ -87,7 +104,7 @@ internal sealed class FullRoom : RoomHarness
             int holding = characters.Count(c => Player_Hand.Of(c) is { ChildCount: > 0 });
             int pieces = Master.FindObjectsOfType<Home_Status>().Count;
             var spread = characters.Select(c => c.Transform.Position).ToList();
-            return $"{characters.Count} characters ({holding} holding a tool), {pieces} pieces standing, {ShotsInFlight} shots in flight, " +
+            return $"{characters.Count} characters ({holding} holding a tool), {Creatures} creatures, {pieces} pieces standing, {ShotsInFlight} shots in flight, " +
                    $"characters at {string.Join(" ", spread.Select(p => $"({p.X:0},{p.Z:0})"))}";
         }
     }

@@ -20,8 +20,8 @@ internal static class GameBench
 
         using var empty = FullRoom.Open(full: false);
         using var full = FullRoom.Open(full: true);
-        Console.WriteLine($"full room: {FullRoom.Players} players, {full.PiecesPlaced} pieces, {FullRoom.Shots} shots kept in flight, " +
-                          (full.Creatures > 0 ? $"{full.Creatures} creatures" : "no creatures (the game has no monster templates yet)"));
+        Console.WriteLine($"full room: {FullRoom.Players} players, {full.Creatures} creatures (maxzom {full.CreatureLimit}), {full.PiecesPlaced} pieces, " +
+                          $"{FullRoom.Shots} shots kept in flight; the empty scene: its master alone, {empty.Creatures} creatures");
         Console.WriteLine($"{"scene",-8} {"round",5} {"frame_us",9} {"p95_us",8} {"bytes/frame",12} {"objects",8}");
 
         // Rounds taken in turn, so both scenes meet the same load on a shared machine; the best round of each counts.

@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, (string About, Func<string[], int> Run)>
     ["game"] = ("the game scene headless on the master of a full room against the scene alone", GameBench.Run),
     ["game-render"] = ("the full room's game scene drawn at 1280x720, two views, beside 2,000 lit boxes (needs a display: xvfb-run)", GameRenderBench.Run),
     ["startup"] = ("the built game from its start to the first frame of the game scene (needs a display: xvfb-run)", StartupBench.Run),
+    ["creatures"] = ("the director's position text for 30 creatures beside plain text, and the master's frame with and without them", CreatureBench.Run),
     ["render"] = ("frames per second of 2,000 then 8,000 lit boxes at 1280x720 (needs a display: xvfb-run)", CarrotKeep.Desktop.Rendering.RenderBench.Run),
 };
 
