@@ -48,6 +48,7 @@ public sealed class GameSetup
         PieceGallery.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
+        DroppedItems.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);
         setup.RoomGame.RegisterWith(world);

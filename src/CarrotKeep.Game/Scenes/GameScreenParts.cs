@@ -56,4 +56,7 @@ public sealed class GameScreenParts : Component
     public OnScreenJoystick? AttackStick { get; internal set; }
     public OnScreenJoystick? LookStick { get; internal set; }
     public OnScreenButton? JumpButton { get; internal set; }
+
+    /// <summary>The "Pick" key's hint, shown while a drop taken by the button is in reach.</summary>
+    public GameObject? PickHint { get; internal set; }
 }
