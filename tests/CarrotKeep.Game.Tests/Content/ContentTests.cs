@@ -126,7 +126,33 @@ public class ContentTests
         { "player.json", s => s.Replace("\"speed\": 10", "\"speed\": \"fast\""), "player.json: character.speed: must be a number, not a text \"fast\"; the built-in character is used" },
         { "player.json", s => s.Replace("[\"Tool_Axe0\", 1]", "[\"Tool_Axe9\", 1]"), "player.json: firstKit[0]: \"Tool_Axe9\" is not an item identifier" },
         { "player.json", _ => null!, "player.json: file not found (looked for " },
+        { "world.json", s => First(s, "\"count\": 5,", "\"count\": 0,"), "world.json: drops[0].count: must be from 1 to 100000 (is 0); this drop is left out" },
+        { "world.json", s => First(s, "\"Item_Wood\"", "\"Item_Wod\""), "world.json: drops[0].item: \"Item_Wod\" is not an item identifier; this drop is left out" },
+        { "world.json", s => First(s, "\"x\": -270", "\"x\": -370"), "world.json: drops[0]: must lie inside the play area" },
+        { "world.json", s => First(s, "\"pickupOnCollide\": true, \"x\"", "\"pickupOnColide\": true, \"x\""), "world.json: drops[0].pickupOnColide: not a field here" },
+        { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "world.json: drops[6].item: \"Item_Coal\" has no item record; this drop is left out" },
     };
+
+    [Fact]
+    public void A_faulty_drop_is_left_out_and_the_other_drops_and_the_world_stay()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            var path = Path.Combine(dir, "world.json");
+            File.WriteAllText(path, First(File.ReadAllText(path), "\"count\": 5,", "\"count\": -1,").Replace("\"seed\": 4127", "\"seed\": 99"));
+            var content = GameContent.Load(dir);
+            Assert.Equal(99, content.World.Seed); // the file's own world, not the built-in one
+            Assert.Equal(Shipped.World.Drops.Skip(1), content.World.Drops);
+            Assert.Single(content.Errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 
     private static string First(string s, string find, string replace)
     {

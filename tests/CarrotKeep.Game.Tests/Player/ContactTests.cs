@@ -140,11 +140,14 @@ public class ContactTests
         return creature;
     }
 
-    [Fact]
-    public void A_creature_s_bite_takes_its_attack_a_second_flashes_the_edges_and_ends_the_game_when_health_is_gone()
+    [Theory]
+    [InlineData("none")]
+    [InlineData("red")]
+    public void A_creature_s_bite_takes_its_attack_a_second_whatever_the_team_flashes_the_edges_and_ends_the_game_when_health_is_gone(string team)
     {
         using var game = Landed();
         var status = game.Status();
+        status.player_team = team;
         var flash = game.World.FindObjectOfType<HurtFlash>()!;
         Assert.Equal(0f, flash.edges!.Color.A);
         Creature(game, atk: 10f);
