@@ -17,7 +17,7 @@ public sealed class HurtFlash : Component
     public Image? edges;
     public AudioSource? audio;
     public float FlashSeconds = 0.35f;
-    public float Peak = 0.75f;
+    public float Peak = 0.85f;
     public float SoundGap = 0.4f;
 
     private float _left;
@@ -65,12 +65,12 @@ public sealed class HurtFlash : Component
             {
                 float dx = MathF.Abs((x + 0.5f) / 32f - 1f), dy = MathF.Abs((y + 0.5f) / 18f - 1f);
                 float edge = MathF.Max(dx, dy);
-                float a = Mathf.Clamp01((edge - 0.62f) / 0.38f);
+                float a = Mathf.Clamp01((edge - 0.58f) / 0.42f);
                 int i = (y * 64 + x) * 4;
-                px[i] = 255;
-                px[i + 1] = 30;
-                px[i + 2] = 20;
-                px[i + 3] = (byte)(a * a * 255f);
+                px[i] = 235;
+                px[i + 1] = 20;
+                px[i + 2] = 16;
+                px[i + 3] = (byte)(MathF.Pow(a, 1.4f) * 255f);
             }
         return px;
     });
