@@ -29,10 +29,10 @@ public sealed class DesktopHost
         {
             Directory.CreateDirectory(dataFolder);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // The game still starts; the store says on screen that nothing will be saved.
             Console.Error.WriteLine($"carrot-keep: the data folder {dataFolder} cannot be made: {e.Message}");
-            return 1;
         }
 
         using var log = new Log(_options.LogLevel, Console.Out, Path.Combine(dataFolder, "carrot-keep.log"));
@@ -49,14 +49,17 @@ public sealed class DesktopHost
         DevScenes.DevScenes.Register(world);
         try
         {
-            Game.GameSetup.Install(world);
+            var setup = Game.GameSetup.Install(world);
+            setup.StartTimer = _options.DayTimer;
+            setup.StartCarrots = _options.Carrots;
         }
         catch (Exception e)
         {
             log.Error($"the game's content could not be loaded: {e.Message}");
         }
 
-        string scene = _options.Scene ?? DefaultScene(world);
+        // --offline is the scripts' way past the menus: straight into the game alone.
+        string scene = _options.Scene ?? (_options.Offline && world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DefaultScene(world));
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
@@ -72,15 +75,13 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // With no menus to choose online or offline, a plain start goes straight into the game
-        // alone; --server is how a player asks for online play then.
-        bool straightIntoGame = !world.Scenes.Exists("room_main") && scene == Game.GameSetup.RoomGameScene;
-        string? mode = _options.Offline ? "offline"
-            : straightIntoGame ? (_options.ServerHost is null ? "offline" : "online")
+        // A game scene opened directly plays alone unless --server names a room server.
+        string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
+            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)
         {
-            settings.SetString("mode", mode);
+            settings.SetString(Game.StoredKeys.Mode, mode);
             settings.Flush();
         }
 
@@ -178,11 +179,19 @@ public sealed class DesktopHost
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
             RL.Raylib.EndDrawing();
+            if (frames == 1) log.Info($"first frame of {world.Scenes.ActiveScene} after startup_ms={StartupMs():0}");
             if (last) break;
             pacing.AfterFrame(log);
         }
         log.Info($"closing after {frames} frames");
         return exitCode;
+    }
+
+    /// <summary>Since the process started: the runtime, the content, the window and the first scene.</summary>
+    private static double StartupMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private RL.TraceLogLevel RaylibTraceLevel => _options.LogLevel == Engine.LogLevel.Error ? RL.TraceLogLevel.Error : RL.TraceLogLevel.Warning;
@@ -234,9 +243,9 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The game's scene when the game is installed, else the demo.</summary>
+    /// <summary>The game's start-up scene when the game is installed, else the demo.</summary>
     private static string DefaultScene(World world) =>
-        world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DevScenes.DevScenes.Demo;
+        world.Scenes.Exists(Game.GameSetup.FirstScene) ? Game.GameSetup.FirstScene : DevScenes.DevScenes.Demo;
 
     private static RuntimePlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

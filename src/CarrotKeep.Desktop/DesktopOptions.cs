@@ -1,30 +1,12 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace CarrotKeep.Desktop;
 
-/// <summary>The command line of the game's window.</summary>
+/// <summary>The command line of the game's window, read with System.CommandLine.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage =
-        """
-        Carrot Keep: a 3D survival-and-defence sandbox.
-
-        usage: CarrotKeep.Desktop [options]
-
-          --data-dir DIR       where settings, the log and screenshots live
-                               (default: $CARROTKEEP_DATA, else $XDG_DATA_HOME/carrot-keep,
-                               else ~/.local/share/carrot-keep)
-          --server HOST:PORT   the room server for online play
-          --offline            play alone: store "mode" = "offline" before the first scene
-          --touch              on-screen controls, the mouse acting as a finger
-          --scene NAME         open a scene directly (development and tests)
-          --seed N             fix every random draw of the world
-          --screenshot FILE    render --frames frames, save the last as a PNG file, then quit
-          --frames N           frames to render before quitting (default 60 with --screenshot)
-          --log-level LEVEL    info, warning or error (default info)
-          --help               this text
-        """;
-
     public string? DataDir { get; private set; }
     public string? ServerHost { get; private set; }
     public int ServerPort { get; private set; }
@@ -35,110 +17,161 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public Engine.LogLevel LogLevel { get; private set; } = Engine.LogLevel.Info;
+    public float? DayTimer { get; private set; }
+    public int? Carrots { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Frames to run before quitting on its own, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : 60);
 
+    private sealed class Command
+    {
+        public readonly RootCommand Root = new("Carrot Keep: a 3D survival-and-defence sandbox.");
+        public readonly Option<string?> DataDir = Text("--data-dir", "DIR", "--data-dir needs a folder",
+            "where settings, the log and screenshots live (default: $CARROTKEEP_DATA, else $XDG_DATA_HOME/carrot-keep, else ~/.local/share/carrot-keep)");
+        public readonly Option<(string Host, int Port)?> Server = Valued<(string Host, int Port)?>("--server", "HOST:PORT", "the room server for online play (instead of the regions in CARROTKEEP_REGIONS)", ParseServer);
+        public readonly Option<bool> Offline = new("--offline") { Description = "play alone at once: stores \"mode\" = \"offline\" and opens the game scene (or the --scene)" };
+        public readonly Option<bool> Touch = new("--touch") { Description = "on-screen controls, the mouse acting as a finger" };
+        public readonly Option<string?> Scene = Text("--scene", "NAME", "--scene needs a scene name",
+            "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, smoke, gallery, chase, fps");
+        public readonly Option<int?> Seed = Number("--seed", "N", min: int.MinValue, "--seed needs a whole number", "fix every random draw of the world");
+        public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "FILE", "render --frames frames, save the last as a PNG file, then quit", ParseScreenshot);
+        public readonly Option<int?> Frames = Number("--frames", "N", min: 1, "--frames needs a number of frames of at least 1",
+            "frames to render before quitting (default 60 with --screenshot)");
+        public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "info, warning or error (default info)", ParseLogLevel);
+
+        public readonly Option<float?> DayTimer = Valued<float?>("--day-timer", "SECONDS", "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it", ParseDayTimer);
+        public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
+            "development: carrots left at the start", max: 1000);
+
+        public Command()
+        {
+            foreach (var o in new Option[] { DataDir, Server, Offline, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots })
+                Root.Options.Add(o);
+        }
+    }
+
+    /// <summary>The help text: every option with what it does.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var c = new Command();
+            using var text = new StringWriter(CultureInfo.InvariantCulture);
+            c.Root.Parse("--help").Invoke(new InvocationConfiguration { Output = text, Error = text });
+            return text.ToString().Replace("CarrotKeep.Desktop", "carrot-keep", StringComparison.Ordinal).TrimEnd();
+        }
+    }
+
     /// <summary>Reads the command line; on a wrong option returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new DesktopOptions();
+        var c = new Command();
+        var result = c.Root.Parse(args.ToArray());
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        if (result.UnmatchedTokens.Count > 0)
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            string? Value()
-            {
-                if (inline is not null) return inline;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    o.Help = true;
-                    break;
-                case "--touch":
-                    o.Touch = true;
-                    break;
-                case "--offline":
-                    o.Offline = true;
-                    break;
-                case "--data-dir":
-                    if ((o.DataDir = Value()) is null or "") return Fail(out error, "--data-dir needs a folder");
-                    break;
-                case "--scene":
-                    if ((o.Scene = Value()) is null or "") return Fail(out error, "--scene needs a scene name");
-                    break;
-                case "--server":
-                    {
-                        var v = Value();
-                        if (v is null) return Fail(out error, "--server needs HOST:PORT");
-                        int colon = v.LastIndexOf(':');
-                        if (colon <= 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
-                            return Fail(out error, $"--server \"{v}\" is not HOST:PORT with a port from 1 to 65535");
-                        o.ServerHost = v[..colon].Trim('[', ']');
-                        o.ServerPort = port;
-                        break;
-                    }
-                case "--seed":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                            return Fail(out error, $"--seed needs a whole number, not \"{v}\"");
-                        o.Seed = seed;
-                        break;
-                    }
-                case "--frames":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                            return Fail(out error, $"--frames needs a number of frames of at least 1, not \"{v}\"");
-                        o.Frames = frames;
-                        break;
-                    }
-                case "--screenshot":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot needs a file name");
-                        if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, $"--screenshot \"{v}\" must name a .png file");
-                        o.ScreenshotPath = Path.GetFullPath(v);
-                        break;
-                    }
-                case "--log-level":
-                    {
-                        var v = Value();
-                        switch (v?.ToLowerInvariant())
-                        {
-                            case "info": o.LogLevel = Engine.LogLevel.Info; break;
-                            case "warning" or "warn": o.LogLevel = Engine.LogLevel.Warning; break;
-                            case "error": o.LogLevel = Engine.LogLevel.Error; break;
-                            default: return Fail(out error, $"--log-level needs info, warning or error, not \"{v}\"");
-                        }
-                        break;
-                    }
-                default:
-                    return Fail(out error, $"unknown option \"{arg}\"");
-            }
+            error = $"unknown option \"{result.UnmatchedTokens[0]}\"";
+            return null;
         }
-        if (o.DataDir is not null) o.DataDir = Path.GetFullPath(o.DataDir);
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return null;
+        }
+        var o = new DesktopOptions
+        {
+            Help = result.Action is System.CommandLine.Help.HelpAction,
+            DataDir = result.GetValue(c.DataDir) is { } dir ? Path.GetFullPath(dir) : null,
+            Offline = result.GetValue(c.Offline),
+            Touch = result.GetValue(c.Touch),
+            Scene = result.GetValue(c.Scene),
+            Seed = result.GetValue(c.Seed),
+            ScreenshotPath = result.GetValue(c.Screenshot),
+            Frames = result.GetValue(c.Frames),
+            LogLevel = result.GetValue(c.LogLevel) ?? Engine.LogLevel.Info,
+            DayTimer = result.GetValue(c.DayTimer),
+            Carrots = result.GetValue(c.Carrots),
+        };
+        if (result.GetValue(c.Server) is { } server)
+        {
+            o.ServerHost = server.Host;
+            o.ServerPort = server.Port;
+        }
         return o;
     }
 
-    private static DesktopOptions? Fail(out string? error, string message)
+    // Every value option takes at most one value and names itself in its own error, missing value included.
+    private static Option<T> Valued<T>(string name, string valueName, string description, Func<ArgumentResult, T> parse) => new(name)
     {
-        error = message;
+        HelpName = valueName,
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => parse(r),
+    };
+
+    private static Option<string?> Text(string name, string valueName, string missing, string description) =>
+        Valued<string?>(name, valueName, description, r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (v.Length == 0) r.AddError(missing);
+            return v;
+        });
+
+    private static Option<int?> Number(string name, string valueName, int min, string message, string description, int max = int.MaxValue) =>
+        Valued<int?>(name, valueName, description, r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError(v is null ? message : $"{message}, not \"{v}\"");
+            return null;
+        });
+
+    private static (string, int)? ParseServer(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (v is null)
+        {
+            r.AddError("--server needs HOST:PORT");
+            return null;
+        }
+        int colon = v.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+        {
+            r.AddError($"--server \"{v}\" is not HOST:PORT with a port from 1 to 65535");
+            return null;
+        }
+        return (v[..colon].Trim('[', ']'), port);
+    }
+
+    private static string? ParseScreenshot(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file name");
+        else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot \"{v}\" must name a .png file");
+        else return Path.GetFullPath(v);
         return null;
+    }
+
+    private static float? ParseDayTimer(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && float.IsFinite(t) && t is >= 0 and <= 350) return t;
+        r.AddError($"--day-timer needs seconds from 0 to 350, not \"{v}\"");
+        return null;
+    }
+
+    private static Engine.LogLevel? ParseLogLevel(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        switch (v?.ToLowerInvariant())
+        {
+            case "info": return Engine.LogLevel.Info;
+            case "warning" or "warn": return Engine.LogLevel.Warning;
+            case "error": return Engine.LogLevel.Error;
+            default:
+                r.AddError($"--log-level needs info, warning or error, not \"{v}\"");
+                return null;
+        }
     }
 }

@@ -20,6 +20,21 @@ public static class Limits
     public const int MaxStatesPerMessage = 512;
     public const int MaxPlayersListed = 256;
 
+    /// <summary>The longest start of <paramref name="text"/> that takes at most <paramref name="maxBytes"/> in UTF-8, whole characters only; one pass.</summary>
+    public static string FitUtf8(string text, int maxBytes)
+    {
+        int bytes = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int n = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 4
+                : text[i] < 0x80 ? 1 : text[i] < 0x800 ? 2 : 3;
+            if (bytes + n > maxBytes) return text[..i];
+            bytes += n;
+            if (n == 4) i++;
+        }
+        return text;
+    }
+
     /// <summary>A sequenced state message, whole, is kept to this (one datagram) so the channel never fragments it; see <see cref="StateBatcher"/>.</summary>
     public const int StateBatchBytes = 1000;
 }

@@ -46,7 +46,7 @@ public static class DesktopProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

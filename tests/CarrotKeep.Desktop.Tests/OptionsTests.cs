@@ -9,6 +9,7 @@ public class OptionsTests
         {
             "--data-dir", "saves", "--server", "rooms.example:5055", "--touch", "--offline", "--scene", "demo",
             "--seed=42", "--screenshot", "shot.png", "--frames", "30", "--log-level", "warning",
+            "--day-timer", "40.5", "--carrots", "3",
         }, out var error)!;
 
         Assert.Null(error);
@@ -21,6 +22,8 @@ public class OptionsTests
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
         Assert.Equal(30, o.FrameLimit);
         Assert.Equal(Engine.LogLevel.Warning, o.LogLevel);
+        Assert.Equal(40.5f, o.DayTimer);
+        Assert.Equal(3, o.Carrots);
     }
 
     [Theory]
@@ -41,6 +44,9 @@ public class OptionsTests
     [InlineData("--log-level", "loud", "--log-level needs info, warning or error")]
     [InlineData("--data-dir", null, "--data-dir needs a folder")]
     [InlineData("-x", null, "unknown option \"-x\"")]
+    [InlineData("--day-timer", "351", "--day-timer needs seconds from 0 to 350")]
+    [InlineData("--day-timer", "dusk", "--day-timer needs seconds from 0 to 350")]
+    [InlineData("--carrots", "0", "--carrots needs a number from 1 to 1000")]
     public void A_wrong_option_is_refused_with_the_reason(string option, string? value, string message)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -55,7 +61,7 @@ public class OptionsTests
         var o = DesktopOptions.Parse(new[] { "--help" }, out _)!;
 
         Assert.True(o.Help);
-        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--help" })
+        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--day-timer", "--carrots", "--help" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

@@ -46,7 +46,7 @@ public class RenderingTests
     {
         using var world = new World();
         var render = world.Media.Render;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, 1.08f);
+        render.Daylight = 0.45f;
 
         Assert.Equal(SkyPalette.Horizon(0.45f), SkyPalette.Fog(render));
         render.FogColor = new Color(0.5f, 0.5f, 0.5f);

@@ -57,10 +57,10 @@ public sealed class SmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "carrot-keep.log")));
     }
 
-    // With no menus yet, a plain start goes straight into the game alone, like --offline.
+    // Scripts go straight into the game alone; a plain start is walked through the menus in NewPlayerTests.
     [WindowTheory]
     [InlineData("--scene", "room_game", "--offline")]
-    [InlineData()]
+    [InlineData("--scene", "room_game")]
     public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode(params string[] how)
     {
         string shot = Path.Combine(_dir, "game.png");
@@ -114,6 +114,42 @@ public sealed class SmokeTests : IDisposable
         System.Numerics.Vector3 Base(bool byTouch) => cam.WorldToScreenPoint(drops.Where(d => d.PickupOnCollide == byTouch)
             .OrderBy(d => System.Numerics.Vector3.Distance(d.Transform.Position, spawn)).First().Transform.Position);
         return (Base(true), Base(false));
+    }
+
+    [WindowFact]
+    public void A_folder_in_place_of_the_store_starts_the_game_on_a_store_in_memory_with_a_notice()
+    {
+        string shot = Path.Combine(_dir, "nostore.png");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, SettingsStore.FileName, "inside"));
+        var (code, output) = DesktopProcess.Run(new[] { "--scene", "room_game", "--offline", "--screenshot", shot, "--frames", "20", "--data-dir", data }, underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.Contains("nothing will be saved", output);
+        // The dark red notice under the top bar, in the middle, with its text.
+        var band = PngImage.Load(shot).Mean(340, 100, 600, 56);
+        Assert.True(band.R > band.G + 40 && band.R > band.B + 40, $"no notice at the top: {band}");
+        Assert.True(Directory.Exists(Path.Combine(data, SettingsStore.FileName, "inside")));
+    }
+
+    // The day timer started at the end of the day: the window shows the night sky, and the timer on
+    // the screen stopped just below 0.
+    [WindowFact]
+    public void A_game_started_at_the_end_of_the_day_shows_the_night_sky()
+    {
+        string day = Path.Combine(_dir, "day.png"), night = Path.Combine(_dir, "night.png");
+        foreach (var (shot, timer) in new[] { (day, "200"), (night, "0.2") })
+        {
+            var (code, output) = DesktopProcess.Run(
+                new[] { "--scene", "room_game", "--offline", "--day-timer", timer, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(_dir, "data" + timer) },
+                underXvfb: true, TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+        }
+        // The sky between the vitals and the day panel.
+        var daySky = PngImage.Load(day).Mean(420, 60, 440, 40);
+        var nightSky = PngImage.Load(night).Mean(420, 60, 440, 40);
+        Assert.True(daySky.B > 150, $"no day sky: {daySky}");
+        Assert.True(nightSky.R + nightSky.G + nightSky.B < (daySky.R + daySky.G + daySky.B) / 3, $"night sky {nightSky} is not dark beside the day's {daySky}");
     }
 
     // A point a sixth of the way in from the sign's left edge, and its middle, in window pixels.

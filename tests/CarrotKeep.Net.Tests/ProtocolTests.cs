@@ -165,4 +165,15 @@ public class ProtocolTests
                 Assert.True(MessageCodec.TryDecode(MessageCodec.Encode(m!), out _, out var again), again);
         }
     }
+
+    [Theory]
+    [InlineData("carrot🥕", 10, "carrot🥕")]
+    [InlineData("carrot🥕", 9, "carrot")]
+    [InlineData("ééé", 5, "éé")]
+    [InlineData("abc", 64, "abc")]
+    public void A_text_is_cut_to_its_byte_limit_on_whole_characters(string text, int bytes, string expected)
+    {
+        Assert.Equal(expected, Limits.FitUtf8(text, bytes));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(Limits.FitUtf8(text, bytes)) <= bytes);
+    }
 }

@@ -1,6 +1,8 @@
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
+using CarrotKeep.Protocol;
+using CarrotKeep.Server;
 
 namespace CarrotKeep.TestKit;
 
@@ -11,6 +13,15 @@ namespace CarrotKeep.TestKit;
 /// </summary>
 public sealed class GameRoom : RoomHarness
 {
+    /// <summary>
+    /// With <paramref name="gameVersion"/>, the service lets in only that version of the game;
+    /// every message takes <paramref name="delayMs"/> on its way.
+    /// </summary>
+    public GameRoom(string? gameVersion = null, int delayMs = 0)
+        : base(new ServiceOptions { GameVersion = gameVersion }, new LinkConditions(DelayMs: delayMs))
+    {
+    }
+
     public List<GameWorld> Players { get; } = new();
 
     /// <summary>A player named <paramref name="name"/> entering the game scene online.</summary>
@@ -30,6 +41,18 @@ public sealed class GameRoom : RoomHarness
         game.World.Scenes.LoadScene(GameSetup.RoomGameScene);
         return game;
     }
+
+    /// <summary>A player at the menus: his world reaches the service only when his name screen connects.</summary>
+    public GameWorld Arrive(SettingsStore? settings = null)
+    {
+        var game = new GameWorld(settings, seed: Players.Count + 1);
+        Attach(game.World);
+        Players.Add(game);
+        return game;
+    }
+
+    /// <summary>Connections the service holds now.</summary>
+    public int Connections => Service.PeerCount;
 
     /// <summary>Whether every player's world shows every player's character.</summary>
     public bool AllSeeEachOther() => Players.All(p => p.Characters().Count == Players.Count);

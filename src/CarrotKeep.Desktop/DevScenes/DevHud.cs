@@ -93,15 +93,8 @@ public static class DevHud
         UiFactory.Label(chat, "Line1", "Mia: watch the carrots!", 16f, Alignment.Left).Rect.Place(Alignment.TopLeft, new Vector2(10, 6), new Vector2(310, 24));
         UiFactory.Label(chat, "Line2", "Olek: on my way", 16f, Alignment.Left).Rect.Place(Alignment.TopLeft, new Vector2(10, 32), new Vector2(310, 24));
 
-        // The on-screen controls of the touch scheme.
-        if (w.Input.SimulateTouchWithMouse)
-        {
-            UiFactory.Joystick(canvas, "Move", 180f).Rect.Place(Alignment.BottomLeft, new Vector2(40, 100), new Vector2(180, 180));
-            UiFactory.Joystick(canvas, "Look", 180f).Rect.Place(Alignment.BottomRight, new Vector2(40, 100), new Vector2(180, 180));
-            string[] buttons = { "Jum", "Pick", "Eat", "Home" };
-            for (int i = 0; i < buttons.Length; i++)
-                UiFactory.ControlButton(canvas, buttons[i], buttons[i], 84f).Rect.Place(Alignment.BottomRight, new Vector2(250 + i % 2 * 96, 110 + i / 2 * 96), new Vector2(84, 84));
-        }
+        // The game's on-screen controls of the touch scheme.
+        if (w.Input.SimulateTouchWithMouse) Game.ControlsOverlay.Build(w);
 
         // A name plate over the walker's head, turning to the camera.
         var plate = UiFactory.WorldCanvas(w, "Name Plate", new Vector2(180, 46), 0.012f, walker, new Vector3(0, 2.5f, 0));

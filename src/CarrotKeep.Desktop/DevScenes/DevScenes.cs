@@ -18,9 +18,9 @@ public static class DevScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Demo, w => BuildDemo(w, RenderSettings.FullDayThickness, 1f, 48f, -20f));
+        world.Scenes.Register(Demo, w => BuildDemo(w, 1f, 1f, 48f, -20f));
         // At dusk the camera starts facing the low sun.
-        world.Scenes.Register("demo-dusk", w => BuildDemo(w, 1.0f, 0.45f, 6f, 200f));
+        world.Scenes.Register("demo-dusk", w => BuildDemo(w, 5f / 12f, 0.45f, 6f, 200f));
         world.Scenes.Register("demo-night", w => BuildDemo(w, 0f, 0f, 48f, -20f));
         world.Scenes.Register(Smoke, BuildSmoke);
     }
@@ -55,7 +55,7 @@ public static class DevScenes
     private static void BuildSmoke(World w)
     {
         var render = w.Media.Render;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, RenderSettings.FullDayThickness);
+        render.Daylight = 1f;
         render.AmbientIntensity = 1f;
         Sun(w, new Vector3(90, 0, 0), 1f);
         var cam = MainCamera(w, new Vector3(0, 2, 0));
@@ -68,10 +68,10 @@ public static class DevScenes
         DevHud.Sign(w, new Vector3(0, 3.4f, 8), "Keep");
     }
 
-    private static void BuildDemo(World w, float thickness, float light, float sunPitch, float cameraAngle)
+    private static void BuildDemo(World w, float daylight, float light, float sunPitch, float cameraAngle)
     {
         var render = w.Media.Render;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, thickness);
+        render.Daylight = daylight;
         render.AmbientIntensity = light;
         render.ReflectionIntensity = light;
         Sun(w, new Vector3(sunPitch, -35, 0), light);
@@ -91,7 +91,6 @@ public static class DevScenes
             float a = rng.Range(0f, MathF.Tau);
             float d = rng.Range(11f, 140f);
             var go = Obj(w, "Tree", new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d));
-            go.Tag = "Wood";
             go.Transform.EulerAngles = new Vector3(0, rng.Range(0f, 360f), 0);
             go.Transform.LocalScale = Vector3.One * rng.Range(0.8f, 1.5f);
             var tint = Color.Lerp(new Color(0.85f, 0.95f, 0.8f), new Color(1.1f, 1.05f, 0.8f), rng.Value);
@@ -102,7 +101,6 @@ public static class DevScenes
             float a = rng.Range(0f, MathF.Tau);
             float d = rng.Range(7f, 90f);
             var go = Obj(w, "Rock", new Vector3(MathF.Sin(a) * d, 0.2f, MathF.Cos(a) * d));
-            go.Tag = "Ston";
             go.Transform.EulerAngles = new Vector3(rng.Range(-15f, 15f), rng.Range(0f, 360f), rng.Range(-15f, 15f));
             float s = rng.Range(0.6f, 2.2f);
             float grey = rng.Range(0.45f, 0.62f);
@@ -114,7 +112,6 @@ public static class DevScenes
         {
             float a = i * MathF.Tau / 10f;
             var carrot = Obj(w, "Carrot", new Vector3(MathF.Sin(a) * 2.2f, 0.45f, MathF.Cos(a) * 2.2f + 0.5f));
-            carrot.Tag = "carot";
             carrot.Transform.EulerAngles = new Vector3(180, 0, 0);
             Add(carrot, ShapeType.Cone, new Vector3(0.35f, 0.9f, 0.35f), new Color(0.98f, 0.5f, 0.1f));
             Add(Obj(w, "Leaves", new Vector3(0, -0.6f, 0), carrot.Transform), ShapeType.Cone, new Vector3(0.3f, 0.4f, 0.3f), new Color(0.2f, 0.7f, 0.2f))
@@ -122,7 +119,6 @@ public static class DevScenes
         }
 
         var fire = Obj(w, "Campfire", new Vector3(0, 0, 0.5f));
-        fire.Tag = "Home_Camfire";
         for (int i = 0; i < 7; i++)
         {
             float a = i * MathF.Tau / 7f;

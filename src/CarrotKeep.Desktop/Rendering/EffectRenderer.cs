@@ -4,7 +4,7 @@ using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;
 
-/// <summary>Looks only: a flame that flickers and the sparks of a burst, drawn unlit and see-through.</summary>
+/// <summary>Looks only: a flame that flickers, the sparks of a burst and a steady glow, drawn unlit and see-through.</summary>
 internal sealed class EffectRenderer
 {
     public void Draw(IReadOnlyList<VisualEffect> effects, double now, Vector3 eye)
@@ -18,6 +18,7 @@ internal sealed class EffectRenderer
             var at = e.Transform.Position;
             if (Vector3.DistanceSquared(at, eye) > 300f * 300f) continue;
             if (e.Kind == EffectKind.Flame) Flame(e, at, (float)now);
+            else if (e.Kind == EffectKind.Glow) Glow(e, at);
             else Burst(e, at, (float)(now - e.StartedAt));
         }
         RL.Raylib.EndBlendMode();
@@ -40,6 +41,14 @@ internal sealed class EffectRenderer
             var c = Color.Lerp(e.Color, new Color(1f, 0.9f, 0.4f), k);
             RL.Raylib.DrawCylinderEx(baseAt, top, r, 0f, 7, ToRaylib(c, 0.55f - k * 0.12f));
         }
+    }
+
+    /// <summary>A bright core in a faint halo.</summary>
+    private static void Glow(VisualEffect e, Vector3 at)
+    {
+        var p = RaylibSpace.Point(at);
+        RL.Raylib.DrawSphereEx(p, e.Size * 0.4f, 6, 6, ToRaylib(Color.Lerp(e.Color, Color.White, 0.35f), 0.95f));
+        RL.Raylib.DrawSphereEx(p, e.Size * 0.75f, 6, 6, ToRaylib(e.Color, 0.25f));
     }
 
     private static void Burst(VisualEffect e, Vector3 at, float age)

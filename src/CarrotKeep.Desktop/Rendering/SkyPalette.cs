@@ -21,7 +21,7 @@ public static class SkyPalette
     public static Vector3 Horizon(float daylight) => Sample(daylight, static k => k.Horizon);
     public static Vector3 SunGlow(float daylight) => Sample(daylight, static k => k.Sun);
 
-    /// <summary>Daylight 0..1 from the sky's "_AtmosphereThickness" (0 night, 2.4 full day).</summary>
+    /// <summary>Daylight 0..1 from the sky's daylight float (0 night, 1 full day).</summary>
     public static float Daylight(RenderSettings render) => render.Daylight;
 
     /// <summary>The fog colour: the scene's, else the sky at the horizon.</summary>

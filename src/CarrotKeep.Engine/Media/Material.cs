@@ -1,6 +1,6 @@
 namespace CarrotKeep.Engine;
 
-/// <summary>A named set of float values, such as the sky's "_AtmosphereThickness".</summary>
+/// <summary>A named set of float values, such as the sky's daylight.</summary>
 public sealed class Material
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

@@ -6,13 +6,29 @@ namespace CarrotKeep.Engine;
 /// </summary>
 public sealed class RenderSettings
 {
-    /// <summary>The sky's float: 0 is night, <see cref="FullDayThickness"/> is full day.</summary>
-    public const string AtmosphereThickness = "_AtmosphereThickness";
-    public const float FullDayThickness = 2.4f;
+    /// <summary>The sky's daylight float until a game names its own.</summary>
+    public const string DefaultDaylightFloat = "_Daylight";
 
     internal RenderSettings()
     {
-        Skybox.SetFloat(AtmosphereThickness, FullDayThickness);
+        Skybox.SetFloat(DaylightFloat, FullDaylight);
+    }
+
+    /// <summary>The float of <see cref="Skybox"/> that says how light the day is: 0 is night.</summary>
+    public string DaylightFloat { get; private set; } = DefaultDaylightFloat;
+
+    /// <summary>The value of <see cref="DaylightFloat"/> at full day.</summary>
+    public float FullDaylight { get; private set; } = 1f;
+
+    /// <summary>Names the sky's daylight float and its full-day value, and starts the sky at full day.</summary>
+    public void DefineSky(string daylightFloat, float fullDaylight)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(daylightFloat);
+        if (!(fullDaylight > 0f) || !float.IsFinite(fullDaylight))
+            throw new ArgumentOutOfRangeException(nameof(fullDaylight), "Full daylight is a finite value above 0.");
+        DaylightFloat = daylightFloat;
+        FullDaylight = fullDaylight;
+        Skybox.SetFloat(daylightFloat, fullDaylight);
     }
 
     /// <summary>The render settings of the current world, for game code.</summary>
@@ -34,6 +50,10 @@ public sealed class RenderSettings
     public float FogStartDistance { get; set; } = 45f;
     public float FogEndDistance { get; set; } = 220f;
 
-    /// <summary>0 at night, 1 at full day, from the sky's atmosphere thickness.</summary>
-    public float Daylight => Mathf.Clamp01(Skybox.GetFloat(AtmosphereThickness) / FullDayThickness);
+    /// <summary>0 at night, 1 at full day, read from the sky's daylight float; setting it sets the float.</summary>
+    public float Daylight
+    {
+        get => Mathf.Clamp01(Skybox.GetFloat(DaylightFloat) / FullDaylight);
+        set => Skybox.SetFloat(DaylightFloat, Mathf.Clamp01(value) * FullDaylight);
+    }
 }

@@ -10,7 +10,7 @@ public sealed class VisualEffect : Component
 
     public EffectKind Kind { get; set; } = EffectKind.Flame;
     public Color Color { get; set; } = new(1f, 0.55f, 0.12f);
-    /// <summary>Height of a flame or reach of a burst, in world units.</summary>
+    /// <summary>Height of a flame, reach of a burst or width of a glow, in world units.</summary>
     public float Size { get; set; } = 1f;
     /// <summary>How long a burst lasts in game seconds.</summary>
     public float Duration { get; set; } = 0.6f;
@@ -18,7 +18,7 @@ public sealed class VisualEffect : Component
     /// <summary>Game time at which the effect was last enabled.</summary>
     public double StartedAt { get; private set; }
 
-    /// <summary>A burst is over once its duration has passed; a flame never is.</summary>
+    /// <summary>A burst is over once its duration has passed; a flame or a glow never is.</summary>
     public bool IsOver(double now) => Kind == EffectKind.Burst && now - StartedAt >= Duration;
 
     protected override void OnEnable()

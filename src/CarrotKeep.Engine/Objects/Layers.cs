@@ -18,12 +18,6 @@ public static class Layers
         Names[2] = "Ignore Raycast";
         Names[4] = "Water";
         Names[5] = "UI";
-        // Game layers are fixed here so every world and every client agree on them.
-        Names[8] = "Home";
-        Names[9] = "Player";
-        Names[10] = "AI";
-        Names[11] = "Ground";
-        Names[12] = "Item";
     }
 
     /// <summary>The layer number of a name, or -1 when no layer has that name.</summary>
@@ -41,6 +35,24 @@ public static class Layers
     {
         if (layer < 0 || layer > 31) return "";
         lock (Gate) return Names[layer] ?? "";
+    }
+
+    /// <summary>
+    /// Names the layer slot <paramref name="layer"/> (8..31), so every world and every client of a
+    /// game agree on the number; naming a slot again with its own name changes nothing.
+    /// </summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer is < 8 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Named layers are 8..31.");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (Gate)
+        {
+            int existing = Array.IndexOf(Names, name);
+            if (existing == layer) return;
+            if (existing >= 0) throw new InvalidOperationException($"\"{name}\" is already layer {existing}.");
+            if (Names[layer] is { } taken) throw new InvalidOperationException($"Layer {layer} is already \"{taken}\".");
+            Names[layer] = name;
+        }
     }
 
     /// <summary>Names a free layer slot (8..31) or returns the existing number.</summary>

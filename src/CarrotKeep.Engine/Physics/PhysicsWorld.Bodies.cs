@@ -103,8 +103,8 @@ public sealed partial class PhysicsWorld
         for (int iter = 0; iter < 4; iter++)
         {
             float deepest = -1e-4f;
-            Collider? hitBy = null;
-            Vector3 normal = default;
+            Collider? hitBy = null, mine = null;
+            Vector3 normal = default, point = default;
             foreach (var c in rb.Colliders)
             {
                 if (c.IsTrigger) continue;
@@ -116,16 +116,19 @@ public sealed partial class PhysicsWorld
                     if (o.Slot < 0 || ReferenceEquals(o.Body, rb) || o.IsTrigger) continue;
                     if (!c.Shape.Bounds.Overlaps(o.Shape.Bounds, 0f)) continue;
                     if (!LayersCollide(layer, o.GameObject.Layer) || Related(c, o)) continue;
-                    float sep = Geometry.Separation(c.Shape, o.Shape, out var nrm, out _);
+                    float sep = Geometry.Separation(c.Shape, o.Shape, out var nrm, out var at);
                     if (sep < deepest)
                     {
                         deepest = sep;
                         hitBy = o;
+                        mine = c;
                         normal = nrm;
+                        point = at;
                     }
                 }
             }
             if (hitBy is null) return;
+            _struck.Add((mine!, hitBy, normal, point));
             var push = normal * -deepest;
             var other = hitBy.Body;
             if (other is not null && !other.IsKinematic)

@@ -43,6 +43,25 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        // A fast body that struck something and glanced off in a later sub-step still touched it this step.
+        foreach (var (body, other, n, p) in _struck)
+        {
+            if (body.Slot < 0 || other.Slot < 0) continue;
+            long key = Contact.KeyOf(body, other);
+            if (!_contactMap.TryGetValue(key, out var ct))
+            {
+                bool lo = body.Serial < other.Serial;
+                ct = new Contact(lo ? body : other, lo ? other : body, false);
+                _contactMap.Add(key, ct);
+                _contacts.Add(ct);
+                body.Contacts.Add(ct);
+                other.Contacts.Add(ct);
+            }
+            else if (ct.Stamp == _stamp) continue;
+            Keep(ct, body, 0f, n, p);
+        }
+        _struck.Clear();
+
         // Contacts no mover touched this step are kept up (or ended) on their own.
         foreach (var ct in _contacts)
         {

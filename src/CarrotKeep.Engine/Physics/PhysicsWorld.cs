@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
     private readonly UniformGrid _grid = new(4f);
     private readonly List<Collider> _movers = new();
     private readonly List<Collider> _near = new();
+    // Solid pairs a body was pushed apart from during this step's sub-steps.
+    private readonly List<(Collider Body, Collider Other, Vector3 Normal, Vector3 Point)> _struck = new();
     private readonly List<Collider> _queryBuffer = new();
     private int _nextSerial = 1, _nextBodySerial = 1;
     private int _mark;

@@ -14,6 +14,18 @@ public sealed class Log : IDisposable
     private readonly ConcurrentQueue<string> _recent = new();
     private StreamWriter? _file;
     private TextWriter? _console;
+    private readonly Dictionary<string, Fold> _folds = new(StringComparer.Ordinal);
+
+    private sealed class Fold(LogLevel level, string message, DateTime since)
+    {
+        public readonly LogLevel Level = level;
+        public readonly string Message = message;
+        public DateTime Since = since;
+        public int Count;
+    }
+
+    /// <summary>Seconds between two lines of one folded kind at most.</summary>
+    public const double FoldSeconds = 10;
 
     public Log(LogLevel level = LogLevel.Info, TextWriter? console = null, string? filePath = null, string? prefix = null)
     {
@@ -58,6 +70,52 @@ public sealed class Log : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// One line for a kind of event that may come by the thousand: the first is written, the
+    /// rest counted and written as one "… (repeated N times)" line at most every
+    /// <see cref="FoldSeconds"/> seconds, and at the end.
+    /// </summary>
+    public void Folded(string kind, LogLevel level, string message)
+    {
+        int repeated = 0;
+        bool first = false;
+        var now = DateTime.UtcNow;
+        lock (_folds)
+        {
+            if (!_folds.TryGetValue(kind, out var f))
+            {
+                _folds[kind] = new Fold(level, message, now);
+                first = true;
+            }
+            else
+            {
+                f.Count++;
+                if ((now - f.Since).TotalSeconds >= FoldSeconds)
+                {
+                    repeated = f.Count;
+                    f.Count = 0;
+                    f.Since = now;
+                }
+            }
+        }
+        if (first) Write(level, message);
+        else if (repeated > 0) Write(level, $"{message} … (repeated {repeated} times)");
+    }
+
+    private void WriteFolded()
+    {
+        var pending = new List<(Fold Fold, int Count)>();
+        lock (_folds)
+        {
+            foreach (var f in _folds.Values.Where(f => f.Count > 0))
+            {
+                pending.Add((f, f.Count));
+                f.Count = 0;
+            }
+        }
+        foreach (var (f, count) in pending) Write(f.Level, $"{f.Message} … (repeated {count} times)");
+    }
+
     public void Exception(Exception e, string where) =>
         Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
@@ -92,6 +150,7 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
+        WriteFolded();
         lock (_gate)
         {
             try { _file?.Dispose(); } catch { }

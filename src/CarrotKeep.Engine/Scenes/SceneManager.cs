@@ -7,7 +7,7 @@ public sealed class AsyncOperation
 
     public string Scene { get; }
 
-    /// <summary>0 to 0.9 while loading, held at 0.9 until activation, 1 when done.</summary>
+    /// <summary>0 to 0.9 while the scene is prepared, held at 0.9 until activation, 1 when done.</summary>
     public float Progress { get; internal set; }
 
     public bool IsDone { get; internal set; }

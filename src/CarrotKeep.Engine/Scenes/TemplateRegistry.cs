@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CarrotKeep.Engine;
 
 /// <summary>
-/// Object templates registered by resource path ("Player", "Item/Axe0"). Paths are
+/// Object templates registered by resource path ("Crate", "Props/Lamp"). Paths are
 /// case-insensitive and "/"-separated; a folder is everything under "folder/".
 /// </summary>
 public sealed class TemplateRegistry

@@ -5,7 +5,9 @@ namespace CarrotKeep.Engine;
 /// <summary>
 /// The persistent store of strings and integers. Reads see writes at once (a memory copy);
 /// writes reach the SQLite file in one transaction at the end of the frame that made them
-/// and at quit. A file that cannot be read is moved aside and a fresh store begins.
+/// and at quit. A file that cannot be read is moved aside and a fresh store begins; one that
+/// can be neither opened nor moved aside leaves the store in memory (<see cref="Unavailable"/>
+/// says why), never an exception.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
@@ -33,13 +35,24 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Where a damaged file was moved when this store opened, if it was.</summary>
     public string? RecoveredFrom { get; private set; }
 
+    /// <summary>Why nothing reaches the disk, when the file could be neither opened nor moved aside; null when it is saved.</summary>
+    public string? Unavailable { get; private set; }
+
     public static SettingsStore InMemory(Log? log = null) => new(log ?? Log.Memory(), null);
 
     /// <summary>Opens (or creates) the store in a data folder.</summary>
     public static SettingsStore Open(string dataFolder, Log log)
     {
-        Directory.CreateDirectory(dataFolder);
         var store = new SettingsStore(log, Path.Combine(dataFolder, FileName));
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            store.InMemoryBecause($"the data folder {dataFolder} cannot be made ({e.Message})");
+            return store;
+        }
         store.OpenFile();
         return store;
     }
@@ -51,11 +64,11 @@ public sealed class SettingsStore : IDisposable
             Connect();
             Load();
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
             CloseConnection();
-            MoveAside(e.Message);
             _values.Clear();
+            if (!MoveAside(e.Message)) return;
             try
             {
                 Connect();
@@ -64,9 +77,16 @@ public sealed class SettingsStore : IDisposable
             catch (Exception e2)
             {
                 CloseConnection();
-                _log.Error($"stored settings unavailable ({e2.Message}); changes are kept for this run only");
+                _values.Clear();
+                InMemoryBecause($"{FilePath} cannot be opened ({e2.Message})");
             }
         }
+    }
+
+    private void InMemoryBecause(string reason)
+    {
+        Unavailable = reason;
+        _log.Error($"stored settings unavailable: {reason}; nothing will be saved in this run");
     }
 
     private void Connect()
@@ -106,7 +126,8 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    private void MoveAside(string reason)
+    /// <summary>Moves a file that cannot be read out of the way; false (the store then stays in memory) when that fails too.</summary>
+    private bool MoveAside(string reason)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
         var target = $"{FilePath}.damaged-{stamp}";
@@ -118,11 +139,13 @@ public sealed class SettingsStore : IDisposable
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
             RecoveredFrom = target;
             _log.Warning($"stored settings {FilePath} could not be read ({reason}); moved to {target}, starting fresh");
+            return true;
         }
         catch (Exception e)
         {
-            _log.Error($"stored settings {FilePath} could not be read ({reason}) nor moved aside ({e.Message})");
-            throw;
+            // A folder in its place, a folder that cannot be written: what is there stays as it is.
+            InMemoryBecause($"{FilePath} could not be read ({reason}) nor moved aside ({e.Message})");
+            return false;
         }
     }
 

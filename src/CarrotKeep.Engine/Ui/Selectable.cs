@@ -12,6 +12,12 @@ public readonly record struct ColorTint(Color Normal, Color Highlighted, Color P
 
 public enum SelectableState { Normal, Highlighted, Pressed, Disabled }
 
+/// <summary>Who presses a widget through the keyboard: the id it is held by while Enter is down.</summary>
+internal static class KeyboardPointer
+{
+    public const int Id = -100;
+}
+
 /// <summary>
 /// A widget the player works: a button, slider, input field or on-screen button. While it is
 /// not interactable (its own flag, a canvas group above, or the component disabled) it takes
@@ -25,6 +31,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private readonly HashSet<int> _hoveredBy = new();
 
     public virtual bool Interactable { get; set; } = true;
+
+    /// <summary>Reached by Tab and the arrow keys; off for widgets only the pointer works.</summary>
+    public bool Navigable { get; set; }
+
+    /// <summary>Shown while this widget has the keyboard focus (a frame around it); hidden otherwise.</summary>
+    public GameObject? FocusMark { get; set; }
+
+    /// <summary>This widget has the keyboard focus: Enter presses it.</summary>
+    public bool IsSelected => ReferenceEquals(World.Ui.Selected, this);
 
     public RectTransform Rect => RectTransform.Of(GameObject);
 
@@ -48,7 +63,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public SelectableState State =>
         !IsInteractable() ? SelectableState.Disabled
         : _pressedBy.Count > 0 ? SelectableState.Pressed
-        : _hoveredBy.Count > 0 ? SelectableState.Highlighted
+        : _hoveredBy.Count > 0 || IsSelected ? SelectableState.Highlighted
         : SelectableState.Normal;
 
     public bool IsPressed => _pressedBy.Count > 0;
@@ -83,9 +98,19 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         _hoveredBy.Clear();
     }
 
+    internal void KeyPress(bool down)
+    {
+        if (down) _pressedBy.Add(KeyboardPointer.Id);
+        else _pressedBy.Remove(KeyboardPointer.Id);
+    }
+
     public virtual void OnPointerEnter(PointerEvent e) => _hoveredBy.Add(e.PointerId);
     public virtual void OnPointerExit(PointerEvent e) => _hoveredBy.Remove(e.PointerId);
-    public virtual void OnPointerDown(PointerEvent e) => _pressedBy.Add(e.PointerId);
+    public virtual void OnPointerDown(PointerEvent e)
+    {
+        _pressedBy.Add(e.PointerId);
+        if (Navigable) World.Ui.Select(this);
+    }
     public virtual void OnPointerUp(PointerEvent e) => _pressedBy.Remove(e.PointerId);
 
     /// <summary>Calls each listener on its own, so one that throws does not stop the rest.</summary>

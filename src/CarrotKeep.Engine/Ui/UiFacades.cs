@@ -14,7 +14,7 @@ public static class EventSystem
     public static InputField? FocusedField => Ui.FocusedField;
 }
 
-/// <summary>The named on-screen joysticks ("Move", "Atk", "Look") and buttons ("Jum", "Home", "Eat", "Pick").</summary>
+/// <summary>The named on-screen joysticks and buttons of the current world.</summary>
 public static class OnScreenControls
 {
     public static VirtualJoystick Joystick(string name) => World.Current.Ui.Controls.Joystick(name);

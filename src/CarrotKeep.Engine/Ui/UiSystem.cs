@@ -5,7 +5,7 @@ namespace CarrotKeep.Engine;
 /// <summary>
 /// The widget trees of one world and the pointer events that reach them: canvases and their
 /// layout, hit-testing, the event system (mouse and every finger), keyboard focus, the named
-/// on-screen controls, and the draw commands the Desktop turns into pixels.
+/// on-screen controls, keyboard navigation between widgets, and the draw commands the Desktop turns into pixels.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -57,11 +57,12 @@ public sealed partial class UiSystem
         LayoutNow();
         bool hadFocus = FocusedField is not null;
         ProcessPointers(input);
+        bool navigated = ProcessNavigation(input, out bool fieldJustFocused);
 
         var field = FocusedField;
         if (field is null) _focused = null;
-        else field.HandleKeyboard(input.Typed);
-        if (hadFocus || FocusedField is not null) input.CaptureKeyboard();
+        else if (!fieldJustFocused) field.HandleKeyboard(input.Typed);
+        if (hadFocus || navigated || FocusedField is not null) input.CaptureKeyboard();
 
         Controls.Update(input);
         input.UpdateAxes();
@@ -72,6 +73,7 @@ public sealed partial class UiSystem
     internal void LateLayout()
     {
         FaceCameras();
+        ShowFocusMark();
         LayoutNow();
     }
 

@@ -47,29 +47,42 @@ public sealed partial class Inventory : Component
             foreach (var (id, count) in kits.Reward) AddItem(id, count);
     }
 
-    /// <summary>Adds every saved slot in key order (so gaps close up); true when something came back.</summary>
+    /// <summary>
+    /// Adds every saved slot in key order (so gaps close up); true when something came back. A
+    /// stored stack the content has no record of keeps its own slot and its stored keys, so a
+    /// broken content file never costs the player what he had.
+    /// </summary>
     private bool Restore()
     {
         bool restored = false;
+        var known = new List<(ItemID Id, int Value)>();
+        int missing = 0;
         for (int i = 0; i < slotScreipt.Count; i++)
         {
             string key = "item" + i;
             if (!StoredSettings.HasKey(key)) continue;
             string name = StoredSettings.GetString(key);
             int value = StoredSettings.GetInt("itemValue" + i);
-            if (!Item_Type.TryParseName(name, out var id))
+            if (Item_Type.TryParseName(name, out var id) && Scr_GameData.In?.getItem(id) is not null)
             {
-                // The saver only writes names from the table; anything else is damage, not an item.
-                Debug.LogWarning($"bag: stored \"{key}\" = \"{name}\" is not an item; skipped");
+                known.Add((id, value));
                 continue;
             }
+            slotScreipt[i] = Item_Data.MissingRecord(name, value);
+            missing++;
+            restored = true;
+            Debug.LogWarning($"bag: stored \"{key}\" = \"{name}\" x{value} has no item record; the slot is kept as stored until the content has it");
+        }
+        foreach (var (id, value) in known)
+        {
             AddItem(id, value);
             restored = true;
         }
+        if (missing > 0) LogR(null, missing == 1 ? "1 bag slot kept: its item is missing from the content" : $"{missing} bag slots kept: their items are missing from the content");
         return restored;
     }
 
-    bool Holds(int slot, ItemID id) => slotScreipt[slot] is { } d && d.item_ID == id;
+    bool Holds(int slot, ItemID id) => slotScreipt[slot] is { IsMissingRecord: false } d && d.item_ID == id;
 
     /// <summary>Adds <paramref name="argValue"/> of an item; false (and nothing added) when there is no room for it.</summary>
     public bool AddItem(ItemID argID, int argValue)
@@ -90,7 +103,7 @@ public sealed partial class Inventory : Component
         for (int i = 0; i < slotScreipt.Count; i++)
         {
             if (!Holds(i, argID)) continue;
-            slotScreipt[i]!.item_value += argValue;
+            slotScreipt[i]!.item_value = Item_Data.AddCounts(slotScreipt[i]!.item_value, argValue);
             return true;
         }
         for (int i = 0; i < slotScreipt.Count; i++)

@@ -21,7 +21,7 @@ public sealed partial class SlotScript
 
         yield return new WaitForSeconds(0.1f);
 
-        if (Slot is not { } item) yield break;
+        if (Slot is not { IsMissingRecord: false } item) yield break;
         if (bag.player is not { } holder || holder.IsDestroyed) yield break;
         if (preview is { ChildCount: > 0 } || hand is { ChildCount: > 0 }) yield break;
         int viewId = ViewIdOf(holder);

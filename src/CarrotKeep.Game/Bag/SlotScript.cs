@@ -45,7 +45,7 @@ public sealed partial class SlotScript : Component,
                 item_spr.Enabled = true;
             }
             if (item_num_txt is not null) item_num_txt.Text = "x" + d.item_value;
-            if (d.item_value <= 0) bag.slotScreipt[slotNumber] = null;
+            if (d.item_value <= 0 && !d.IsMissingRecord) bag.slotScreipt[slotNumber] = null;
         }
         else
         {
@@ -73,7 +73,7 @@ public sealed partial class SlotScript : Component,
 
     public void OnDrag(PointerEvent e)
     {
-        if (Slot is null || Bag is not { } bag) return;
+        if (Slot is null or { IsMissingRecord: true } || Bag is not { } bag) return;
         bag.CloseDraggedItem();
         bag.ShowDraggedItem(slotNumber);
     }
@@ -83,7 +83,9 @@ public sealed partial class SlotScript : Component,
         if (Bag is not { } bag) return;
         var slots = bag.slotScreipt;
         int t = slotNumber, d = bag.draggedItemInt;
-        if (t >= 0 && t < slots.Count && d >= 0 && d < slots.Count && bag.draggingItem)
+        // A slot kept for an item the content lacks neither moves nor takes anything.
+        if (t >= 0 && t < slots.Count && d >= 0 && d < slots.Count && bag.draggingItem
+            && slots[t] is not { IsMissingRecord: true } && slots[d] is not { IsMissingRecord: true })
         {
             if (slots[t] is null)
             {
@@ -100,7 +102,7 @@ public sealed partial class SlotScript : Component,
                 }
                 else if (t != d)
                 {
-                    target.item_value += dragged.item_value;
+                    target.item_value = Item_Data.AddCounts(target.item_value, dragged.item_value);
                     slots[d] = null;
                 }
             }
@@ -113,7 +115,7 @@ public sealed partial class SlotScript : Component,
         if (Bag is not { } bag) return;
         bag.CloseDraggedItem();
         // Nothing left to throw: the drag began on an empty slot, or a drop moved the item away.
-        if (Slot is not { } d) return;
+        if (Slot is not { IsMissingRecord: false } d) return;
         if (World.Screen.Height - e.Position.Y <= KeepBelow) return;
         if (d.item_ID == ItemID.Tool_Axe0) return;
         if (Input.TouchCount == 0) return;

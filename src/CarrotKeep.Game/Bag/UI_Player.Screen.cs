@@ -8,9 +8,9 @@ public sealed partial class UI_Player
     // Placing, eating and picking up enable their buttons when there is something to do.
     private static void DisableScreenButtons()
     {
-        OnScreenControls.Button("Home").Disable();
-        OnScreenControls.Button("Eat").Disable();
-        OnScreenControls.Button("Pick").Disable();
+        OnScreenControls.Button(GameControls.Build).Disable();
+        OnScreenControls.Button(GameControls.Eat).Disable();
+        OnScreenControls.Button(GameControls.Pick).Disable();
     }
 
     // Listed as inactive, so a player who comes back finds his room.

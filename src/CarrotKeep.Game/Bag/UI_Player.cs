@@ -47,6 +47,8 @@ public sealed partial class UI_Player : Component
         if (bag is null) return;
         for (int i = 0; i < bag.slotScreipt.Count; i++)
         {
+            // A slot whose item the content lacks is left exactly as it was stored.
+            if (bag.slotScreipt[i] is { IsMissingRecord: true }) continue;
             StoredSettings.DeleteKey("item" + i);
             StoredSettings.DeleteKey("itemValue" + i);
             if (bag.slotScreipt[i] is not { } d) continue;

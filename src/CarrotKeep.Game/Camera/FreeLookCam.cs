@@ -89,7 +89,7 @@ public sealed class FreeLookCam : PivotBasedCameraRig
     /// </summary>
     private Vector2 LookAxes()
     {
-        var look = OnScreenControls.Joystick("Look").Axes;
+        var look = OnScreenControls.Joystick(GameControls.LookStick).Axes;
         // The preview may already be gone: "Cancel" is read in the physics step before this runs.
         if (PreviewOut()) _previewFrame = Time.FrameCount;
         if (Input.GetMouseButtonDown(1)) _rightPressCancels = _previewFrame >= Time.FrameCount - 1;

@@ -44,6 +44,19 @@ public sealed class ContentFaults
     }
 }
 
+/// <summary>The bounds of content, so a file that passes every other check still cannot exhaust the machine.</summary>
+public static class ContentLimits
+{
+    /// <summary>Bytes of one content file at most (the shipped ones are a few kilobytes).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Entries of one list at most; the rest are not read.</summary>
+    public const int MaxListItems = 1024;
+
+    /// <summary>Cells along one side of a grid (the ground's) at most.</summary>
+    public const int MaxGridCellsPerSide = 512;
+}
+
 /// <summary>
 /// The one way content files are opened: from the content folder, or from the copy built into
 /// the game when the folder's file is missing or is no JSON object. Every size or count limit
@@ -67,16 +80,69 @@ public static class ContentFiles
         {
             try
             {
-                text = File.ReadAllText(path);
+                long length = new FileInfo(path).Length;
+                if (length > ContentLimits.MaxFileBytes)
+                    problem = $"{file}: {length} bytes, more than the {ContentLimits.MaxFileBytes} a content file may have";
+                else if (!TryDecode(File.ReadAllBytes(path), out text, out int badByte))
+                    problem = $"{file}: not valid UTF-8 (byte {badByte})";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = $"{file}: cannot be read: {e.Message}";
             }
         }
-        if (problem is null && Parse(text, file, out problem) is { } root) return root;
+        if (problem is null && Parse(text, file, out problem) is { } root)
+        {
+            ReportRepeatedKeys(root, faults);
+            return root;
+        }
         faults.Add(problem + "; the built-in copy is used");
         return BuiltIn(file);
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The text of UTF-8 bytes (a leading byte order mark left out); false with the first bad byte.</summary>
+    private static bool TryDecode(byte[] bytes, out string text, out int badByte)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try
+        {
+            text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
+            badByte = -1;
+            return true;
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            text = "";
+            badByte = start + Math.Max(0, e.Index);
+            return false;
+        }
+    }
+
+    /// <summary>A key written twice in one object is reported: only the last one counts, which a writer rarely means.</summary>
+    public static void ReportRepeatedKeys(ContentNode node, ContentFaults faults)
+    {
+        var e = node.Element;
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var told = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in e.EnumerateObject())
+            {
+                if (!seen.Add(p.Name) && told.Add(p.Name)) node.Fault(faults, p.Name, "written more than once in one object; the last one is used");
+                ReportRepeatedKeys(new ContentNode(node.File, node.PathOf(p.Name), p.Value), faults);
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (i >= ContentLimits.MaxListItems) break;
+                ReportRepeatedKeys(new ContentNode(node.File, $"{node.Path}[{i++}]", item), faults);
+            }
+        }
     }
 
     /// <summary>The root object of <paramref name="json"/>, or null with the fault that stops it.</summary>
@@ -182,9 +248,16 @@ public readonly struct ContentNode
             Fault(faults, "", $"must be a list, not {Describe(Element)}");
             return Array.Empty<ContentNode>();
         }
-        var list = new List<ContentNode>();
+        int count = Element.GetArrayLength();
+        if (count > ContentLimits.MaxListItems)
+            Fault(faults, "", $"{count} entries, more than the {ContentLimits.MaxListItems} a list may hold; only the first {ContentLimits.MaxListItems} are read");
+        var list = new List<ContentNode>(Math.Min(count, ContentLimits.MaxListItems));
         int i = 0;
-        foreach (var e in Element.EnumerateArray()) list.Add(new ContentNode(File, $"{Path}[{i++}]", e));
+        foreach (var e in Element.EnumerateArray())
+        {
+            if (i >= ContentLimits.MaxListItems) break;
+            list.Add(new ContentNode(File, $"{Path}[{i++}]", e));
+        }
         return list;
     }
 

@@ -18,6 +18,8 @@ public sealed class GameContent
     public const string SettingFile = "game_setting.json";
     public const string PlayerFile = "player.json";
     public const string WorldFile = WorldLayoutFile.FileName;
+    public const string CreaturesFile = CreatureFigures.File;
+    public const string BuildFile = "build.json";
 
     public static readonly string[] CraftListNames =
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
@@ -36,10 +38,19 @@ public sealed class GameContent
 
     public string Directory { get; }
     public string NetVersion { get; private set; } = "";
+
+    /// <summary>The advertising partner's privacy page, opened from the consent screen.</summary>
+    public string PrivacyPage { get; private set; } = "";
+
+    /// <summary>The game's page in Google's Android store and in Apple's app store.</summary>
+    public string StoreAndroid { get; private set; } = "";
+    public string StoreApple { get; private set; } = "";
     public IReadOnlyList<ItemDefinition> Items => _items;
     public CharacterSpec Character { get; private set; } = null!;
     public KitSpec Kits { get; private set; } = null!;
     public WorldLayout World { get; private set; } = null!;
+    /// <summary>The figures of each creature template, by template path.</summary>
+    public IReadOnlyDictionary<string, CreatureFigures> Creatures { get; private set; } = null!;
     public IReadOnlyList<string> Errors => _faults.Lines;
 
     /// <summary>The products of a crafting menu list, empty when the list is missing.</summary>
@@ -56,7 +67,9 @@ public sealed class GameContent
         content.ReadLists(ContentFiles.Open(dir, CraftingFile, f));
         content.ReadSetting(ContentFiles.Open(dir, SettingFile, f));
         content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
+        content.ReadBuild(ContentFiles.Open(dir, BuildFile, f));
         content.World = WorldLayoutFile.Load(ContentFiles.Open(dir, WorldFile, f), f);
+        content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
         content.CheckReferences();
         return content;
     }
@@ -65,9 +78,35 @@ public sealed class GameContent
     public static GameContent Load(Log log, string? directory = null)
     {
         var content = Load(directory);
-        foreach (var e in content.Errors) log.Error("content: " + e);
+        foreach (var line in FoldRepeats(content.Errors)) log.Error("content: " + line);
         log.Info($"content: {content.Items.Count} items from {content.Directory}");
         return content;
+    }
+
+    /// <summary>
+    /// The faults as log lines, those that differ only in their numbers (the same fault in one
+    /// entry after another) folded into the first and "… (repeated N times)".
+    /// </summary>
+    public static IEnumerable<string> FoldRepeats(IEnumerable<string> lines)
+    {
+        var order = new List<string>();
+        var groups = new Dictionary<string, (string First, int More)>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            var shape = System.Text.RegularExpressions.Regex.Replace(line, "[0-9]+", "#");
+            if (groups.TryGetValue(shape, out var g)) groups[shape] = (g.First, g.More + 1);
+            else
+            {
+                groups[shape] = (line, 0);
+                order.Add(shape);
+            }
+        }
+        foreach (var shape in order)
+        {
+            var (first, more) = groups[shape];
+            yield return first;
+            if (more > 0) yield return $"… (repeated {more} times)";
+        }
     }
 
     // ---- items.json ----
@@ -325,6 +364,27 @@ public sealed class GameContent
             c.Float("food", 1f, 100000f, _faults),
             c.Float("water", 1f, 100000f, _faults),
             c.Float("speed", 0f, 1000f, _faults));
+    }
+
+    // ---- build.json ----
+
+    private void ReadBuild(ContentNode root)
+    {
+        root.OnlyFields(_faults, "privacyPage", "storeAndroid", "storeApple");
+        string Page(string field)
+        {
+            var v = root.Text(field, _faults);
+            if (v is null) return "";
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            {
+                root.Fault(_faults, field, $"\"{v}\" is not an http or https address");
+                return "";
+            }
+            return v;
+        }
+        PrivacyPage = Page("privacyPage");
+        StoreAndroid = Page("storeAndroid");
+        StoreApple = Page("storeApple");
     }
 
     /// <summary>Every recipe, list and kit names an item that has a record, and every item has one.</summary>

@@ -22,6 +22,8 @@ public static class TemplatePaths
     /// <summary>One entry of a crafting menu, and one ingredient row of it.</summary>
     public const string SlotCraft = "UI/SlotCraft";
     public const string ItemForCraft = "UI/ItemForCraft";
+    /// <summary>One line of the chat panel.</summary>
+    public const string Text_Mess = "Text_Mess";
 
     /// <summary>The folder of the items' world templates.</summary>
     public const string ItemFolder = "Item/";

@@ -23,10 +23,21 @@ public static class HeldItem
     }
 
     /// <summary>The holder's network view named by spawn data element 0, or null when no view has that id.</summary>
-    public static NetworkView? Holder(NetworkView? view)
+    public static NetworkView? Holder(NetworkView? view) => OwnHolder(view, Element(view, 0, -1));
+
+    /// <summary>
+    /// The view <paramref name="holderId"/> when it belongs to the same player as <paramref name="view"/>:
+    /// a player hangs things only in his own character's hands. Another player's character named
+    /// as holder is refused: the object is set aside, unseen, with one folded log line.
+    /// </summary>
+    public static NetworkView? OwnHolder(NetworkView? view, int holderId)
     {
-        int id = Element(view, 0, -1);
-        return id > 0 ? Network.GetView(id) : null;
+        var holder = holderId > 0 ? Network.GetView(holderId) : null;
+        if (holder is null || view is null || holder.OwnerNumber == view.OwnerNumber) return holder;
+        view.World.Log.Folded("held item for another player", LogLevel.Warning,
+            $"{view} of player {view.OwnerNumber} names {holder} of player {holder.OwnerNumber} as its holder; ignored");
+        view.GameObject.SetActive(false);
+        return null;
     }
 
     /// <summary>Hangs <paramref name="item"/> under the hand holder of the holder's character.</summary>

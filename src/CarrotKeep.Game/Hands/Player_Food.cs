@@ -22,7 +22,7 @@ public sealed class Player_Food : Component
         HeldItem.Attach(this, HeldItem.Holder(view));
         if (step == 0 && view is { IsMine: true })
         {
-            OnScreenControls.Button("Eat").Enable();
+            OnScreenControls.Button(GameControls.Eat).Enable();
             StartCoroutine(Eat_Food());
         }
     }
@@ -51,13 +51,13 @@ public sealed class Player_Food : Component
 
     private static bool Eats()
     {
-        if (OnScreenControls.Button("Eat").Held) return true;
+        if (OnScreenControls.Button(GameControls.Eat).Held) return true;
         var pc = Inventory.instance?.player?.GetComponent<Player_Move>() is { Control_PC: true };
         return pc && Input.GetButtonDown("Fire1");
     }
 
     protected override void OnDestroy()
     {
-        if (step == 0) OnScreenControls.Button("Eat").Disable();
+        if (step == 0) OnScreenControls.Button(GameControls.Eat).Disable();
     }
 }

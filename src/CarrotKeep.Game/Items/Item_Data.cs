@@ -21,6 +21,20 @@ public sealed class Item_Data : Component
     public List<Item_Attribute> item_att = new();
     public List<Item_Craft> item_craft = new();
 
+    /// <summary>
+    /// In a bag slot: the stored name of an item the content has no record of. Such a slot stays
+    /// taken and its stored keys are left as they are, until the content knows the item again.
+    /// </summary>
+    public string? stored_name;
+
+    public bool IsMissingRecord => stored_name is not null;
+
+    /// <summary>A bag slot standing for a stored stack whose item has no record.</summary>
+    public static Item_Data MissingRecord(string storedName, int storedValue) => new() { stored_name = storedName, item_name = storedName, item_value = storedValue };
+
+    /// <summary>Counts add up to 2,147,483,647 at most, never wrapping round to a negative.</summary>
+    public static int AddCounts(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public Item_Data() { }
 
     public Item_Data(ItemID id, string name, string detail, List<Item_Attribute> att)
@@ -45,6 +59,7 @@ public sealed class Item_Data : Component
         item_obj = item_obj,
         item_att = item_att,
         item_craft = item_craft,
+        stored_name = stored_name,
     };
 
     /// <summary>The value of an attribute: the last matching pair wins, 0 when there is none.</summary>

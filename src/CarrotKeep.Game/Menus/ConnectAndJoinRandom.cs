@@ -22,10 +22,10 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     protected override void Start()
     {
         panel_connect?.SetActive(true);
-        Network.NickName = StoredSettings.GetString("name");
+        Network.NickName = StoredSettings.GetString(StoredKeys.Name);
         Network.AutomaticallySyncScene = true;
         Network.BackgroundTimeout = 5f;
-        if (StoredSettings.GetString("mode") == "offline")
+        if (StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.ModeOffline)
         {
             Network.OfflineMode = true;
             Network.CreateRoom(OfflineRoomName);
@@ -60,7 +60,7 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
         panel_sel_Team?.SetActive(true);
     }
 
-    public void OnDisconnected(DisconnectCause cause) => Load("room_main");
+    public void OnDisconnected(DisconnectCause cause) => Load(GameSetup.RoomMainScene);
 
     protected override void OnApplicationPause(bool paused)
     {

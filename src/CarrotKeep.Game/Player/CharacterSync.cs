@@ -23,10 +23,21 @@ public sealed class CharacterSync : Component, IStateStreamed
     private Quaternion _rotation = Quaternion.Identity;
     private bool _heard;
 
+    /// <summary>Characters of one other player a client shows at most; a player plays one.</summary>
+    public const int MaxCharactersPerPlayer = 8;
+
     protected override void Awake()
     {
         _view = GetComponent<NetworkView>();
         _anim = GetComponentInChildren<Animator>(true);
+        // One player spawning characters by the thousand must not take everyone's frame.
+        if (_view is { IsMine: false, IsRoomView: false } v
+            && World.FindObjectsOfType<CharacterSync>().Count(c => c != this && c._view?.OwnerNumber == v.OwnerNumber) >= MaxCharactersPerPlayer)
+        {
+            World.Log.Folded("too many characters", LogLevel.Warning,
+                $"{v}: player {v.OwnerNumber} already has {MaxCharactersPerPlayer} characters here; this one is ignored");
+            GameObject.SetActive(false);
+        }
     }
 
     public void OnStreamState(StateStream stream, NetworkMessageInfo info)

@@ -142,8 +142,8 @@ public sealed partial class Player_Move : Component
     /// <summary>The on-screen joysticks and buttons (a keyboard adds to the "Move" stick).</summary>
     private void Con_Mobile()
     {
-        var stick = OnScreenControls.Joystick("Move");
-        var atk = OnScreenControls.Joystick("Atk");
+        var stick = OnScreenControls.Joystick(GameControls.MoveStick);
+        var atk = OnScreenControls.Joystick(GameControls.AttackStick);
         float h = Input.GetAxisRaw("Horizontal") + stick.Horizontal;
         float v = Input.GetAxisRaw("Vertical") + stick.Vertical;
         CameraVelocity(h, v);
@@ -172,7 +172,7 @@ public sealed partial class Player_Move : Component
         {
             anim?.SetBool(AnimParams.a_Shoot, false);
         }
-        Fall(OnScreenControls.Button("Jum").Pressed);
+        Fall(OnScreenControls.Button(GameControls.Jump).Pressed);
         controller?.Move(m_player * Time.DeltaTime);
     }
 }

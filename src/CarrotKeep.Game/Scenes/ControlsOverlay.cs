@@ -20,14 +20,14 @@ public static class ControlsOverlay
         var canvas = UiFactory.ScreenCanvas(world, Tag, sortOrder: -10);
         canvas.GameObject.Tag = Tag;
 
-        var move = Stick(canvas, "Move", "Move", 220, Alignment.BottomLeft, new Vector2(50, 110));
-        var attack = Stick(canvas, "Atk", "Attack", 200, Alignment.BottomRight, new Vector2(40, 110));
-        var look = Stick(canvas, "Look", "Look", 150, Alignment.Right, new Vector2(40, -90));
+        var move = Stick(canvas, GameControls.MoveStick, "Move", 220, Alignment.BottomLeft, new Vector2(50, 110));
+        var attack = Stick(canvas, GameControls.AttackStick, "Attack", 200, Alignment.BottomRight, new Vector2(40, 110));
+        var look = Stick(canvas, GameControls.LookStick, "Look", 150, Alignment.Right, new Vector2(40, -90));
 
-        var jump = Button(canvas, "Jum", "Jump", new Vector2(260, 110));
-        Button(canvas, "Home", "Build", new Vector2(260, 230));
-        Button(canvas, "Eat", "Eat", new Vector2(380, 110));
-        Button(canvas, "Pick", "Pick", new Vector2(380, 230));
+        var jump = Button(canvas, GameControls.Jump, "Jump", new Vector2(260, 110));
+        Button(canvas, GameControls.Build, "Build", new Vector2(260, 230));
+        Button(canvas, GameControls.Eat, "Eat", new Vector2(380, 110));
+        Button(canvas, GameControls.Pick, "Pick", new Vector2(380, 230));
         if (parts is not null) (parts.MoveStick, parts.AttackStick, parts.LookStick, parts.JumpButton) = (move, attack, look, jump);
         return canvas;
     }

@@ -18,6 +18,8 @@ public sealed class GameScreenParts : Component
     // The screen: vitals holder, exit, game over, quick slots, pop-ups and the drag picture.
     public UI_Player? Holder { get; internal set; }
     public Button? Exit { get; internal set; }
+    /// <summary>Shown only when the stored settings are held in memory: nothing will be saved, and why.</summary>
+    public Label? StoreNotice { get; internal set; }
     public GameObject? GameOver { get; internal set; }
     public Button? GameOverExit { get; internal set; }
     public IReadOnlyList<SlotScript> QuickSlots { get; internal set; } = [];
@@ -51,12 +53,26 @@ public sealed class GameScreenParts : Component
     /// <summary>The row the team buttons are put in, in the order of <see cref="Team"/>.</summary>
     public GameObject? TeamRow { get; internal set; }
 
+    // The day timer and the carrots left, top right, and the end panel the carrots show.
+    public Label? DayTimer { get; internal set; }
+    public Label? CarrotsLeft { get; internal set; }
+    public GameObject? CarrotsLost { get; internal set; }
+    public Label? CarrotsLostScores { get; internal set; }
+    public Button? CarrotsLostExit { get; internal set; }
+
     // The touch controls.
     public OnScreenJoystick? MoveStick { get; internal set; }
     public OnScreenJoystick? AttackStick { get; internal set; }
     public OnScreenJoystick? LookStick { get; internal set; }
     public OnScreenButton? JumpButton { get; internal set; }
+    /// <summary>The touch scheme's button that opens the chat field.</summary>
+    public Button? ChatButton { get; internal set; }
 
     /// <summary>The "Pick" key's hint, shown while a drop taken by the button is in reach.</summary>
     public GameObject? PickHint { get; internal set; }
+
+    // The room line, the scoreboard and the chat, on a canvas of their own under the windows.
+    public Label? RoomLine { get; internal set; }
+    public Table? Scoreboard { get; internal set; }
+    public Chat_Game? Chat { get; internal set; }
 }

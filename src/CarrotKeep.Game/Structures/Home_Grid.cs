@@ -38,7 +38,7 @@ public static class Home_Grid
     /// <summary>One placement step for the character's preview holder, against the layers of <paramref name="layer_home"/>.</summary>
     public static void Cre_HOme(Transform character, GameObject? maker_home, int layer_home)
     {
-        var home = OnScreenControls.Button("Home");
+        var home = OnScreenControls.Button(GameControls.Build);
         if (maker_home is null || maker_home.IsDestroyed || maker_home.Transform.ChildCount == 0)
         {
             home.Disable();

@@ -48,7 +48,7 @@ public sealed class Home_Status : Component, IStateStreamed
         if (step == 0)
         {
             showHP = false;
-            var maker = view_id > 0 ? Network.GetView(view_id) : null;
+            var maker = HeldItem.OwnHolder(view, view_id);
             if (Player_MakeHome.Of(maker?.GameObject) is { } holder) Transform.SetParent(holder, false);
             foreach (var c in GetComponentsInChildren<MeshCollider>(includeInactive: true)) c.Enabled = false;
             foreach (var c in GetComponentsInChildren<BoxCollider>(includeInactive: true)) c.Enabled = false;
@@ -56,7 +56,7 @@ public sealed class Home_Status : Component, IStateStreamed
             foreach (var shape in GetComponentsInChildren<Shape>(includeInactive: true)) shape.Opacity = PreviewOpacity;
             if (view is { IsMine: true })
             {
-                OnScreenControls.Button("Home").Enable();
+                OnScreenControls.Button(GameControls.Build).Enable();
                 StartCoroutine(Cre_Home());
             }
             return;
@@ -81,7 +81,7 @@ public sealed class Home_Status : Component, IStateStreamed
             {
                 _cancelled = true;
                 Network.Destroy(GameObject);
-                OnScreenControls.Button("Home").Disable();
+                OnScreenControls.Button(GameControls.Build).Disable();
             }
             if (Confirmed())
             {
@@ -95,7 +95,7 @@ public sealed class Home_Status : Component, IStateStreamed
 
     private static bool Confirmed()
     {
-        if (OnScreenControls.Button("Home").Held) return true;
+        if (OnScreenControls.Button(GameControls.Build).Held) return true;
         bool pc = Inventory.instance?.player?.GetComponent<Player_Move>() is { Control_PC: true };
         return pc && Input.GetButtonDown("Fire1") && !EventSystem.IsPointerOverWidget();
     }
@@ -136,6 +136,6 @@ public sealed class Home_Status : Component, IStateStreamed
 
     protected override void OnDestroy()
     {
-        if (step == 0) OnScreenControls.Button("Home").Disable();
+        if (step == 0) OnScreenControls.Button(GameControls.Build).Disable();
     }
 }

@@ -21,7 +21,7 @@ public static class PieceGallery
     private static void Build(World w, IReadOnlyList<ItemDefinition> items)
     {
         var render = w.Media.Render;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, RenderSettings.FullDayThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, GameSky.FullDay);
         render.AmbientIntensity = 1f;
         var sun = new GameObject(w, "Sun");
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);

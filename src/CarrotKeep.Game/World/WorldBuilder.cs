@@ -143,7 +143,7 @@ public static class WorldBuilder
         render.AmbientIntensity = layout.Sky.AmbientIntensity;
         render.AmbientColor = layout.Sky.Ambient;
         render.ReflectionIntensity = layout.Sky.ReflectionIntensity;
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, layout.Sky.AtmosphereThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, layout.Sky.AtmosphereThickness);
         render.Fog = true;
         render.FogColor = layout.Sky.Fog;
         render.FogStartDistance = layout.Sky.FogStart;

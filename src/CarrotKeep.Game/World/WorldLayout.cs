@@ -27,6 +27,9 @@ public sealed class WorldLayout
     /// <summary>Monster spawn points (x, z); their height is the ground's.</summary>
     public IReadOnlyList<Vector2> MonsterSpawns { get; init; } = Array.Empty<Vector2>();
 
+    /// <summary>How many creatures the director keeps in the world (two of them animals): its <c>maxzom</c>.</summary>
+    public int MaxZom { get; init; }
+
     /// <summary>Where a player's character enters the world; it drops from there onto the ground.</summary>
     public Vector3 PlayerSpawn { get; init; }
 

@@ -89,6 +89,7 @@ public static class WorldLayoutFile
                 Bushes = decor.Int("bushes", 0, 20000, f),
                 Flowers = decor.Int("flowers", 0, 20000, f),
             },
+            MaxZom = r.Int("maxzom", 0, 500, f),
             MonsterSpawns = Each(r, "monsterSpawns", f, e => new Vector2(e.Float("x", -5000, 5000, f), e.Float("z", -5000, 5000, f))),
             PlayerSpawn = new Vector3(spawn.Float("x", -5000, 5000, f), spawn.Float("y", 0, 200, f), spawn.Float("z", -5000, 5000, f)),
             Sun = new SunLayout
@@ -164,6 +165,8 @@ public static class WorldLayoutFile
             Fail("ground.halfSize", $"must cover the play area (mapSize is {Num(l.MapSize.X)} by {Num(l.MapSize.Y)}, ground half-size {Num(l.Ground.HalfSize)})");
         if (l.Ground.CellSize * 2 > l.Ground.HalfSize)
             Fail("ground.cellSize", "is too large for the ground");
+        else if (2 * l.Ground.HalfSize / l.Ground.CellSize > ContentLimits.MaxGridCellsPerSide)
+            Fail("ground.cellSize", $"makes {Num(MathF.Ceiling(2 * l.Ground.HalfSize / l.Ground.CellSize))} cells along a side of the ground, more than the {ContentLimits.MaxGridCellsPerSide} allowed");
         if (l.Trees.MaxScale < l.Trees.MinScale) Fail("trees.maxScale", "must not be below trees.minScale");
         if (l.Rocks.MaxScale < l.Rocks.MinScale) Fail("rocks.maxScale", "must not be below rocks.minScale");
         if (l.Sky.FogEnd <= l.Sky.FogStart) Fail("sky.fogEnd", "must be beyond sky.fogStart");

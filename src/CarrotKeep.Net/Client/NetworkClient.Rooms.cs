@@ -18,10 +18,11 @@ public sealed partial class NetworkClient
         set
         {
             value ??= "";
-            if (System.Text.Encoding.UTF8.GetByteCount(value) > Limits.MaxNameBytes)
+            var fitting = Limits.FitUtf8(value, Limits.MaxNameBytes);
+            if (fitting.Length < value.Length)
             {
                 Log.Warning($"nickname cut to {Limits.MaxNameBytes} bytes");
-                while (System.Text.Encoding.UTF8.GetByteCount(value) > Limits.MaxNameBytes) value = value[..^1];
+                value = fitting;
             }
             if (value == _nickName) return;
             _nickName = value;

@@ -135,7 +135,10 @@ public sealed class NetworkView : Component
             }
             catch (Exception e)
             {
-                World.Log.Exception(e, $"{c.GetType().Name}.OnStreamState");
+                // A sender's wrong-typed states come by the hundred: one line per kind, the rest counted.
+                World.Log.Folded($"state read {c.GetType().Name} {e.GetType().Name}", LogLevel.Error,
+                    $"{c.GetType().Name}.OnStreamState: a state from {info.Sender?.ToString() ?? "the room"} does not read: {e.GetType().Name}: {e.Message}");
+                break;
             }
         }
     }

@@ -41,7 +41,7 @@ internal sealed class Rig
     public Rig(AnimatorController? controller = null)
     {
         using var scope = World.MakeCurrent();
-        Root = new GameObject("Player");
+        Root = new GameObject("Figure");
         Root.Transform.Position = new Vector3(10f, 0f, 5f);
         Root.Transform.Rotation = Quat.Euler(0f, 90f, 0f); // facing +X
         Body = new GameObject("Body").Transform;
@@ -77,15 +77,15 @@ internal sealed class Rig
             .AddPositionKey("Body", 0.25f, new Vector3(0f, 0f, -0.5f))
             .AddEvent(0.25f, "OnHitEnd", "down");
 
-        var c = new AnimatorController("player").AddBool("a_Move").AddBool("a_Shoot").AddInteger("a_IntTool");
+        var c = new AnimatorController("player").AddBool("a_Walk").AddBool("a_Fire").AddInteger("a_Pose");
         var idle = c.AddState("Idle");
         var walking = c.AddState("Walk", walk);
         var attack = c.AddState("Attack", swing);
         var hurt = c.AddState("Hit", hit);
-        c.AddAnyStateTransition(attack).WhenBool("a_Shoot", true);
-        attack.AddTransition(idle).WhenBool("a_Shoot", false);
-        idle.AddTransition(walking).WhenBool("a_Move", true);
-        walking.AddTransition(idle).WhenBool("a_Move", false);
+        c.AddAnyStateTransition(attack).WhenBool("a_Fire", true);
+        attack.AddTransition(idle).WhenBool("a_Fire", false);
+        idle.AddTransition(walking).WhenBool("a_Walk", true);
+        walking.AddTransition(idle).WhenBool("a_Walk", false);
         hurt.AddTransition(idle).AfterExitTime(1f);
         return c;
     }
@@ -105,13 +105,13 @@ public class AnimatorTests
     public void Walk_cycle_calls_each_footstep_once_in_the_frame_it_lands(float dt, string expected)
     {
         var rig = new Rig();
-        rig.Animator.SetBool("a_Move", true);
+        rig.Animator.SetBool("a_Walk", true);
         rig.World.StepFrames((int)MathF.Round(2f / dt), dt); // four loops of the walk
 
         Assert.Equal(expected, string.Join(' ', rig.Sounds.Heard));
         Assert.Equal("Walk", rig.Animator.CurrentStateName);
 
-        rig.Animator.SetBool("a_Move", false);
+        rig.Animator.SetBool("a_Walk", false);
         rig.Sounds.Heard.Clear();
         rig.World.StepFrames(20, dt);
         Assert.Equal("Idle", rig.Animator.CurrentStateName);
@@ -123,7 +123,7 @@ public class AnimatorTests
     public void Swing_moves_the_hand_forward_and_back_and_letting_go_puts_it_back()
     {
         var rig = new Rig();
-        rig.Animator.SetBool("a_Shoot", true);
+        rig.Animator.SetBool("a_Fire", true);
         var reach = new List<float>();
         for (int i = 0; i < 32; i++) // one swing
         {
@@ -144,7 +144,7 @@ public class AnimatorTests
         Assert.Equal(45f, rig.Hand.LocalEulerAngles.X, 2);
         Assert.Equal(0.7f, rig.HandReach, 4);
 
-        rig.Animator.SetBool("a_Shoot", false);
+        rig.Animator.SetBool("a_Fire", false);
         rig.Step();
         Assert.Equal("Idle", rig.Animator.CurrentStateName);
         Assert.Equal(Rig.HandRest, rig.Hand.LocalPosition);
@@ -160,21 +160,21 @@ public class AnimatorTests
     [InlineData(true, 2, "Walk")] // the first transition that holds wins
     public void Parameters_pick_the_state(bool move, int tool, string expected)
     {
-        var c = new AnimatorController().AddBool("a_Move").AddInteger("a_IntTool", 0);
+        var c = new AnimatorController().AddBool("a_Walk").AddInteger("a_Pose", 0);
         var idle = c.AddState("Idle");
-        idle.AddTransition(c.AddState("Walk")).WhenBool("a_Move", true);
-        idle.AddTransition(c.AddState("Pose2")).WhenInt("a_IntTool", AnimatorConditionMode.Equal, 2);
-        idle.AddTransition(c.AddState("Heavy")).WhenInt("a_IntTool", AnimatorConditionMode.Greater, 5);
-        idle.AddTransition(c.AddState("Bare")).WhenInt("a_IntTool", AnimatorConditionMode.Less, 0);
+        idle.AddTransition(c.AddState("Walk")).WhenBool("a_Walk", true);
+        idle.AddTransition(c.AddState("Pose2")).WhenInt("a_Pose", AnimatorConditionMode.Equal, 2);
+        idle.AddTransition(c.AddState("Heavy")).WhenInt("a_Pose", AnimatorConditionMode.Greater, 5);
+        idle.AddTransition(c.AddState("Bare")).WhenInt("a_Pose", AnimatorConditionMode.Less, 0);
         var rig = new Rig(c);
 
-        rig.Animator.SetBool("a_Move", move);
-        rig.Animator.SetInteger("a_IntTool", tool);
+        rig.Animator.SetBool("a_Walk", move);
+        rig.Animator.SetInteger("a_Pose", tool);
         rig.Step();
 
         Assert.Equal(expected, rig.Animator.CurrentStateName);
-        Assert.Equal(move, rig.Animator.GetBool("a_Move"));
-        Assert.Equal(tool, rig.Animator.GetInteger("a_IntTool"));
+        Assert.Equal(move, rig.Animator.GetBool("a_Walk"));
+        Assert.Equal(tool, rig.Animator.GetInteger("a_Pose"));
     }
 
     [Fact]
@@ -200,16 +200,16 @@ public class AnimatorTests
         var rig = new Rig();
         var journal = rig.Root.AddComponent<StateJournal>();
         rig.Step(2);
-        rig.Animator.SetBool("a_Move", true);
+        rig.Animator.SetBool("a_Walk", true);
         rig.Step(3);
-        rig.Animator.SetBool("a_Move", false);
+        rig.Animator.SetBool("a_Walk", false);
         rig.Step();
 
         Assert.Equal(new[] { "enter Idle", "exit Idle", "enter Walk", "exit Walk", "enter Idle" }, journal.Lines);
         Assert.Equal(6, journal.Updates);
 
         journal.Enabled = false;
-        rig.Animator.SetBool("a_Move", true);
+        rig.Animator.SetBool("a_Walk", true);
         rig.Step();
         Assert.Equal(5, journal.Lines.Count);
     }
@@ -218,13 +218,13 @@ public class AnimatorTests
     public void Time_scale_zero_holds_pose_events_and_state()
     {
         var rig = new Rig();
-        rig.Animator.SetBool("a_Move", true);
+        rig.Animator.SetBool("a_Walk", true);
         rig.Step(6);
         var body = rig.Body.LocalPosition;
         var info = rig.Animator.GetCurrentStateInfo();
 
         rig.World.Time.TimeScale = 0f;
-        rig.Animator.SetBool("a_Shoot", true);
+        rig.Animator.SetBool("a_Fire", true);
         rig.Step(64);
         Assert.Equal(body, rig.Body.LocalPosition);
         Assert.Empty(rig.Sounds.Heard);
@@ -242,7 +242,7 @@ public class AnimatorTests
     public void Animators_that_are_off_or_gone_are_left_alone(string how)
     {
         var rig = new Rig();
-        rig.Animator.SetBool("a_Move", true);
+        rig.Animator.SetBool("a_Walk", true);
         rig.Step(4);
         var body = rig.Body.LocalPosition;
         Assert.Equal(1, rig.World.Media.AnimatorCount);
@@ -281,8 +281,8 @@ public class AnimatorTests
         rig.Animator.SetBool("a_Jump", true);
         rig.Animator.SetBool("a_Jump", true);
         Assert.False(rig.Animator.GetBool("a_Jump"));
-        rig.Animator.SetInteger("a_Move", 3); // a bool set as a number
-        Assert.False(rig.Animator.GetBool("a_Move"));
+        rig.Animator.SetInteger("a_Walk", 3); // a bool set as a number
+        Assert.False(rig.Animator.GetBool("a_Walk"));
         rig.Animator.Play("Dance");
         rig.Animator.Play("Dance");
         rig.Step();
@@ -293,7 +293,7 @@ public class AnimatorTests
         Assert.Equal(1f, rig.Body.LocalPosition.Y, 4); // the track that finds its transform still plays
 
         Assert.Single(log.Recent, l => l.Contains("\"a_Jump\""));
-        Assert.Single(log.Recent, l => l.Contains("\"a_Move\" is Bool"));
+        Assert.Single(log.Recent, l => l.Contains("\"a_Walk\" is Bool"));
         Assert.Single(log.Recent, l => l.Contains("\"Dance\""));
         Assert.Single(log.Recent, l => l.Contains("Body/Missing"));
     }
@@ -301,12 +301,12 @@ public class AnimatorTests
     [Fact]
     public void Controller_rejects_conditions_it_cannot_check()
     {
-        var c = new AnimatorController().AddBool("a_Shoot");
+        var c = new AnimatorController().AddBool("a_Fire");
         var a = c.AddState("A");
         var b = c.AddState("B");
-        Assert.Throws<ArgumentException>(() => a.AddTransition(b).WhenBool("a_Move", true));
-        Assert.Throws<ArgumentException>(() => a.AddTransition(b).WhenInt("a_Shoot", AnimatorConditionMode.Greater, 0));
-        Assert.Throws<ArgumentException>(() => c.AddBool("a_Shoot"));
+        Assert.Throws<ArgumentException>(() => a.AddTransition(b).WhenBool("a_Walk", true));
+        Assert.Throws<ArgumentException>(() => a.AddTransition(b).WhenInt("a_Fire", AnimatorConditionMode.Greater, 0));
+        Assert.Throws<ArgumentException>(() => c.AddBool("a_Fire"));
         Assert.Throws<ArgumentException>(() => new AnimatorController().AddState("X", null).AddTransition(b));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AnimationClip("c", 1f).AddEvent(1.5f, "Late"));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AnimationClip("c", 0f));

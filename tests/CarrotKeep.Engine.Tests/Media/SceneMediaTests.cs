@@ -82,11 +82,14 @@ public class SceneMediaTests
 
         Assert.Equal(-0.0005f, sun.Intensity, 6);
         Assert.Equal(-0.5f, render.AmbientIntensity, 6);
-        Assert.Equal(RenderSettings.FullDayThickness, render.Skybox.GetFloat(RenderSettings.AtmosphereThickness));
-        Assert.Equal(1f, render.Daylight);
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, 1.2f);
+        Assert.Equal(1f, render.Daylight); // a world starts at full day
+        render.DefineSky("_Glow", 2.4f);
+        Assert.Equal(2.4f, render.Skybox.GetFloat("_Glow"));
+        render.Skybox.SetFloat("_Glow", 1.2f);
         Assert.Equal(0.5f, render.Daylight, 4);
-        render.Skybox.SetFloat(RenderSettings.AtmosphereThickness, -0.003f);
+        render.Skybox.SetFloat("_Glow", -0.003f);
         Assert.Equal(0f, render.Daylight);
+        render.Daylight = 0.25f;
+        Assert.Equal(0.6f, render.Skybox.GetFloat("_Glow"), 4);
     }
 }

@@ -49,18 +49,18 @@ public class HierarchyTests
         var world = new World();
         using var _ = world.MakeCurrent();
         var names = new[] { "c", "a", "b" };
-        foreach (var n in names) new GameObject(n) { Tag = "carot" };
-        new GameObject("x") { Tag = "AI" };
-        Assert.Equal("c", GameObject.FindWithTag("carot")!.Name);
-        Assert.Equal(names, GameObject.FindGameObjectsWithTag("carot").Select(g => g.Name));
-        Assert.Null(GameObject.FindWithTag("Trap"));
+        foreach (var n in names) new GameObject(n) { Tag = "crate" };
+        new GameObject("x") { Tag = "lamp" };
+        Assert.Equal("c", GameObject.FindWithTag("crate")!.Name);
+        Assert.Equal(names, GameObject.FindGameObjectsWithTag("crate").Select(g => g.Name));
+        Assert.Null(GameObject.FindWithTag("door"));
 
         // Removing many objects closes the gaps without changing the order of the rest.
-        var many = Enumerable.Range(0, 200).Select(i => new GameObject($"m{i}") { Tag = "Wood" }).ToList();
+        var many = Enumerable.Range(0, 200).Select(i => new GameObject($"m{i}") { Tag = "tree" }).ToList();
         foreach (var go in many.Where((_, i) => i % 3 != 0)) world.DestroyImmediate(go);
         Assert.Equal(many.Where((_, i) => i % 3 == 0).Select(g => g.Name),
-            GameObject.FindGameObjectsWithTag("Wood").Select(g => g.Name));
-        Assert.Equal("c", GameObject.FindWithTag("carot")!.Name);
+            GameObject.FindGameObjectsWithTag("tree").Select(g => g.Name));
+        Assert.Equal("c", GameObject.FindWithTag("crate")!.Name);
     }
 
     [Fact]

@@ -232,15 +232,15 @@ public class ContactTests
     public void Ignored_layer_pairs_neither_touch_nor_block_and_a_layer_set_at_run_time_counts_at_once()
     {
         using var s = new PhysicsScene();
-        int home = Layers.NameToLayer("Home"), ai = Layers.NameToLayer("AI");
-        s.Physics.IgnoreLayerCollision(home, ai);
+        int walls = Layers.Define("Walls"), ghosts = Layers.Define("Ghosts");
+        s.Physics.IgnoreLayerCollision(walls, ghosts);
         var piece = new GameObject("piece");
         var wall = s.Box("wall", new Vector3(2, 0, 0), new Vector3(1, 2, 2));
         wall.Transform.SetParent(piece.Transform);
         var creature = s.Ball("creature", Vector3.Zero, velocity: new Vector3(5, 0, 0));
-        creature.GameObject.Layer = ai;
-        piece.SetLayer("Home", LayerScope.DirectChildren);
-        Assert.Equal(home, wall.GameObject.Layer);
+        creature.GameObject.Layer = ghosts;
+        piece.SetLayer("Walls", LayerScope.DirectChildren);
+        Assert.Equal(walls, wall.GameObject.Layer);
         s.Steps(40);
 
         Assert.Empty(s.Journal);
@@ -252,5 +252,22 @@ public class ContactTests
         Assert.Contains("wall.CollisionEnter(creature)", s.Journal.Select(l => l[(l.IndexOf(' ') + 1)..]));
         Assert.Equal(1.5f - 0.5f, creature.Transform.Position.X, 2);
         Assert.Throws<ArgumentException>(() => piece.SetLayer("No Such Layer"));
+    }
+}
+
+public class GlancingContactTests
+{
+    [Fact]
+    public void A_fast_ball_that_glances_off_a_body_within_a_step_is_still_heard_touching_it()
+    {
+        using var s = new PhysicsScene();
+        // A heavy capsule-sized body, struck off-centre by a small shot at 160 units a second:
+        // it slides off the curve within the step in which it hits.
+        var body = s.Ball("body", new Vector3(0, 0, 0), radius: 0.7f, velocity: Vector3.Zero);
+        body.GetComponent<Rigidbody>()!.Mass = 150f;
+        s.Ball("shot", new Vector3(0.6f, 0, -3f), radius: 0.12f, velocity: new Vector3(0, 0, 160));
+        s.Steps(5);
+        Assert.Contains("shot.CollisionEnter(body)", s.Journal.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.Contains("body.CollisionEnter(shot)", s.Journal.Select(l => l[(l.IndexOf(' ') + 1)..]));
     }
 }

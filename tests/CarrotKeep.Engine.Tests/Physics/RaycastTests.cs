@@ -11,18 +11,20 @@ public class RaycastTests
     [Theory]
     [InlineData("all", float.PositiveInfinity, "hidden")]
     [InlineData("default", float.PositiveInfinity, "player")]
-    [InlineData("Ground", float.PositiveInfinity, "ground")]
-    [InlineData("Player,Ground", float.PositiveInfinity, "player")]
-    [InlineData("Ground", 5f, null)]
+    [InlineData("Floor", float.PositiveInfinity, "ground")]
+    [InlineData("Actors,Floor", float.PositiveInfinity, "player")]
+    [InlineData("Floor", 5f, null)]
     [InlineData("Water", float.PositiveInfinity, null)]
     public void A_ray_hits_the_nearest_collider_whose_layer_is_in_the_mask(string layers, float maxDistance, string? expected)
     {
         using var s = new PhysicsScene();
+        Layers.Define("Actors");
+        Layers.Define("Floor");
         void Put(string name, float z, string layer) =>
             s.Box(name, new Vector3(0, 0, z), Vector3.One, log: false).GameObject.Layer = Layers.NameToLayer(layer);
         Put("hidden", 1.5f, "Ignore Raycast");
-        Put("player", 3f, "Player");
-        Put("ground", 6f, "Ground");
+        Put("player", 3f, "Actors");
+        Put("ground", 6f, "Floor");
 
         bool hit = s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, maxDistance, Mask(layers));
 

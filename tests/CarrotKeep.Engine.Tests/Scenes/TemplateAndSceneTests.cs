@@ -20,7 +20,7 @@ public class TemplateTests
     private static World WorldWithTemplates()
     {
         var world = new World();
-        foreach (var name in new[] { "Item/Axe0", "item/Wood", "Item/Ston", "Items/NotAnItem", "Moster/AI_Moster1" })
+        foreach (var name in new[] { "Props/Barrel0", "props/Lamp", "Props/Crate", "PropsExtra/NotAProp", "Beasts/Big_Beast1" })
         {
             var n = name;
             world.Templates.Register(n, () =>
@@ -37,10 +37,10 @@ public class TemplateTests
     }
 
     [Theory]
-    [InlineData("Item/Axe0", "Axe0")]
-    [InlineData("item/axe0", "Axe0")]
-    [InlineData("ITEM/AXE0/", "Axe0")]
-    [InlineData("moster/ai_moster1", "AI_Moster1")]
+    [InlineData("Props/Barrel0", "Barrel0")]
+    [InlineData("props/barrel0", "Barrel0")]
+    [InlineData("PROPS/BARREL0/", "Barrel0")]
+    [InlineData("beasts/big_beast1", "Big_Beast1")]
     public void Load_is_case_insensitive(string path, string name)
     {
         var world = WorldWithTemplates();
@@ -51,16 +51,16 @@ public class TemplateTests
     public void LoadAll_returns_one_folder_in_path_order_and_prototypes_stay_out_of_the_scene()
     {
         var world = WorldWithTemplates();
-        var names = world.Templates.LoadAll("Item").Select(p => p.Name).ToList();
-        Assert.Equal(new[] { "Axe0", "Ston", "Wood" }, names);
-        Assert.Equal(names, world.Templates.LoadAll("item/").Select(p => p.Name));
-        Assert.Null(world.Templates.Load("Item/Nope"));
+        var names = world.Templates.LoadAll("Props").Select(p => p.Name).ToList();
+        Assert.Equal(new[] { "Barrel0", "Crate", "Lamp" }, names);
+        Assert.Equal(names, world.Templates.LoadAll("props/").Select(p => p.Name));
+        Assert.Null(world.Templates.Load("Props/Nope"));
 
-        var proto = world.Templates.Load("Item/Axe0")!;
+        var proto = world.Templates.Load("Props/Barrel0")!;
         Assert.True(proto.IsPrototype);
         Assert.Equal(-2, proto.GetComponent<SpawnProbe>()!.SeenInAwake); // never awoken
         Assert.Equal(0, world.ObjectCount);
-        using (world.MakeCurrent()) Assert.Null(GameObject.Find("Axe0"));
+        using (world.MakeCurrent()) Assert.Null(GameObject.Find("Barrel0"));
     }
 
     [Fact]
@@ -72,11 +72,11 @@ public class TemplateTests
         {
             var holder = new GameObject("holder");
             holder.Transform.Position = new Vector3(10, 0, 0);
-            a = world.Templates.Instantiate("item/axe0", new Vector3(1, 2, 3), Quat.Euler(0, 90, 0), null,
+            a = world.Templates.Instantiate("props/barrel0", new Vector3(1, 2, 3), Quat.Euler(0, 90, 0), null,
                 go => go.GetComponent<SpawnProbe>()!.Data = 7);
-            b = world.Templates.Instantiate("Item/Axe0", holder.Transform, worldPositionStays: false);
+            b = world.Templates.Instantiate("Props/Barrel0", holder.Transform, worldPositionStays: false);
         }
-        Assert.Equal("Axe0(Clone)", a.Name);
+        Assert.Equal("Barrel0(Clone)", a.Name);
         var probe = a.GetComponent<SpawnProbe>()!;
         Assert.Equal(7, probe.SeenInAwake);
         Assert.NotSame(probe, b.GetComponent<SpawnProbe>());
@@ -91,8 +91,8 @@ public class TemplateTests
     public void Missing_template_names_the_path()
     {
         var world = WorldWithTemplates();
-        var e = Assert.Throws<KeyNotFoundException>(() => world.Templates.Instantiate("Item/Nope", Vector3.Zero, Quaternion.Identity));
-        Assert.Contains("Item/Nope", e.Message);
+        var e = Assert.Throws<KeyNotFoundException>(() => world.Templates.Instantiate("Props/Nope", Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("Props/Nope", e.Message);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
@@ -104,8 +104,8 @@ public class SceneTests
     private static World WorldWithScenes(List<string> built)
     {
         var world = new World();
-        world.Scenes.Register("room_main", w => { built.Add("room_main"); new GameObject("menu"); });
-        world.Scenes.Register("room_game", w => { built.Add("room_game"); new GameObject("game"); });
+        world.Scenes.Register("menu", w => { built.Add("menu"); new GameObject("menu"); });
+        world.Scenes.Register("level", w => { built.Add("level"); new GameObject("game"); });
         return world;
     }
 
@@ -117,18 +117,18 @@ public class SceneTests
         GameObject keeper, child;
         using (world.MakeCurrent())
         {
-            world.Scenes.LoadScene("room_main");
+            world.Scenes.LoadScene("menu");
             keeper = new GameObject("keeper");
             child = new GameObject("kid");
             child.Transform.SetParent(keeper.Transform);
             GameObject.DontDestroyOnLoad(keeper);
         }
         var menu = world.Find("menu");
-        world.Scenes.LoadScene("room_game");
+        world.Scenes.LoadScene("level");
         Assert.True(menu == null);
         Assert.True(keeper != null && child != null);
         Assert.NotNull(world.Find("game"));
-        Assert.Equal("room_game", world.Scenes.ActiveScene);
+        Assert.Equal("level", world.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class SceneTests
         var world = WorldWithScenes(built);
         using (world.MakeCurrent()) new GameObject("asker").AddComponent<SceneAsker>();
         world.Step(0.01f);
-        Assert.Equal(new[] { "room_game" }, built);
+        Assert.Equal(new[] { "level" }, built);
         Assert.Null(world.Find("asker"));
     }
 
@@ -147,7 +147,7 @@ public class SceneTests
     {
         var built = new List<string>();
         var world = WorldWithScenes(built);
-        var op = world.Scenes.LoadSceneAsync("room_game");
+        var op = world.Scenes.LoadSceneAsync("level");
         op.AllowSceneActivation = false;
         var progress = new List<float>();
         for (int i = 0; i < 10; i++)
@@ -164,19 +164,19 @@ public class SceneTests
         world.Step(0.02f);
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
-        Assert.Equal(new[] { "room_game" }, built);
+        Assert.Equal(new[] { "level" }, built);
     }
 
     [Fact]
     public void Unknown_scene_names_itself()
     {
         var world = new World();
-        var e = Assert.Throws<KeyNotFoundException>(() => world.Scenes.LoadScene("room_nowhere"));
-        Assert.Contains("room_nowhere", e.Message);
+        var e = Assert.Throws<KeyNotFoundException>(() => world.Scenes.LoadScene("nowhere"));
+        Assert.Contains("nowhere", e.Message);
     }
 
     private sealed class SceneAsker : Component
     {
-        protected override void Update() => World.Scenes.LoadScene("room_game");
+        protected override void Update() => World.Scenes.LoadScene("level");
     }
 }

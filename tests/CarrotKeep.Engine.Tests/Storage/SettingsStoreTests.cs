@@ -24,17 +24,17 @@ public class SettingsStoreTests
         var log = Log.Memory();
         using (var store = SettingsStore.Open(dir.Path, log))
         {
-            store.SetString("item0", "Tool_Axe0");
+            store.SetString("item0", "Sword");
             store.SetInt("itemValue0", 1);
             store.SetInt("reward", 1);
             store.SetString("name", "Ann 'O; DROP TABLE settings;--");
-            Assert.Equal("Tool_Axe0", store.GetString("item0")); // before any flush
+            Assert.Equal("Sword", store.GetString("item0")); // before any flush
             store.Flush();
             store.DeleteKey("reward");
         } // dispose flushes
 
         using var again = SettingsStore.Open(dir.Path, log);
-        Assert.Equal("Tool_Axe0", again.GetString("item0"));
+        Assert.Equal("Sword", again.GetString("item0"));
         Assert.Equal(1, again.GetInt("itemValue0"));
         Assert.Equal("Ann 'O; DROP TABLE settings;--", again.GetString("name"));
         Assert.False(again.HasKey("reward"));
@@ -89,6 +89,31 @@ public class SettingsStoreTests
         using var again = SettingsStore.Open(dir.Path, log);
         Assert.Null(again.RecoveredFrom);
         Assert.Equal(2, again.GetInt("itemValue0"));
+    }
+
+    public static IEnumerable<object[]> Unopenable()
+    {
+        yield return new object[] { "a folder where the file should be", (Action<string>)(dir => Directory.CreateDirectory(Path.Combine(dir, SettingsStore.FileName, "inside"))), "" };
+        yield return new object[] { "a file where the data folder should be", (Action<string>)(dir => File.WriteAllText(Path.Combine(dir, "data"), "x")), "data" };
+    }
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void A_store_that_cannot_be_opened_nor_moved_aside_runs_in_memory_and_says_why(string what, Action<string> damage, string sub)
+    {
+        using var dir = new TempFolder();
+        damage(dir.Path);
+        var log = Log.Memory();
+
+        using var store = SettingsStore.Open(Path.Combine(dir.Path, sub), log);
+
+        Assert.NotNull(store.Unavailable);
+        Assert.True(log.Contains("nothing will be saved"), what);
+        store.SetString("name", "kept for this run");
+        store.Flush();
+        Assert.Equal("kept for this run", store.GetString("name"));
+        // What stood there is left as it was.
+        Assert.True(sub.Length == 0 ? Directory.Exists(Path.Combine(dir.Path, SettingsStore.FileName, "inside")) : File.Exists(Path.Combine(dir.Path, sub)), what);
     }
 
     [Fact]

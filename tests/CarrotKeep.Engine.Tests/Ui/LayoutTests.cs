@@ -141,4 +141,18 @@ public class LayoutTests
         Assert.Equal(new[] { 0f, 10f, 20f }, texts.Select(t => t.Rect.Y));
         Assert.All(texts, t => Assert.Equal(10f, t.FontSize));
     }
+
+    [Fact]
+    public void With_long_words_broken_a_word_wider_than_the_line_is_cut_between_characters_and_the_height_follows()
+    {
+        using var ui = new UiFixture();
+        ui.World.Ui.TextMeasurer = new AverageGlyphMeasurer { GlyphWidth = 1f, LineSpacing = 1f };
+        var label = UiFactory.Label(ui.Canvas, "chat", "hi abcdefghijklmnopqrstuvwxyz ok 😀😀😀😀😀😀😀", fontSize: 10);
+        label.Rect.Place(Alignment.TopLeft, Vector2.Zero, new Vector2(100, 100)); // 10 glyphs a line
+        label.BreakLongWords = true;
+        ui.World.Ui.LayoutNow();
+        Assert.Equal(new[] { "hi abcdefg", "hijklmnopq", "rstuvwxyz", "ok 😀😀😀", "😀😀😀😀" }, label.Lines);
+        Assert.Equal(50f, label.PreferredHeight(100));
+        Assert.Equal(30f, label.PreferredHeight(200));
+    }
 }

@@ -4,7 +4,7 @@ namespace CarrotKeep.Engine.Tests.Ui;
 
 public class OnScreenControlsTests
 {
-    private static (UiFixture ui, OnScreenJoystick stick, Vector2 centre) Stick(string name = "Move", float x = 100, float y = 400)
+    private static (UiFixture ui, OnScreenJoystick stick, Vector2 centre) Stick(string name = "Left", float x = 100, float y = 400)
     {
         var ui = new UiFixture();
         var stick = UiFactory.Joystick(ui.Canvas, name, size: 200);
@@ -24,7 +24,7 @@ public class OnScreenControlsTests
         using var _ = ui;
         ui.Input.TouchDrag(0, centre + new Vector2(5, 0), centre + new Vector2(dx, dy), 5, lift: false);
 
-        var j = ui.World.Ui.Controls.Joystick("Move");
+        var j = ui.World.Ui.Controls.Joystick("Left");
         Assert.True(j.Engaged);
         Assert.Equal(h, j.Horizontal, 3);
         Assert.Equal(v, j.Vertical, 3);
@@ -41,74 +41,74 @@ public class OnScreenControlsTests
     public void Two_fingers_hold_two_sticks_at_once_and_a_press_beside_the_ring_holds_neither()
     {
         using var ui = new UiFixture();
-        var move = UiFactory.Joystick(ui.Canvas, "Move");
-        move.Rect.Place(Alignment.BottomLeft, new Vector2(40, 40), new Vector2(200, 200));
-        var atk = UiFactory.Joystick(ui.Canvas, "Atk");
-        atk.Rect.Place(Alignment.BottomRight, new Vector2(40, 40), new Vector2(200, 200));
-        var m = ui.Input.CenterOf(move);
-        var a = ui.Input.CenterOf(atk);
+        var left = UiFactory.Joystick(ui.Canvas, "Left");
+        left.Rect.Place(Alignment.BottomLeft, new Vector2(40, 40), new Vector2(200, 200));
+        var right = UiFactory.Joystick(ui.Canvas, "Right");
+        right.Rect.Place(Alignment.BottomRight, new Vector2(40, 40), new Vector2(200, 200));
+        var m = ui.Input.CenterOf(left);
+        var a = ui.Input.CenterOf(right);
 
         ui.Input.TouchDown(0, m).TouchDown(1, a).Frame();
         ui.Input.TouchMove(0, m + new Vector2(-100, 0)).TouchMove(1, a + new Vector2(0, 90)).Frame();
         using (ui.World.MakeCurrent())
         {
-            Assert.Equal(-1f, OnScreenControls.Joystick("Move").Horizontal, 3);
-            Assert.Equal(-0.9f, OnScreenControls.Joystick("Atk").Vertical, 3);
-            Assert.True(OnScreenControls.Joystick("Atk").Distance > 0.8f);
+            Assert.Equal(-1f, OnScreenControls.Joystick("Left").Horizontal, 3);
+            Assert.Equal(-0.9f, OnScreenControls.Joystick("Right").Vertical, 3);
+            Assert.True(OnScreenControls.Joystick("Right").Distance > 0.8f);
         }
         ui.Input.TouchUp(1).Frame();
-        Assert.True(ui.World.Ui.Controls.Joystick("Move").Engaged);
-        Assert.False(ui.World.Ui.Controls.Joystick("Atk").Engaged);
+        Assert.True(ui.World.Ui.Controls.Joystick("Left").Engaged);
+        Assert.False(ui.World.Ui.Controls.Joystick("Right").Engaged);
 
         ui.Input.TouchUp(0).Frame().TouchDown(2, new Vector2(640, 300)).Frame().TouchMove(2, m).Frame();
-        Assert.False(ui.World.Ui.Controls.Joystick("Move").Engaged);
+        Assert.False(ui.World.Ui.Controls.Joystick("Left").Engaged);
     }
 
     [Fact]
     public void Hiding_the_overlay_lets_go_of_a_held_stick()
     {
-        var (ui, stick, centre) = Stick("Look");
+        var (ui, stick, centre) = Stick("Camera");
         using var _ = ui;
         ui.Input.TouchDrag(0, centre, centre + new Vector2(60, 0), 2, lift: false);
-        Assert.True(ui.World.Ui.Controls.Joystick("Look").Engaged);
+        Assert.True(ui.World.Ui.Controls.Joystick("Camera").Engaged);
         ui.Canvas.GameObject.SetActive(false);
         ui.Input.Frame();
-        Assert.False(ui.World.Ui.Controls.Joystick("Look").Engaged);
-        Assert.Equal(0f, ui.World.Ui.Controls.Joystick("Look").Horizontal);
+        Assert.False(ui.World.Ui.Controls.Joystick("Camera").Engaged);
+        Assert.Equal(0f, ui.World.Ui.Controls.Joystick("Camera").Horizontal);
     }
 
     [Fact]
     public void An_on_screen_button_is_held_and_pressed_by_a_finger_only_while_enabled()
     {
         using var ui = new UiFixture();
-        var widget = UiFactory.ControlButton(ui.Canvas, "Eat", "Eat");
-        var eat = ui.World.Ui.Controls.Button("Eat");
+        var widget = UiFactory.ControlButton(ui.Canvas, "Use", "Use");
+        var use = ui.World.Ui.Controls.Button("Use");
         var at = ui.Input.CenterOf(widget);
 
         ui.Input.TouchDown(0, at).Frame();
-        Assert.True(eat.Held && eat.Pressed);
+        Assert.True(use.Held && use.Pressed);
         ui.Input.Frame();
-        Assert.True(eat.Held);
-        Assert.False(eat.Pressed);
+        Assert.True(use.Held);
+        Assert.False(use.Pressed);
         ui.Input.TouchUp(0).Frame();
-        Assert.False(eat.Held);
-        Assert.True(eat.Released);
+        Assert.False(use.Held);
+        Assert.True(use.Released);
 
-        eat.Disable();
+        use.Disable();
         ui.Input.TouchDown(0, at).Frame();
-        Assert.False(eat.Held || eat.Pressed);
+        Assert.False(use.Held || use.Pressed);
         var face = ui.Draw().First(d => d.Source == widget.TargetGraphic);
         Assert.Equal(ColorTint.Default.Disabled.R * 1f, face.Color.R, 3); // greyed
         Assert.True(ui.World.Ui.IsPointerOverWidget(0)); // a disabled button still covers the world
         ui.Input.TouchUp(0).Frame();
 
-        eat.Enable();
+        use.Enable();
         ui.Input.TouchDown(0, at).Frame();
-        Assert.True(eat.Pressed);
-        eat.Disable(); // disabling while held lets go at once
-        Assert.False(eat.Held);
+        Assert.True(use.Pressed);
+        use.Disable(); // disabling while held lets go at once
+        Assert.False(use.Held);
         ui.Input.Frame();
-        Assert.False(eat.Held);
+        Assert.False(use.Held);
     }
 
     [Fact]
@@ -116,39 +116,41 @@ public class OnScreenControlsTests
     {
         using var ui = new UiFixture();
         var overlay = UiFactory.Container(ui.Canvas, "Controls");
-        overlay.GameObject.Tag = "UIControlPlayer";
-        UiFactory.ControlButton(overlay, "Pick", "Pick");
+        UiFactory.ControlButton(overlay, "Grab", "Grab");
         overlay.GameObject.SetActive(false);
-        var pick = ui.World.Ui.Controls.Button("Pick");
-        Assert.Equal("E", pick.KeyHint);
+        var grab = ui.World.Ui.Controls.Button("Grab");
+        Assert.Equal("", grab.KeyHint); // a world's buttons have no keys until given them
+        grab.Key = Key.E;
+        Assert.Equal("E", grab.KeyHint);
 
-        pick.Disable();
+        grab.Disable();
         ui.Input.Press(Key.E);
-        Assert.False(pick.Held); // a disabled button ignores its key too
+        Assert.False(grab.Held); // a disabled button ignores its key too
         ui.Input.Release(Key.E);
 
-        pick.Enable();
+        grab.Enable();
         ui.Input.Press(Key.E);
-        Assert.True(pick.Held && pick.Pressed);
+        Assert.True(grab.Held && grab.Pressed);
         ui.Input.Frame();
-        Assert.True(pick.Held && !pick.Pressed);
+        Assert.True(grab.Held && !grab.Pressed);
         ui.Input.Release(Key.E);
-        Assert.False(pick.Held);
-        Assert.Equal("Space", ui.World.Ui.Controls.Button("Jum").KeyHint);
+        Assert.False(grab.Held);
+        ui.World.Ui.Controls.Button("Hop").Key = Key.Space;
+        Assert.Equal("Space", ui.World.Ui.Controls.Button("Hop").KeyHint);
     }
 
     [Fact]
     public void A_joystick_can_be_bound_to_keys()
     {
         using var ui = new UiFixture();
-        var look = ui.World.Ui.Controls.Joystick("Look");
-        (look.LeftKey, look.RightKey, look.UpKey, look.DownKey) = (Key.J, Key.L, Key.I, Key.K);
+        var camera = ui.World.Ui.Controls.Joystick("Camera");
+        (camera.LeftKey, camera.RightKey, camera.UpKey, camera.DownKey) = (Key.J, Key.L, Key.I, Key.K);
         ui.Input.KeyDown(Key.L).KeyDown(Key.I).Frame();
-        Assert.True(look.Engaged);
-        Assert.Equal(0.7071f, look.Horizontal, 3);
-        Assert.Equal(1f, look.Distance, 3);
+        Assert.True(camera.Engaged);
+        Assert.Equal(0.7071f, camera.Horizontal, 3);
+        Assert.Equal(1f, camera.Distance, 3);
         ui.Input.KeyUp(Key.L).KeyUp(Key.I).Frame();
-        Assert.False(look.Engaged);
+        Assert.False(camera.Engaged);
     }
 
     [Fact]
@@ -164,10 +166,10 @@ public class OnScreenControlsTests
         ui.Input.MouseTo(centre).MouseDown().Frame();
         Assert.Equal(1, ui.World.Input.TouchCount);
         ui.Input.MouseTo(centre + new Vector2(0, 90)).Frame();
-        Assert.Equal(-0.9f, ui.World.Ui.Controls.Joystick("Move").Vertical, 3);
+        Assert.Equal(-0.9f, ui.World.Ui.Controls.Joystick("Left").Vertical, 3);
         Assert.True(ui.World.Ui.IsPointerOverWidget(InputState.MouseFingerId));
         ui.Input.MouseUp().Frame();
-        Assert.False(ui.World.Ui.Controls.Joystick("Move").Engaged);
+        Assert.False(ui.World.Ui.Controls.Joystick("Left").Engaged);
 
         ui.Input.Click(button);
         Assert.Equal(1, clicks); // once, as a finger, not twice

@@ -104,6 +104,7 @@ public class WidgetTests
         var field = UiFactory.InputField(ui.Canvas, "Chat");
         var seen = new List<string>();
         var probe = new GameObject(ui.World, "game").AddComponent<KeyProbe>();
+        ui.World.Ui.Controls.Button("Grab").Key = Key.E;
         ui.Input.Click(field);
 
         // typing "wasde" and escape while the chat field is open neither walks, picks up nor quits
@@ -126,7 +127,7 @@ public class WidgetTests
         public readonly List<(float Vertical, bool Escape, bool Pick)> Frames = new();
 
         protected override void Update() => Frames.Add((
-            Input.GetAxisRaw("Vertical"), Input.GetKeyDown("escape"), OnScreenControls.Button("Pick").Held));
+            Input.GetAxisRaw("Vertical"), Input.GetKeyDown("escape"), OnScreenControls.Button("Grab").Held));
     }
 
     [Fact]

@@ -10,10 +10,10 @@ public class BagTests
         using var _ = g.Current();
         var slots = Inventory.instance!.slotScreipt;
         int last = slots.FindLastIndex(s => s is not null);
-        return string.Join(", ", slots.Take(last + 1).Select(s => s is null ? "-" : $"{s.item_ID} {s.item_value}"));
+        return string.Join(", ", slots.Take(last + 1).Select(s => s is null ? "-" : s.IsMissingRecord ? $"?{s.stored_name} {s.item_value}" : $"{s.item_ID} {s.item_value}"));
     }
 
-    private static SettingsStore Saved(params (int Slot, string Name, int Count)[] slots)
+    internal static SettingsStore Saved(params (int Slot, string Name, int Count)[] slots)
     {
         var store = SettingsStore.InMemory();
         foreach (var (slot, name, count) in slots)
@@ -34,7 +34,7 @@ public class BagTests
         { "kit stacks onto the saved apples", [(0, "Food_Apple", 3)], 0, EightKit.Replace("Food_Apple 5", "Food_Apple 8") },
         { "gaps close up", [(3, "Item_Stone", 4), (7, "Tool_Swod2", 1)], 0, "Item_Stone 4, Tool_Swod2 1, " + EightKit },
         { "a saved count of 0 still selects the eight-item kit", [(0, "Item_Coal", 0)], 0, "-, " + EightKit },
-        { "an unknown name is skipped", [(0, "Item_Gold", 7)], 0, "Tool_Axe0 1, Food_Apple 10, Tool_Gun1 100, torch 1, Home_Camfire 5" },
+        { "an unknown name keeps its slot as stored", [(0, "Item_Gold", 7)], 0, "?Item_Gold 7, " + EightKit },
     };
 
     [Theory]
@@ -47,7 +47,7 @@ public class BagTests
         Assert.Equal(expected, Contents(game));
         Assert.Equal(reward, store.GetInt("reward")); // the bag never resets the reward
         if (saved.Any(s => s.Item2 == "Item_Gold"))
-            Assert.True(game.Logged("bag: stored \"item0\" = \"Item_Gold\" is not an item; skipped"));
+            Assert.True(game.Logged("bag: stored \"item0\" = \"Item_Gold\" x7 has no item record"));
     }
 
     private static GameWorld FullBag()

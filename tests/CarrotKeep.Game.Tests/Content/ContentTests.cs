@@ -131,7 +131,34 @@ public class ContentTests
         { "world.json", s => First(s, "\"x\": -270", "\"x\": -370"), "world.json: drops[0]: must lie inside the play area" },
         { "world.json", s => First(s, "\"pickupOnCollide\": true, \"x\"", "\"pickupOnColide\": true, \"x\""), "world.json: drops[0].pickupOnColide: not a field here" },
         { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "world.json: drops[6].item: \"Item_Coal\" has no item record; this drop is left out" },
+        { "creatures.json", s => s.Replace("\"speed\": 5,", "\"speed\": \"fast\","), "creatures.json: creatures.Moster/AI_Moster1.speed: must be a number, not a text \"fast\"; the built-in entry is used" },
+        { "creatures.json", s => s.Replace("\"kind\": \"Animal\"", "\"kind\": \"Beast\""), "creatures.json: creatures.Moster/AI_Animal1.kind: \"Beast\" is not one of None, Animal, Moster" },
+        { "creatures.json", s => s.Replace("\"Moster/AI_Animal2\"", "\"Moster/AI_Animal3\""), "creatures.json: creatures.Moster/AI_Animal3: not a field here" },
+        { "creatures.json", _ => null!, "creatures.json: file not found (looked for " },
+        { "world.json", s => s.Replace("\"maxzom\": 10", "\"maxzom\": -3"), "world.json: maxzom: must be from 0 to 500 (is -3)" },
     };
+
+    [Fact]
+    public void A_faulty_creature_entry_keeps_the_built_in_figures_and_the_others_keep_theirs()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            var path = Path.Combine(dir, "creatures.json");
+            File.WriteAllText(path, File.ReadAllText(path)
+                .Replace("\"speed\": 5,", "\"speed\": \"fast\",")
+                .Replace("\"hp\": 70, \"hpmax\": 70, \"speed\": 3", "\"hp\": 90, \"hpmax\": 90, \"speed\": 2"));
+            var content = GameContent.Load(dir);
+            Assert.Equal(Shipped.Creatures[CreatureTemplates.Moster1], content.Creatures[CreatureTemplates.Moster1]);
+            Assert.Equal(new CreatureFigures(AIMode.Animal, 90, 90, 2, 4, true), content.Creatures[CreatureTemplates.Animal2]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 
     [Fact]
     public void A_faulty_drop_is_left_out_and_the_other_drops_and_the_world_stay()

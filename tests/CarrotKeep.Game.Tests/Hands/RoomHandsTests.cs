@@ -8,7 +8,7 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>Two players in a room: what one holds, fires and builds, the other sees.</summary>
 public class RoomHandsTests
 {
-    private static (GameRoom Room, GameWorld A, GameWorld B) Meet()
+    internal static (GameRoom Room, GameWorld A, GameWorld B) Meet()
     {
         var room = new GameRoom();
         var a = room.Enter("alice");

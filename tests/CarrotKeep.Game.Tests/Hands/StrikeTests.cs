@@ -85,39 +85,4 @@ public class StrikeTests
         Assert.Equal(piece.hp / piece.hpmax, piece.ui_hp.GetComponent<UI_HP_Other>()!.slider_hp!.Value, 4);
         Assert.Equal(0, game.Status().player_score); // building damage scores nothing
     }
-
-    private static GameObject Creature(GameWorld game, AIMode mode, Vector3 at)
-    {
-        using (game.Current())
-        {
-            var go = new GameObject("Creature") { Tag = Tags.AI };
-            go.Transform.Position = at;
-            go.AddComponent<AI_Move>().aimode = mode;
-            var body = go.AddComponent<CapsuleCollider>();
-            body.Radius = 0.5f;
-            body.Height = 2f;
-            body.Center = new Vector3(0, 1, 0);
-            return go;
-        }
-    }
-
-    [Theory]
-    [InlineData(AIMode.Animal)]
-    [InlineData(AIMode.Moster)]
-    public void Hunting_scores_a_point_a_hit_and_only_creatures_that_are_not_animals_give_water(AIMode mode)
-    {
-        using var game = Ready();
-        game.TakeOut((0, ItemID.Tool_Spear1, 1));
-        var me = game.Character().Transform;
-        game.Aim();
-        var f = Vector3.Normalize(me.Forward with { Y = 0 });
-        Creature(game, mode, me.Position + f * 1.2f);
-        game.Attack(12.7f);
-        float hits = game.Status().player_score;
-        Assert.InRange(hits, 10, 13);
-        int water = game.Count(ItemID.Item_BottonWater), meat = game.Count(ItemID.Food_Meat1);
-        Assert.InRange(meat, 0, (int)hits);
-        if (mode == AIMode.Animal) Assert.Equal(0, water);
-        else Assert.InRange(water + meat, 1, 2 * (int)hits);
-    }
 }

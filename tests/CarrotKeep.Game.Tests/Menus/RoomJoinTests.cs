@@ -42,6 +42,24 @@ public class RoomJoinTests
         Assert.Equal("Pip", status.text_name.Text);
     }
 
+    // Cut in one pass: a quadratic cut of a 1 MiB name took minutes before the first frame.
+    [Theory]
+    [InlineData('x', 64)]
+    [InlineData('é', 32)]
+    public void A_huge_stored_name_is_cut_for_the_room_in_the_start_frames_and_stays_stored_as_written(char letter, int kept)
+    {
+        var huge = new string(letter, 1 << 20) + "🥕";
+        using var game = new GameWorld();
+        using (game.Current()) StoredSettings.SetString("mode", "offline");
+        using (game.Current()) StoredSettings.SetString("name", huge);
+        game.OpenGame(frames: 4);
+
+        using var _ = game.Current();
+        Assert.True(Network.InRoom);
+        Assert.Equal(new string(letter, kept), Network.NickName);
+        Assert.Equal(huge, StoredSettings.GetString("name"));
+    }
+
     [Fact]
     public void Online_the_first_player_makes_a_room_for_five_the_second_finds_it_and_each_sees_both_characters()
     {
@@ -96,7 +114,6 @@ public class RoomLeaveTests
     public void Leaving_by_the_exit_button_goes_back_to_the_name_screen_two_seconds_later_once()
     {
         using var game = OfflineGame.Start();
-        using (game.Current()) game.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
         game.Hands.Click(game.Screen.Exit!);
         using (game.Current()) Assert.False(Network.InRoom);
         var room = game.World.FindObjectOfType<ConnectAndJoinRandom>()!;

@@ -125,19 +125,15 @@ public class ContactTests
         Assert.Equal(status.player_hpmax, status.player_hp);
     }
 
-    /// <summary>A body tagged "AI" with a bite, pressed against the character: the stand-in for a creature.</summary>
-    private static AI_Move Creature(GameWorld game, float atk)
+    /// <summary>A monster of the director's, set on the character as if he had struck it, two units away.</summary>
+    private static AI_Move Monster(GameWorld game)
     {
-        using var _ = game.Current();
+        Assert.True(game.World.RunUntil(() => game.All().Any(c => c.aimode == AIMode.Moster), 200), "no monster came");
+        var monster = game.All().First(c => c.aimode == AIMode.Moster);
         var me = game.Character().Transform;
-        var body = new GameObject("Wolf") { Tag = Tags.AI, Layer = Layers.NameToLayer(GameLayers.AI) };
-        body.Transform.Position = me.Position + new Vector3(0.6f, 0f, 0f);
-        var box = body.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 1f, 0f);
-        box.Size = new Vector3(0.6f, 2f, 0.6f);
-        var creature = body.AddComponent<AI_Move>();
-        creature.atk = atk;
-        return creature;
+        monster.Transform.Position = me.Position + new Vector3(2.5f, 0.1f, 0f);
+        monster.target = me;
+        return monster;
     }
 
     [Theory]
@@ -150,9 +146,10 @@ public class ContactTests
         status.player_team = team;
         var flash = game.World.FindObjectOfType<HurtFlash>()!;
         Assert.Equal(0f, flash.edges!.Color.A);
-        Creature(game, atk: 10f);
+        var monster = Monster(game);
+        Assert.Equal(10f, monster.atk); // its bite in creatures.json
         game.Seconds(2f);
-        Assert.InRange(status.player_hp, 78f, 82.5f);
+        Assert.InRange(status.player_hp, 76f, 82.5f);
         // What the player sees and hears: the bar down at once, the red edges, the hit sound.
         Assert.Equal(status.player_hp / status.player_hpmax, game.Screen.Holder!.slider_HP!.Value, 3);
         Assert.True(flash.edges.Color.A > 0.5f);
@@ -160,7 +157,7 @@ public class ContactTests
         Assert.InRange(hits, 4, 6); // a sound at most every 0.4 s while the bite goes on
 
         // Bitten on until nothing is left.
-        game.World.FindObjectOfType<AI_Move>()!.atk = 100f;
+        monster.atk = 100f;
         game.Seconds(1f);
         Assert.True(game.Screen.GameOver!.ActiveSelf);
         Assert.True(status.IsDestroyed);

@@ -48,10 +48,12 @@ public class GridTests
         public readonly World World = new(new WorldOptions { Name = "grid" });
         public readonly Transform Character;
         public readonly Transform Holder;
-        public readonly int Mask = Layers.GetMask(GameLayers.Ground, GameLayers.Home);
+        public readonly int Mask;
 
         public Scene(float groundTop)
         {
+            GameSetup.InstallNames(World);
+            Mask = Layers.GetMask(GameLayers.Ground, GameLayers.Home);
             using var _ = World.MakeCurrent();
             var ground = new GameObject("Ground");
             ground.SetLayer(GameLayers.Ground);
@@ -70,7 +72,7 @@ public class GridTests
             return piece;
         }
 
-        public VirtualButton Home => World.Ui.Controls.Button("Home");
+        public VirtualButton Home => World.Ui.Controls.Button(GameControls.Build);
 
         public void Step()
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
-using CarrotKeep.Protocol;
 
 namespace CarrotKeep.Game.Tests;
 
@@ -108,8 +107,7 @@ public class RoomDropTests
     [Fact]
     public void A_claim_under_way_is_never_sent_twice()
     {
-        var room = new GameRoom();
-        room.Network.Conditions = new LinkConditions(DelayMs: 120);
+        var room = new GameRoom(delayMs: 120);
         var a = room.Enter("alice");
         using var _ = room;
         Assert.True(room.RunUntil(() => a.Characters().Count == 1));

@@ -21,7 +21,7 @@ public class WorldSceneTests
         Assert.Equal(WorldScene.DirectorViewId, GameObject.Find("Control_AI")!.GetComponent<NetworkView>()!.ViewId);
         Assert.Equal(plan.Layout.MapSize, UI_Player.In!.Map_Size);
         Assert.NotNull(RenderSettings.Current.Sun);
-        Assert.Equal(2.4f, RenderSettings.Current.Skybox.GetFloat(RenderSettings.AtmosphereThickness));
+        Assert.Equal(2.4f, RenderSettings.Current.Skybox.GetFloat(GameSky.AtmosphereThickness));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ namespace CarrotKeep.Engine;
 /// <summary>
 /// The named on-screen joysticks and buttons of a world. A name asked for the first time is
 /// made on the spot, so game code can enable a button before (or without) its widget existing.
+/// The game names its controls and gives them their keys when it is installed.
 /// </summary>
 public sealed class OnScreenControlSet
 {
@@ -11,11 +12,6 @@ public sealed class OnScreenControlSet
 
     internal OnScreenControlSet()
     {
-        // The keyboard's stand-ins while the touch overlay is hidden on the desktop.
-        Button("Jum").Key = Key.Space;
-        Button("Pick").Key = Key.E;
-        Button("Eat").Key = Key.F;
-        Button("Home").Key = Key.B;
     }
 
     public VirtualJoystick Joystick(string name)

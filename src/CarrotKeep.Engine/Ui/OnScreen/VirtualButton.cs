@@ -1,9 +1,9 @@
 namespace CarrotKeep.Engine;
 
 /// <summary>
-/// The state of a named on-screen button ("Jum", "Home", "Eat", "Pick"), whether or not its
-/// widget is on screen. Held while a finger (or the mouse) holds its widget or its key is
-/// held; a disabled button ignores both, and disabling it lets go at once.
+/// The state of a named on-screen button, whether or not its widget is on screen. Held while
+/// a finger (or the mouse) holds its widget or its key is held; a disabled button ignores
+/// both, and disabling it lets go at once.
 /// </summary>
 public sealed class VirtualButton
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CarrotKeep.Engine;
 
 /// <summary>
-/// The state of a named on-screen joystick ("Move", "Atk", "Look"): axes in −1…1 (up and right
+/// The state of a named on-screen joystick: axes in −1…1 (up and right
 /// positive), engaged while a finger holds it, and the knob's distance from the centre in
 /// 0…1. Keys can stand in for a finger when bound.
 /// </summary>

@@ -1,0 +1,91 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The settings panels: in the main menu the sound and a close button; in the game scene a
+/// menu that Escape opens and closes, with Resume, the sound, the frame-rate display and Exit.
+/// The game scene also carries the frame-rate display in the corner and takes the banner away.
+/// </summary>
+public static class SettingsPanels
+{
+    public const string GameCanvas = "SettingsCanvas";
+    private static readonly Vector2 Row = new(320, MenuLook.ButtonHeight);
+
+    public static void AddSteps(GameSetup setup) => setup.RoomGame.Add("settings", BuildGamePanel);
+
+    /// <summary>The main menu's panel: sound and close. Returns the object that shows and hides it.</summary>
+    public static GameObject MenuPanel(Canvas canvas, Scr_SettingAc settings)
+    {
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 250), new Vector2(0, 40));
+        var holder = panel.Transform.Parent!.GameObject;
+        Heading(panel, "Settings");
+        var sound = SoundButton(panel, 0);
+        var close = MenuLook.Button(panel, "Btn_Close", "Close", settings.btnSetting, Row, MenuLook.QuietButtonColor);
+        close.Rect.Place(Alignment.Top, new Vector2(0, 80 + 76), Row);
+        holder.AddComponent<FocusOnShow>().first = sound;
+        holder.SetActive(false);
+        return holder;
+    }
+
+    private static void Heading(Image panel, string text) =>
+        MenuLook.Text(panel, "Heading", text, 34, Alignment.Center, MenuLook.TitleColor)
+            .Rect.Place(Alignment.Top, new Vector2(0, 18), new Vector2(420, 44));
+
+    /// <summary>The sound button with its "sound off" mark, hidden at first: scenes start with sound.</summary>
+    private static Button SoundButton(Image panel, int row)
+    {
+        var holder = UiFactory.Container(panel, "Sound");
+        var sound = holder.GameObject.AddComponent<Scr_SoundSetting>();
+        var b = MenuLook.Button(holder, "Btn_Sound", "Sound", sound.btnSound, Row);
+        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
+        var mark = UiFactory.Panel(b, "imgPid", new Color(0.62f, 0.1f, 0.08f, 0.95f));
+        mark.Rect.Place(Alignment.Right, new Vector2(10, 0), new Vector2(84, 36));
+        mark.RaycastTarget = false;
+        MenuLook.Text(mark, "Text", "off", 22).Rect.Stretch();
+        mark.GameObject.SetActive(false);
+        sound.imgPid = mark.GameObject;
+        return b;
+    }
+
+    private static void BuildGamePanel(SceneContext ctx)
+    {
+        var world = ctx.World;
+        ctx.Put("ads_remove", new GameObject(world, "Ads")).AddComponent<ads_remove>();
+        ctx.Find("Ads")?.AddComponent<offHtml_Ads>();
+
+        var canvas = MenuLook.Screen(world, GameCanvas, 60);
+        var settings = canvas.GameObject.AddComponent<Scr_SettingAc>();
+        canvas.GameObject.AddComponent<SettingKey>();
+
+        // The frame rate, small, to the right of the vitals.
+        var fpsText = MenuLook.Text(canvas, "Fps", "", 18, Alignment.Left, new Color(0.9f, 0.95f, 0.8f));
+        fpsText.Rect.Place(Alignment.TopLeft, new Vector2(312, 12), new Vector2(90, 24));
+        var fps = new GameObject(world, "TestFPS").AddComponent<TestFPS>();
+        fps.txt_Fps = fpsText;
+
+        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(130, 36), MenuLook.QuietButtonColor, 20);
+        open.Navigable = false;
+        open.Rect.Place(Alignment.TopLeft, new Vector2(10, 146), new Vector2(130, 32));
+
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 396));
+        var holder = panel.Transform.Parent!.GameObject;
+        Heading(panel, "Menu");
+        var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
+        resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);
+        SoundButton(panel, 1);
+        var rate = MenuLook.Button(panel, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf), Row);
+        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 2 * 76), Row);
+        var exit = MenuLook.Button(panel, "Btn_Exit", "Exit", () =>
+        {
+            settings.btnSetting();
+            ctx.Find("UI_Player")?.GetComponent<UI_Player>()?.Btn_Exit();
+        }, Row, new Color(0.62f, 0.2f, 0.14f));
+        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 3 * 76), Row);
+        holder.AddComponent<FocusOnShow>().first = resume;
+        holder.SetActive(false);
+        settings.pa_Setting = holder;
+        ctx.Put(GameCanvas, canvas.GameObject);
+    }
+}

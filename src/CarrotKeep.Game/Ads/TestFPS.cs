@@ -1,0 +1,41 @@
+using System.Globalization;
+using System.Numerics;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The frame-rate display: once a second, the frames drawn since the last reading ("00.00").
+/// With an object to copy, the fire button makes 1000 copies of it at once, to see the cost.
+/// </summary>
+public sealed class TestFPS : Component
+{
+    public Label? txt_Fps;
+    public GameObject? pig;
+    private string fps = "";
+    private int previousFrame;
+#pragma warning disable CS0414, CS0169 // kept as the display's own settings; nothing reads them
+    private Vector3 offset = new(-10f, 0f, 0f);
+    private bool crossFade;
+#pragma warning restore CS0414, CS0169
+
+    public string Shown => fps;
+
+    protected override void Start() => InvokeRepeating(nameof(UpdateFPS), 0.0001f, 1f);
+
+    public void UpdateFPS()
+    {
+        int n = Time.FrameCount - previousFrame;
+        fps = n.ToString("00.00", CultureInfo.InvariantCulture);
+        previousFrame = Time.FrameCount;
+        if (txt_Fps is not null) txt_Fps.Text = fps;
+    }
+
+    protected override void Update()
+    {
+        if (pig is null || !Input.GetButtonDown("Fire1")) return;
+        for (int i = 0; i < 1000; i++) Instantiate(pig, Vector3.Zero, Quaternion.Identity);
+    }
+
+    protected override void FixedUpdate() => Transform.Rotate(new Vector3(0f, 5f, 0f));
+}

@@ -1,0 +1,24 @@
+namespace CarrotKeep.Game;
+
+/// <summary>The stored settings the game reads, and the Desktop writes before the first scene.</summary>
+public static class StoredKeys
+{
+    /// <summary>How the game scene joins a room: <see cref="ModeOnline"/> or <see cref="ModeOffline"/>.</summary>
+    public const string Mode = "mode";
+    public const string ModeOnline = "online";
+    public const string ModeOffline = "offline";
+    /// <summary>The player's name, his nickname in a room.</summary>
+    public const string Name = "name";
+
+    /// <summary>1 once the consent screen has been answered, either way.</summary>
+    public const string ConsentAnswered = "result_gdpr";
+
+    /// <summary>1: the player agreed to personalised adverts; 0: refused.</summary>
+    public const string ConsentAds = "result_gdpr_sdk";
+
+    /// <summary>1 once Play has been pressed on this device.</summary>
+    public const string Ads = "ads";
+
+    /// <summary>1: the next game starts with the reward kit.</summary>
+    public const string Reward = "reward";
+}

@@ -1,0 +1,30 @@
+using System.Globalization;
+using System.Text;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>The end panel, the carrots' <c>Over</c>: when it shows, it lists the players by score.</summary>
+public sealed class CarrotsLost : Component
+{
+    public Label? scores;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (scores is null) return;
+        var sb = new StringBuilder();
+        var players = GameObject.FindGameObjectsWithTag(Tags.Player)
+            .Select(p => p.GetComponent<Player_Status>())
+            .Where(s => s is not null)
+            .Select(s => (Name: s!.player_name, Score: s.player_score))
+            .OrderByDescending(p => p.Score);
+        foreach (var (name, score) in players)
+            sb.Append(name.Length == 0 ? "player" : name).Append("   ").Append(score.ToString("0", CultureInfo.InvariantCulture)).Append('\n');
+        var text = sb.ToString().TrimEnd('\n');
+        if (scores.Text != text) scores.Text = text;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The creature director on "Control_AI". The master spawns the creatures, checks once a
+/// second for dead or fallen ones, counts the day down and sends night; every client dims and
+/// brightens the sky with the timer and shows it; the other clients move their copies toward
+/// the positions the master streams as one compact text.
+/// </summary>
+public sealed partial class NetworkMoveBots : Component, IStateStreamed
+{
+    public const string ObjectName = "Control_AI";
+    public const float DayLength = 350f;
+
+    private static readonly WorldLocal<NetworkMoveBots> Instance = new();
+
+    public static NetworkMoveBots? instance
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
+
+    public List<Transform> bots = new();
+    public string? latestCorrectPos;
+    public List<Vector3> new_pos = new();
+    public List<string> floats = new();
+    public Dictionary<string, string> dic = new(StringComparer.Ordinal);
+    public Dictionary<string, string> dic2 = new(StringComparer.Ordinal);
+    public int maxzom;
+    public float Time_moster = DayLength;
+    public Light? light;
+    public Label? txt_Time;
+
+    private NetworkView? _view;
+
+    /// <summary>The director of "Control_AI", found once and kept.</summary>
+    public static NetworkMoveBots? In
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(instance)) instance = GameObject.Find(ObjectName)?.GetComponent<NetworkMoveBots>();
+            return instance;
+        }
+    }
+
+    /// <summary>A creature whose network spawn completed on this client: its transform and where it stands, in one step.</summary>
+    public void Register(Transform bot)
+    {
+        bots.Add(bot);
+        new_pos.Add(bot.Position);
+    }
+
+    protected override void Awake()
+    {
+        _view = GetComponent<NetworkView>();
+        BuildCodeTable();
+        StartCoroutine(Maser_ControL_AI());
+        StartCoroutine(Maser_ControL_AI_Dead());
+    }
+
+    private static bool MasterInRoom => Network.InRoom && Network.IsMasterClient;
+
+    private static Vector2 MapSize => UI_Player.instance?.Map_Size ?? new Vector2(300, 300);
+
+    /// <summary>One creature every 0.1 seconds on the master: two animals first, then monsters up to <see cref="maxzom"/>.</summary>
+    public IEnumerator Maser_ControL_AI()
+    {
+        yield return new WaitForSeconds(0.1f);
+        int n = GameObject.FindGameObjectsWithTag(Tags.AI).Count;
+        if (MasterInRoom)
+        {
+            var none = new object?[] { null, null, null };
+            if (n < 2)
+            {
+                var map = MapSize;
+                var at = new Vector3(Rng.Range(-map.X, map.X), 10f, Rng.Range(-map.Y, map.Y));
+                Network.SpawnRoomObject(CreatureTemplates.AnimalPrefix + Rng.Range(1, 3), at, Quaternion.Identity, 0, none);
+            }
+            else if (n < maxzom)
+            {
+                var points = GameObject.FindGameObjectsWithTag(Tags.BeginAI);
+                var ball = Rng.InsideUnitSphere * 10f;
+                var at = points[Rng.Range(0, points.Count)].Transform.Position + new Vector3(ball.X, 2f, ball.Y);
+                Network.SpawnRoomObject(CreatureTemplates.MosterPrefix + 1, at, Quaternion.Identity, 0, none);
+            }
+        }
+        if (n < maxzom) StartCoroutine(Maser_ControL_AI());
+    }
+
+    /// <summary>Once a second on the master: "Del" to every dead or fallen creature, and night once the timer has run out.</summary>
+    public IEnumerator Maser_ControL_AI_Dead()
+    {
+        yield return new WaitForSeconds(1f);
+        if (MasterInRoom)
+        {
+            foreach (var ai in GameObject.FindGameObjectsWithTag(Tags.AI))
+            {
+                var move = ai.GetComponent<AI_Move>();
+                if ((move is not null && move.hp <= 0) || ai.Transform.Position.Y < -10f)
+                    ai.GetComponent<NetworkView>()?.RPC("Del", RpcTarget.All);
+                if (Time_moster <= 0 && move is not null) move.modeDark = true;
+            }
+            if (Time_moster <= 0 && !IsInvoking(nameof(setTime_moster))) Invoke(nameof(setTime_moster), 5f);
+        }
+        StartCoroutine(Maser_ControL_AI_Dead());
+    }
+
+    public void setTime_moster() => Time_moster = DayLength;
+
+    protected override void Update()
+    {
+        if (txt_Time is not null) txt_Time.Text = Time_moster.ToString("F2", CultureInfo.InvariantCulture);
+        if (Time_moster > 0 && Time_moster <= 50) Dusk(World.Media.Render, light);
+        if (Time_moster > 250 && Time_moster <= 300) Dawn(World.Media.Render, light);
+        if (!Network.InRoom) return;
+        if (_view is { IsMine: true })
+        {
+            if (Time_moster >= 0) Time_moster -= Time.DeltaTime;
+            return;
+        }
+        if (bots.Count != GameObject.FindGameObjectsWithTag(Tags.AI).Count) return;
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < bots.Count && floats.Count == 3 * bots.Count; i++)
+        {
+            var bot = bots[i];
+            var at = bot.Position;
+            if (new_pos[i] == at) continue;
+            var d = new_pos[i] - at;
+            var heading = Quat.Euler(0f, MathF.Atan2(d.X, d.Z) * 57.29578f, 0f);
+            bot.Rotation = Quat.Lerp(bot.Rotation, heading, 10f * dt);
+            bot.Position = Vec3.Lerp(at, new_pos[i], 4f * dt);
+            if (Vector3.Distance(bot.Position, new_pos[i]) > 5f) bot.Position = new_pos[i];
+        }
+    }
+
+    /// <summary>One frame of dusk: the sky, the sun, the ambient and the reflection each a step darker, never below 0.</summary>
+    public static void Dusk(RenderSettings render, Light? sun)
+    {
+        float sky = render.Skybox.GetFloat(GameSky.AtmosphereThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, sky <= 0 ? 0 : sky - 0.003f);
+        if (sun is not null) sun.Intensity = Darker(sun.Intensity);
+        render.AmbientIntensity = Darker(render.AmbientIntensity);
+        render.ReflectionIntensity = Darker(render.ReflectionIntensity);
+    }
+
+    /// <summary>One frame of dawn: a step brighter, up to a full sky and full light.</summary>
+    public static void Dawn(RenderSettings render, Light? sun)
+    {
+        float sky = render.Skybox.GetFloat(GameSky.AtmosphereThickness);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, sky <= GameSky.FullDay ? sky + 0.003f : GameSky.FullDay);
+        if (sun is not null) sun.Intensity = Brighter(sun.Intensity);
+        render.AmbientIntensity = Brighter(render.AmbientIntensity);
+        render.ReflectionIntensity = Brighter(render.ReflectionIntensity);
+    }
+
+    private static float Darker(float v) => v <= 0 ? 0 : v - 0.001f;
+
+    private static float Brighter(float v) => v <= 1 ? v + 0.001f : 1;
+
+    public void OnStreamState(StateStream stream, NetworkMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(PositionText());
+            stream.SendNext(Time_moster);
+            return;
+        }
+        var text = stream.ReceiveNext() as string ?? "";
+        if (stream.ReceiveNext() is float timer) Time_moster = timer;
+        ReadPositionText(text);
+    }
+}

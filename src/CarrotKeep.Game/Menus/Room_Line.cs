@@ -1,0 +1,29 @@
+using System.Globalization;
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+
+namespace CarrotKeep.Game;
+
+/// <summary>The line at the top of the game screen: the room and how full it is ("Room 7f3a · 3/5"), or "Offline".</summary>
+public sealed class Room_Line : Component
+{
+    public const string Offline = "Offline";
+    /// <summary>The room service names the rooms it makes "room-" and a number; the number is the name a player needs.</summary>
+    private const string ServicePrefix = "room-";
+
+    public Label? text_room;
+
+    protected override void Update()
+    {
+        if (text_room is not null) text_room.Text = Describe(Network.CurrentRoom);
+    }
+
+    public static string Describe(NetworkRoom? room)
+    {
+        if (room is null || room.IsOffline) return Offline;
+        var name = room.Name.StartsWith(ServicePrefix, StringComparison.Ordinal) && room.Name.Length > ServicePrefix.Length
+            ? room.Name[ServicePrefix.Length..]
+            : room.Name;
+        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", name, room.PlayerCount, room.MaxPlayers);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+
+namespace CarrotKeep.Game;
+
+/// <summary>One player's line of the scoreboard.</summary>
+public struct Table_score
+{
+    public string info_player;
+    public int score;
+    public Color color;
+
+    public Table_score(string info_player, int score, Color color)
+    {
+        this.info_player = info_player;
+        this.score = score;
+        this.color = color;
+    }
+}
+
+/// <summary>
+/// The scoreboard: every frame, the characters in the scene ranked by score, each row
+/// "score : name" in the player's team colour. Keeps nothing between frames and sends nothing.
+/// Outside a room its first row says where the connection stands instead.
+/// </summary>
+public sealed class Table : Component
+{
+    public Label[] info_player_text = Array.Empty<Label>();
+    public int top;
+
+    protected override void Update()
+    {
+        if (!Network.InRoom)
+        {
+            if (info_player_text.Length > 0) info_player_text[0].Text = Network.StateName;
+            return;
+        }
+
+        var records = new List<Table_score>();
+        foreach (var go in GameObject.FindGameObjectsWithTag(Tags.Player))
+            if (go.GetComponent<Player_Status>() is { } status)
+                records.Add(new Table_score(status.player_name, (int)MathF.Truncate(status.player_score), status.color_team));
+        // OrderByDescending keeps equal scores in the order they were found.
+        var ranked = records.OrderByDescending(r => r.score).ToList();
+
+        int i = 0;
+        // More records than rows would have nowhere to go: the rows end the list too.
+        for (; i < ranked.Count && i != top && i < info_player_text.Length; i++)
+        {
+            info_player_text[i].Color = ranked[i].color;
+            info_player_text[i].Text = string.Format(CultureInfo.InvariantCulture, "{1} : {0}", ranked[i].info_player, ranked[i].score);
+        }
+        for (; i < info_player_text.Length; i++) info_player_text[i].Text = "";
+    }
+}
