@@ -141,11 +141,9 @@ public class ContentTests
     [Fact]
     public void A_faulty_creature_entry_keeps_the_built_in_figures_and_the_others_keep_theirs()
     {
-        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        var dir = ShippedCopy();
         try
         {
-            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
-                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
             var path = Path.Combine(dir, "creatures.json");
             File.WriteAllText(path, File.ReadAllText(path)
                 .Replace("\"speed\": 5,", "\"speed\": \"fast\",")
@@ -163,11 +161,9 @@ public class ContentTests
     [Fact]
     public void A_faulty_drop_is_left_out_and_the_other_drops_and_the_world_stay()
     {
-        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        var dir = ShippedCopy();
         try
         {
-            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
-                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
             var path = Path.Combine(dir, "world.json");
             File.WriteAllText(path, First(File.ReadAllText(path), "\"count\": 5,", "\"count\": -1,").Replace("\"seed\": 4127", "\"seed\": 99"));
             var content = GameContent.Load(dir);
@@ -179,6 +175,15 @@ public class ContentTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>A fresh folder holding a copy of the shipped content files.</summary>
+    private static string ShippedCopy()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        return dir;
     }
 
     private static string First(string s, string find, string replace)

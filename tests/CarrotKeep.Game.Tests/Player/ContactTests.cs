@@ -17,33 +17,6 @@ public class ContactTests
         using (game.Current()) return GameObject.FindObjectsOfType<Home_Status>().Single(h => h.step == 1 && h.GetComponent<Item_Data>()!.item_ID == piece);
     }
 
-    /// <summary>An offline game whose character has come down at the arrival point.</summary>
-    public static GameWorld Landed()
-    {
-        var game = OfflineGame.Start();
-        var controller = game.Character().GetComponent<CharacterController>()!;
-        Assert.True(game.World.RunUntil(() => controller.IsGrounded, 300), "the character never landed");
-        game.Frames(2);
-        return game;
-    }
-
-    private static Vector3 Ahead(GameWorld game)
-    {
-        using (game.Current())
-        {
-            var f = Camera.Main!.Transform.Forward;
-            return Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
-        }
-    }
-
-    /// <summary>Walks with W for <paramref name="seconds"/>, the way the camera looks.</summary>
-    private static void Walk(GameWorld game, float seconds, Key key = Key.W)
-    {
-        game.Hands.KeyDown(key);
-        game.Seconds(seconds);
-        game.Hands.KeyUp(key).Frame();
-    }
-
     /// <summary>Walks with <paramref name="key"/> until <paramref name="done"/> holds, for at most two seconds.</summary>
     private static bool WalkUntil(GameWorld game, Func<bool> done, Key key = Key.W)
     {
@@ -72,7 +45,7 @@ public class ContactTests
     [MemberData(nameof(Workshops))]
     public void Standing_at_a_campfire_lights_up_Cook_and_at_a_miner_Refine_and_walking_away_puts_it_out(ItemID piece, string button)
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         Button Workshop() => button == "Cook" ? game.Screen.CookButton! : game.Screen.RefineButton!;
         Assert.False(Workshop().Interactable);
 
@@ -83,7 +56,7 @@ public class ContactTests
 
         // He walks away from it, then back.
         Assert.True(WalkUntil(game, () => !Workshop().Interactable, Key.S));
-        Walk(game, 0.3f, Key.S);
+        game.Walk(0.3f, Key.S);
         Assert.False(Workshop().Interactable);
         Assert.True(WalkUntil(game, () => Workshop().Interactable));
         game.Hands.Click(Workshop());
@@ -93,15 +66,15 @@ public class ContactTests
     [Fact]
     public void A_spring_trap_throws_the_character_up_and_a_pusher_fires_its_ram()
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         var me = game.Character();
         var spring = Place(game, ItemID.Home_Trap2);
         var pusher = Place(game, ItemID.Home_Trap4);
 
         // Walking into the spring's area.
-        StandAt(game, spring.Transform.Position - Ahead(game) * 3f);
+        StandAt(game, spring.Transform.Position - game.CameraAhead() * 3f);
         float ground = me.Transform.Position.Y;
-        Walk(game, 0.25f);
+        game.Walk(0.25f);
         game.Seconds(0.2f);
         Assert.True(me.Transform.Position.Y > ground + 3f, $"thrown to {me.Transform.Position.Y}, ground {ground}");
 
@@ -117,7 +90,7 @@ public class ContactTests
     [Fact]
     public void The_placer_s_own_spike_trap_never_hurts_him()
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         var status = game.Status();
         var trap = Place(game, ItemID.Home_Trap1);
         StandAt(game, trap.Transform.Position);
@@ -141,7 +114,7 @@ public class ContactTests
     [InlineData("red")]
     public void A_creature_s_bite_takes_its_attack_a_second_whatever_the_team_flashes_the_edges_and_ends_the_game_when_health_is_gone(string team)
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         var status = game.Status();
         status.player_team = team;
         var flash = game.World.FindObjectOfType<HurtFlash>()!;
@@ -166,7 +139,7 @@ public class ContactTests
     [Fact]
     public void The_red_flash_fades_out_soon_after_a_single_hit()
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         var flash = game.World.FindObjectOfType<HurtFlash>()!;
         using (game.Current()) game.Status().Hurt(5f);
         game.Frames(1);
@@ -193,7 +166,7 @@ public class ContactTests
     [MemberData(nameof(OwnShotTeams))]
     public void One_s_own_shot_hurts_only_while_in_no_team(string team, bool hurts)
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         var status = game.Status();
         status.player_team = team;
         OwnShotBack(game, atk: 7f);
@@ -204,7 +177,7 @@ public class ContactTests
     [Fact]
     public void Firing_a_gun_never_hits_the_shooter()
     {
-        using var game = Landed();
+        using var game = OfflineGame.Landed();
         game.TakeOut((0, ItemID.Tool_Gun1, 20));
         game.Attack(1.5f);
         Assert.True(game.Slots[0]!.item_value < 20, "no shot was fired");

@@ -15,27 +15,11 @@ public class DropTests
         using var _ = game.Current();
         var def = game.Setup.Content.Find(item)!;
         var me = game.Character().Transform;
-        var at = me.Position + Forward(game) * ahead + Vector3.Cross(Vector3.UnitY, Forward(game)) * aside;
+        var at = me.Position + game.CameraAhead() * ahead + Vector3.Cross(Vector3.UnitY, game.CameraAhead()) * aside;
         var drop = DroppedItems.Build(game.World, def, count, byTouch, _nextView++);
         drop.Transform.Position = at with { Y = WorldScene.Plan!.Terrain.HeightAt(at.X, at.Z) };
         game.World.Physics.SyncTransforms();
         return drop.GetComponent<PickupItemSimple>()!;
-    }
-
-    private static Vector3 Forward(GameWorld game)
-    {
-        using (game.Current())
-        {
-            var f = Camera.Main!.Transform.Forward;
-            return Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
-        }
-    }
-
-    private static void Walk(GameWorld game, float seconds, Key key = Key.W)
-    {
-        game.Hands.KeyDown(key);
-        game.Seconds(seconds);
-        game.Hands.KeyUp(key).Frame();
     }
 
     private static VirtualButton Pick(GameWorld game) => game.World.Ui.Controls.Button("Pick");
@@ -46,13 +30,13 @@ public class DropTests
     [Fact]
     public void Walking_into_a_touch_drop_gives_its_items_once_removes_it_and_never_offers_Pick()
     {
-        using var game = ContactTests.Landed();
+        using var game = OfflineGame.Landed();
         game.SetBag();
         var drop = Lay(game, ItemID.Item_Wood, 5, byTouch: true);
-        Walk(game, 0.35f);
+        game.Walk(0.35f);
         Assert.False(Pick(game).Enabled);
         Assert.False(game.Screen.PickHint!.ActiveSelf);
-        Walk(game, 0.3f);
+        game.Walk(0.3f);
         Assert.Equal(5, game.Count(ItemID.Item_Wood));
         Assert.True(drop.IsDestroyed);
         Assert.False(Pick(game).Enabled);
@@ -64,7 +48,7 @@ public class DropTests
     [Fact]
     public void At_a_button_drop_Pick_lights_up_with_its_key_and_holding_it_takes_the_drop()
     {
-        using var game = ContactTests.Landed();
+        using var game = OfflineGame.Landed();
         game.SetBag();
         var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 1.2f);
         game.Frames(3);
@@ -85,7 +69,7 @@ public class DropTests
     [Fact]
     public void With_a_full_bag_holding_Pick_leaves_the_drop_where_it_is()
     {
-        using var game = ContactTests.Landed();
+        using var game = OfflineGame.Landed();
         var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 1.2f);
         game.Frames(3);
         FillBag(game);
@@ -101,13 +85,13 @@ public class DropTests
     [Fact]
     public void With_a_full_bag_a_touch_drop_hides_for_about_two_seconds_and_comes_back()
     {
-        using var game = ContactTests.Landed();
+        using var game = OfflineGame.Landed();
         FillBag(game);
         var drop = Lay(game, ItemID.Item_Stone, 4, byTouch: true, ahead: 1.2f);
         game.Frames(2);
         Assert.False(drop.GameObject.ActiveSelf);
         Assert.False(drop.SentPickup);
-        Walk(game, 0.5f, Key.S);
+        game.Walk(0.5f, Key.S);
         game.Seconds(1.2f);
         Assert.False(drop.GameObject.ActiveSelf);
         game.Seconds(0.3f);
@@ -118,14 +102,14 @@ public class DropTests
     [Fact]
     public void Leaving_one_of_two_overlapping_button_drops_puts_Pick_out_though_the_other_is_in_reach()
     {
-        using var game = ContactTests.Landed();
+        using var game = OfflineGame.Landed();
         game.SetBag();
         Lay(game, ItemID.Food_Apple, 1, byTouch: false, ahead: 0f, aside: 1.4f);
         Lay(game, ItemID.Item_Coal, 1, byTouch: false, ahead: 0f, aside: -1.4f);
         game.Frames(3);
         Assert.True(Pick(game).Enabled);
         // A step to the side, out of the first drop's area and still in the second's.
-        Walk(game, 0.12f, Key.A);
+        game.Walk(0.12f, Key.A);
         Assert.False(Pick(game).Enabled);
         game.Hands.Hold(Key.E, 5);
         Assert.Equal(0, game.Count(ItemID.Item_Coal));
@@ -134,7 +118,7 @@ public class DropTests
     [Fact]
     public void A_new_player_finds_a_drop_of_each_way_near_the_start_takes_both_and_each_looks_like_its_item_turning()
     {
-        using var game = ContactTests.Landed();
+        using var game = OfflineGame.Landed();
         game.SetBag();
         var me = game.Character().Transform;
         var drops = game.World.FindObjectsOfType<PickupItemSimple>();
@@ -155,10 +139,10 @@ public class DropTests
             Assert.NotEqual(before, spin.Rotation);
 
             // The player walks up to it and, at a button drop, holds E.
-            var start = drop.Transform.Position - Forward(game) * 4f;
+            var start = drop.Transform.Position - game.CameraAhead() * 4f;
             me.Position = start with { Y = drop.Transform.Position.Y + 0.3f };
             game.Frames(2);
-            Walk(game, 0.3f);
+            game.Walk(0.3f);
             if (!byTouch) game.Hands.Hold(Key.E, 5);
             Assert.Equal(what.item_value, game.Count(what.item_ID));
             Assert.True(drop.IsDestroyed);
