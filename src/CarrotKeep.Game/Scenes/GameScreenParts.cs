@@ -23,6 +23,10 @@ public sealed class GameScreenParts : Component
     public GameObject? GameOver { get; internal set; }
     public Button? GameOverExit { get; internal set; }
     public IReadOnlyList<SlotScript> QuickSlots { get; internal set; } = [];
+    /// <summary>The frame on the quick slot of the item in hand.</summary>
+    public HandMark? HandMark { get; internal set; }
+    /// <summary>The name and description of what the pointer rests on.</summary>
+    public ItemTooltip? Tooltip { get; internal set; }
     /// <summary>Where the pop-up lines stack, newest first.</summary>
     public GameObject? Popups { get; internal set; }
     /// <summary>The picture and count that follow a drag.</summary>
