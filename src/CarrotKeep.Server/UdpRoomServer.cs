@@ -336,7 +336,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _log.Info("status", ("rooms", rooms), ("players", players), ("peers", peers),
             ("msg_in_per_s", Math.Round((s.MessagesIn - last.MessagesIn) / secs)), ("msg_out_per_s", Math.Round((s.MessagesOut - last.MessagesOut) / secs)),
             ("bytes_in_per_s", Math.Round((s.BytesIn - last.BytesIn) / secs)), ("bytes_out_per_s", Math.Round((s.BytesOut - last.BytesOut) / secs)),
-            ("refusals", s.Refusals), ("redirects", s.Redirects), ("kicks", s.Kicks), ("cached_bytes", cached), ("pending_bytes", pending), ("rss", Environment.WorkingSet));
+            ("refusals", s.Refusals), ("redirects", s.Redirects), ("kicks", s.Kicks), ("probes_refused", s.ProbesRefused), ("cached_bytes", cached), ("pending_bytes", pending), ("rss", Environment.WorkingSet));
         _lastStats = s;
         _lastStatusMs = now;
     }
