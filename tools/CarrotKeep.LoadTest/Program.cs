@@ -261,6 +261,7 @@ internal static partial class LoadTest
             Volatile.Write(ref stop, true);
             threads.ForEach(t => t.Join());
             Console.Error.WriteLine($"{what}: only {run.Joined} of {total} players got into their rooms");
+            foreach (var (why, count) in run.Refusals) Console.Error.WriteLine($"  refused {count} times: {why}");
             return null;
         }
         run.Sending = true;

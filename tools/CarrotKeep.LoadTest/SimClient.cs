@@ -25,6 +25,8 @@ public sealed class RunState
     /// <summary>Off until every player is in his room, so that every call has all its receivers.</summary>
     public volatile bool Sending;
     public int Joined;
+    /// <summary>Refusals the players got, by operation and text (a join refused leaves its player out).</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Refusals = new();
 }
 
 /// <summary>
@@ -151,6 +153,20 @@ public sealed class SimClient
         _peer = UdpAddress.Resolve(r.Address) is { } ep ? _manager.Connect(ep, _request.AsSpan()) : null;
     }
 
+    private int _retries;
+
+    private void OnRefused(RefusedEvent r)
+    {
+        _run.Refusals.AddOrUpdate($"{r.Operation}: {r.Text}", 1, (_, n) => n + 1);
+        // A ticket that ran out while a slow machine connected: ask again where the player now is.
+        if (r.Operation is MessageType.JoinWithTicket or MessageType.JoinRoom && !_inRoom && _retries++ < 5)
+        {
+            _redirect = null;
+            _ticketSent = false;
+            _joinSent = false;
+        }
+    }
+
     private void OnJoined(int number)
     {
         _inRoom = true;
@@ -210,6 +226,7 @@ public sealed class SimClient
         {
             case RoomJoinedEvent j: OnJoined(j.LocalNumber); break;
             case RedirectEvent r: OnRedirect(r); break;
+            case RefusedEvent refused: OnRefused(refused); break;
             case StateRelayEvent relay: foreach (var s in relay.States) State(s, now); break;
             case StateRequest bare: foreach (var s in bare.States) State(s, now); break;
             case RemoteCallEvent call: Call(call.Args, now); break;
