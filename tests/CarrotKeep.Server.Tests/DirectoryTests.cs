@@ -218,6 +218,12 @@ public class DirectoryTests
             Assert.True(p.WaitConnected());
             return p;
         }
+        RawUdpPeer Ask(LocalServer at, Message m)
+        {
+            var p = Peer(at);
+            p.Send(m);
+            return p;
+        }
         T Await<T>(RawUdpPeer p) where T : Message
         {
             Assert.True(p.Poll_(() => p.Last<T>() is not null || p.Last<RefusedEvent>() is not null, 5000));
@@ -231,46 +237,35 @@ public class DirectoryTests
         }
         try
         {
-            var host = Peer(b);
-            host.Send(new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
+            var host = Ask(b, new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
             Await<RoomJoinedEvent>(host);
 
-            var forger = Peer(b);
-            forger.Send(new JoinWithTicketRequest { Room = "keep", Ticket = new string('a', 32) });
+            var forger = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = new string('a', 32) });
             Assert.Equal(RefusalCode.BadTicket, Refused(forger).Code);
 
-            var asker = Peer(a);
-            asker.Send(new JoinRoomRequest { Name = "keep" });
+            var asker = Ask(a, new JoinRoomRequest { Name = "keep" });
             var redirect = Await<RedirectEvent>(asker);
             Assert.Equal((b.Address, "keep", MessageType.JoinRoom), (redirect.Address, redirect.Room, redirect.Operation));
-            var mover = Peer(b);
-            mover.Send(new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
+            var mover = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
             Assert.Equal(2, Await<RoomJoinedEvent>(mover).LocalNumber);
-            var copier = Peer(b);
-            copier.Send(new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
+            var copier = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
             Assert.Equal(RefusalCode.BadTicket, Refused(copier).Code);
 
             // A ticket shown to a server other than the room's is refused there, and the place it held is given back.
-            var wanderer = Peer(a);
-            wanderer.Send(new JoinRoomRequest { Name = "keep" });
+            var wanderer = Ask(a, new JoinRoomRequest { Name = "keep" });
             var misused = Await<RedirectEvent>(wanderer);
-            var stray = Peer(a);
-            stray.Send(new JoinWithTicketRequest { Room = "keep", Ticket = misused.Ticket });
+            var stray = Ask(a, new JoinWithTicketRequest { Room = "keep", Ticket = misused.Ticket });
             Assert.Equal(RefusalCode.BadTicket, Refused(stray).Code);
 
             // The last place, held by a ticket nobody uses: full until the ticket runs out, then free again.
-            var late = Peer(a);
-            late.Send(new JoinRoomRequest { Name = "keep" });
+            var late = Ask(a, new JoinRoomRequest { Name = "keep" });
             var unused = Await<RedirectEvent>(late);
-            var shut = Peer(a);
-            shut.Send(new JoinRoomRequest { Name = "keep" });
+            var shut = Ask(a, new JoinRoomRequest { Name = "keep" });
             Assert.Equal(RefusalCode.RoomFull, Refused(shut).Code);
             Thread.Sleep(ttl + RedisRoomDirectory.HeartbeatEveryMs * 3);
-            var tooLate = Peer(b);
-            tooLate.Send(new JoinWithTicketRequest { Room = "keep", Ticket = unused.Ticket });
+            var tooLate = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = unused.Ticket });
             Assert.Equal(RefusalCode.BadTicket, Refused(tooLate).Code);
-            var next = Peer(a);
-            next.Send(new JoinRoomRequest { Name = "keep" });
+            var next = Ask(a, new JoinRoomRequest { Name = "keep" });
             Assert.Equal(b.Address, Await<RedirectEvent>(next).Address);
 
             Assert.Equal(2, b.Server.WithService(s => s.FindRoom("keep")!.Members.Count));
