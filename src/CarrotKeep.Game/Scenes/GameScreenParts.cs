@@ -74,6 +74,9 @@ public sealed class GameScreenParts : Component
     /// <summary>The touch scheme's button that opens the chat field.</summary>
     public Button? ChatButton { get; internal set; }
 
+    /// <summary>The "Pick" key's hint, shown while a drop taken by the button is in reach.</summary>
+    public GameObject? PickHint { get; internal set; }
+
     // The room line, the scoreboard and the chat, on a canvas of their own under the windows.
     public Label? RoomLine { get; internal set; }
     public Table? Scoreboard { get; internal set; }
