@@ -115,7 +115,7 @@ public sealed class DesktopHost
             world.Ui.TextMeasurer = ui.Fonts;
             world.Input.SimulateTouchWithMouse = _options.Touch;
             world.Scenes.LoadScene(scene);
-            exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), audio, dataFolder, log);
+            exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), new RaylibGamepad(), audio, dataFolder, log);
         }
         catch (Exception e)
         {
@@ -134,7 +134,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(World world, WorldRenderer renderer, UiRenderer ui, RaylibInput input, RaylibAudio audio, string dataFolder, Log log)
+    private int Loop(World world, WorldRenderer renderer, UiRenderer ui, RaylibInput input, RaylibGamepad pad, RaylibAudio audio, string dataFolder, Log log)
     {
         int? limit = _options.FrameLimit;
         // A fixed frame length when the run is counted in frames, so a screenshot shows the same moment every time.
@@ -162,7 +162,11 @@ public sealed class DesktopHost
                 world.SetPaused(paused);
             }
 
-            if (!paused) input.Feed(world);
+            if (!paused)
+            {
+                input.Feed(world);
+                pad.Feed(world);
+            }
             float dt = fixedStep ? 1f / 60f : RL.Raylib.GetFrameTime();
             world.Step(dt);
             input.ApplyCursor(world);
@@ -174,7 +178,7 @@ public sealed class DesktopHost
             ui.DrawScreenCanvases();
             frames++;
 
-            if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
+            if (ScreenshotAsked(world))
                 FrameCapture.Save(FrameCapture.TimestampedPath(dataFolder, DateTime.Now), log);
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
@@ -185,6 +189,12 @@ public sealed class DesktopHost
         log.Info($"closing after {frames} frames");
         return exitCode;
     }
+
+    /// <summary>The game's screenshot action, as the player bound it; F12 where no game names one.</summary>
+    private static bool ScreenshotAsked(World world) =>
+        world.Input.Bindings.Has(Game.GameControls.ScreenshotInput)
+            ? world.Input.GetButtonDown(Game.GameControls.ScreenshotInput)
+            : world.Input.GetKeyDown(Key.F12);
 
     private RL.TraceLogLevel RaylibTraceLevel => _options.LogLevel == Engine.LogLevel.Error ? RL.TraceLogLevel.Error : RL.TraceLogLevel.Warning;
 

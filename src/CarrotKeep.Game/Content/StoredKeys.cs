@@ -21,4 +21,7 @@ public static class StoredKeys
 
     /// <summary>1: the next game starts with the reward kit.</summary>
     public const string Reward = "reward";
+
+    /// <summary>Each rebound action under "binding." + its id: "key:W,key:Up,pad:LeftStickUp".</summary>
+    public const string BindingPrefix = "binding.";
 }
