@@ -115,7 +115,9 @@ public sealed class DesktopHost
             world.Ui.TextMeasurer = ui.Fonts;
             world.Input.SimulateTouchWithMouse = _options.Touch;
             world.Scenes.LoadScene(scene);
-            exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), new RaylibGamepad(), audio, dataFolder, log);
+            var input = new RaylibInput(_options.Touch);
+            input.Hook(log);
+            exitCode = Loop(world, renderer, ui, input, new RaylibGamepad(), audio, dataFolder, log);
         }
         catch (Exception e)
         {
@@ -183,6 +185,7 @@ public sealed class DesktopHost
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
             RL.Raylib.EndDrawing();
+            if (frames == 1) log.Info($"first frame of {world.Scenes.ActiveScene} after startup_ms={StartupMs():0}");
             if (last) break;
             pacing.AfterFrame(log);
         }
@@ -195,6 +198,13 @@ public sealed class DesktopHost
         world.Input.Bindings.Has(Game.GameControls.ScreenshotInput)
             ? world.Input.GetButtonDown(Game.GameControls.ScreenshotInput)
             : world.Input.GetKeyDown(Key.F12);
+
+    /// <summary>Since the process started: the runtime, the content, the window and the first scene.</summary>
+    private static double StartupMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
 
     private RL.TraceLogLevel RaylibTraceLevel => _options.LogLevel == Engine.LogLevel.Error ? RL.TraceLogLevel.Error : RL.TraceLogLevel.Warning;
 

@@ -1,6 +1,8 @@
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
+using CarrotKeep.Protocol;
+using CarrotKeep.Server;
 
 namespace CarrotKeep.TestKit;
 
@@ -11,6 +13,15 @@ namespace CarrotKeep.TestKit;
 /// </summary>
 public sealed class GameRoom : RoomHarness
 {
+    /// <summary>
+    /// With <paramref name="gameVersion"/>, the service lets in only that version of the game;
+    /// every message takes <paramref name="delayMs"/> on its way.
+    /// </summary>
+    public GameRoom(string? gameVersion = null, int delayMs = 0)
+        : base(new ServiceOptions { GameVersion = gameVersion }, new LinkConditions(DelayMs: delayMs))
+    {
+    }
+
     public List<GameWorld> Players { get; } = new();
 
     /// <summary>A player named <paramref name="name"/> entering the game scene online.</summary>

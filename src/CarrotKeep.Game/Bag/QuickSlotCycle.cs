@@ -4,14 +4,11 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The previous and next quick-slot actions (the pad's shoulder buttons) step through the six
-/// quick slots, wrapping round, and put the slot's item in the hand as its own key would. The
-/// slot stepped to shows its mark.
+/// quick slots, wrapping round, and put the slot's item in the hand as its own key would.
 /// </summary>
 public sealed class QuickSlotCycle : Component
 {
     public List<SlotScript> slots = new();
-    /// <summary>One mark per slot, shown on the slot stepped to.</summary>
-    public List<GameObject> marks = new();
     /// <summary>The slot stepped to last; −1 before the first step.</summary>
     public int current = -1;
 
@@ -26,7 +23,6 @@ public sealed class QuickSlotCycle : Component
     {
         int n = slots.Count;
         current = current < 0 ? (by > 0 ? 0 : n - 1) : ((current + by) % n + n) % n;
-        for (int i = 0; i < marks.Count; i++) marks[i].SetActive(i == current);
         slots[current].btnUse();
     }
 }

@@ -294,7 +294,8 @@ public class NameScreenTests
     [Fact]
     public void Online_the_screen_connects_with_the_game_version_behind_the_panel_and_back_disconnects()
     {
-        using var room = new GameRoom();
+        // A service that lets in only this game's version.
+        using var room = new GameRoom(gameVersion: GameContent.Load().NetVersion);
         var game = room.OnlineNameScreen();
         room.Step(1);
         Assert.True(game.Object("ConnectCanvas/panel_connect").ActiveSelf);

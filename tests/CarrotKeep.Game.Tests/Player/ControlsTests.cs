@@ -60,8 +60,7 @@ public class ControlsTests
         Assert.Equal(ItemID.Tool_Axe0, InHand(game));
         game.Hands.PadTap(GamepadButton.LeftShoulder);
         Assert.Equal(ItemID.Home_Wall, InHand(game));
-        Assert.True(game.Screen.QuickSlots[5].Transform.Find("Stepped")!.GameObject.ActiveSelf);
-        Assert.False(game.Screen.QuickSlots[0].Transform.Find("Stepped")!.GameObject.ActiveSelf);
+        Assert.Equal(5, game.Screen.HandMark!.Marked);
     }
 
     [Fact]
