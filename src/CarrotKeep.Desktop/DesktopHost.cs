@@ -193,11 +193,20 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    /// <summary>The game's screenshot action, as the player bound it; F12 where no game names one.</summary>
-    private static bool ScreenshotAsked(World world) =>
-        world.Input.Bindings.Has(Game.GameControls.ScreenshotInput)
-            ? world.Input.GetButtonDown(Game.GameControls.ScreenshotInput)
-            : world.Input.GetKeyDown(Key.F12);
+    /// <summary>
+    /// The game's screenshot action, as the player bound it (F12 where no game names one). Read
+    /// from the window itself, so a screenshot can be taken while a field has the keyboard.
+    /// </summary>
+    private static bool ScreenshotAsked(World world)
+    {
+        var keys = world.Input.Bindings.ActionFor(Game.GameControls.ScreenshotInput)?.Keys ?? new InputControl[] { Key.F12 };
+        foreach (var c in keys)
+        {
+            if (c.Button is { } b ? RL.Raylib.IsMouseButtonPressed((RL.MouseButton)(int)b) : RL.Raylib.IsKeyPressed(RaylibInput.RaylibKey(c.Key)))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Since the process started: the runtime, the content, the window and the first scene.</summary>
     private static double StartupMs()
