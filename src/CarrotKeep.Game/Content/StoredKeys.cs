@@ -27,4 +27,7 @@ public static class StoredKeys
     public const string HintChop = "hint_chop";
     public const string HintCraft = "hint_craft";
     public const string HintWall = "hint_wall";
+
+    /// <summary>Each rebound action under "binding." + its id: "key:W,key:Up,pad:LeftStickUp".</summary>
+    public const string BindingPrefix = "binding.";
 }
