@@ -9,9 +9,9 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class FirstHints : Component
 {
-    public sealed record Hint(string Key, string Text, Func<FirstHints, bool> Done);
+    public sealed record Advice(string Key, string Text, Func<FirstHints, bool> Done);
 
-    public static readonly IReadOnlyList<Hint> All =
+    public static readonly IReadOnlyList<Advice> All =
     [
         new(StoredKeys.HintAxe, "Press 1 to take out your axe", h => h.Holds(ItemID.Tool_Axe0)),
         new(StoredKeys.HintChop, "Walk up to a tree and hold the left mouse button to chop it", h => h.Gained(ItemID.Item_Wood)),
@@ -25,7 +25,7 @@ public sealed class FirstHints : Component
     private readonly Dictionary<ItemID, int> _start = new();
 
     /// <summary>The hint shown now, or null once every one is done.</summary>
-    public Hint? Current { get; private set; }
+    public Advice? Current { get; private set; }
 
     protected override void Update()
     {
@@ -40,7 +40,7 @@ public sealed class FirstHints : Component
             foreach (var id in new[] { ItemID.Item_Wood, ItemID.Home_Wall })
                 _start[id] = Count(id);
 
-        Hint? next = null;
+        Advice? next = null;
         foreach (var hint in All)
         {
             if (StoredSettings.GetInt(hint.Key) == 1) continue;
@@ -55,7 +55,7 @@ public sealed class FirstHints : Component
         Show(next);
     }
 
-    private void Show(Hint? hint)
+    private void Show(Advice? hint)
     {
         Current = hint;
         if (line is not null && hint is not null) line.Text = hint.Text;
@@ -81,7 +81,7 @@ public sealed class FirstHints : Component
     /// <summary>The hint line, above the quick slots.</summary>
     public static FirstHints Build(Canvas canvas)
     {
-        var panel = UiFactory.Panel(canvas, "Hint", new Color(0.06f, 0.06f, 0.08f, 0.72f));
+        var panel = UiFactory.Panel(canvas, "Advice", new Color(0.06f, 0.06f, 0.08f, 0.72f));
         panel.Rect.Place(Alignment.Bottom, new Vector2(0, 92), new Vector2(640, 34));
         panel.RaycastTarget = false;
         var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.95f, 0.78f));
