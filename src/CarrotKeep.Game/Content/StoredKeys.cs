@@ -21,4 +21,10 @@ public static class StoredKeys
 
     /// <summary>1: the next game starts with the reward kit.</summary>
     public const string Reward = "reward";
+
+    /// <summary>The item kept in bag slot <paramref name="slot"/>, by its <c>ItemID</c> name.</summary>
+    public static string BagItem(int slot) => "item" + slot;
+
+    /// <summary>How many of it slot <paramref name="slot"/> holds.</summary>
+    public static string BagCount(int slot) => "itemValue" + slot;
 }
