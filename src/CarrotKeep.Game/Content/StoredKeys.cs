@@ -27,4 +27,13 @@ public static class StoredKeys
 
     /// <summary>How many of it slot <paramref name="slot"/> holds.</summary>
     public static string BagCount(int slot) => "itemValue" + slot;
+
+    // The first-minute hints, each 1 once the player has done what it asks.
+    public const string HintAxe = "hint_axe";
+    public const string HintChop = "hint_chop";
+    public const string HintCraft = "hint_craft";
+    public const string HintWall = "hint_wall";
+
+    /// <summary>Each rebound action under "binding." + its id: "key:W,key:Up,pad:LeftStickUp".</summary>
+    public const string BindingPrefix = "binding.";
 }

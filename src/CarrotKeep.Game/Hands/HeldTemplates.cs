@@ -53,12 +53,12 @@ public static class HeldTemplates
                     gun.delay_time = hand.Delay;
                     break;
                 case HandKind.Swing:
-                    // A melee tool: tagged "Tool", with a solid box around its head that meets what it swings at.
+                    // A melee tool: tagged "Tool", with a solid box before its wielder that opens at each strike.
                     go.Tag = Tags.Tool;
                     var swod = go.AddComponent<Player_Swod>();
                     swod.reload_time = hand.Reload;
                     swod.delay_time = hand.Delay;
-                    Solid(root, hand.BoxAt, hand.BoxSize);
+                    SwingBox.Build(root, hand.BoxAt, hand.BoxSize);
                     break;
                 default:
                     // Resources are only carried.
