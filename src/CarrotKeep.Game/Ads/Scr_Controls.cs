@@ -38,6 +38,12 @@ public sealed class Scr_Controls : Component
 
     public static Scr_Controls? In => Instance.Value;
 
+    public static Scr_Controls? Of(World world)
+    {
+        using var scope = world.MakeCurrent();
+        return Instance.Value;
+    }
+
     public bool IsOpen => panel is { ActiveSelf: true };
 
     /// <summary>Open, or closed in this frame: the press that closed it is not also the menu's.</summary>
@@ -139,7 +145,7 @@ public sealed class Scr_Controls : Component
             else
             {
                 string given = pad ? PadControls.Label(other.Pad) : string.Join(" / ", other.Keys.Select(k => k.Label));
-                Said($"{heard.Label} was \"{other.Label}\"'s: swapped, \"{other.Label}\" now has {(given.Length == 0 ? "nothing" : given)}.");
+                Said($"{heard.Label} belonged to \"{other.Label}\": swapped, \"{other.Label}\" now has {(given.Length == 0 ? "nothing" : given)}.");
             }
         }
         GameControls.Store(World);

@@ -1,0 +1,86 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game.Tests;
+
+public class ControlsScreenTests
+{
+    private static Button Cell(GameWorld game, string action, string cell) =>
+        game.Widget<Button>($"{Scr_Controls.CanvasName}/pa_Controls/Box/{action} {cell}");
+
+    private static string Text(Button b) => b.GetComponentInChildren<Label>()!.Text;
+
+    private static void OpenFromTheGameMenu(GameWorld game) =>
+        game.Hands.Tap(Key.Escape).Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
+
+    [Fact]
+    public void By_the_keys_alone_the_game_menu_opens_the_controls_where_enter_then_a_key_rebinds_and_a_clash_swaps()
+    {
+        using var game = OfflineGame.Start();
+        OpenFromTheGameMenu(game);
+        var screen = Scr_Controls.Of(game.World)!;
+        Assert.True(screen.IsOpen);
+        var forward = Cell(game, "walk_forward", "key1");
+        Assert.Same(forward, game.World.Ui.Selected);
+        Assert.Equal("W", Text(forward));
+        Assert.Equal("L-stick up", Text(Cell(game, "walk_forward", "pad")));
+
+        game.Hands.Tap(Key.Enter);
+        Assert.Same(forward, screen.Waiting);
+        Assert.Equal("press...", Text(forward));
+        game.Hands.Tap(Key.T);
+        Assert.Null(screen.Waiting);
+        Assert.Equal("T", Text(forward));
+        Assert.Equal("key:T,key:Up,pad:LeftStickUp", game.Settings.GetString(StoredKeys.BindingPrefix + "walk_forward"));
+
+        // E belongs to "Pick up": taking it swaps, and the screen says so.
+        game.Hands.Tap(Key.Enter).Tap(Key.E);
+        Assert.Equal("E", Text(forward));
+        Assert.Equal("T", Text(Cell(game, "pick", "key1")));
+        Assert.Contains("\"Pick up\" now has T", screen.notice!.Text);
+        Assert.Equal(Scr_Controls.SwappedColor, screen.rows.Single(r => r.Action.Id == "pick").Name.Color);
+
+        // Escape keeps the cell; a second Escape closes the screen and leaves the menu open.
+        game.Hands.Tap(Key.Enter).Tap(Key.Escape);
+        Assert.Equal("E", Text(forward));
+        Assert.True(screen.IsOpen);
+        game.Hands.Tap(Key.Escape);
+        Assert.False(screen.IsOpen);
+        Assert.True(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
+        Assert.False(game.World.App.QuitRequested);
+    }
+
+    [Fact]
+    public void A_click_then_a_pad_button_binds_the_pad_and_reset_to_defaults_restores_and_forgets_the_stored_ones()
+    {
+        using var game = OfflineGame.Start();
+        OpenFromTheGameMenu(game);
+        var jumpPad = Cell(game, "jump", "pad");
+        game.Hands.Click(jumpPad);
+        game.Hands.Tap(Key.J); // a key on a pad cell leaves it
+        Assert.Equal("A", Text(jumpPad));
+        game.Hands.Click(jumpPad);
+        game.Hands.PadTap(GamepadButton.North);
+        Assert.Equal("Y", Text(jumpPad));
+        Assert.Equal("A", Text(Cell(game, "eat", "pad"))); // Y was "Eat"'s
+        Assert.True(game.Settings.HasKey(StoredKeys.BindingPrefix + "eat"));
+
+        game.Hands.Click(game.Widget<Button>($"{Scr_Controls.CanvasName}/pa_Controls/Box/Btn_Reset"));
+        Assert.Equal("A", Text(jumpPad));
+        Assert.Equal("Y", Text(Cell(game, "eat", "pad")));
+        Assert.All(game.World.Input.Bindings.Actions, a => Assert.False(game.Settings.HasKey(StoredKeys.BindingPrefix + a.Id)));
+    }
+
+    [Fact]
+    public void The_main_menu_s_settings_open_the_controls_too_and_escape_there_does_not_quit()
+    {
+        using var game = new GameWorld();
+        game.World.Scenes.LoadScene(MenuScenes.Main);
+        game.Frames(3);
+        game.Hands.Click(game.Widget<Button>("Canvas/Btn_Setting"));
+        game.Hands.Click(game.Widget<Button>("SettingsCanvas/pa_Setting/Box/Btn_Controls"));
+        Assert.True(Scr_Controls.Of(game.World)!.IsOpen);
+        game.Hands.Tap(Key.Escape);
+        Assert.False(Scr_Controls.Of(game.World)!.IsOpen);
+        Assert.False(game.World.App.QuitRequested);
+    }
+}
