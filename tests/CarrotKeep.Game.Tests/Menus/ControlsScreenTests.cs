@@ -83,4 +83,53 @@ public class ControlsScreenTests
         Assert.False(Scr_Controls.Of(game.World)!.IsOpen);
         Assert.False(game.World.App.QuitRequested);
     }
+
+    [Fact]
+    public void With_the_pad_alone_the_main_menu_reaches_the_controls_and_b_backs_out_window_by_window()
+    {
+        using var game = new GameWorld();
+        game.World.Scenes.LoadScene(MenuScenes.Main);
+        game.Frames(3);
+        var pad = game.Hands;
+        var hints = game.Widget<Label>("Canvas/Hints/Text");
+        Assert.StartsWith("Tab", hints.Text);
+        for (int i = 0; i < 4; i++) pad.PadTap(GamepadButton.DpadDown);
+        Assert.Same(game.Widget<Button>("Canvas/Btn_Setting"), game.World.Ui.Selected);
+        Assert.Equal(MenuLook.PadHints, hints.Text);
+        pad.PadTap(GamepadButton.South);
+        Assert.True(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
+        pad.PadTap(GamepadButton.DpadDown).PadTap(GamepadButton.South);
+        var controls = Scr_Controls.Of(game.World)!;
+        Assert.True(controls.IsOpen);
+
+        pad.PadTap(GamepadButton.East);
+        Assert.False(controls.IsOpen);
+        Assert.True(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
+        pad.PadTap(GamepadButton.East);
+        Assert.False(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
+        pad.PadTap(GamepadButton.East); // nothing left to close: the menu stays
+        Assert.False(game.World.App.QuitRequested);
+        Assert.Equal(MenuScenes.Main, game.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void In_the_crafting_window_the_d_pad_scrolls_to_the_entry_it_reaches()
+    {
+        using var game = OfflineGame.Start();
+        // Enough of everything that every tool can be made: only a craft button that works is reached.
+        game.SetBag((0, ItemID.Item_Wood, 9999), (1, ItemID.Item_Stone, 9999), (2, ItemID.Item_IronSteel, 9999),
+            (3, ItemID.Item_IronGold, 9999), (4, ItemID.Item_IronDimon, 9999), (5, ItemID.Item_Coal, 9999));
+        game.Hands.Tap(UI_Panels.CraftKey);
+        game.Hands.Click(game.Screen.ToolsTab!);
+        game.Frames(2);
+        var list = game.Screen.CraftWindow!.main_slot_craft!.GetComponentInParent<ScrollArea>()!;
+        Assert.Equal(0f, list.Offset.Y);
+        for (int i = 0; i < 16; i++) game.Hands.PadTap(GamepadButton.DpadDown);
+        var focused = game.World.Ui.Selected!;
+        Assert.True(list.Offset.Y > 0, $"{focused.Name} under {focused.Transform.Parent?.Name}, max {list.MaxOffset}");
+        game.Frames(1);
+        var view = RectTransform.Of(list.GameObject).ScreenRect;
+        var at = focused.Rect.ScreenRect;
+        Assert.True(at.Y >= view.Y - 0.5f && at.Y + at.Height <= view.Y + view.Height + 0.5f, $"{at} is out of {view}");
+    }
 }
