@@ -78,7 +78,7 @@ public sealed class WorldRenderer : IDisposable
         int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit, render.Fog);
+        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -140,6 +140,7 @@ public sealed class WorldRenderer : IDisposable
         _lit.Use(LitPass.Small);
 
         _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
@@ -237,7 +238,7 @@ public sealed class WorldRenderer : IDisposable
         return longest;
     }
 
-    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit, bool fog)
+    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit, bool fog, double now)
     {
         foreach (var b in _opaque.Values) b.Count = 0;
         foreach (var b in _lamplit.Values) b.Count = 0;
@@ -248,33 +249,7 @@ public sealed class WorldRenderer : IDisposable
         {
             var s = shapes[i];
             if (s.Opacity <= 0.001f) continue;
-            MeshData? mesh;
-            Matrix4x4 local;
-            var size = s.Size;
-            switch (s.Kind)
-            {
-                case ShapeType.Mesh:
-                    mesh = s.Mesh;
-                    local = Matrix4x4.Identity;
-                    break;
-                case ShapeType.Capsule:
-                    {
-                        float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
-                        float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
-                        mesh = PrimitiveMeshes.Capsule(aspect);
-                        float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
-                        local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                        break;
-                    }
-                case ShapeType.Plane:
-                    mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
-                    local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-                default:
-                    mesh = PrimitiveMeshes.Unit(s.Kind);
-                    local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-            }
+            var mesh = MeshOf(s, out var local);
             if (mesh is null) continue;
             var (center, radius) = s.WorldBoundingSphere();
             float distance = Vector3.DistanceSquared(center, eye);
@@ -287,6 +262,7 @@ public sealed class WorldRenderer : IDisposable
             if (pixels < CoarsePixels) mesh = mesh.Level(pixels < CoarsestPixels ? 2 : 1);
             var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
+            s.Jolt?.Apply(ref world, ref color, now);
             drawn++;
             bool large = radius > LargeRadius;
             var batches = s.IsTransparent ? _transparent
@@ -303,6 +279,66 @@ public sealed class WorldRenderer : IDisposable
         DropEmpty(_lamplit);
         DropEmpty(_wideFaced);
         DropEmpty(_transparent);
+    }
+
+    private readonly Matrix4x4[] _outlineInstance = new Matrix4x4[1];
+
+    /// <summary>
+    /// What is singled out (what the held tool would strike): each of its shapes again as bright
+    /// lines along its edges, a little larger so the lines stand clear of the faces, pulsing softly.
+    /// </summary>
+    private void DrawOutlines(IReadOnlyList<Outline> outlines, double now)
+    {
+        if (outlines.Count == 0) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableWireMode();
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)now * 7f);
+        foreach (var o in outlines)
+            foreach (var s in o.GetComponentsInChildren<Shape>())
+            {
+                if (!s.IsActiveAndEnabled || MeshOf(s, out var local) is not { } mesh) continue;
+                var (min, max) = mesh.Bounds;
+                var mid = (min + max) * 0.5f;
+                var grow = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(1.04f) * Matrix4x4.CreateTranslation(mid);
+                var c = o.Color;
+                var color = new Vector4(c.R * pulse * 1.6f, c.G * pulse * 1.6f, c.B * pulse * 1.6f, 1f);
+                _outlineInstance[0] = RaylibSpace.Instance(grow * local * s.Transform.WorldMatrix, color);
+                RL.Raylib.DrawMeshInstanced(_meshes.Get(mesh, _frame), _lit.Material, _outlineInstance, 1);
+            }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableWireMode();
+    }
+
+    /// <summary>The mesh a shape draws and where it sits in its object's space.</summary>
+    private static MeshData? MeshOf(Shape s, out Matrix4x4 local)
+    {
+        MeshData? mesh;
+        var size = s.Size;
+        switch (s.Kind)
+        {
+            case ShapeType.Mesh:
+                mesh = s.Mesh;
+                local = Matrix4x4.Identity;
+                break;
+            case ShapeType.Capsule:
+                {
+                    float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+                    float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
+                    mesh = PrimitiveMeshes.Capsule(aspect);
+                    float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
+                    local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                    break;
+                }
+            case ShapeType.Plane:
+                mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
+                local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                break;
+            default:
+                mesh = PrimitiveMeshes.Unit(s.Kind);
+                local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
+                break;
+        }
+        return mesh;
     }
 
     private static readonly List<MeshData> EmptyKeys = new();
