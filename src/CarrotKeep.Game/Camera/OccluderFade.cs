@@ -32,7 +32,11 @@ public sealed class OccluderFade : Component
         var camera = World.Media.MainCamera?.Transform;
         var who = target ?? GetComponent<FreeLookCam>()?.Target;
         if (camera is not null && who is { IsDestroyed: false })
-            FindInTheWay(camera.Position, who.Position + Vector3.UnitY * 1.2f, who.Root);
+        {
+            // His body and the top of his head.
+            FindInTheWay(camera.Position, who.Position + Vector3.UnitY * 1.0f, who.Root);
+            FindInTheWay(camera.Position, who.Position + Vector3.UnitY * 2.0f, who.Root);
+        }
 
         float step = Speed * Time.DeltaTime;
         foreach (var go in _inWay)
@@ -66,16 +70,58 @@ public sealed class OccluderFade : Component
         var dir = line / length;
         // Leave out what is right at the character: he may stand against a wall he is building.
         float kept = MathF.Max(0.1f, length - 0.8f);
+        var end = eye + dir * kept;
         var center = eye + dir * (kept * 0.5f);
         var rotation = Quat.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+        // Near the line by their colliders (a tree's is its trunk), then in the way by their looks (its crown).
         _hits.Clear();
-        World.Physics.OverlapBox(center, rotation, new Vector3(SightRadius, SightRadius, kept * 0.5f), _hits);
+        World.Physics.OverlapBox(center, rotation, new Vector3(Reach, Reach, kept * 0.5f + Reach), _hits);
         foreach (var c in _hits)
         {
             if (ReferenceEquals(c.Transform.Root, character)) continue;
-            if (Occluder(c.GameObject) is { } o) _inWay.Add(o);
+            if (Occluder(c.GameObject) is { } o && !_inWay.Contains(o) && Covers(o, eye, end)) _inWay.Add(o);
         }
         _hits.Clear();
+    }
+
+    /// <summary>How far from the line of sight a collider may stand and its looks still cross it.</summary>
+    private const float Reach = 3f;
+
+    // Whether the segment passes through one of the object's shapes' boxes, widened by the sight radius.
+    private static bool Covers(GameObject o, Vector3 from, Vector3 to)
+    {
+        foreach (var s in o.GetComponentsInChildren<Shape>())
+        {
+            if (!Matrix4x4.Invert(s.Transform.WorldMatrix, out var toLocal)) continue;
+            var a = Vector3.Transform(from, toLocal);
+            var b = Vector3.Transform(to, toLocal);
+            var (min, max) = s.LocalBounds;
+            float scale = MathF.Max(Shape.MaxAxisScale(s.Transform.WorldMatrix), 1e-4f);
+            var grow = new Vector3(SightRadius / scale);
+            if (SegmentHitsBox(a, b, min - grow, max + grow)) return true;
+        }
+        return false;
+    }
+
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = a[i], v = d[i];
+            if (MathF.Abs(v) < 1e-7f)
+            {
+                if (o < min[i] || o > max[i]) return false;
+                continue;
+            }
+            float e = (min[i] - o) / v, x = (max[i] - o) / v;
+            if (e > x) (e, x) = (x, e);
+            t0 = MathF.Max(t0, e);
+            t1 = MathF.Min(t1, x);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>The object that fades for a collider in the way: trees, rocks and placed pieces.</summary>
