@@ -82,7 +82,7 @@ public sealed class Chat_Game : Component
     public void Set_Input()
     {
         if (inputMess is null) return;
-        GetComponent<NetworkView>()?.RPC("Chat", RpcTarget.All, inputMess.Text);
+        GetComponent<NetworkView>()?.RPC(nameof(Chat), RpcTarget.All, inputMess.Text);
         inputMess.Text = "";
     }
 

@@ -14,7 +14,7 @@ public sealed partial class Player_Move
 
     private Player_Status? Status => player_status ??= GetComponent<Player_Status>();
 
-    private static VirtualButton Pick => OnScreenControls.Button("Pick");
+    private static VirtualButton Pick => OnScreenControls.Button(GameControls.Pick);
 
     protected override void OnTriggerEnter(Collider other)
     {
