@@ -108,7 +108,7 @@ public class RoomHandsTests
         b.SetBag((0, ItemID.Food_Meat1, 2));
         Tap(room, b, Key.Alpha1);
         room.Seconds(0.3f);
-        var bobEat = b.World.Ui.Controls.Button("Eat");
+        var bobEat = b.World.Ui.Controls.Button(GameControls.Eat);
         Assert.True(bobEat.Enabled);
         Tap(room, a, Key.F, 3);
         room.Seconds(0.3f);
