@@ -53,8 +53,6 @@ public static class ItemPainter
 
     public static IReadOnlyCollection<string> Kinds => Painters.Keys;
 
-    public static bool IsKind(string kind) => Painters.ContainsKey(kind);
-
     /// <summary>Draws one picture as RGBA bytes; unknown kinds give a plain tile so nothing is ever blank.</summary>
     public static byte[] Paint(string kind, Color main, Color? accent = null)
     {
