@@ -150,7 +150,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             ForgetPending(peer.Id);
             if (!_peers.Remove(peer.Id)) return;
             _log.Debug("peer_gone", ("peer", peer.Id), ("reason", info.Reason));
-            Guard(() => Service.OnDisconnected(peer.Id));
+            Guard(() => Service.OnDisconnected(peer.Id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
         }
     }

@@ -179,6 +179,15 @@ public sealed partial class NetworkClient
         TearDown(DisconnectCause.DisconnectByClient);
     }
 
+    // The service hears the goodbye before the process ends, so the others see this player go
+    // at once instead of after the silence time-out. The game is going: nobody is told.
+    private void OnQuitting()
+    {
+        if (_link is null && _probe is null) return;
+        Log.Info("quitting: closing the connection");
+        TearDown(DisconnectCause.DisconnectByClient, quiet: true);
+    }
+
     private void OnPauseChanged(bool paused) => _pausedAtMs = paused ? LocalNow : -1;
 
     private void CheckBackground()
@@ -221,7 +230,7 @@ public sealed partial class NetworkClient
     /// one) hears OnDisconnected; one still connecting hears OnConnectionFailed, unless the game
     /// itself called the attempt off.
     /// </summary>
-    private void TearDown(DisconnectCause cause, string text = "")
+    private void TearDown(DisconnectCause cause, string text = "", bool quiet = false)
     {
         bool welcomed = _offline || State is >= ClientState.ConnectedToMasterServer and <= ClientState.Leaving;
         _probe?.Dispose();
@@ -242,6 +251,7 @@ public sealed partial class NetworkClient
         bool byClient = cause == DisconnectCause.DisconnectByClient;
         if (byClient) Log.Info("disconnected");
         else Log.Warning($"connection {(welcomed ? "lost" : "failed")}: {cause}{(text.Length == 0 ? "" : $" ({text})")}");
+        if (quiet) return;
         if (welcomed) RaiseDisconnected(cause);
         else if (!byClient) RaiseConnectionFailed(cause);
     }

@@ -66,7 +66,8 @@ public interface IPeerHandler
 
     void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery);
 
-    void OnDisconnected(int peer);
+    /// <summary>The link ended; <paramref name="timedOut"/> when the peer fell silent rather than saying goodbye.</summary>
+    void OnDisconnected(int peer, bool timedOut = false);
 
     /// <summary>The answer to an unconnected probe from that address, or null to stay silent.</summary>
     byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address);

@@ -85,11 +85,11 @@ public sealed class MemoryNetwork : IPeerSink
                 if (!link.ServiceKnows) return;
                 Service.OnReceived(link.Peer, item.Data, item.Delivery);
                 break;
-            case InboundKind.Disconnect:
+            case InboundKind.Disconnect or InboundKind.Silence:
                 if (!link.ServiceKnows) return;
                 link.ServiceKnows = false;
                 _links.Remove(link.Peer);
-                Service.OnDisconnected(link.Peer);
+                Service.OnDisconnected(link.Peer, timedOut: item.Kind == InboundKind.Silence);
                 break;
         }
     }
@@ -125,10 +125,10 @@ public sealed class MemoryNetwork : IPeerSink
         link.Enqueue(new LinkEvent(LinkEventKind.Dropped, notice.ToArray(), LinkDropReason.ClosedByRemote), NowMs + link.Conditions.DelayMs);
     }
 
-    /// <summary>Cuts a link as if the client vanished: the service hears of it, the client does not.</summary>
-    public void Sever(MemoryLink link) => Queue(link, InboundKind.Disconnect, Array.Empty<byte>(), Delivery.Reliable);
+    /// <summary>Cuts a link as if the client vanished: the service hears of it as a time-out, the client does not.</summary>
+    public void Sever(MemoryLink link) => Queue(link, InboundKind.Silence, Array.Empty<byte>(), Delivery.Reliable);
 
-    internal enum InboundKind : byte { Connect, Message, Disconnect }
+    internal enum InboundKind : byte { Connect, Message, Disconnect, Silence }
 
     private readonly record struct Inbound(MemoryLink Link, InboundKind Kind, byte[] Data, Delivery Delivery, long At, long Sequence);
 }
