@@ -40,6 +40,14 @@ public class RoomHarness : IDisposable
         return client;
     }
 
+    /// <summary>Ends a world as closing its window does (quit hooks, settings to disk) and steps it no more.</summary>
+    public void Close(World world)
+    {
+        world.Shutdown();
+        _worlds.Remove(world);
+        world.Dispose();
+    }
+
     /// <summary>One frame: the network's clock moves, the service takes what arrived, every world steps.</summary>
     public void Step(int frames = 1)
     {
