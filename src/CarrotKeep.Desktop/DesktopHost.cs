@@ -179,11 +179,19 @@ public sealed class DesktopHost
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
             RL.Raylib.EndDrawing();
+            if (frames == 1) log.Info($"first frame of {world.Scenes.ActiveScene} after startup_ms={StartupMs():0}");
             if (last) break;
             pacing.AfterFrame(log);
         }
         log.Info($"closing after {frames} frames");
         return exitCode;
+    }
+
+    /// <summary>Since the process started: the runtime, the content, the window and the first scene.</summary>
+    private static double StartupMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private RL.TraceLogLevel RaylibTraceLevel => _options.LogLevel == Engine.LogLevel.Error ? RL.TraceLogLevel.Error : RL.TraceLogLevel.Warning;

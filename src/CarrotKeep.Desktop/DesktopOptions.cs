@@ -29,42 +29,18 @@ public sealed class DesktopOptions
         public readonly RootCommand Root = new("Carrot Keep: a 3D survival-and-defence sandbox.");
         public readonly Option<string?> DataDir = Text("--data-dir", "DIR", "--data-dir needs a folder",
             "where settings, the log and screenshots live (default: $CARROTKEEP_DATA, else $XDG_DATA_HOME/carrot-keep, else ~/.local/share/carrot-keep)");
-        public readonly Option<(string Host, int Port)?> Server = new("--server")
-        {
-            HelpName = "HOST:PORT",
-            Description = "the room server for online play (instead of the regions in CARROTKEEP_REGIONS)",
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = ParseServer,
-        };
+        public readonly Option<(string Host, int Port)?> Server = Valued<(string Host, int Port)?>("--server", "HOST:PORT", "the room server for online play (instead of the regions in CARROTKEEP_REGIONS)", ParseServer);
         public readonly Option<bool> Offline = new("--offline") { Description = "play alone at once: stores \"mode\" = \"offline\" and opens the game scene (or the --scene)" };
         public readonly Option<bool> Touch = new("--touch") { Description = "on-screen controls, the mouse acting as a finger" };
         public readonly Option<string?> Scene = Text("--scene", "NAME", "--scene needs a scene name",
-            "open a scene directly instead of the start-up scene (room_game, and for development demo, smoke, gallery, fps)");
+            "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, smoke, gallery, chase, fps");
         public readonly Option<int?> Seed = Number("--seed", "N", min: int.MinValue, "--seed needs a whole number", "fix every random draw of the world");
-        public readonly Option<string?> Screenshot = new("--screenshot")
-        {
-            HelpName = "FILE",
-            Description = "render --frames frames, save the last as a PNG file, then quit",
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = ParseScreenshot,
-        };
+        public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "FILE", "render --frames frames, save the last as a PNG file, then quit", ParseScreenshot);
         public readonly Option<int?> Frames = Number("--frames", "N", min: 1, "--frames needs a number of frames of at least 1",
             "frames to render before quitting (default 60 with --screenshot)");
-        public readonly Option<Engine.LogLevel?> LogLevel = new("--log-level")
-        {
-            HelpName = "LEVEL",
-            Description = "info, warning or error (default info)",
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = ParseLogLevel,
-        };
+        public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "info, warning or error (default info)", ParseLogLevel);
 
-        public readonly Option<float?> DayTimer = new("--day-timer")
-        {
-            HelpName = "SECONDS",
-            Description = "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it",
-            Arity = ArgumentArity.ZeroOrOne,
-            CustomParser = ParseDayTimer,
-        };
+        public readonly Option<float?> DayTimer = Valued<float?>("--day-timer", "SECONDS", "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it", ParseDayTimer);
         public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
             "development: carrots left at the start", max: 1000);
 
@@ -126,32 +102,30 @@ public sealed class DesktopOptions
     }
 
     // Every value option takes at most one value and names itself in its own error, missing value included.
-    private static Option<string?> Text(string name, string valueName, string missing, string description) => new(name)
+    private static Option<T> Valued<T>(string name, string valueName, string description, Func<ArgumentResult, T> parse) => new(name)
     {
         HelpName = valueName,
         Description = description,
         Arity = ArgumentArity.ZeroOrOne,
-        CustomParser = r =>
+        CustomParser = r => parse(r),
+    };
+
+    private static Option<string?> Text(string name, string valueName, string missing, string description) =>
+        Valued<string?>(name, valueName, description, r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
             if (v.Length == 0) r.AddError(missing);
             return v;
-        },
-    };
+        });
 
-    private static Option<int?> Number(string name, string valueName, int min, string message, string description, int max = int.MaxValue) => new(name)
-    {
-        HelpName = valueName,
-        Description = description,
-        Arity = ArgumentArity.ZeroOrOne,
-        CustomParser = r =>
+    private static Option<int?> Number(string name, string valueName, int min, string message, string description, int max = int.MaxValue) =>
+        Valued<int?>(name, valueName, description, r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
             if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
             r.AddError(v is null ? message : $"{message}, not \"{v}\"");
             return null;
-        },
-    };
+        });
 
     private static (string, int)? ParseServer(ArgumentResult r)
     {

@@ -32,7 +32,7 @@ public static class ServerProgram
         }
         if (help)
         {
-            output.WriteLine(ServerSettings.Usage);
+            output.WriteLine(ServerSettings.Help);
             return 0;
         }
         var log = new ServerLog(output, settings.ParsedLogLevel);

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using CarrotKeep.Protocol;
 
 namespace CarrotKeep.Server;
 
@@ -37,37 +37,26 @@ public sealed class ServerSettings
     /// <summary>Seconds a connection may stay out of a room, or silent, before it is closed.</summary>
     public int IdleTimeout { get; set; } = 30;
     public int ProbesPerAddress { get; set; } = 10;
+    /// <summary>The shared room directory, redis://HOST:PORT; null keeps this server's rooms to itself.</summary>
+    public string? Directory { get; set; }
+
+    /// <summary>Where other servers of the directory send players to this one; null: the bound address.</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>How long a ticket to a room on another server stays good.</summary>
+    public int TicketTtlMs { get; set; } = 10_000;
+
     /// <summary>How often the transport sends what is queued, in milliseconds.</summary>
     public int UpdateMs { get; set; } = 2;
 
-    public const string Usage =
-        """
-        usage: CarrotKeep.Server [options]
-          --port N                 UDP port to listen on (default 5055; 0 picks a free one)
-          --host ADDRESS           address to bind (default 0.0.0.0)
-          --max-rooms N            rooms the server holds at most (default 2000)
-          --max-peers N            connections at most (default 5000)
-          --max-players N          players per room at most, whatever a client asks (default 16)
-          --tick-rate N            housekeeping ticks a second (default 20)
-          --log-level LEVEL        debug, info, warning, error or none (default info)
-          --status-every SECONDS   print a status line this often (default: never)
-          --game-version TEXT      refuse clients of any other game version (default: any; versions meet only their own)
-          --max-rate N             messages a second a client may send (default 400)
-          --max-refusals N         refused messages in 10 seconds before a client is dropped (default 100)
-          --disconnect-timeout MS  silence before a client counts as gone (default 5000)
-          --max-per-address N      connections from one address at most (default 16)
-          --idle-timeout SECONDS   close a connection out of a room, or silent, this long (default 30)
-          --max-bytes-rate N       bytes a second a client may send (default 262144)
-          --max-room-bytes N       bytes one room keeps for newcomers (default 1048576)
-          --max-cached-bytes N     bytes all rooms keep for newcomers (default 268435456)
-          --max-room-objects N     objects one room holds at most (default 4096)
-          --max-player-objects N   objects one player owns at most (default 1024)
-          --max-pending-bytes N    bytes waiting for one client before it is dropped as too slow (default 2097152)
-          --max-pending-total N    bytes waiting for all clients together (default 536870912)
-          --probes-per-address N   region probes answered a second for one address (default 10)
-          --config FILE            read these settings from a JSON file first (keys as the option names in camelCase)
-          --help                   this text
-        """;
+    /// <summary>Printed under a wrong option; --help prints <see cref="Help"/>.</summary>
+    public const string Usage = "usage: CarrotKeep.Server [options]   (--help lists them)";
+
+    /// <summary>The options, their values and defaults, as System.CommandLine writes them.</summary>
+    public static string Help => ServerCommandLine.Help;
+
+    /// <summary>The room directory when neither the JSON file nor the command line names one.</summary>
+    public const string DirectoryVariable = "CARROTKEEP_DIRECTORY";
 
     public ServiceOptions ToServiceOptions() => new()
     {
@@ -108,61 +97,30 @@ public sealed class ServerSettings
     };
 
     /// <summary>Reads the settings; false with a message naming the bad option, file or value.</summary>
-    public static bool TryParse(string[] args, out ServerSettings settings, out string error, out bool help)
+    public static bool TryParse(string[] args, out ServerSettings settings, out string error, out bool help) =>
+        TryParse(args, Environment.GetEnvironmentVariable(DirectoryVariable), out settings, out error, out help);
+
+    /// <summary>As above, with the directory variable's value given.</summary>
+    public static bool TryParse(string[] args, string? directoryVariable, out ServerSettings settings, out string error, out bool help)
     {
         settings = new ServerSettings();
-        error = "";
         help = false;
         try
         {
-            int configAt = Array.IndexOf(args, "--config");
-            if (configAt >= 0)
+            if (!ServerCommandLine.TryParse(args, out var line, out var configFile, out error))
             {
-                if (configAt + 1 >= args.Length) throw new ArgumentException("--config needs a file");
-                settings = LoadFile(args[configAt + 1]);
+                // A wrong option next to --help is still wrong; --help alone asks for the text.
+                help = false;
+                return false;
             }
-            for (int i = 0; i < args.Length; i++)
+            if (ServerCommandLine.AskedForHelp(line))
             {
-                string a = args[i];
-                if (a is "--help" or "-h")
-                {
-                    help = true;
-                    return true;
-                }
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-                int Int() => int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{a} needs a whole number, not \"{args[i]}\"");
-                long Long() => long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{a} needs a whole number, not \"{args[i]}\"");
-                switch (a)
-                {
-                    case "--config": i++; break;
-                    case "--port": settings.Port = Int(); break;
-                    case "--host": settings.Host = Next(); break;
-                    case "--max-rooms": settings.MaxRooms = Int(); break;
-                    case "--max-peers": settings.MaxPeers = Int(); break;
-                    case "--max-players": settings.MaxPlayersPerRoom = Int(); break;
-                    case "--tick-rate": settings.TickRate = Int(); break;
-                    case "--log-level": settings.LogLevel = Next(); break;
-                    case "--status-every":
-                        settings.StatusEvery = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s
-                            : throw new ArgumentException($"--status-every needs a number of seconds, not \"{args[i]}\"");
-                        break;
-                    case "--game-version": settings.GameVersion = Next(); break;
-                    case "--max-rate": settings.MaxMessagesPerSecond = Int(); break;
-                    case "--max-refusals": settings.MaxRefusals = Int(); break;
-                    case "--disconnect-timeout": settings.DisconnectTimeoutMs = Int(); break;
-                    case "--max-per-address": settings.MaxPeersPerAddress = Int(); break;
-                    case "--idle-timeout": settings.IdleTimeout = Int(); break;
-                    case "--max-bytes-rate": settings.MaxBytesPerSecond = Int(); break;
-                    case "--max-room-bytes": settings.MaxRoomBytes = Int(); break;
-                    case "--max-cached-bytes": settings.MaxCachedBytes = Long(); break;
-                    case "--max-room-objects": settings.MaxObjectsPerRoom = Int(); break;
-                    case "--max-player-objects": settings.MaxObjectsPerPlayer = Int(); break;
-                    case "--max-pending-bytes": settings.MaxPendingBytesPerPeer = Int(); break;
-                    case "--max-pending-total": settings.MaxPendingBytes = Long(); break;
-                    case "--probes-per-address": settings.ProbesPerAddress = Int(); break;
-                    default: throw new ArgumentException($"unknown option \"{a}\"");
-                }
+                help = true;
+                return true;
             }
+            if (configFile is not null) settings = LoadFile(configFile);
+            if (settings.Directory is null && !string.IsNullOrWhiteSpace(directoryVariable)) settings.Directory = directoryVariable.Trim();
+            ServerCommandLine.Apply(line, settings);
             settings.Validate();
             return true;
         }
@@ -203,6 +161,11 @@ public sealed class ServerSettings
         if (DisconnectTimeoutMs is < 100 or > 600_000) throw new ArgumentException("disconnect timeout must be between 100 and 600000 ms");
         if (IdleTimeout is < 1 or > 86_400) throw new ArgumentException("idle time-out must be between 1 and 86400 seconds");
         if (UpdateMs is < 1 or > 100) throw new ArgumentException("update period must be between 1 and 100 ms");
+        if (Directory is not null && !RoomDirectoryAddress.TryParse(Directory, out _))
+            throw new ArgumentException($"directory \"{Directory}\" is not redis://HOST:PORT");
+        if (PublicAddress is not null && !UdpAddress.TryParse(PublicAddress, out _, out _))
+            throw new ArgumentException($"public address \"{PublicAddress}\" is not HOST:PORT");
+        if (TicketTtlMs is < 100 or > 600_000) throw new ArgumentException("ticket time to live must be between 100 and 600000 ms");
         _ = ParsedLogLevel;
         ToServiceOptions().Validate();
     }

@@ -8,6 +8,8 @@ public sealed class ServiceStats
     public long BytesIn;
     public long BytesOut;
     public long Refusals;
+    /// <summary>Players sent to a room on another server of the directory.</summary>
+    public long Redirects;
     public long Kicks;
     public long ConnectionsRefused;
     /// <summary>Region probes left unanswered by the gates.</summary>

@@ -26,6 +26,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private Thread? _housekeeping;
     private volatile bool _running;
     private ServiceStats _lastStats = new();
+    private ServerMetrics? _metrics;
     private long _lastStatusMs;
 
     public UdpRoomServer(ServerSettings settings, ServerLog log)
@@ -71,6 +72,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             return false;
         }
         _running = true;
+        _metrics = new ServerMetrics(this);
         _housekeeping = new Thread(Housekeeping) { IsBackground = true, Name = "room-server-tick" };
         _housekeeping.Start();
         _log.Info("listening", ("address", $"udp://{Address}"), ("max_rooms", _settings.MaxRooms), ("max_peers", _settings.MaxPeers),
@@ -89,6 +91,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         while (_manager.ConnectedPeersCount > 0 && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
         _manager.Stop(true);
         _housekeeping?.Join(1000);
+        _metrics?.Dispose();
         _log.Info("stopped", ("reason", reason));
     }
 
@@ -301,7 +304,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _log.Info("status", ("rooms", rooms), ("players", players), ("peers", peers),
             ("msg_in_per_s", Math.Round((s.MessagesIn - last.MessagesIn) / secs)), ("msg_out_per_s", Math.Round((s.MessagesOut - last.MessagesOut) / secs)),
             ("bytes_in_per_s", Math.Round((s.BytesIn - last.BytesIn) / secs)), ("bytes_out_per_s", Math.Round((s.BytesOut - last.BytesOut) / secs)),
-            ("refusals", s.Refusals), ("kicks", s.Kicks), ("cached_bytes", cached), ("pending_bytes", pending), ("rss", Environment.WorkingSet));
+            ("refusals", s.Refusals), ("redirects", s.Redirects), ("kicks", s.Kicks), ("probes_refused", s.ProbesRefused), ("cached_bytes", cached), ("pending_bytes", pending), ("rss", Environment.WorkingSet));
         _lastStats = s;
         _lastStatusMs = now;
     }

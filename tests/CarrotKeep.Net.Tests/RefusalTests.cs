@@ -37,6 +37,14 @@ public sealed class RawPeer
     }
 
     public T? Last<T>() where T : Message => Received.OfType<T>().LastOrDefault();
+
+    /// <summary>Joins the harness's room "keep"; the player number it was given.</summary>
+    public int JoinKeep(Harness h)
+    {
+        Send(new JoinRoomRequest { Name = "keep" });
+        Assert.True(h.RunUntil(() => { Poll(); return Last<RoomJoinedEvent>() is not null; }));
+        return Last<RoomJoinedEvent>()!.LocalNumber;
+    }
 }
 
 public class RefusalTests
@@ -176,5 +184,27 @@ public class RefusalTests
         other.Client.JoinRoom("keep");
         Assert.True(h.RunUntil(() => other.Events.Has("join failed RoomNotFound")));
         Assert.Single(a.Client.PlayerList);
+    }
+
+    [Fact]
+    public void Wrong_typed_states_from_another_player_are_logged_once_folded_not_line_by_line()
+    {
+        using var h = new Harness();
+        var (a, _, _) = h.Room3();
+        var raw = new RawPeer(h);
+        int id = raw.JoinKeep(h) * ViewIds.PerPlayer + 1;
+        raw.Send(new SpawnRequest { ViewId = id, Template = "Box" });
+        Assert.True(h.RunUntil(() => a.Box(id) is not null));
+
+        for (int i = 0; i < 200; i++)
+        {
+            raw.Send(new StateRequest { States = new[] { new ViewState { ViewId = id, Values = new object?[] { "not a number", i } } } });
+            h.Step();
+        }
+
+        var lines = a.World.Log.Recent.Where(l => l.Contains("does not read", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.DoesNotContain(a.World.Log.Recent, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.Equal(100, a.Box(id)!.Hp);
     }
 }

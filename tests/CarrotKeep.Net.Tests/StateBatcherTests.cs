@@ -97,9 +97,7 @@ public class StateBatcherTests
         using var h = new Harness();
         var (a, _, c) = h.Room3();
         var raw = new RawPeer(h);
-        raw.Send(new JoinRoomRequest { Name = "keep" });
-        Assert.True(h.RunUntil(() => { raw.Poll(); return raw.Last<RoomJoinedEvent>() is not null; }));
-        int number = raw.Last<RoomJoinedEvent>()!.LocalNumber;
+        int number = raw.JoinKeep(h);
         var ids = Enumerable.Range(1, 4).Select(k => number * ViewIds.PerPlayer + k).ToArray();
         foreach (var id in ids) raw.Send(new SpawnRequest { ViewId = id, Template = "Box" });
         Assert.True(h.RunUntil(() => ids.All(id => a.Box(id) is not null && c.Box(id) is not null)));

@@ -112,4 +112,34 @@ public class HardeningTests
         Assert.Matches(new Regex("disconnect_peer .*code=TooSlow"), server.LogText);
         Assert.Equal(1, server.Server.WithService(s => s.FindRoom("keep")!.ActiveCount));
     }
+
+    [Fact]
+    public void Over_udp_one_address_holds_its_cap_of_connections_and_a_silent_squatter_is_let_go()
+    {
+        using var server = new LocalServer(s => { s.MaxPeersPerAddress = 2; s.IdleTimeout = 1; });
+        using var first = new RawUdpPeer(server.Address, "1");
+        using var second = new RawUdpPeer(server.Address, "1");
+        Assert.True(first.WaitConnected() && second.WaitConnected());
+        using var third = new RawUdpPeer(server.Address, "1");
+        Assert.False(third.WaitConnected());
+        Assert.Equal(DisconnectCode.ServerFull, third.Notice?.Code);
+
+        // The first joins a room and keeps pinging; the second says nothing.
+        first.Send(new CreateRoomRequest { Name = "keep" });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long nextPing = 0;
+        Assert.True(second.Poll_(() =>
+        {
+            if (clock.ElapsedMilliseconds >= nextPing)
+            {
+                first.Send(new PingRequest(), DeliveryMethod.Unreliable);
+                nextPing += 200;
+            }
+            first.Poll();
+            return second.Dropped;
+        }, 5000));
+        Assert.Equal(DisconnectCode.Idle, second.Notice?.Code);
+        Assert.False(first.Dropped);
+        Assert.Matches(new Regex("disconnect_peer .*code=Idle"), server.LogText);
+    }
 }

@@ -25,8 +25,31 @@ public class ServerSettingsTests
         }
     }
 
+    [Fact]
+    public void The_bounds_are_read_from_the_command_line_and_the_config_file_into_the_service()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"ck-server-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """{ "maxPeersPerAddress": 3, "maxCachedBytes": 100000000, "idleTimeout": 12 }""");
+        try
+        {
+            Assert.True(ServerSettings.TryParse(new[] { "--config", file, "--max-room-bytes", "500000", "--max-pending-bytes", "700000",
+                "--max-bytes-rate", "90000", "--max-room-objects", "50", "--max-player-objects", "20", "--max-pending-total", "900000000",
+                "--probes-per-address", "4" }, out var s, out var error, out _), error);
+            var o = s.ToServiceOptions();
+            Assert.Equal((3, 100_000_000L, 12_000, 500_000, 700_000, 90_000, 50, 20, 900_000_000L, 4),
+                (o.MaxPeersPerAddress, o.MaxCachedBytes, o.IdleTimeoutMs, o.MaxRoomBytes, o.MaxPendingBytesPerPeer, o.MaxBytesPerSecond,
+                 o.MaxCachedSpawnsPerRoom, o.MaxLiveViewsPerPlayer, o.MaxPendingBytes, o.ProbesPerSecondPerAddress));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("unknown option \"--colour\"", "--colour", "red")]
+    [InlineData("the pending bytes per peer must hold a join", "--max-room-bytes", "4000000")]
+    [InlineData("the byte rate limit must be at least one largest message", "--max-bytes-rate", "1000")]
     [InlineData("--port needs a value", "--port")]
     [InlineData("--port needs a whole number, not \"http\"", "--port", "http")]
     [InlineData("port 70000 is not between 0 and 65535", "--port", "70000")]

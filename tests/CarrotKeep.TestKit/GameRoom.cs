@@ -1,6 +1,7 @@
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
+using CarrotKeep.Server;
 
 namespace CarrotKeep.TestKit;
 
@@ -11,6 +12,11 @@ namespace CarrotKeep.TestKit;
 /// </summary>
 public sealed class GameRoom : RoomHarness
 {
+    /// <summary>With <paramref name="gameVersion"/>, the service lets in only that version of the game.</summary>
+    public GameRoom(string? gameVersion = null) : base(new ServiceOptions { GameVersion = gameVersion })
+    {
+    }
+
     public List<GameWorld> Players { get; } = new();
 
     /// <summary>A player named <paramref name="name"/> entering the game scene online.</summary>

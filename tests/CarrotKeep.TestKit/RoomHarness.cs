@@ -56,9 +56,12 @@ public class RoomHarness : IDisposable
             Network.Advance(FrameMs);
             Network.Pump();
             Service.Tick();
-            foreach (var w in _worlds) w.Step(FrameSeconds);
+            foreach (var w in _worlds) StepWorld(w);
         }
     }
+
+    /// <summary>One world's frame; the game bench times the master's here.</summary>
+    protected virtual void StepWorld(World world) => world.Step(FrameSeconds);
 
     public void Seconds(float s) => Step((int)MathF.Ceiling(s / FrameSeconds));
 

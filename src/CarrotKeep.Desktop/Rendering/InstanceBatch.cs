@@ -25,6 +25,12 @@ internal sealed class InstanceBatch
         Count++;
     }
 
+    /// <summary>Nearest first, so the depth test hides what lies behind before it is shaded.</summary>
+    public void SortFrontToBack()
+    {
+        if (Count > 1) Array.Sort(Distances, Instances, 0, Count);
+    }
+
     /// <summary>Farthest first, so see-through shapes blend over what lies behind them.</summary>
     public void SortBackToFront()
     {

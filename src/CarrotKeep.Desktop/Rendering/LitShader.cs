@@ -3,68 +3,102 @@ using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;
 
-/// <summary>The lighting shader (sun, ambient, fog) as a material, with its frame values.</summary>
+/// <summary>
+/// The lighting shader (sun, ambient, fog) as a material, in two programs: the plain one, and
+/// one that adds point lights per pixel for what stands in their reach. Both get the frame's values.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private readonly RL.Shader _shader;
     public const int MaxPointLights = 4;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locView, _locFog, _locFogRange, _locReflection;
-    private readonly int _locPointCount, _locPointPositions, _locPointColors;
+
+    private sealed class Program
+    {
+        public readonly RL.Shader Shader;
+        public readonly int Sun, SunColor, Ambient, Sky, View, Fog, FogRange, Reflection, PointCount, PointPositions, PointColors;
+
+        public Program(bool pointLights)
+        {
+            Shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex(pointLights), Shaders.LitFragment(pointLights));
+            unsafe
+            {
+                Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(Shader, "mvp");
+                // Raylib 5.5 feeds instance matrices through the model-matrix slot as a vertex attribute.
+                Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            Sun = Loc("sunDirection");
+            SunColor = Loc("sunColor");
+            Ambient = Loc("ambientColor");
+            Sky = Loc("skyColor");
+            View = Loc("viewPosition");
+            Fog = Loc("fogColor");
+            FogRange = Loc("fogRange");
+            Reflection = Loc("reflection");
+            PointCount = Loc("pointCount");
+            PointPositions = Loc("pointPositions");
+            PointColors = Loc("pointColors");
+        }
+
+        public bool IsReady => Shader.Id != 0 && RL.Raylib.IsShaderValid(Shader);
+
+        private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+
+        public void SetVec3(int loc, Vector3 v)
+        {
+            if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private readonly Program _plain = new(pointLights: false);
+    private readonly Program _points = new(pointLights: true);
+    private readonly Program[] _both;
 
     public LitShader()
     {
-        _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        unsafe
-        {
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(_shader, "mvp");
-            // Raylib 5.5 feeds instance matrices through the model-matrix slot as a vertex attribute.
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        }
-        _locSun = Loc("sunDirection");
-        _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambientColor");
-        _locSky = Loc("skyColor");
-        _locView = Loc("viewPosition");
-        _locFog = Loc("fogColor");
-        _locFogRange = Loc("fogRange");
-        _locReflection = Loc("reflection");
-        _locPointCount = Loc("pointCount");
-        _locPointPositions = Loc("pointPositions");
-        _locPointColors = Loc("pointColors");
+        _both = new[] { _plain, _points };
         Material = RL.Raylib.LoadMaterialDefault();
-        Material.Shader = _shader;
+        Material.Shader = _plain.Shader;
     }
 
     public RL.Material Material;
 
-    public bool IsReady => _shader.Id != 0 && RL.Raylib.IsShaderValid(_shader);
+    public bool IsReady => _plain.IsReady && _points.IsReady;
 
-    private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
+    /// <summary>Whether the material draws with the point lights from now on.</summary>
+    public void UsePointLights(bool on) => Material.Shader = on ? _points.Shader : _plain.Shader;
 
     /// <summary>Every value in Raylib's space.</summary>
     public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 sky, Vector3 eye, Vector3 fog, Vector2 fogRange, float reflection)
     {
-        SetVec3(_locSun, sunToward);
-        SetVec3(_locSunColor, sunColor);
-        SetVec3(_locAmbient, ambient);
-        SetVec3(_locSky, sky);
-        SetVec3(_locView, eye);
-        SetVec3(_locFog, fog);
-        RL.Raylib.SetShaderValue(_shader, _locFogRange, fogRange, RL.ShaderUniformDataType.Vec2);
-        RL.Raylib.SetShaderValue(_shader, _locReflection, reflection, RL.ShaderUniformDataType.Float);
+        // The fog as a scale and an offset of the distance, so a pixel needs no division.
+        var fogLine = fogRange.Y > fogRange.X
+            ? new Vector2(1f / (fogRange.Y - fogRange.X), -fogRange.X / (fogRange.Y - fogRange.X))
+            : Vector2.Zero;
+        foreach (var p in _both)
+        {
+            p.SetVec3(p.Sun, sunToward);
+            p.SetVec3(p.SunColor, sunColor);
+            p.SetVec3(p.Ambient, ambient);
+            p.SetVec3(p.Sky, sky);
+            p.SetVec3(p.View, eye);
+            p.SetVec3(p.Fog, fog);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, fogLine, RL.ShaderUniformDataType.Vec2);
+            RL.Raylib.SetShaderValue(p.Shader, p.Reflection, reflection, RL.ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>Point lights in Raylib's space: position and range, colour times intensity.</summary>
     public void SetPointLights(Vector4[] positionsAndRanges, Vector3[] colors, int count)
     {
         count = Math.Clamp(count, 0, MaxPointLights);
-        RL.Raylib.SetShaderValue(_shader, _locPointCount, count, RL.ShaderUniformDataType.Int);
+        RL.Raylib.SetShaderValue(_points.Shader, _points.PointCount, count, RL.ShaderUniformDataType.Int);
         if (count == 0) return;
-        RL.Raylib.SetShaderValueV(_shader, _locPointPositions, positionsAndRanges, RL.ShaderUniformDataType.Vec4, count);
-        RL.Raylib.SetShaderValueV(_shader, _locPointColors, colors, RL.ShaderUniformDataType.Vec3, count);
+        RL.Raylib.SetShaderValueV(_points.Shader, _points.PointPositions, positionsAndRanges, RL.ShaderUniformDataType.Vec4, count);
+        RL.Raylib.SetShaderValueV(_points.Shader, _points.PointColors, colors, RL.ShaderUniformDataType.Vec3, count);
     }
 
-    private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
-
-    public void Dispose() => RL.Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        RL.Raylib.UnloadShader(_plain.Shader);
+        RL.Raylib.UnloadShader(_points.Shader);
+    }
 }

@@ -47,6 +47,14 @@ public static class RenderBench
         return 0;
     }
 
+    /// <summary>Frames per second of <paramref name="boxes"/> lit boxes through the renderer, in the window already open.</summary>
+    public static double MeasureBoxes(int boxes, double seconds)
+    {
+        using var renderer = new WorldRenderer();
+        using var world = BuildWorld(boxes, spheres: 200);
+        return Measure($"renderer, {boxes} boxes", world, seconds, () => renderer.Draw(world, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), renderer);
+    }
+
     private static double Measure(string name, World world, double seconds, Action draw, WorldRenderer? renderer)
     {
         // Warm up: shaders, meshes and caches settle before the clock runs.

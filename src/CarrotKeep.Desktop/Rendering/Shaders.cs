@@ -1,18 +1,34 @@
 namespace CarrotKeep.Desktop.Rendering;
 
-/// <summary>The lighting shader of the shapes: sun, ambient, point lights, fog.</summary>
+/// <summary>
+/// The lighting shader of the shapes. The world is low-poly and flat-shaded, so the sun, the
+/// ambient and the rim are lit per vertex (on a flat face that is per face) and a pixel only
+/// mixes in the fog; software GL pays per pixel, so that is where it is saved. The variant
+/// with point lights adds them per pixel, and is used only for what a point light reaches.
+/// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    public const string PointLightsDefine = "#define POINT_LIGHTS\n";
+
+    public static string LitVertex(bool pointLights) => Header(pointLights) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 viewPosition;
+        uniform float reflection;
+        out vec4 fragColor;
+        out vec3 fragToEye;
+        #ifdef POINT_LIGHTS
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        out vec3 fragAlbedo;
+        #endif
         void main()
         {
             mat4 m = instanceTransform;
@@ -22,50 +38,59 @@ internal static class Shaders
             mat3 basis = mat3(m);
             // Inverse-transpose of rotation times scale: divide by the squared axis lengths.
             vec3 s2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
-            fragNormal = basis * (vertexNormal / max(s2, vec3(1e-8)));
+            vec3 n = normalize(basis * (vertexNormal / max(s2, vec3(1e-8))));
+            vec4 albedo = vertexColor * tint;
+            float diffuse = max(dot(n, sunDirection), 0.0);
+            vec3 light = ambientColor * (0.7 + 0.3 * n.y) + sunColor * diffuse;
+            vec3 toEye = viewPosition - world.xyz;
+            float rim = 1.0 - max(dot(n, toEye / max(length(toEye), 1e-4)), 0.0);
+            rim *= rim;
+            fragColor = vec4(albedo.rgb * light + skyColor * (rim * rim * reflection * 0.12), albedo.a);
+            // The way to the eye is linear across a triangle, so its length per pixel is exact fog.
+            fragToEye = toEye;
+            #ifdef POINT_LIGHTS
             fragPosition = world.xyz;
-            fragColor = vertexColor * tint;
+            fragNormal = n;
+            fragAlbedo = albedo.rgb;
+            #endif
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
+    public static string LitFragment(bool pointLights) => Header(pointLights) + """
         in vec4 fragColor;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 viewPosition;
+        in vec3 fragToEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float reflection;
+        #ifdef POINT_LIGHTS
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec3 fragAlbedo;
         uniform int pointCount;
         uniform vec4 pointPositions[4];
         uniform vec3 pointColors[4];
+        #endif
         out vec4 finalColor;
         void main()
         {
+            vec3 lit = fragColor.rgb;
+            #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, sunDirection), 0.0);
-            float hemisphere = 0.7 + 0.3 * n.y;
-            vec3 light = ambientColor * hemisphere + sunColor * diffuse;
+            vec3 extra = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i].xyz - fragPosition;
                 float d = length(toLight);
                 float falloff = clamp(1.0 - d / pointPositions[i].w, 0.0, 1.0);
-                light += pointColors[i] * falloff * falloff * max(dot(n, toLight / max(d, 1e-4)), 0.0);
+                extra += pointColors[i] * falloff * falloff * max(dot(n, toLight / max(d, 1e-4)), 0.0);
             }
-            vec3 lit = fragColor.rgb * light;
-            vec3 toEye = viewPosition - fragPosition;
-            float dist = length(toEye);
-            float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 4.0);
-            lit += skyColor * rim * reflection * 0.12;
-            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            lit += fragAlbedo * extra;
+            #endif
+            // fogRange: (1 / (end - start), -start / (end - start)), or zero without fog.
+            float fog = clamp(length(fragToEye) * fogRange.x + fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
         }
         """;
+
+    private static string Header(bool pointLights) => "#version 330\n" + (pointLights ? PointLightsDefine : "");
 }

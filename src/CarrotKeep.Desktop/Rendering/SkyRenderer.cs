@@ -7,7 +7,8 @@ namespace CarrotKeep.Desktop.Rendering;
 /// <summary>
 /// The sky: a screen-filling grid whose corners take the sky's colour in their direction
 /// (the gradient is smooth, so a grid is as good as shading every pixel and far cheaper in
-/// software GL), and the sun as a soft disc where it stands.
+/// software GL), and the sun as a soft disc where it stands. It is drawn after the opaque
+/// world at the far depth, so only the pixels the world leaves open are filled.
 /// </summary>
 internal sealed class SkyRenderer
 {
@@ -18,6 +19,10 @@ internal sealed class SkyRenderer
     /// <summary>Looking this far below the horizon the sky is one flat haze, left to the clear colour.</summary>
     private const float HazeElevation = -0.2f;
 
+    /// <summary>The screen starts as the haze below the horizon (the depth cleared too).</summary>
+    public static void Clear(float daylight) => RL.Raylib.ClearBackground(ToRaylib(SkyPalette.Horizon(daylight) * 0.55f));
+
+    /// <summary>The sky behind what is drawn: call with the screen's 2D view set, after the opaque world.</summary>
     public void Draw(CameraPose pose, float aspect, int width, int height, float daylight, Vector3 sunToward, float sunIntensity)
     {
         float tanY = MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
@@ -37,10 +42,13 @@ internal sealed class SkyRenderer
                 _elevations[r * (Columns + 1) + c] = dir.Y;
             }
 
-        // The screen starts as the haze below the horizon; only cells that show more are drawn,
-        // which saves software GL most of the lower half of the screen.
-        RL.Raylib.ClearBackground(ToRaylib(SkyPalette.Horizon(daylight) * 0.55f));
-
+        // Only cells that show more than the haze are drawn, which saves software GL most of
+        // the lower half of the screen; at the far depth, behind the depth test, the world's
+        // pixels are skipped.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.Begin((int)RL.DrawMode.Quads);
         for (int r = 0; r < Rows; r++)
         {
@@ -59,8 +67,17 @@ internal sealed class SkyRenderer
             }
         }
         RL.Rlgl.End();
+        DrawSun(tanX, tanY, width, height, daylight, sunToward, strength, right, up, forward);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.DisableDepthTest();
+    }
 
-        // The sun's disc, where it is in front of the camera.
+    // The sun's disc, where it is in front of the camera.
+    private static void DrawSun(float tanX, float tanY, int width, int height, float daylight, Vector3 sunToward, float strength,
+        Vector3 right, Vector3 up, Vector3 forward)
+    {
         float ahead = Vector3.Dot(sunToward, forward);
         if (strength <= 0f || ahead <= 0.05f) return;
         float sx = Vector3.Dot(sunToward, right) / ahead / tanX, sy = Vector3.Dot(sunToward, up) / ahead / tanY;
@@ -68,14 +85,32 @@ internal sealed class SkyRenderer
         float radius = 0.03f / tanY * height * 0.5f;
         var glow = SkyPalette.SunGlow(daylight);
         var core = ToRaylib(Vector3.Lerp(glow, Vector3.One, 0.6f) * MathF.Min(1f, 0.7f + strength * 0.3f));
-        RL.Raylib.DrawCircleGradient((int)at.X, (int)at.Y, radius * 3f, ToRaylib(glow, 0.35f * MathF.Min(strength, 1f)), ToRaylib(glow, 0f));
-        RL.Raylib.DrawCircleV(at, radius, core);
+        Disc(at, radius * 3f, ToRaylib(glow, 0.35f * MathF.Min(strength, 1f)), ToRaylib(glow, 0f));
+        Disc(at, radius, core, core);
     }
+
+    private const int DiscSides = 36;
+
+    private static void Disc(Vector2 at, float radius, RL.Color inner, RL.Color outer)
+    {
+        RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+        for (int i = 0; i < DiscSides; i++)
+        {
+            float a0 = i * MathF.Tau / DiscSides, a1 = (i + 1) * MathF.Tau / DiscSides;
+            Vertex(at.X, at.Y, inner);
+            Vertex(at.X + MathF.Sin(a0) * radius, at.Y + MathF.Cos(a0) * radius, outer);
+            Vertex(at.X + MathF.Sin(a1) * radius, at.Y + MathF.Cos(a1) * radius, outer);
+        }
+        RL.Rlgl.End();
+    }
+
+    /// <summary>The screen's 2D view maps z = −1 to the far depth, where the sky belongs.</summary>
+    private const float FarDepth = -1f;
 
     private static void Vertex(float x, float y, RL.Color c)
     {
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        RL.Rlgl.Vertex2f(x, y);
+        RL.Rlgl.Vertex3f(x, y, FarDepth);
     }
 
     private static RL.Color ToRaylib(Vector3 c, float alpha = 1f) =>

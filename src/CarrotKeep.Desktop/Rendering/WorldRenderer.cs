@@ -5,8 +5,9 @@ using RL = Raylib_cs;
 namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world through its main camera: the sky, then every shape in view with the lit
-/// shader and fog, batched into one instanced draw per mesh, then the effects.
+/// Draws a world through its main camera: every opaque shape in view with the lit shader and
+/// fog, batched into one instanced draw per mesh and front to back, then the sky behind them,
+/// then what is see-through and the effects.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly SkyRenderer _sky = new();
     private readonly EffectRenderer _effects = new();
     private readonly Dictionary<MeshData, InstanceBatch> _opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, InstanceBatch> _lamplit = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _lit = new();
     private long _frame;
@@ -31,6 +33,15 @@ public sealed class WorldRenderer : IDisposable
     public int Culled { get; private set; }
     public int DrawCalls { get; private set; }
     public double CullMs { get; private set; }
+    public int Triangles { get; private set; }
+    public double SkyMs { get; private set; }
+    public double OpaqueMs { get; private set; }
+
+    /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles).</summary>
+    public IEnumerable<(string Mesh, int Instances, long Triangles)> Batches() =>
+        _opaque.Values.Concat(_lamplit.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
+            .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount))
+            .OrderByDescending(b => b.Item3);
 
     /// <summary>How far the camera sees: its far plane, or the end of the fog when that is nearer.</summary>
     public static float ViewDistance(Engine.Camera camera, RenderSettings render) =>
@@ -53,16 +64,19 @@ public sealed class WorldRenderer : IDisposable
             : new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
         float aspect = height > 0 ? width / (float)height : 1f;
 
-        _sky.Draw(pose, aspect, width, height, daylight, sunToward, sunIntensity);
+        SkyRenderer.Clear(daylight);
         if (camera is null)
         {
-            Drawn = Culled = DrawCalls = 0;
+            DrawSky(pose, aspect, width, height, daylight, sunToward, sunIntensity);
+            Drawn = Culled = DrawCalls = Triangles = 0;
             return;
         }
 
         float viewDistance = ViewDistance(camera, render);
+        int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position);
+        float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -84,12 +98,30 @@ public sealed class WorldRenderer : IDisposable
         var fogRange = render.Fog ? new Vector2(render.FogStartDistance, render.FogEndDistance) : Vector2.Zero;
         _lit.SetFrame(RaylibSpace.Point(sunToward), sunColor, ambient, SkyPalette.Zenith(daylight), RaylibSpace.Point(pose.Position),
                 fogColor, fogRange, MathF.Max(0f, render.ReflectionIntensity));
-
-        SetPointLights(media.Lights, pose.Position, viewDistance);
+        _lit.SetPointLights(_pointPositions, _pointColors, lights);
 
         DrawCalls = 0;
-        foreach (var batch in _opaque.Values) DrawBatch(batch);
-        if (_transparent.Count > 0)
+        Triangles = 0;
+        // Opaque front to back, so software GL's depth test skips the hidden pixels before shading them.
+        long to = System.Diagnostics.Stopwatch.GetTimestamp();
+        _lit.UsePointLights(false);
+        DrawFrontToBack(_opaque);
+        if (lights > 0)
+        {
+            _lit.UsePointLights(true);
+            DrawFrontToBack(_lamplit);
+        }
+        OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(to).TotalMilliseconds;
+        RL.Raylib.EndMode3D();
+
+        // The sky fills what the opaque world left open; what is see-through blends over both.
+        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawSky(pose, aspect, width, height, daylight, sunToward, sunIntensity);
+        SkyMs = System.Diagnostics.Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
+        RL.Raylib.BeginMode3D(cam3);
+
+        _lit.UsePointLights(lights > 0);
+        if (HasAny(_transparent))
         {
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.DisableDepthMask();
@@ -101,6 +133,7 @@ public sealed class WorldRenderer : IDisposable
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
         }
+        _lit.UsePointLights(false);
 
         _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
         inWorld?.Invoke();
@@ -108,8 +141,33 @@ public sealed class WorldRenderer : IDisposable
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
     }
 
+    private void DrawSky(CameraPose pose, float aspect, int width, int height, float daylight, Vector3 sunToward, float sunIntensity) =>
+        _sky.Draw(pose, aspect, width, height, daylight, sunToward, sunIntensity);
+
+    private static bool HasAny(Dictionary<MeshData, InstanceBatch> batches)
+    {
+        foreach (var b in batches.Values)
+            if (b.Count > 0) return true;
+        return false;
+    }
+
+    private readonly List<InstanceBatch> _order = new();
+
+    private void DrawFrontToBack(Dictionary<MeshData, InstanceBatch> batches)
+    {
+        _order.Clear();
+        foreach (var b in batches.Values)
+        {
+            if (b.Count == 0) continue;
+            b.SortFrontToBack();
+            _order.Add(b);
+        }
+        _order.Sort(static (a, b) => a.Distances[0].CompareTo(b.Distances[0]));
+        foreach (var b in _order) DrawBatch(b);
+    }
+
     // The point lights nearest the camera that can reach what it sees.
-    private void SetPointLights(IReadOnlyList<Light> lights, Vector3 eye, float viewDistance)
+    private int ChoosePointLights(IReadOnlyList<Light> lights, Vector3 eye, float viewDistance)
     {
         _pointLights.Clear();
         foreach (var l in lights)
@@ -123,15 +181,43 @@ public sealed class WorldRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var l = _pointLights[i].Light;
+            _reach[i] = new Vector4(l.Transform.Position, l.Range);
             _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), l.Range);
             _pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
-        _lit.SetPointLights(_pointPositions, _pointColors, n);
+        return n;
     }
 
-    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye)
+    private readonly Vector4[] _reach = new Vector4[LitShader.MaxPointLights];
+
+    private bool InReachOfALight(Vector3 center, float radius, int lights)
+    {
+        for (int i = 0; i < lights; i++)
+        {
+            var r = _reach[i];
+            float reach = r.W + radius;
+            if (Vector3.DistanceSquared(center, new Vector3(r.X, r.Y, r.Z)) < reach * reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Shapes this large (the ground, the hills) are drawn after what stands on them: they hide
+    /// little of it, and it hides much of them.
+    /// </summary>
+    private const float LargeRadius = 12f;
+    private const float LargeLast = 1e12f;
+
+    /// <summary>
+    /// On-screen radii in pixels below which a shape is drawn one or two levels coarser, and
+    /// below which it is not drawn at all (less than a pixel across).
+    /// </summary>
+    public const float CoarsePixels = 24f, CoarsestPixels = 6f, UnseenPixels = 0.5f;
+
+    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit)
     {
         foreach (var b in _opaque.Values) b.Count = 0;
+        foreach (var b in _lamplit.Values) b.Count = 0;
         foreach (var b in _transparent.Values) b.Count = 0;
         int drawn = 0, culled = 0;
         for (int i = 0; i < shapes.Count; i++)
@@ -167,21 +253,28 @@ public sealed class WorldRenderer : IDisposable
             }
             if (mesh is null) continue;
             var (center, radius) = s.WorldBoundingSphere();
-            if (!frustum.Intersects(center, radius))
+            float distance = Vector3.DistanceSquared(center, eye);
+            float pixels = radius * pixelsPerUnit / MathF.Max(MathF.Sqrt(distance), 1e-3f);
+            if (pixels < UnseenPixels || !frustum.Intersects(center, radius))
             {
                 culled++;
                 continue;
             }
+            if (pixels < CoarsePixels) mesh = mesh.Level(pixels < CoarsestPixels ? 2 : 1);
             var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
             drawn++;
-            var batches = s.IsTransparent ? _transparent : _opaque;
+            var batches = s.IsTransparent ? _transparent
+                : lights > 0 && InReachOfALight(center, radius, lights) ? _lamplit
+                : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
-            batch.Add(RaylibSpace.Instance(world, color), Vector3.DistanceSquared(center, eye));
+            if (radius > LargeRadius && !s.IsTransparent) distance += LargeLast;
+            batch.Add(RaylibSpace.Instance(world, color), distance);
         }
         Drawn = drawn;
         Culled = culled;
         DropEmpty(_opaque);
+        DropEmpty(_lamplit);
         DropEmpty(_transparent);
     }
 
@@ -202,6 +295,7 @@ public sealed class WorldRenderer : IDisposable
         var mesh = _meshes.Get(batch.Mesh, _frame);
         RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
         DrawCalls++;
+        Triangles += batch.Count * batch.Mesh.TriangleCount;
     }
 
     public void Dispose()

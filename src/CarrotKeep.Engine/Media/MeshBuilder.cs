@@ -4,25 +4,37 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// Builds a flat-shaded mesh from triangles and from placed primitives, each in its own
-/// colour: a tree is a brown cylinder and two green cones in one mesh.
+/// colour: a tree is a brown cylinder and two green cones in one mesh. Placed round parts
+/// bring their coarser levels along, so the mesh gets coarser levels of its own.
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Color> _colors = new();
+    /// <summary>Levels kept: the mesh as built and up to two coarser.</summary>
+    private const int Levels = 3;
 
-    public int VertexCount => _positions.Count;
+    private readonly List<Vector3>[] _positions = { new(), new(), new() };
+    private readonly List<Color>[] _colors = { new(), new(), new() };
+    private bool _coarser;
+
+    public int VertexCount => _positions[0].Count;
 
     /// <summary>A triangle as given: cross(b − a, c − a) is its outward side.</summary>
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
-        _positions.Add(a);
-        _positions.Add(b);
-        _positions.Add(c);
-        _colors.Add(color);
-        _colors.Add(color);
-        _colors.Add(color);
+        for (int level = 0; level < Levels; level++) Add(level, a, b, c, color, color, color);
         return this;
+    }
+
+    private void Add(int level, Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
+        var p = _positions[level];
+        var k = _colors[level];
+        p.Add(a);
+        p.Add(b);
+        p.Add(c);
+        k.Add(ca);
+        k.Add(cb);
+        k.Add(cc);
     }
 
     /// <summary>A triangle turned so that its outward side faces away from <paramref name="inside"/>.</summary>
@@ -62,21 +74,18 @@ public sealed class MeshBuilder
     public MeshBuilder AddMesh(MeshData mesh, Matrix4x4 transform, Color tint)
     {
         bool mirrored = transform.GetDeterminant() < 0;
-        var idx = mesh.Indices;
-        for (int t = 0; t < idx.Length; t += 3)
+        for (int level = 0; level < Levels; level++)
         {
-            int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
-            if (mirrored) (i1, i2) = (i2, i1);
-            var a = Vector3.Transform(mesh.Vertices[i0], transform);
-            var b = Vector3.Transform(mesh.Vertices[i1], transform);
-            var c = Vector3.Transform(mesh.Vertices[i2], transform);
-            var c0 = Tint(mesh, i0, tint);
-            _positions.Add(a);
-            _positions.Add(b);
-            _positions.Add(c);
-            _colors.Add(c0);
-            _colors.Add(Tint(mesh, i1, tint));
-            _colors.Add(Tint(mesh, i2, tint));
+            var source = mesh.Level(level);
+            _coarser |= !ReferenceEquals(source, mesh);
+            var idx = source.Indices;
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+                if (mirrored) (i1, i2) = (i2, i1);
+                Add(level, Vector3.Transform(source.Vertices[i0], transform), Vector3.Transform(source.Vertices[i1], transform),
+                    Vector3.Transform(source.Vertices[i2], transform), Tint(source, i0, tint), Tint(source, i1, tint), Tint(source, i2, tint));
+            }
         }
         return this;
     }
@@ -92,20 +101,38 @@ public sealed class MeshBuilder
     /// The mesh, flat-shaded: each triangle keeps its face normal, and corners equal in place,
     /// normal and colour are shared, so a box has 24 vertices rather than 36.
     /// </summary>
-    public MeshData Build(string name = "mesh")
+    public MeshData Build(string name = "mesh") => Build(name, null);
+
+    /// <summary>The mesh with <paramref name="coarse"/> as its coarser level, else with its own if round parts went into it.</summary>
+    public MeshData Build(string name, MeshData? coarse)
     {
+        if (coarse is null && _coarser)
+        {
+            var two = Level(2, $"{name}~2", null);
+            var one = Level(1, $"{name}~1", two.TriangleCount < RawTriangles(1) ? two : null);
+            coarse = one.TriangleCount < RawTriangles(0) ? one : null;
+        }
+        return Level(0, name, coarse);
+    }
+
+    private int RawTriangles(int level) => _positions[level].Count / 3;
+
+    private MeshData Level(int level, string name, MeshData? coarse)
+    {
+        var positions = _positions[level];
+        var pcolors = _colors[level];
         var shared = new Dictionary<(Vector3, Vector3, Color), int>();
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<Color>();
-        var idx = new List<int>(_positions.Count);
-        for (int t = 0; t < _positions.Count; t += 3)
+        var idx = new List<int>(positions.Count);
+        for (int t = 0; t < positions.Count; t += 3)
         {
-            var normal = Vec3.NormalizedOrZero(Vector3.Cross(_positions[t + 1] - _positions[t], _positions[t + 2] - _positions[t]));
+            var normal = Vec3.NormalizedOrZero(Vector3.Cross(positions[t + 1] - positions[t], positions[t + 2] - positions[t]));
             if (normal == Vector3.Zero) continue;
             for (int k = 0; k < 3; k++)
             {
-                var key = (_positions[t + k], normal, _colors[t + k]);
+                var key = (positions[t + k], normal, pcolors[t + k]);
                 if (!shared.TryGetValue(key, out int i))
                 {
                     i = vertices.Count;
@@ -117,6 +144,6 @@ public sealed class MeshBuilder
                 idx.Add(i);
             }
         }
-        return new MeshData(vertices.ToArray(), normals.ToArray(), idx.ToArray(), colors.ToArray(), name);
+        return new MeshData(vertices.ToArray(), normals.ToArray(), idx.ToArray(), colors.ToArray(), name) { Coarse = coarse };
     }
 }

@@ -34,6 +34,20 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>
+    /// The same thing with fewer sides to its round parts, drawn where it is small on screen;
+    /// it may have a coarser one again. Null where nothing is round.
+    /// </summary>
+    public MeshData? Coarse { get; init; }
+
+    /// <summary>This mesh <paramref name="steps"/> levels coarser, or the coarsest there is.</summary>
+    public MeshData Level(int steps)
+    {
+        var m = this;
+        for (int i = 0; i < steps && m.Coarse is not null; i++) m = m.Coarse;
+        return m;
+    }
+
+    /// <summary>
     /// A flat-shaded mesh from shared corner positions: every triangle gets its own three
     /// vertices and its face normal, the low-poly look. Colours, if given, are per corner.
     /// </summary>

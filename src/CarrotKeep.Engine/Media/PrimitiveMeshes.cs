@@ -5,11 +5,15 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// The primitives as low-poly, flat-shaded meshes filling the unit box centred on the origin
-/// (a capsule of aspect a fills 1 × a × 1). Shared and read-only.
+/// (a capsule of aspect a fills 1 × a × 1). Shared and read-only. The round ones carry coarser
+/// levels (fewer sides and rings) for where they are small on screen.
 /// </summary>
 public static class PrimitiveMeshes
 {
     public const int Sides = 12;
+
+    /// <summary>Sides and rings per half of each level: the full one, then two coarser.</summary>
+    private static readonly (int Sides, int Rings)[] Levels = { (Sides, 4), (8, 2), (5, 1) };
     private static readonly ConcurrentDictionary<ShapeType, MeshData> Units = new();
     private static readonly ConcurrentDictionary<int, MeshData> Capsules = new();
 
@@ -30,24 +34,37 @@ public static class PrimitiveMeshes
         int key = CapsuleAspectKey(aspect);
         return Capsules.GetOrAdd(key, static k =>
         {
-            var b = new MeshBuilder();
-            AddCapsule(b, k / 20f, Color.White);
-            return b.Build("capsule");
+            MeshData? coarse = null;
+            for (int level = Levels.Length - 1; level >= 0; level--)
+            {
+                var b = new MeshBuilder();
+                AddRoundBody(b, 0.5f, MathF.Max(0f, k / 20f - 1f) * 0.5f, Levels[level].Sides, Math.Min(3, Levels[level].Rings), Color.White);
+                coarse = b.Build(level == 0 ? "capsule" : $"capsule~{level}", coarse);
+            }
+            return coarse!;
         });
     }
 
     private static MeshData Build(ShapeType kind)
     {
-        var b = new MeshBuilder();
-        switch (kind)
+        string name = kind.ToString().ToLowerInvariant();
+        bool round = kind is ShapeType.Sphere or ShapeType.Cylinder or ShapeType.Cone;
+        MeshData? coarse = null;
+        for (int level = round ? Levels.Length - 1 : 0; level >= 0; level--)
         {
-            case ShapeType.Box: AddBox(b, Color.White); break;
-            case ShapeType.Sphere: AddSphere(b, Color.White); break;
-            case ShapeType.Cylinder: AddCylinder(b, Color.White); break;
-            case ShapeType.Cone: AddCone(b, Color.White); break;
-            case ShapeType.Plane: AddPlane(b, Color.White); break;
+            var b = new MeshBuilder();
+            var (sides, rings) = Levels[level];
+            switch (kind)
+            {
+                case ShapeType.Box: AddBox(b, Color.White); break;
+                case ShapeType.Sphere: AddRoundBody(b, 0.5f, 0f, sides, rings, Color.White); break;
+                case ShapeType.Cylinder: AddCylinder(b, sides, Color.White); break;
+                case ShapeType.Cone: AddCone(b, sides, Color.White); break;
+                case ShapeType.Plane: AddPlane(b, Color.White); break;
+            }
+            coarse = b.Build(level == 0 ? name : $"{name}~{level}", coarse);
         }
-        return b.Build(kind.ToString().ToLowerInvariant());
+        return coarse!;
     }
 
     internal static void AddBox(MeshBuilder b, Color c)
@@ -69,57 +86,53 @@ public static class PrimitiveMeshes
         b.AddConvexQuad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(0, -1, 0), c);
     }
 
-    private static Vector3 Ring(int i, float radius, float y)
+    private static Vector3 Ring(int i, int sides, float radius, float y)
     {
-        float a = i * MathF.Tau / Sides;
+        float a = i * MathF.Tau / sides;
         return new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
     }
 
-    internal static void AddCylinder(MeshBuilder b, Color c)
+    private static void AddCylinder(MeshBuilder b, int sides, Color c)
     {
-        for (int i = 0; i < Sides; i++)
+        for (int i = 0; i < sides; i++)
         {
-            var a0 = Ring(i, 0.5f, -0.5f);
-            var a1 = Ring(i + 1, 0.5f, -0.5f);
-            var b0 = Ring(i, 0.5f, 0.5f);
-            var b1 = Ring(i + 1, 0.5f, 0.5f);
+            var a0 = Ring(i, sides, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, sides, 0.5f, -0.5f);
+            var b0 = Ring(i, sides, 0.5f, 0.5f);
+            var b1 = Ring(i + 1, sides, 0.5f, 0.5f);
             b.AddConvexQuad(a0, a1, b1, b0, new Vector3(0, 0, 0), c);
             b.AddConvexTriangle(new(0, 0.5f, 0), b0, b1, new(0, 0, 0), c);
             b.AddConvexTriangle(new(0, -0.5f, 0), a0, a1, new(0, 0, 0), c);
         }
     }
 
-    internal static void AddCone(MeshBuilder b, Color c)
+    private static void AddCone(MeshBuilder b, int sides, Color c)
     {
         var apex = new Vector3(0, 0.5f, 0);
         var inside = new Vector3(0, -0.25f, 0);
-        for (int i = 0; i < Sides; i++)
+        for (int i = 0; i < sides; i++)
         {
-            var a0 = Ring(i, 0.5f, -0.5f);
-            var a1 = Ring(i + 1, 0.5f, -0.5f);
+            var a0 = Ring(i, sides, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, sides, 0.5f, -0.5f);
             b.AddConvexTriangle(apex, a0, a1, inside, c);
             b.AddConvexTriangle(new(0, -0.5f, 0), a0, a1, inside, c);
         }
     }
 
-    internal static void AddSphere(MeshBuilder b, Color c) => AddRoundBody(b, 0.5f, 0f, 4, c);
-
-    internal static void AddCapsule(MeshBuilder b, float aspect, Color c) => AddRoundBody(b, 0.5f, MathF.Max(0f, aspect - 1f) * 0.5f, 3, c);
-
     // A sphere of the given radius split at the equator and pulled apart by ±halfGap (a capsule).
-    private static void AddRoundBody(MeshBuilder b, float radius, float halfGap, int ringsPerHalf, Color c)
+    private static void AddRoundBody(MeshBuilder b, float radius, float halfGap, int sides, int ringsPerHalf, Color c)
     {
         int rings = ringsPerHalf * 2;
         Vector3 At(int ring, int side, bool upper)
         {
             float phi = MathF.PI * ring / rings; // 0 at the top
             float y = MathF.Cos(phi) * radius + (upper ? halfGap : -halfGap);
-            return Ring(side, MathF.Sin(phi) * radius, y);
+            return Ring(side, sides, MathF.Sin(phi) * radius, y);
         }
         for (int ring = 0; ring < rings; ring++)
         {
             bool upper = ring < ringsPerHalf;
-            for (int s = 0; s < Sides; s++)
+            for (int s = 0; s < sides; s++)
             {
                 var p00 = At(ring, s, upper);
                 var p01 = At(ring, s + 1, upper);
@@ -132,7 +145,7 @@ public static class PrimitiveMeshes
         }
         if (halfGap <= 0f) return;
         // The straight middle of a capsule.
-        for (int s = 0; s < Sides; s++)
-            b.AddConvexQuad(Ring(s, radius, halfGap), Ring(s + 1, radius, halfGap), Ring(s + 1, radius, -halfGap), Ring(s, radius, -halfGap), Vector3.Zero, c);
+        for (int s = 0; s < sides; s++)
+            b.AddConvexQuad(Ring(s, sides, radius, halfGap), Ring(s + 1, sides, radius, halfGap), Ring(s + 1, sides, radius, -halfGap), Ring(s, sides, radius, -halfGap), Vector3.Zero, c);
     }
 }

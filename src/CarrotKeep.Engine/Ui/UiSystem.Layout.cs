@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace CarrotKeep.Engine;
@@ -60,7 +61,9 @@ public sealed partial class UiSystem
         var group = Enabled<LayoutGroup>(go);
         if (group is not null && !isRoot && (group.FitWidthToContent || group.FitHeightToContent))
         {
-            var pref = group.PreferredSize(ChildSizes(go, rect.Width), rect.Width);
+            var sizes = ChildSizes(go, rect.Width);
+            var pref = group.PreferredSize(sizes, rect.Width);
+            _spareSizes.Push(sizes);
             float w = group.FitWidthToContent ? pref.X : rect.Width;
             float h = group.FitHeightToContent ? pref.Y : rect.Height;
             rect = new RectF(rect.X + (rect.Width - w) * rt.Pivot.X, rect.Y + (rect.Height - h) * rt.Pivot.Y, w, h);
@@ -106,26 +109,31 @@ public sealed partial class UiSystem
         if (children.Count == 0) return;
 
         // Work out where the children go before descending: a group or scroll area places them.
-        var rects = new RectF[children.Count];
-        var done = new bool[children.Count];
+        // The scratch arrays are pooled: the layout runs every frame.
+        int n = children.Count;
+        var rects = ArrayPool<RectF>.Shared.Rent(n);
+        var done = ArrayPool<bool>.Shared.Rent(n);
+        Array.Clear(done, 0, n);
         if (group is not null)
         {
             _sizes.Clear();
-            var members = new List<int>();
-            for (int i = 0; i < children.Count; i++)
+            var members = ArrayPool<int>.Shared.Rent(n);
+            int count = 0;
+            for (int i = 0; i < n; i++)
             {
                 var child = children[i].GameObject;
                 if (!child.ActiveSelf || Enabled<LayoutElement>(child) is { IgnoreLayout: true }) continue;
-                members.Add(i);
+                members[count++] = i;
                 _sizes.Add(SizeOf(child, rect.Width));
             }
             _placed.Clear();
             group.Arrange(rect, _sizes, _placed);
-            for (int m = 0; m < members.Count; m++)
+            for (int m = 0; m < count; m++)
             {
                 rects[members[m]] = _placed[m];
                 done[members[m]] = true;
             }
+            ArrayPool<int>.Shared.Return(members);
         }
         else if (Enabled<ScrollArea>(go) is { } scroll && scroll.ContentOrFirst() is { } content)
         {
@@ -145,14 +153,21 @@ public sealed partial class UiSystem
             var r = done[i] ? rects[i] : crt.ComputeIn(rect);
             Lay(child, crt, r, canvas, alpha, interactable, blocks, childClip);
         }
+        ArrayPool<RectF>.Shared.Return(rects);
+        ArrayPool<bool>.Shared.Return(done);
     }
 
+    private readonly Stack<List<Vector2>> _spareSizes = new();
+
+    /// <summary>The sizes the children ask for, in a list to be pushed back onto <see cref="_spareSizes"/>.</summary>
     private List<Vector2> ChildSizes(GameObject go, float width)
     {
-        var list = new List<Vector2>();
-        foreach (var t in go.Transform.ChildList)
+        var list = _spareSizes.Count > 0 ? _spareSizes.Pop() : new List<Vector2>();
+        list.Clear();
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = t.GameObject;
+            var child = children[i].GameObject;
             if (!child.ActiveSelf || Enabled<LayoutElement>(child) is { IgnoreLayout: true }) continue;
             list.Add(SizeOf(child, width));
         }
@@ -167,7 +182,9 @@ public sealed partial class UiSystem
         if (Enabled<LayoutGroup>(go) is { } g && (g.FitWidthToContent || g.FitHeightToContent))
         {
             float across = g.FitWidthToContent ? availableWidth : size.X;
-            var pref = g.PreferredSize(ChildSizes(go, across), across);
+            var sizes = ChildSizes(go, across);
+            var pref = g.PreferredSize(sizes, across);
+            _spareSizes.Push(sizes);
             if (g.FitWidthToContent) size.X = pref.X;
             if (g.FitHeightToContent) size.Y = pref.Y;
         }

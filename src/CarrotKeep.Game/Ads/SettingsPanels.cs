@@ -15,17 +15,18 @@ public static class SettingsPanels
 
     public static void AddSteps(GameSetup setup) => setup.RoomGame.Add("settings", BuildGamePanel);
 
-    /// <summary>The main menu's panel: sound and close.</summary>
-    public static Image MenuPanel(Canvas canvas, Scr_SettingAc settings)
+    /// <summary>The main menu's panel: sound and close. Returns the object that shows and hides it.</summary>
+    public static GameObject MenuPanel(Canvas canvas, Scr_SettingAc settings)
     {
-        var panel = MenuLook.Window(canvas, "pa_Setting", new Vector2(480, 290), new Vector2(0, 40));
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 250), new Vector2(0, 40));
+        var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Settings");
         var sound = SoundButton(panel, 0);
         var close = MenuLook.Button(panel, "Btn_Close", "Close", settings.btnSetting, Row, MenuLook.QuietButtonColor);
         close.Rect.Place(Alignment.Top, new Vector2(0, 80 + 76), Row);
-        panel.GameObject.AddComponent<FocusOnShow>().first = sound;
-        panel.GameObject.SetActive(false);
-        return panel;
+        holder.AddComponent<FocusOnShow>().first = sound;
+        holder.SetActive(false);
+        return holder;
     }
 
     private static void Heading(Image panel, string text) =>
@@ -66,9 +67,10 @@ public static class SettingsPanels
 
         var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(130, 36), MenuLook.QuietButtonColor, 20);
         open.Navigable = false;
-        open.Rect.Place(Alignment.TopRight, new Vector2(110, 10), new Vector2(130, 36));
+        open.Rect.Place(Alignment.TopLeft, new Vector2(10, 146), new Vector2(130, 32));
 
-        var panel = MenuLook.Window(canvas, "pa_Setting", new Vector2(440, 396), Vector2.Zero);
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 396));
+        var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Menu");
         var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
         resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);
@@ -81,9 +83,9 @@ public static class SettingsPanels
             ctx.Find("UI_Player")?.GetComponent<UI_Player>()?.Btn_Exit();
         }, Row, new Color(0.62f, 0.2f, 0.14f));
         exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 3 * 76), Row);
-        panel.GameObject.AddComponent<FocusOnShow>().first = resume;
-        panel.GameObject.SetActive(false);
-        settings.pa_Setting = panel.GameObject;
+        holder.AddComponent<FocusOnShow>().first = resume;
+        holder.SetActive(false);
+        settings.pa_Setting = holder;
         ctx.Put(GameCanvas, canvas.GameObject);
     }
 }

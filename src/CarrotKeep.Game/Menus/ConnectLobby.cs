@@ -10,7 +10,13 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class ConnectLobby : Component, INetworkCallbacks
 {
+    public const string ConnectingText = "Connecting to the room server...";
+    public const string FailedText = "The room server cannot be reached. Go back and play offline, or try again later.";
+
     public GameObject? panel_connect;
+
+    /// <summary>The panel's words: connecting, or that the service cannot be reached.</summary>
+    public Label? txt_connect;
     private bool ConnectInUpdate = true;
 
     protected override void Start()
@@ -50,7 +56,12 @@ public sealed class ConnectLobby : Component, INetworkCallbacks
     {
     }
 
-    public void OnConnectionFailed(DisconnectCause cause) => Debug.LogError("Cause: " + cause);
+    public void OnConnectionFailed(DisconnectCause cause)
+    {
+        Debug.LogError("Cause: " + cause);
+        // The panel stays, with Back; it says why instead of connecting for ever.
+        if (txt_connect is not null) txt_connect.Text = FailedText;
+    }
 
     public void OnDisconnected(DisconnectCause cause) => World.Scenes.LoadScene(MenuScenes.Main);
 

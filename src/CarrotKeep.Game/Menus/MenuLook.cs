@@ -87,6 +87,17 @@ public static class MenuLook
         return w;
     }
 
+    /// <summary>
+    /// A window over a screen: the screen dims behind it and takes no clicks while it is up.
+    /// Shown and hidden by the dimming object, the window's parent.
+    /// </summary>
+    public static Image Modal(Component parent, string name, Vector2 size, Vector2 offset = default)
+    {
+        var dim = UiFactory.Panel(parent, name, new Color(0.02f, 0.02f, 0.03f, 0.6f));
+        dim.Rect.Stretch();
+        return Window(dim, "Box", size, offset, new Color(0.08f, 0.075f, 0.09f, 1f));
+    }
+
     public static Label Text(Component parent, string name, string text, float size, Alignment alignment = Alignment.Center, Color? color = null)
     {
         var l = UiFactory.Label(parent, name, text, size, alignment, color ?? TextColor);

@@ -128,12 +128,13 @@ public static class MenuScenes
         }
 
         BuildRewardPanel(rewardCanvas, reward);
-        settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings).GameObject;
+        settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings);
     }
 
     private static void BuildRewardPanel(Canvas canvas, Scr_Reward reward)
     {
-        var panel = MenuLook.Window(canvas, "paReward", new Vector2(640, 300), new Vector2(0, 40));
+        var panel = MenuLook.Modal(canvas, "paReward", new Vector2(640, 300), new Vector2(0, 40));
+        var holder = panel.Transform.Parent!.GameObject;
         MenuLook.Text(panel, "Heading", "Free kit", 34, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Top, new Vector2(0, 18), new Vector2(600, 44));
         var got = MenuLook.Text(panel, "Text", "Your next game starts with 200 wood, 200 stone, a miner and 100 rounds.", 24);
@@ -144,9 +145,9 @@ public static class MenuScenes
         take.Rect.Place(Alignment.Bottom, new Vector2(-140, 30), take.Rect.SizeDelta);
         var close = MenuLook.Button(panel, "Btn_Close", "Close", reward.btnReward, new Vector2(200, MenuLook.ButtonHeight), MenuLook.QuietButtonColor);
         close.Rect.Place(Alignment.Bottom, new Vector2(150, 30), close.Rect.SizeDelta);
-        panel.GameObject.AddComponent<FocusOnShow>().first = take;
-        panel.GameObject.SetActive(false);
-        reward.paReward = panel.GameObject;
+        holder.AddComponent<FocusOnShow>().first = take;
+        holder.SetActive(false);
+        reward.paReward = holder;
         reward.paWatch = watch.GameObject;
     }
 
@@ -176,12 +177,15 @@ public static class MenuScenes
 
         // Connecting: covers the screen until the lobby is reached; Back stays within reach.
         var connectCanvas = MenuLook.Screen(world, "ConnectCanvas", 30);
-        var connect = UiFactory.Panel(connectCanvas, "panel_connect", new Color(0.03f, 0.03f, 0.04f, 0.6f));
+        var connect = UiFactory.Panel(connectCanvas, "panel_connect", new Color(0.03f, 0.03f, 0.04f, 0.35f));
         connect.Rect.Stretch();
-        var box = MenuLook.Window(connect, "Box", new Vector2(560, 200), new Vector2(0, 20));
-        MenuLook.Text(box, "Text", "Connecting to the room server...", 28).Rect.Place(Alignment.Top, new Vector2(0, 34), new Vector2(520, 40));
+        var box = MenuLook.Window(connect, "Box", new Vector2(560, 400), new Vector2(0, 70), new Color(0.07f, 0.065f, 0.08f, 1f));
+        var connecting = MenuLook.Text(box, "Text", ConnectLobby.ConnectingText, 28);
+        connecting.Rect.Place(Alignment.Top, new Vector2(0, 120), new Vector2(520, 80));
+        connecting.Wrap = true;
         var connectBack = MenuLook.Button(box, "Btn_Back", "Back", lobby.Btn_Back, SmallButton, MenuLook.QuietButtonColor, 24);
-        connectBack.Rect.Place(Alignment.Bottom, new Vector2(0, 28), SmallButton);
+        connectBack.Rect.Place(Alignment.Top, new Vector2(0, 304), SmallButton);
+        lobby.txt_connect = connecting;
         connect.GameObject.AddComponent<FocusOnShow>().first = connectBack;
         lobby.panel_connect = connect.GameObject;
 
@@ -189,7 +193,7 @@ public static class MenuScenes
         var loaderObject = new GameObject(world, "SceneLoader");
         var loader = loaderObject.AddComponent<SceneLoader>();
         var loadCanvas = MenuLook.Screen(world, "LoadingCanvas", 40);
-        var panel = UiFactory.Panel(loadCanvas, "panel_loading", new Color(0.05f, 0.05f, 0.07f, 0.92f));
+        var panel = UiFactory.Panel(loadCanvas, "panel_loading", new Color(0.05f, 0.05f, 0.07f, 1f));
         panel.Rect.Stretch();
         MenuLook.Text(panel, "Text", "Loading the world...", 36, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Center, new Vector2(0, -50), new Vector2(700, 50));

@@ -25,17 +25,43 @@ public class MeshTests
         if (kind == ShapeType.Box) Assert.Equal(24, mesh.Vertices.Length); // corners shared within a face only
         AssertNear(max, mesh.Bounds.Max);
         var inside = kind == ShapeType.Plane ? new Vector3(0, -1, 0) : Vector3.Zero;
-        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        // The coarser levels too: they stand in for the mesh where it is small on screen.
+        for (var level = mesh; level is not null; level = level.Coarse)
+            for (int t = 0; t < level.Indices.Length; t += 3)
+            {
+                var a = level.Vertices[level.Indices[t]];
+                var b = level.Vertices[level.Indices[t + 1]];
+                var c = level.Vertices[level.Indices[t + 2]];
+                var cross = Vector3.Cross(b - a, c - a);
+                Assert.True(Vector3.Dot(cross, (a + b + c) / 3f - inside) > 0, $"{level.Name} triangle {t / 3} faces inward");
+                var n = level.Normals[level.Indices[t]];
+                Assert.InRange(n.Length(), 0.999f, 1.001f);
+                Assert.True(Vector3.Dot(n, Vector3.Normalize(cross)) > 0.999f, $"{level.Name} triangle {t / 3} normal is not its face normal");
+                Assert.InRange(a.Y, min.Y - 1e-4f, max.Y + 1e-4f);
+            }
+    }
+
+    [Fact]
+    public void A_mesh_of_round_parts_gets_coarser_levels_of_the_same_parts_and_a_mesh_of_boxes_none()
+    {
+        var red = new Color(1, 0, 0);
+        var green = new Color(0, 1, 0);
+        var flower = new MeshBuilder()
+            .AddPrimitive(ShapeType.Box, new Vector3(0, 0.25f, 0), new Vector3(0.05f, 0.5f, 0.05f), green)
+            .AddPrimitive(ShapeType.Sphere, new Vector3(0, 0.5f, 0), new Vector3(0.3f, 0.1f, 0.3f), red)
+            .Build("flower");
+        var levels = new List<MeshData>();
+        for (var m = flower; m is not null; m = m.Coarse) levels.Add(m);
+
+        Assert.Equal(new[] { "flower", "flower~1", "flower~2" }, levels.Select(m => m.Name));
+        for (int i = 1; i < levels.Count; i++)
         {
-            var a = mesh.Vertices[mesh.Indices[t]];
-            var b = mesh.Vertices[mesh.Indices[t + 1]];
-            var c = mesh.Vertices[mesh.Indices[t + 2]];
-            var cross = Vector3.Cross(b - a, c - a);
-            Assert.True(Vector3.Dot(cross, (a + b + c) / 3f - inside) > 0, $"{kind} triangle {t / 3} faces inward");
-            var n = mesh.Normals[mesh.Indices[t]];
-            Assert.InRange(n.Length(), 0.999f, 1.001f);
-            Assert.True(Vector3.Dot(n, Vector3.Normalize(cross)) > 0.999f, $"{kind} triangle {t / 3} normal is not its face normal");
+            Assert.True(levels[i].TriangleCount < levels[i - 1].TriangleCount, $"{levels[i].Name} is not coarser");
+            Assert.True(levels[0].Colors!.ToHashSet().SetEquals(levels[i].Colors!), $"{levels[i].Name} lost a part's colour");
+            AssertNear(levels[0].Bounds.Max with { X = 0, Z = 0 }, levels[i].Bounds.Max with { X = 0, Z = 0 });
         }
+        Assert.Same(levels[^1], flower.Level(5));
+        Assert.Null(new MeshBuilder().AddPrimitive(ShapeType.Box, Vector3.Zero, Vector3.One, red).Build("crate").Coarse);
     }
 
     [Theory]

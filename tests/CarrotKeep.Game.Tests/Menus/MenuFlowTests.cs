@@ -138,7 +138,7 @@ public class MainMenuTests
         using var game = MainMenu(device);
         game.Press("Canvas/Btn_Reward");
         Assert.True(game.Object("RewardCanvas/paReward").ActiveSelf);
-        game.Press("RewardCanvas/paReward/paWatch/Btn_Watch");
+        game.Press("RewardCanvas/paReward/Box/paWatch/Btn_Watch");
         Assert.False(game.Object("RewardCanvas/paReward").ActiveSelf);
         Assert.Equal(1, game.Settings.GetInt("reward"));
         Assert.True(game.Logged("ads reward"));
@@ -294,7 +294,8 @@ public class NameScreenTests
     [Fact]
     public void Online_the_screen_connects_with_the_game_version_behind_the_panel_and_back_disconnects()
     {
-        using var room = new GameRoom();
+        // A service that lets in only this game's version.
+        using var room = new GameRoom(gameVersion: GameContent.Load().NetVersion);
         var game = room.OnlineNameScreen();
         room.Step(1);
         Assert.True(game.Object("ConnectCanvas/panel_connect").ActiveSelf);
@@ -323,6 +324,7 @@ public class NameScreenTests
             game.Frames(3);
             Assert.True(game.Logged("Cause: NoRegions"));
             Assert.True(game.Object("ConnectCanvas/panel_connect").ActiveSelf);
+            Assert.Equal(ConnectLobby.FailedText, game.Widget<Label>("ConnectCanvas/panel_connect/Box/Text").Text);
             game.Press("ConnectCanvas/panel_connect/Box/Btn_Back");
             Assert.Equal(MenuScenes.Main, game.World.Scenes.ActiveScene);
         }

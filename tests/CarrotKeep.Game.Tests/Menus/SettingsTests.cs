@@ -15,8 +15,8 @@ public class GameMenuTests
 
         game.Hands.Tap(Key.Escape);
         Assert.True(panel.ActiveSelf);
-        Assert.Same(game.Widget<Button>("SettingsCanvas/pa_Setting/Btn_Resume"), game.World.Ui.Selected);
-        Assert.True(game.Object("SettingsCanvas/pa_Setting/Btn_Resume/Focus").ActiveSelf);
+        Assert.Same(game.Widget<Button>("SettingsCanvas/pa_Setting/Box/Btn_Resume"), game.World.Ui.Selected);
+        Assert.True(game.Object("SettingsCanvas/pa_Setting/Box/Btn_Resume/Focus").ActiveSelf);
 
         game.Hands.Tap(Key.Escape);
         Assert.False(panel.ActiveSelf);
@@ -33,7 +33,7 @@ public class GameMenuTests
     {
         using var game = OfflineGame.Start();
         game.Hands.Tap(Key.Escape).Tap(Key.Tab).Tap(Key.Enter);
-        Assert.True(game.Object("SettingsCanvas/pa_Setting/Sound/Btn_Sound/imgPid").ActiveSelf);
+        Assert.True(game.Object("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound/imgPid").ActiveSelf);
         Assert.Equal(0f, game.World.Media.Audio.MasterVolume);
         game.Hands.Tap(Key.Enter);
         Assert.Equal(1f, game.World.Media.Audio.MasterVolume);
@@ -124,7 +124,7 @@ public class MenuKeyTests
         using (var store = device.Open()) store.SetInt("result_gdpr", 1);
         using var game = device.Launch();
         game.Press("Canvas/Btn_Setting");
-        var sound = game.Widget<Button>("SettingsCanvas/pa_Setting/Sound/Btn_Sound");
+        var sound = game.Widget<Button>("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound");
         Assert.Same(sound, game.World.Ui.Selected);
         game.Hands.Tap(Key.Tab).Tap(Key.Tab);
         Assert.Same(sound, game.World.Ui.Selected);
