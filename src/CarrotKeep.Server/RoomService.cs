@@ -46,6 +46,9 @@ public sealed class RoomService : IPeerHandler
     public long CachedBytes => _budget.TotalBytes;
 
     public ServiceOptions Options => _options;
+
+    /// <summary>Drawn at start, so a client that hears this server on two addresses lists it once.</summary>
+    public long ServerId { get; } = Random.Shared.NextInt64(1, long.MaxValue);
     public ServiceStats Stats { get; } = new();
     public int PeerCount => _peers.Count;
     public int RoomCount => _rooms.Count;
@@ -133,8 +136,21 @@ public sealed class RoomService : IPeerHandler
         }
         _probeGates[address] = (entry.Gate, now);
         if (!entry.Gate.TryPass(now) || !_probeGate.TryPass(now)) { Stats.ProbesRefused++; return null; }
-        if (!MessageCodec.TryDecode(data, out var m, out _) || m is not PingRequest ping) return null;
-        return MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = now });
+        if (!MessageCodec.TryDecode(data, out var m, out _)) return null;
+        return m switch
+        {
+            PingRequest ping => MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = now }),
+            // The local network's discovery: how busy this server is for the asker's version.
+            DiscoverRequest ask => MessageCodec.Encode(new ServerInfoEvent
+            {
+                ClientTime = ask.ClientTime,
+                ServerId = ServerId,
+                Rooms = _roomsPerVersion.GetValueOrDefault(ask.GameVersion),
+                Players = _roomOrder.Where(r => r.GameVersion == ask.GameVersion).Sum(r => r.ActiveCount),
+                MaxPlayersPerRoom = _options.MaxPlayersPerRoom,
+            }),
+            _ => null,
+        };
     }
 
     /// <summary>Closes a connection with a reason, as if the peer had left.</summary>

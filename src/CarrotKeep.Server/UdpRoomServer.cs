@@ -42,6 +42,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
+            // Discovery on the local network arrives as broadcasts on the server's port.
+            BroadcastReceiveEnabled = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UpdateTime = settings.UpdateMs,
             // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.

@@ -38,6 +38,7 @@ public class ProtocolTests
             new RemoteCallRequest { ViewId = 5, Method = "Chat", Target = CallTarget.AllViaServer, Args = new object?[] { "hi", 3 } },
             new StateRequest { States = states },
             new LoadSceneRequest { Scene = "room_game" },
+            new DiscoverRequest { ClientTime = 31_337, GameVersion = "1.0.3" },
             new WelcomeEvent { ServerTime = 77, MaxPlayersPerRoom = 16 },
             new PongEvent { ClientTime = 5, ServerTime = 9 },
             new LobbyJoinedEvent(),
@@ -60,6 +61,7 @@ public class ProtocolTests
             new StateRelayEvent { Sender = 2, States = states },
             new SceneChangedEvent { Scene = "room_name" },
             new DisconnectNotice { Code = DisconnectCode.VersionMismatch, Text = "game version \"0\" differs" },
+            new ServerInfoEvent { ClientTime = 31_337, ServerId = -8_000_000_001, Rooms = 3, Players = 11, MaxPlayersPerRoom = 16 },
         };
         return all.Select(m => new object[] { m });
     }

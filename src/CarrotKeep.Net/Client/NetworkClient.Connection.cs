@@ -51,6 +51,32 @@ public sealed partial class NetworkClient
         }
     }
 
+    // ---- servers on the local network ----
+
+    private IServerSearch? _search;
+
+    /// <summary>Room servers heard on the local network since <see cref="StartServerSearch"/>, fastest first.</summary>
+    public IReadOnlyList<FoundServer> FoundServers => _search?.Found ?? [];
+
+    public bool SearchingServers => _search is not null;
+
+    /// <summary>Looks for room servers on the local network, on the default port and those of the regions.</summary>
+    public bool StartServerSearch(string gameVersion)
+    {
+        if (_search is not null) return true;
+        if (_connector is not IServerFinder finder) return false;
+        var ports = Settings.Regions.Select(r => UdpAddress.TryParse(r.Address, out _, out int port) ? port : 0)
+            .Append(NetworkSettings.DefaultPort).Where(p => p > 0).Distinct().ToList();
+        _search = finder.Search(ports, gameVersion ?? "");
+        return true;
+    }
+
+    public void StopServerSearch()
+    {
+        _search?.Dispose();
+        _search = null;
+    }
+
     // ---- time ----
 
     /// <summary>The service's clock as this client sees it, in milliseconds.</summary>
@@ -183,6 +209,7 @@ public sealed partial class NetworkClient
     // at once instead of after the silence time-out. The game is going: nobody is told.
     private void OnQuitting()
     {
+        StopServerSearch();
         if (_link is null && _probe is null) return;
         Log.Info("quitting: closing the connection");
         TearDown(DisconnectCause.DisconnectByClient, quiet: true);

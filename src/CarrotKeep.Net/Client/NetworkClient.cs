@@ -128,6 +128,7 @@ public sealed partial class NetworkClient : INetworkPump
         using var scope = World.MakeCurrent();
         CheckBackground();
         if (_probe is not null) PollProbe();
+        _search?.Poll();
         if (_link is not null)
         {
             while (_link is not null && _link.TryReceive(out var e))

@@ -201,7 +201,7 @@ public sealed class MemoryLink : IClientLink
 }
 
 /// <summary>Connects clients to in-memory services by address, like regions of a real service.</summary>
-public sealed class MemoryConnector : IClientConnector
+public sealed class MemoryConnector : IClientConnector, IServerFinder
 {
     private readonly Dictionary<string, MemoryNetwork> _networks = new(StringComparer.OrdinalIgnoreCase);
 
@@ -223,6 +223,28 @@ public sealed class MemoryConnector : IClientConnector
 
     public IRegionProbe Probe(IReadOnlyList<string> addresses) => new MemoryProbe(addresses.Select(a =>
         _networks.TryGetValue(a, out var n) && n.Handler is not null ? (int?)(n.Conditions.DelayMs * 2) : null).ToList());
+
+    /// <summary>Every network of this connector counts as on the local network; its service answers as it would a broadcast.</summary>
+    public IServerSearch Search(IReadOnlyList<int> ports, string gameVersion) => new MemorySearch(this, gameVersion);
+
+    private sealed class MemorySearch(MemoryConnector connector, string gameVersion) : IServerSearch
+    {
+        public IReadOnlyList<FoundServer> Found { get; private set; } = [];
+
+        public void Poll()
+        {
+            var found = new List<FoundServer>();
+            foreach (var n in connector._networks.Values)
+            {
+                var ask = MessageCodec.Encode(new DiscoverRequest { ClientTime = n.NowMs, GameVersion = gameVersion });
+                if (n.Handler?.AnswerProbe(ask, "lan") is { } answer && MessageCodec.TryDecode(answer, out var m, out _) && m is ServerInfoEvent info)
+                    found.Add(new FoundServer(n.Address, info.ServerId, n.Conditions.DelayMs * 2, info.Rooms, info.Players, info.MaxPlayersPerRoom));
+            }
+            Found = found.OrderBy(f => f.RoundTripMs).ToList();
+        }
+
+        public void Dispose() { }
+    }
 
     private sealed class MemoryProbe : IRegionProbe
     {
