@@ -29,6 +29,9 @@ public class RoomHarness : IDisposable
     public RoomService Service { get; }
     public MemoryConnector Connector { get; }
 
+    /// <summary>The room's clock, in milliseconds since it started.</summary>
+    public long ClockMs => Network.NowMs;
+
     /// <summary>Gives <paramref name="world"/> a client whose only region is this room's network, and steps it from now on.</summary>
     public NetworkClient Attach(World world, IClientConnector? connector = null)
     {

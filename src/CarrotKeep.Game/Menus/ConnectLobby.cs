@@ -63,7 +63,11 @@ public sealed class ConnectLobby : Component, INetworkCallbacks
         if (txt_connect is not null) txt_connect.Text = FailedText;
     }
 
-    public void OnDisconnected(DisconnectCause cause) => World.Scenes.LoadScene(MenuScenes.Main);
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        LostConnection.Record(cause, null);
+        World.Scenes.LoadScene(MenuScenes.Main);
+    }
 
     public void Btn_Play()
     {

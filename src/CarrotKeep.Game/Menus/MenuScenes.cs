@@ -129,6 +129,7 @@ public static class MenuScenes
 
         BuildRewardPanel(rewardCanvas, reward);
         settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings);
+        Rm_Rejoin.Build(canvas);
     }
 
     private static void BuildRewardPanel(Canvas canvas, Scr_Reward reward)
