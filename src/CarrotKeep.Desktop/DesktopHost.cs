@@ -115,7 +115,9 @@ public sealed class DesktopHost
             world.Ui.TextMeasurer = ui.Fonts;
             world.Input.SimulateTouchWithMouse = _options.Touch;
             world.Scenes.LoadScene(scene);
-            exitCode = Loop(world, renderer, ui, new RaylibInput(_options.Touch), audio, dataFolder, log);
+            var input = new RaylibInput(_options.Touch);
+            input.Hook(log);
+            exitCode = Loop(world, renderer, ui, input, audio, dataFolder, log);
         }
         catch (Exception e)
         {

@@ -99,6 +99,7 @@ public static class MessageCodec
         MessageType.RemoteCall => RemoteCallRequest.Read(ref r),
         MessageType.State => StateRequest.Read(ref r),
         MessageType.LoadScene => LoadSceneRequest.Read(ref r),
+        MessageType.JoinWithTicket => JoinWithTicketRequest.Read(ref r),
         MessageType.Discover => DiscoverRequest.Read(ref r),
         MessageType.Welcome => WelcomeEvent.Read(ref r),
         MessageType.Pong => PongEvent.Read(ref r),
@@ -117,6 +118,7 @@ public static class MessageCodec
         MessageType.StateRelay => StateRelayEvent.Read(ref r),
         MessageType.SceneChanged => SceneChangedEvent.Read(ref r),
         MessageType.Disconnect => DisconnectNotice.Read(ref r),
+        MessageType.Redirect => RedirectEvent.Read(ref r),
         MessageType.ServerInfo => ServerInfoEvent.Read(ref r),
         _ => null,
     };

@@ -65,6 +65,41 @@ public class InputBackendTests
 
         Assert.DoesNotContain(mapped, m => m.Item2 == Raylib_cs.KeyboardKey.Null);
         Assert.Equal(keys.Length, mapped.Select(m => m.Item2).Distinct().Count());
+        Assert.All(mapped, m => Assert.Equal(m.k, Backends.RaylibInput.ModelKey(m.Item2)));
+    }
+
+    [Fact]
+    public void A_tap_of_5_ms_at_10_frames_a_second_is_one_press_and_one_release()
+    {
+        using var world = new World();
+        var events = new Backends.RawInputQueue();
+        var presses = new List<string>();
+        var releases = new List<string>();
+        void Frame()
+        {
+            events.DrainInto(world.Input.Feed);
+            world.Step(0.1f);
+            if (world.Input.GetKeyDown(Key.Space)) presses.Add("Space");
+            if (world.Input.GetKeyUp(Key.Space)) releases.Add("Space");
+            if (world.Input.GetMouseButtonDown(MouseButton.Left)) presses.Add("Left");
+            if (world.Input.GetMouseButtonUp(MouseButton.Left)) releases.Add("Left");
+        }
+        Frame();
+
+        // Within one 100 ms frame the window reports Space down and up 5 ms apart, then a click as short.
+        events.Key(Raylib_cs.KeyboardKey.Space, true);
+        events.Key(Raylib_cs.KeyboardKey.Space, false);
+        events.Button(Raylib_cs.MouseButton.Left, true);
+        events.Button(Raylib_cs.MouseButton.Left, false);
+        Frame();
+        Assert.Equal(new[] { "Space", "Left" }, presses);
+        Assert.Empty(releases);
+        Assert.True(world.Input.GetKey(Key.Space), "the tap is held for the frame it fell in");
+
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.Equal(new[] { "Space", "Left" }, presses);
+        Assert.Equal(new[] { "Space", "Left" }, releases);
+        Assert.False(world.Input.GetKey(Key.Space));
     }
 }
 

@@ -17,6 +17,16 @@ public static class OfflineGame
         return game.OpenGame(frames: 4);
     }
 
+    /// <summary>An offline game whose character has come down at the arrival point.</summary>
+    public static GameWorld Landed(string name = "Pip")
+    {
+        var game = Start(name);
+        var controller = game.Character().GetComponent<CharacterController>()!;
+        Assert.True(game.World.RunUntil(() => controller.IsGrounded, 300), "the character never landed");
+        game.Frames(2);
+        return game;
+    }
+
     public static GameObject Character(this GameWorld game)
     {
         using (game.Current()) return GameObject.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no character");

@@ -22,12 +22,29 @@ public sealed class RaylibInput
 
     public bool Touch { get; }
 
+    /// <summary>Key and button changes in their order; filled by the window's own events once <see cref="Hook"/> succeeds.</summary>
+    public RawInputQueue Events { get; } = new();
+
+    /// <summary>True when the window's events fill <see cref="Events"/>; otherwise controls are polled.</summary>
+    public bool Hooked { get; private set; }
+
+    /// <summary>Call once the window is open.</summary>
+    public void Hook(Log log) => Hooked = GlfwEvents.TryHook(Events, log);
+
     public void Feed(World world)
     {
         var input = world.Input;
         input.SimulateTouchWithMouse = Touch;
         var feed = input.Feed;
-        foreach (var (key, rl) in Keys) feed.SetKey(key, RL.Raylib.IsKeyDown(rl));
+        if (!Hooked)
+        {
+            // Raylib queues the key presses of its last poll: a key pressed and already up again
+            // is still one press (then one release below).
+            for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+                Events.Key((RL.KeyboardKey)k, true);
+            Events.DrainInto(feed);
+            foreach (var (key, rl) in Keys) feed.SetKey(key, RL.Raylib.IsKeyDown(rl));
+        }
         foreach (var key in Repeating)
             if (RL.Raylib.IsKeyPressedRepeat(RaylibKey(key))) feed.KeyRepeat(key);
         for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
@@ -39,9 +56,13 @@ public sealed class RaylibInput
             _lastMouse = mouse;
             feed.MouseMove(mouse);
         }
-        feed.SetMouseButton(MouseButton.Left, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
-        feed.SetMouseButton(MouseButton.Right, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
-        feed.SetMouseButton(MouseButton.Middle, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        if (Hooked) Events.DrainInto(feed);
+        else
+        {
+            feed.SetMouseButton(MouseButton.Left, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+            feed.SetMouseButton(MouseButton.Right, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
+            feed.SetMouseButton(MouseButton.Middle, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        }
         var wheel = RL.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) feed.Scroll(wheel.Y, wheel.X);
     }
@@ -66,6 +87,14 @@ public sealed class RaylibInput
             if (input.CursorVisible) RL.Raylib.ShowCursor();
             else RL.Raylib.HideCursor();
         }
+    }
+
+    /// <summary>The input model's key for a Raylib key; <see cref="Key.None"/> for one the game does not know.</summary>
+    public static Key ModelKey(RL.KeyboardKey raylib)
+    {
+        foreach (var (k, rl) in Keys)
+            if (rl == raylib) return k;
+        return Key.None;
     }
 
     public static RL.KeyboardKey RaylibKey(Key key)

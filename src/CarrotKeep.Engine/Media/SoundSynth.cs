@@ -2,7 +2,7 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// The game's sounds, made from noise and tones so the repository carries no recorded audio:
-/// footsteps, a chop, a shot and a bite. The same call always gives the same samples.
+/// footsteps, a chop, a shot, a bite and a hit taken. The same call always gives the same samples.
 /// </summary>
 public static class SoundSynth
 {
@@ -74,6 +74,22 @@ public static class SoundSynth
             s[i] = high * crunch * 3f;
         }
         return Finish("bite", s, 0.7f);
+    }
+
+    /// <summary>A blow taken: a dull punch under a short rasp.</summary>
+    public static AudioClip Hit()
+    {
+        var s = Buffer(0.25f);
+        var noise = new Noise(41);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += (noise.Next() - low) * 0.08f;
+            float punch = MathF.Sin(MathF.Tau * (120f - 160f * t) * t) * MathF.Exp(-t * 18f);
+            s[i] = punch * 1.1f + low * 2.5f * Envelope(t, 0.002f, 30f);
+        }
+        return Finish("hit", s, 0.85f);
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];

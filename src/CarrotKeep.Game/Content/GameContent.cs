@@ -68,8 +68,7 @@ public sealed class GameContent
         content.ReadSetting(ContentFiles.Open(dir, SettingFile, f));
         content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
         content.ReadBuild(ContentFiles.Open(dir, BuildFile, f));
-        content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
-            WorldLayoutFile.BuiltIn, "the built-in world layout");
+        content.World = WorldLayoutFile.Load(ContentFiles.Open(dir, WorldFile, f), f);
         content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
         content.CheckReferences();
         return content;
@@ -404,6 +403,10 @@ public sealed class GameContent
             for (int i = 0; i < kit.Count; i++)
                 if (!known.Contains(kit[i].Id))
                     _faults.Add($"{PlayerFile}: {name}[{i}]: \"{kit[i].Id}\" has no item record");
+        var drops = World.Drops.ToList();
+        foreach (var d in drops.Where(d => !known.Contains(d.Item)))
+            _faults.Add($"{WorldFile}: drops[{d.Slot}].item: \"{d.Item}\" has no item record; this drop is left out");
+        World.Drops = drops.Where(d => known.Contains(d.Item)).ToList();
         if (_items.Count > 0)
             foreach (var id in Enum.GetValues<ItemID>())
                 if (id != ItemID.None && !known.Contains(id))

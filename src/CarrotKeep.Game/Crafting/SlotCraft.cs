@@ -47,6 +47,7 @@ public sealed class SlotCraft : Component
         if (craft_img is not null) craft_img.Picture = item_data.item_spr;
 
         if (panel_itemForCraft is null) return;
+        bool all = true;
         foreach (var row in panel_itemForCraft.Transform.Children.ToArray())
             World.DestroyImmediate(row.GameObject);
         var bag = Inventory.instance;
@@ -61,7 +62,9 @@ public sealed class SlotCraft : Component
                 count.Text = "x" + need.CraftValue;
             bool enough = bag is not null && bag.slotScreipt.Any(s => s is { } d && d.item_ID == need.CrafteName && d.item_value >= need.CraftValue);
             if (row.GetComponent<Image>() is { } tint) tint.Color = enough ? Green : Red;
+            all &= enough;
         }
+        Grey(all);
 
         if (craft_txt_num is not null)
         {
@@ -69,6 +72,20 @@ public sealed class SlotCraft : Component
             craft_txt_num.Text = "x" + (held?.item_value ?? 0);
         }
     }
+
+    /// <summary>The button's own colour, kept when it is greyed.</summary>
+    private Color? _buttonColor;
+
+    /// <summary>A recipe the bag cannot pay for has a grey Craft button that takes no click.</summary>
+    private void Grey(bool craftable)
+    {
+        if (btn_Craft?.GetComponent<Image>() is not { } face) return;
+        _buttonColor ??= face.Color;
+        btn_Craft.Interactable = craftable;
+        face.Color = craftable ? _buttonColor.Value : Greyed;
+    }
+
+    public static readonly Color Greyed = new(0.42f, 0.42f, 0.44f);
 
     public void Craft()
     {

@@ -65,10 +65,17 @@ public static class HeldTemplates
                     go.AddComponent<Player_None>();
                     break;
             }
-            if (hand.Look.Name is { } name) Looks[name](root, def.Picture);
-            else ModelParts.Build(root, hand.Look.Parts);
+            BuildLook(root, def);
             if (go.GetComponent<Player_Gun>() is { } fires) fires.make_gun = go.GetComponentInChildren<Make_Gun>(true)?.GameObject;
         });
+    }
+
+    /// <summary>Builds what the item looks like in the hand under <paramref name="root"/>, its grip at the origin.</summary>
+    public static void BuildLook(Transform root, ItemDefinition def)
+    {
+        if (def.Hand is not { } hand) return;
+        if (hand.Look.Name is { } name) Looks[name](root, def.Picture);
+        else ModelParts.Build(root, hand.Look.Parts);
     }
 
     private static void Shaft(Transform root, float length, Color color, float thickness = 0.07f) =>

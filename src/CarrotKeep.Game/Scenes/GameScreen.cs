@@ -42,8 +42,12 @@ public static class GameScreen
         screen.slider_HP = Bar(vitals, "HP", 0, ScreenPictures.Heart, new Color(0.9f, 0.22f, 0.2f));
         screen.slider_Food = Bar(vitals, "Food", 1, ItemPicture(ctx, ItemID.Food_CookedMeat), new Color(0.95f, 0.6f, 0.2f));
         screen.slider_Water = Bar(vitals, "Water", 2, ItemPicture(ctx, ItemID.Item_BottonWater), new Color(0.25f, 0.55f, 0.95f));
-        screen.txt_score = UiFactory.Label(vitals, "Score", "Score 0", 20);
-        screen.txt_score.Rect.Place(Alignment.TopLeft, new Vector2(12, 98), new Vector2(260, 26));
+        var star = UiFactory.Image(vitals, "ScoreIcon", Color.White, ScreenPictures.Star);
+        star.Rect.Place(Alignment.TopLeft, new Vector2(10, 97), new Vector2(26, 26));
+        star.PreserveAspect = true;
+        star.RaycastTarget = false;
+        screen.txt_score = UiFactory.Label(vitals, "Score", "0", 20);
+        screen.txt_score.Rect.Place(Alignment.TopLeft, new Vector2(44, 98), new Vector2(228, 26));
 
         var exit = UiFactory.Button(canvas, "Exit", "Exit", screen.Btn_Exit, 20);
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
@@ -77,6 +81,7 @@ public static class GameScreen
         quick.Place(Alignment.Bottom, new Vector2(0, 12), new Vector2(6 * 64 + 5 * 8, 64));
         quick.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
         var quickSlots = new List<SlotScript>();
+        var handMark = quick.GameObject.AddComponent<HandMark>();
         for (int i = 0; i < 6; i++)
         {
             var view = world.Templates.Instantiate(Inventory.SlotTemplate, quick.Transform, false);
@@ -86,9 +91,18 @@ public static class GameScreen
             var key = UiFactory.Label(view.Transform, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 14,
                 Alignment.TopLeft, new Color(1f, 0.9f, 0.6f));
             key.Rect.Stretch(6, 3, 0, 0);
+            // The item in hand: a bright frame a little outside the slot.
+            var mark = UiFactory.Image(view.Transform, "InHand", HandMark.Mark, ScreenPictures.SlotFrame);
+            mark.Rect.Stretch(-4, -4, -4, -4);
+            mark.RaycastTarget = false;
+            mark.Enabled = false;
+            handMark.slots.Add(slot);
+            handMark.marks.Add(mark);
         }
         ctx.Put("QuickSlots", quick.GameObject);
         parts.QuickSlots = quickSlots;
+        parts.HandMark = handMark;
+        parts.Tooltip = ItemTooltip.Build(world);
 
         // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
         var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
@@ -185,9 +199,22 @@ public static class GameScreen
         parts.CraftButton = craftButton;
         parts.CookButton = bag.Use_Fire;
         parts.RefineButton = bag.Use_Miner;
-        // Clickable only while standing at a placed campfire or miner.
+        // Clickable only while standing at a placed campfire or miner; the pointer on them says so.
         bag.Use_Fire.Interactable = false;
         bag.Use_Miner.Interactable = false;
+        Explain(bag.Use_Fire, "Cook", "Cook meat and fill water bottles.", CookWhyNot);
+        Explain(bag.Use_Miner, "Refine", "Burn coal and smelt steel, gold and diamond.", RefineWhyNot);
+        Explain(bagButton, "Bag", "Your 25 slots. Drag to sort, drop on the world to throw away.", "");
+        Explain(craftButton, "Crafting", "Make tools, building pieces and traps from what you gathered.", "");
+    }
+
+    public const string CookWhyNot = "Stand at a campfire";
+    public const string RefineWhyNot = "Stand at a miner";
+
+    private static void Explain(Component widget, string title, string text, string whyNot)
+    {
+        var e = widget.GameObject.AddComponent<Explained>();
+        (e.Title, e.Text, e.WhyNot) = (title, text, whyNot);
     }
 
     /// <summary>A scrolling grid of crafting entries inside a window; returns the grid.</summary>

@@ -23,6 +23,10 @@ public sealed class GameScreenParts : Component
     public GameObject? GameOver { get; internal set; }
     public Button? GameOverExit { get; internal set; }
     public IReadOnlyList<SlotScript> QuickSlots { get; internal set; } = [];
+    /// <summary>The frame on the quick slot of the item in hand.</summary>
+    public HandMark? HandMark { get; internal set; }
+    /// <summary>The name and description of what the pointer rests on.</summary>
+    public ItemTooltip? Tooltip { get; internal set; }
     /// <summary>Where the pop-up lines stack, newest first.</summary>
     public GameObject? Popups { get; internal set; }
     /// <summary>The picture and count that follow a drag.</summary>
@@ -67,6 +71,9 @@ public sealed class GameScreenParts : Component
     public OnScreenButton? JumpButton { get; internal set; }
     /// <summary>The touch scheme's button that opens the chat field.</summary>
     public Button? ChatButton { get; internal set; }
+
+    /// <summary>The "Pick" key's hint, shown while a drop taken by the button is in reach.</summary>
+    public GameObject? PickHint { get; internal set; }
 
     // The room line, the scoreboard and the chat, on a canvas of their own under the windows.
     public Label? RoomLine { get; internal set; }

@@ -67,6 +67,24 @@ public static class ScreenPictures
         return c.ToRgba();
     });
 
+    /// <summary>The star before the score.</summary>
+    public static Picture Star { get; } = new("ui/star", 48, 48, () =>
+    {
+        var c = new PictureCanvas(48);
+        var points = new (float, float)[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? 21 : 9;
+            points[i] = (24 + MathF.Cos(a) * r, 25 + MathF.Sin(a) * r);
+        }
+        // Fan of triangles from the centre: the canvas fills convex shapes.
+        for (int i = 0; i < 10; i++)
+            c.Polygon(ItemPainter.Hex("#ffc928"), (24, 25), points[i], points[(i + 1) % 10]);
+        c.Outline(Rim);
+        return c.ToRgba();
+    });
+
     private static bool InRound(float x, float y, float lo, float hi, float r)
     {
         if (x < lo || y < lo || x > hi || y > hi) return false;

@@ -54,6 +54,8 @@ public class CraftingTests
         Assert.Equal(new[] { SlotCraft.Green, SlotCraft.Green }, Tints(wall));
         Assert.Equal("x6", floor.panel_itemForCraft!.Transform.GetChild(0).GetChild(1).GameObject.GetComponent<Label>()!.Text);
         Assert.Equal("x0", floor.craft_txt_num!.Text);
+        Assert.True(floor.btn_Craft!.Interactable);
+        Assert.NotEqual(SlotCraft.Greyed, floor.btn_Craft.GetComponent<Image>()!.Color);
 
         game.Hands.Click(floor.btn_Craft!);
         Assert.Equal("-", Of(game.Slots[0])); // used up, then emptied by its view
@@ -77,6 +79,9 @@ public class CraftingTests
         using var game = OpenWith(bag);
         var floor = Entry(game, ItemID.Home_Plane);
         Assert.Equal(new[] { SlotCraft.Red }, Tints(floor));
+        // The button says so before the click: grey and not clickable.
+        Assert.False(floor.btn_Craft!.Interactable);
+        Assert.Equal(SlotCraft.Greyed, floor.btn_Craft.GetComponent<Image>()!.Color);
         var before = string.Join(",", game.Slots.Select(Of));
         game.Hands.Click(floor.btn_Craft!);
         Assert.Equal(before, string.Join(",", game.Slots.Select(Of)));
