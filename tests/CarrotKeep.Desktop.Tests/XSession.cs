@@ -108,6 +108,17 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Holds a key down for a while, as a player walking.</summary>
+    public void Hold(string key, int milliseconds)
+    {
+        Xdo("keydown", key);
+        Thread.Sleep(milliseconds);
+        Xdo("keyup", key);
+        Thread.Sleep(200);
+    }
+
+    public void MouseTo(int x, int y) => Xdo("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public void Type(string text)
     {
         Xdo("type", "--delay", "40", text);
