@@ -29,6 +29,9 @@ public class RoomHarness : IDisposable
     public RoomService Service { get; }
     public MemoryConnector Connector { get; }
 
+    /// <summary>The address the room's server is reached at.</summary>
+    public string Address => Network.Address;
+
     /// <summary>The room's clock, in milliseconds since it started.</summary>
     public long ClockMs => Network.NowMs;
 

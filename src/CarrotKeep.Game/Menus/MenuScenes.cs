@@ -189,6 +189,7 @@ public static class MenuScenes
         lobby.txt_connect = connecting;
         connect.GameObject.AddComponent<FocusOnShow>().first = connectBack;
         lobby.panel_connect = connect.GameObject;
+        Rm_Servers.Build(canvas, lobby);
 
         // Loading: the whole screen, with a bar that fills as the game scene loads.
         var loaderObject = new GameObject(world, "SceneLoader");

@@ -81,15 +81,15 @@ public sealed class Rm_Rejoin : Component, INetworkCallbacks
         Debug.Log(text);
     }
 
-    /// <summary>The window at the top of the main menu, hidden unless a connection was lost.</summary>
+    /// <summary>The window under the main menu's buttons, hidden unless a connection was lost.</summary>
     public static Rm_Rejoin Build(Canvas canvas)
     {
         var rejoin = canvas.GameObject.AddComponent<Rm_Rejoin>();
-        var window = MenuLook.Window(canvas, "Panel_Lost", new Vector2(760, 112), new Vector2(0, -148), new Color(0.42f, 0.12f, 0.1f, 0.94f));
+        var window = MenuLook.Window(canvas, "Panel_Lost", new Vector2(848, 96), new Vector2(0, 250), new Color(0.42f, 0.12f, 0.1f, 0.94f));
         var why = MenuLook.Text(window, "Why", "", 28, Alignment.Left, MenuLook.TitleColor);
-        why.Rect.Place(Alignment.TopLeft, new Vector2(24, 14), new Vector2(480, 40));
+        why.Rect.Place(Alignment.TopLeft, new Vector2(24, 10), new Vector2(580, 38));
         var state = MenuLook.Text(window, "State", "", 20, Alignment.Left);
-        state.Rect.Place(Alignment.TopLeft, new Vector2(24, 60), new Vector2(500, 40));
+        state.Rect.Place(Alignment.TopLeft, new Vector2(24, 52), new Vector2(580, 34));
         state.Wrap = true;
         var button = MenuLook.Button(window, "Btn_Rejoin", RejoinText, rejoin.Btn_Rejoin, new Vector2(200, MenuLook.ButtonHeight));
         button.Rect.Place(Alignment.Right, new Vector2(-24, 0), button.Rect.SizeDelta);

@@ -227,20 +227,25 @@ public sealed class MemoryConnector : IClientConnector, IServerFinder
     /// <summary>Every network of this connector counts as on the local network; its service answers as it would a broadcast.</summary>
     public IServerSearch Search(IReadOnlyList<int> ports, string gameVersion) => new MemorySearch(this, gameVersion);
 
+    // Asks once a second of each network's clock, as the UDP search does, and keeps the last answer.
     private sealed class MemorySearch(MemoryConnector connector, string gameVersion) : IServerSearch
     {
+        private readonly Dictionary<MemoryNetwork, (FoundServer? Server, long AskedMs)> _asked = new();
+
         public IReadOnlyList<FoundServer> Found { get; private set; } = [];
 
         public void Poll()
         {
-            var found = new List<FoundServer>();
             foreach (var n in connector._networks.Values)
             {
+                if (_asked.TryGetValue(n, out var last) && n.NowMs - last.AskedMs < 1000) continue;
                 var ask = MessageCodec.Encode(new DiscoverRequest { ClientTime = n.NowMs, GameVersion = gameVersion });
+                FoundServer? heard = null;
                 if (n.Handler?.AnswerProbe(ask, "lan") is { } answer && MessageCodec.TryDecode(answer, out var m, out _) && m is ServerInfoEvent info)
-                    found.Add(new FoundServer(n.Address, info.ServerId, n.Conditions.DelayMs * 2, info.Rooms, info.Players, info.MaxPlayersPerRoom));
+                    heard = new FoundServer(n.Address, info.ServerId, n.Conditions.DelayMs * 2, info.Rooms, info.Players, info.MaxPlayersPerRoom);
+                _asked[n] = (heard, n.NowMs);
             }
-            Found = found.OrderBy(f => f.RoundTripMs).ToList();
+            Found = _asked.Values.Where(a => a.Server is not null).Select(a => a.Server!).OrderBy(f => f.RoundTripMs).ToList();
         }
 
         public void Dispose() { }
