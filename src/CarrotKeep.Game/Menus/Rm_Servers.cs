@@ -108,15 +108,16 @@ public sealed class Rm_Servers : Component
         MenuLook.Text(friend, "Heading", "Join a friend's room", 26, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Top, new Vector2(0, 16), new Vector2(300, 34));
         var hint = MenuLook.Text(friend, "Hint", "The room number at the top of your friend's screen", 19);
-        hint.Rect.Place(Alignment.Top, new Vector2(0, 58), new Vector2(290, 52));
+        hint.Rect.Place(Alignment.Top, new Vector2(0, 196), new Vector2(290, 52));
         hint.Wrap = true;
         var field = MenuLook.Field(friend, "InputField_Room", "000001", new Vector2(280, 60));
-        field.Rect.Place(Alignment.Top, new Vector2(0, 126), field.Rect.SizeDelta);
+        // Below Play in reading order, so Tab from the name goes to Play first.
+        field.Rect.Place(Alignment.Top, new Vector2(0, 256), field.Rect.SizeDelta);
         servers.inputRoom = field;
         var join = MenuLook.Button(friend, "Btn_JoinFriend", "Join", servers.Btn_JoinFriend, new Vector2(280, MenuLook.ButtonHeight));
-        join.Rect.Place(Alignment.Top, new Vector2(0, 210), join.Rect.SizeDelta);
+        join.Rect.Place(Alignment.Top, new Vector2(0, 330), join.Rect.SizeDelta);
         servers.txt_friend = MenuLook.Text(friend, "Refused", "", 19, Alignment.Center, new Color(1f, 0.7f, 0.6f));
-        servers.txt_friend.Rect.Place(Alignment.Top, new Vector2(0, 300), new Vector2(290, 80));
+        servers.txt_friend.Rect.Place(Alignment.Top, new Vector2(0, 64), new Vector2(290, 120));
         servers.txt_friend.Wrap = true;
         servers.panel_friend = friend.GameObject;
         return servers;
