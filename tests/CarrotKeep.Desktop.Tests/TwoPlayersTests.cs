@@ -1,72 +1,8 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.RegularExpressions;
 using CarrotKeep.Engine;
+using CarrotKeep.Server.Tests;
 
 namespace CarrotKeep.Desktop.Tests;
-
-/// <summary>The room server executable on 127.0.0.1 and a free port, its output kept line by line.</summary>
-public sealed class ServerProcess : IDisposable
-{
-    private readonly Process _process;
-    private readonly ConcurrentQueue<string> _lines = new();
-    private readonly List<string> _seen = new();
-
-    public ServerProcess()
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Server.dll"), "--host", "127.0.0.1", "--port", "0", "--log-level", "info" })
-            psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        var listening = WaitFor("listening on udp://", TimeSpan.FromSeconds(30));
-        Port = int.Parse(listening[(listening.LastIndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
-    }
-
-    public int Port { get; }
-    public string Address => $"127.0.0.1:{Port}";
-
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            while (_lines.TryDequeue(out var l)) _seen.Add(l);
-            return _seen;
-        }
-    }
-
-    public string WaitFor(string text, TimeSpan timeout, int skip = 0)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            var hit = Lines.Skip(skip).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-            if (hit is not null) return hit;
-            if (_process.HasExited || DateTime.UtcNow > until)
-                throw new TimeoutException($"the server printed no \"{text}\":\n{string.Join('\n', Lines)}");
-            Thread.Sleep(50);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
-        _process.Dispose();
-    }
-}
 
 public sealed class TwoPlayersTests : IDisposable
 {
@@ -110,7 +46,7 @@ public sealed class TwoPlayersTests : IDisposable
             store.SetString("item0", "Home_Wall");
             store.SetInt("itemValue0", 3);
         }
-        using var server = new ServerProcess();
+        using var server = new ServerProcess(null, "--log-level", "info");
         using var ann = new XSession();
         using var bob = new XSession();
 
@@ -161,9 +97,9 @@ public sealed class TwoPlayersTests : IDisposable
         // Bob quits (SIGTERM, as closing the window): on Ann's screen his character and his scoreboard row go at once.
         Assert.True(SecondRow(annWall), "Ann's scoreboard does not list two players");
         var quitAt = DateTime.UtcNow;
-        int linesBefore = server.Lines.Count;
+        int logBefore = server.Log.Length;
         Assert.Equal(0, bob.StopGame(TimeSpan.FromSeconds(30)));
-        var left = server.WaitFor($"left room={room} player=2 nickname=Bob", TimeSpan.FromSeconds(3), linesBefore);
+        var left = server.WaitFor($"left room={room} player=2 nickname=Bob", TimeSpan.FromSeconds(3), logBefore);
         Assert.Contains("how=disconnected", left);
         Thread.Sleep(300);
         var annAlone = PngImage.Load(ann.Screenshot());
@@ -184,6 +120,6 @@ public sealed class TwoPlayersTests : IDisposable
             Assert.Contains($"joined room \"{room}\"", log);
             Assert.Contains("quitting: closing the connection", log);
         }
-        Assert.Contains(server.Lines, l => l.Contains($"joined room={room} player=1 nickname=Ann", StringComparison.Ordinal));
+        Assert.Contains($"joined room={room} player=1 nickname=Ann", server.Log);
     }
 }

@@ -32,51 +32,68 @@ public class DirectoryTests
         public void Dispose() => World.Dispose();
     }
 
-    private static void JoinOneByOne(IReadOnlyList<Joiner> joiners, List<World> worlds)
+    /// <summary>A redis-server, three server processes sharing it, and players on them in turn, all let in one after another.</summary>
+    private sealed class ThreeServers : IDisposable
     {
-        foreach (var j in joiners)
+        public ThreeServers(int players)
         {
-            worlds.Add(j.World);
-            j.Client.ConnectToBestRegion("1");
-            Assert.True(Poll.Until(() => j.Client.IsConnectedAndReady, 10_000, worlds.ToArray()), $"{j.World.Name} did not connect");
-            j.Client.JoinRandomRoom();
-            Assert.True(Poll.Until(() => j.Client.InRoom, 10_000, worlds.ToArray()), $"{j.World.Name} did not get into a room ({j.Client.StateName})");
+            Redis = new RedisServer();
+            try
+            {
+                for (int i = 0; i < 3; i++) Servers.Add(new ServerProcess(Redis.Url));
+                for (int i = 0; i < players; i++) Joiners.Add(new Joiner($"p{i}", Servers[i % 3].Address));
+                foreach (var j in Joiners)
+                {
+                    Worlds.Add(j.World);
+                    j.Client.ConnectToBestRegion("1");
+                    Assert.True(Until(() => j.Client.IsConnectedAndReady), $"{j.World.Name} did not connect");
+                    j.Client.JoinRandomRoom();
+                    Assert.True(Until(() => j.Client.InRoom), $"{j.World.Name} did not get into a room ({j.Client.StateName})");
+                }
+                Assert.True(Until(() => Joiners.All(j => j.Client.PlayerList.Length == 5)));
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public RedisServer Redis { get; }
+        public List<ServerProcess> Servers { get; } = new();
+        public List<Joiner> Joiners { get; } = new();
+        public List<World> Worlds { get; } = new();
+
+        /// <summary>Steps every player's world until the condition holds.</summary>
+        public bool Until(Func<bool> condition, int timeoutMs = 10_000) => Poll.Until(condition, timeoutMs, Worlds.ToArray());
+
+        public void Dispose()
+        {
+            Joiners.ForEach(j => j.Dispose());
+            foreach (var s in Servers) s.Dispose();
+            Redis.Dispose();
         }
     }
 
     [RedisFact]
     public void Forty_players_joining_at_random_over_three_servers_end_in_eight_rooms_of_five()
     {
-        using var redis = new RedisServer();
-        using var s0 = new ServerProcess(redis.Url);
-        using var s1 = new ServerProcess(redis.Url);
-        using var s2 = new ServerProcess(redis.Url);
-        var servers = new[] { s0, s1, s2 };
-        var joiners = Enumerable.Range(0, 40).Select(i => new Joiner($"p{i}", servers[i % 3].Address)).ToList();
-        var worlds = new List<World>();
-        try
-        {
-            JoinOneByOne(joiners, worlds);
-            Assert.True(Poll.Until(() => joiners.All(j => j.Client.PlayerList.Length == 5), 10_000, worlds.ToArray()));
+        using var rig = new ThreeServers(40);
+        var (redis, joiners) = (rig.Redis, rig.Joiners);
 
-            var rooms = joiners.GroupBy(j => j.Room).ToList();
-            Assert.Equal(8, rooms.Count);
-            Assert.All(rooms, r => Assert.Equal(5, r.Count()));
-            // Everyone of a room is on that room's server, and the rooms are on all three.
-            Assert.All(rooms, r => Assert.Single(r.Select(j => j.Client.ServerAddress).Distinct()));
-            Assert.Equal(3, rooms.Select(r => r.First().Client.ServerAddress).Distinct().Count());
-            Assert.Contains(joiners, j => j.Client.ServerAddress != j.First);
-            // Moved or not, each heard one welcome and one join, and never a disconnect.
-            Assert.All(joiners, j => Assert.Equal((1, 1, 0), (j.Connected, j.Joined, j.Disconnects)));
+        var rooms = joiners.GroupBy(j => j.Room).ToList();
+        Assert.Equal(8, rooms.Count);
+        Assert.All(rooms, r => Assert.Equal(5, r.Count()));
+        // Everyone of a room is on that room's server, and the rooms are on all three.
+        Assert.All(rooms, r => Assert.Single(r.Select(j => j.Client.ServerAddress).Distinct()));
+        Assert.Equal(3, rooms.Select(r => r.First().Client.ServerAddress).Distinct().Count());
+        Assert.Contains(joiners, j => j.Client.ServerAddress != j.First);
+        // Moved or not, each heard one welcome and one join, and never a disconnect.
+        Assert.All(joiners, j => Assert.Equal((1, 1, 0), (j.Connected, j.Joined, j.Disconnects)));
 
-            Assert.Equal(rooms.Select(r => r.Key).OrderBy(n => n), redis.Rooms().OrderBy(n => n));
-            Assert.All(rooms, r => Assert.Equal(5, redis.Members(r.Key)));
-            Assert.Equal(3, redis.Servers().Length);
-        }
-        finally
-        {
-            joiners.ForEach(j => j.Dispose());
-        }
+        Assert.Equal(rooms.Select(r => r.Key).OrderBy(n => n), redis.Rooms().OrderBy(n => n));
+        Assert.All(rooms, r => Assert.Equal(5, redis.Members(r.Key)));
+        Assert.Equal(3, redis.Servers().Length);
     }
 
     [RedisFact]
@@ -123,7 +140,7 @@ public class DirectoryTests
     public void A_random_join_fills_the_fullest_open_room_of_its_version_on_any_server()
     {
         using var redis = new RedisServer();
-        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; s.DisconnectTimeoutMs = 2500; });
         using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
         var peers = new List<RawUdpPeer>();
         RawUdpPeer Peer(LocalServer at, string version = "1")
@@ -133,20 +150,23 @@ public class DirectoryTests
             Assert.True(p.WaitConnected());
             return p;
         }
-        void Fill(LocalServer at, string room, int players, string version = "1", bool visible = true)
+        List<RawUdpPeer> Fill(LocalServer at, string room, int players, string version = "1", bool visible = true)
         {
+            var inside = new List<RawUdpPeer>();
             for (int i = 0; i < players; i++)
             {
                 var p = Peer(at, version);
                 p.Send(i == 0 ? new CreateRoomRequest { Name = room, MaxPlayers = 5, IsVisible = visible } : new JoinRoomRequest { Name = room });
                 Assert.True(p.Poll_(() => p.Last<RoomJoinedEvent>() is not null, 5000), room);
+                inside.Add(p);
             }
+            return inside;
         }
         try
         {
-            Fill(a, "one", 1);
+            var one = Fill(a, "one", 1);
             Fill(b, "three", 3);
-            Fill(a, "two", 2);
+            var two = Fill(a, "two", 2);
             Fill(a, "hidden", 4, visible: false);
             Fill(b, "newer", 4, version: "2");
 
@@ -169,6 +189,12 @@ public class DirectoryTests
             Assert.Equal(new[] { "three@b", "three@b", "two@a", "two@a" }, landed);
             Assert.Equal(5, redis.Members("three"));
             Assert.Equal(4, redis.Members("two"));
+
+            // Leaving and timing out count in the directory; an empty room leaves it.
+            two[0].Send(new LeaveRoomRequest());
+            Assert.True(Poll.Until(() => redis.Members("two") == 3, 5000));
+            one[0].Vanish();
+            Assert.True(Poll.Until(() => !redis.HasRoom("one"), 10_000), "the room of a player who timed out is still listed");
         }
         finally
         {
@@ -192,6 +218,12 @@ public class DirectoryTests
             Assert.True(p.WaitConnected());
             return p;
         }
+        RawUdpPeer Ask(LocalServer at, Message m)
+        {
+            var p = Peer(at);
+            p.Send(m);
+            return p;
+        }
         T Await<T>(RawUdpPeer p) where T : Message
         {
             Assert.True(p.Poll_(() => p.Last<T>() is not null || p.Last<RefusedEvent>() is not null, 5000));
@@ -205,46 +237,35 @@ public class DirectoryTests
         }
         try
         {
-            var host = Peer(b);
-            host.Send(new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
+            var host = Ask(b, new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
             Await<RoomJoinedEvent>(host);
 
-            var forger = Peer(b);
-            forger.Send(new JoinWithTicketRequest { Room = "keep", Ticket = new string('a', 32) });
+            var forger = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = new string('a', 32) });
             Assert.Equal(RefusalCode.BadTicket, Refused(forger).Code);
 
-            var asker = Peer(a);
-            asker.Send(new JoinRoomRequest { Name = "keep" });
+            var asker = Ask(a, new JoinRoomRequest { Name = "keep" });
             var redirect = Await<RedirectEvent>(asker);
             Assert.Equal((b.Address, "keep", MessageType.JoinRoom), (redirect.Address, redirect.Room, redirect.Operation));
-            var mover = Peer(b);
-            mover.Send(new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
+            var mover = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
             Assert.Equal(2, Await<RoomJoinedEvent>(mover).LocalNumber);
-            var copier = Peer(b);
-            copier.Send(new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
+            var copier = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
             Assert.Equal(RefusalCode.BadTicket, Refused(copier).Code);
 
             // A ticket shown to a server other than the room's is refused there, and the place it held is given back.
-            var wanderer = Peer(a);
-            wanderer.Send(new JoinRoomRequest { Name = "keep" });
+            var wanderer = Ask(a, new JoinRoomRequest { Name = "keep" });
             var misused = Await<RedirectEvent>(wanderer);
-            var stray = Peer(a);
-            stray.Send(new JoinWithTicketRequest { Room = "keep", Ticket = misused.Ticket });
+            var stray = Ask(a, new JoinWithTicketRequest { Room = "keep", Ticket = misused.Ticket });
             Assert.Equal(RefusalCode.BadTicket, Refused(stray).Code);
 
             // The last place, held by a ticket nobody uses: full until the ticket runs out, then free again.
-            var late = Peer(a);
-            late.Send(new JoinRoomRequest { Name = "keep" });
+            var late = Ask(a, new JoinRoomRequest { Name = "keep" });
             var unused = Await<RedirectEvent>(late);
-            var shut = Peer(a);
-            shut.Send(new JoinRoomRequest { Name = "keep" });
+            var shut = Ask(a, new JoinRoomRequest { Name = "keep" });
             Assert.Equal(RefusalCode.RoomFull, Refused(shut).Code);
             Thread.Sleep(ttl + RedisRoomDirectory.HeartbeatEveryMs * 3);
-            var tooLate = Peer(b);
-            tooLate.Send(new JoinWithTicketRequest { Room = "keep", Ticket = unused.Ticket });
+            var tooLate = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = unused.Ticket });
             Assert.Equal(RefusalCode.BadTicket, Refused(tooLate).Code);
-            var next = Peer(a);
-            next.Send(new JoinRoomRequest { Name = "keep" });
+            var next = Ask(a, new JoinRoomRequest { Name = "keep" });
             Assert.Equal(b.Address, Await<RedirectEvent>(next).Address);
 
             Assert.Equal(2, b.Server.WithService(s => s.FindRoom("keep")!.Members.Count));
@@ -259,53 +280,39 @@ public class DirectoryTests
     [RedisFact]
     public void A_server_killed_takes_only_its_own_rooms_and_its_players_join_again_on_the_others()
     {
-        using var redis = new RedisServer();
-        using var s0 = new ServerProcess(redis.Url);
-        using var s1 = new ServerProcess(redis.Url);
-        using var s2 = new ServerProcess(redis.Url);
-        var servers = new[] { s0, s1, s2 };
-        var joiners = Enumerable.Range(0, 15).Select(i => new Joiner($"p{i}", servers[i % 3].Address)).ToList();
-        var worlds = new List<World>();
-        try
+        using var rig = new ThreeServers(15);
+        var (redis, servers, joiners) = (rig.Redis, rig.Servers, rig.Joiners);
+        var rooms = joiners.GroupBy(j => j.Room).ToList();
+        Assert.Equal(3, rooms.Count);
+        var victim = servers.Single(s => s.Address == joiners[0].Client.ServerAddress);
+        var lost = joiners.Where(j => j.Client.ServerAddress == victim.Address).ToList();
+        var kept = joiners.Except(lost).ToList();
+        string lostRoom = lost[0].Room;
+        Assert.Equal(5, lost.Count);
+
+        var clock = Stopwatch.StartNew();
+        victim.Kill();
+        // Read straight from Redis: the room and the server leave the directory within 3 seconds.
+        Assert.True(rig.Until(() => !redis.HasRoom(lostRoom), 3000), $"room still listed after {clock.ElapsedMilliseconds} ms");
+        Assert.DoesNotContain(redis.Servers(), s => s.StartsWith(victim.Address + "/", StringComparison.Ordinal));
+        Assert.Equal(2, redis.Rooms().Length);
+
+        Assert.True(rig.Until(() => lost.All(j => j.Client.State == ClientState.Disconnected)));
+        var survivors = servers.Where(s => s != victim).ToList();
+        for (int i = 0; i < lost.Count; i++)
+            Assert.True(lost[i].Client.Connect(survivors[i % 2].Address, "1"));
+        Assert.True(rig.Until(() => lost.All(j => j.Client.IsConnectedAndReady)));
+        foreach (var j in lost)
         {
-            JoinOneByOne(joiners, worlds);
-            Assert.True(Poll.Until(() => joiners.All(j => j.Client.PlayerList.Length == 5), 10_000, worlds.ToArray()));
-            var rooms = joiners.GroupBy(j => j.Room).ToList();
-            Assert.Equal(3, rooms.Count);
-            var victim = servers.Single(s => s.Address == joiners[0].Client.ServerAddress);
-            var lost = joiners.Where(j => j.Client.ServerAddress == victim.Address).ToList();
-            var kept = joiners.Except(lost).ToList();
-            string lostRoom = lost[0].Room;
-            Assert.Equal(5, lost.Count);
-
-            var clock = Stopwatch.StartNew();
-            victim.Kill();
-            // Read straight from Redis: the room and the server leave the directory within 3 seconds.
-            Assert.True(Poll.Until(() => !redis.HasRoom(lostRoom), 3000, worlds.ToArray()), $"room still listed after {clock.ElapsedMilliseconds} ms");
-            Assert.DoesNotContain(redis.Servers(), s => s.StartsWith(victim.Address + "/", StringComparison.Ordinal));
-            Assert.Equal(2, redis.Rooms().Length);
-
-            Assert.True(Poll.Until(() => lost.All(j => j.Client.State == ClientState.Disconnected), 10_000, worlds.ToArray()));
-            var survivors = servers.Where(s => s != victim).ToList();
-            for (int i = 0; i < lost.Count; i++)
-                Assert.True(lost[i].Client.Connect(survivors[i % 2].Address, "1"));
-            Assert.True(Poll.Until(() => lost.All(j => j.Client.IsConnectedAndReady), 10_000, worlds.ToArray()));
-            foreach (var j in lost)
-            {
-                j.Client.JoinRandomRoom();
-                Assert.True(Poll.Until(() => j.Client.InRoom, 10_000, worlds.ToArray()));
-            }
-            Assert.True(Poll.Until(() => lost.All(j => j.Client.PlayerList.Length == 5), 10_000, worlds.ToArray()));
-            Assert.All(lost, j => Assert.Contains(j.Client.ServerAddress, survivors.Select(s => s.Address)));
-            Assert.Single(lost.Select(j => j.Room).Distinct());
-
-            // The other rooms never noticed: nobody left them, nobody was disconnected, all still there.
-            Assert.All(kept, j => Assert.Equal((0, 0, 5, true), (j.Left, j.Disconnects, j.Client.PlayerList.Length, j.Client.InRoom)));
-            Assert.Equal(3, redis.Rooms().Length);
+            j.Client.JoinRandomRoom();
+            Assert.True(rig.Until(() => j.Client.InRoom));
         }
-        finally
-        {
-            joiners.ForEach(j => j.Dispose());
-        }
+        Assert.True(rig.Until(() => lost.All(j => j.Client.PlayerList.Length == 5)));
+        Assert.All(lost, j => Assert.Contains(j.Client.ServerAddress, survivors.Select(s => s.Address)));
+        Assert.Single(lost.Select(j => j.Room).Distinct());
+
+        // The other rooms never noticed: nobody left them, nobody was disconnected, all still there.
+        Assert.All(kept, j => Assert.Equal((0, 0, 5, true), (j.Left, j.Disconnects, j.Client.PlayerList.Length, j.Client.InRoom)));
+        Assert.Equal(3, redis.Rooms().Length);
     }
 }

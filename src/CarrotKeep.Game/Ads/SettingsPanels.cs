@@ -67,6 +67,7 @@ public static class SettingsPanels
 
         var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(130, 36), MenuLook.QuietButtonColor, 20);
         open.Navigable = false;
+        BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
         open.Rect.Place(Alignment.TopLeft, new Vector2(10, 146), new Vector2(130, 32));
 
         var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 396));

@@ -14,7 +14,7 @@ public sealed partial class Player_Move
 
     private Player_Status? Status => player_status ??= GetComponent<Player_Status>();
 
-    private static VirtualButton Pick => OnScreenControls.Button("Pick");
+    private static VirtualButton Pick => OnScreenControls.Button(GameControls.Pick);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -59,22 +59,27 @@ public sealed partial class Player_Move
             if (trap.player_main!.GetComponent<Player_Status>() is not { } placer) return;
             if (Team_Color.Hostile(placer.player_team, me.player_team)) me.Hurt(trap.atk * Time.FixedDeltaTime);
         }
-        else if (other.CompareTag(Tags.ItemDrop) && other.GetComponent<PickupItemSimple>() is { PickupOnCollide: false } drop && Pick.Held)
+        else if (other.CompareTag(Tags.ItemDrop) && other.GetComponent<PickupItemSimple>() is { PickupOnCollide: false } drop)
         {
-            TakeByButton(drop);
+            if (Pick.Held) TakeByButton(drop);
+            else _toldFull = false;
         }
     }
+
+    // The full bag is told once for each hold of "Pick", not at every physics step of it.
+    private bool _toldFull;
 
     /// <summary>
     /// Holding "Pick" claims the drop through the server's order, like touching does, so two
     /// players holding it at once cannot both take it. A full bag says so and claims nothing.
     /// </summary>
-    private static void TakeByButton(PickupItemSimple drop)
+    private void TakeByButton(PickupItemSimple drop)
     {
         if (drop.SentPickup || Inventory.In is not { } bag || drop.GetComponent<ItemDrop>() is not { } what) return;
         if (bag.ChackMax(what.item_ID))
         {
-            bag.AddItem(what.item_ID, what.item_value);
+            if (!_toldFull) bag.AddItem(what.item_ID, what.item_value);
+            _toldFull = true;
             return;
         }
         drop.Pickup();

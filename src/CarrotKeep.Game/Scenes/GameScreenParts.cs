@@ -27,6 +27,8 @@ public sealed class GameScreenParts : Component
     public HandMark? HandMark { get; internal set; }
     /// <summary>The name and description of what the pointer rests on.</summary>
     public ItemTooltip? Tooltip { get; internal set; }
+    /// <summary>The first-minute hint line above the quick slots.</summary>
+    public FirstHints? Hints { get; internal set; }
     /// <summary>Where the pop-up lines stack, newest first.</summary>
     public GameObject? Popups { get; internal set; }
     /// <summary>The picture and count that follow a drag.</summary>

@@ -39,7 +39,7 @@ public sealed class PickupItemSimple : Component
         {
             GetComponent<NetworkView>()?.RPC(nameof(Del), RpcTarget.AllViaServer);
             // Taken by the button: nothing is left to pick here.
-            if (!PickupOnCollide) OnScreenControls.Button("Pick").Disable();
+            if (!PickupOnCollide) OnScreenControls.Button(GameControls.Pick).Disable();
         }
         SentPickup = false;
         if (!active)

@@ -118,7 +118,7 @@ public class ContentTests
         { "items.json", _ => null!, "items.json: file not found" },
         { "items.json", s => First(s, "\"kind\": \"Swing\"", "\"kind\": \"Swingg\""), "items.json: items[10].hand.kind: \"Swingg\" is not one of Carry, Swing, Gun, Eat" },
         { "items.json", s => First(s, "\"kind\": \"Eat\"", "\"kind\": \"Swing\""), "items.json: items[0].hand.kind: food and drink are eaten" },
-        { "items.json", s => First(s, "\"box\": {\"at\": [0, 0.7, 0]", "\"box\": {\"at\": [0, 0.7]"), "items.json: items[11].hand.box.at: must be three numbers [x, y, z]" },
+        { "items.json", s => First(s, "\"box\": {\"at\": [0, 1, 1.15]", "\"box\": {\"at\": [0, 1]"), "items.json: items[11].hand.box.at: must be three numbers [x, y, z]" },
         { "items.json", s => First(s, "\"health\": 150", "\"health\": -5"), "items.json: items[29].piece.health: must be from 1 to 100000 (is -5)" },
         { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": \"Castle\""), "items.json: items[30].piece.look: \"Castle\" is not a look built into the game" },
         { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": [{\"kind\": \"Box\", \"at\": [0, 1, 0], \"size\": [3, 2, 0.3], \"color\": \"#b5553a\"}]"), "items.json: items[30].piece.look: at least one part must be \"solid\"" },

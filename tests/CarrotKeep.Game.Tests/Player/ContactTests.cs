@@ -64,6 +64,31 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_workshop_area_listed_in_content_lights_up_its_button()
+    {
+        // A designer's wall that is also a miner: a solid box and an area tagged "Home_Miner".
+        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            var items = Path.Combine(dir, "items.json");
+            File.WriteAllText(items, File.ReadAllText(items).Replace("\"look\": \"Wall\"",
+                "\"look\": [{\"kind\": \"Box\", \"at\": [0, 1, 0], \"size\": [3, 2, 0.3], \"color\": \"#b5553a\", \"solid\": true}, "
+                + "{\"kind\": \"Area\", \"at\": [0, 1.5, 0], \"size\": [6, 3, 6], \"tag\": \"Home_Miner\"}]"));
+            using var game = OfflineGame.Landed(contentDirectory: dir);
+            Assert.Empty(game.Setup.Content.Errors);
+            Place(game, ItemID.Home_Wall);
+            Assert.True(game.Screen.RefineButton!.Interactable);
+            Assert.True(WalkUntil(game, () => !game.Screen.RefineButton.Interactable, Key.S));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_spring_trap_throws_the_character_up_and_a_pusher_fires_its_ram()
     {
         using var game = OfflineGame.Landed();

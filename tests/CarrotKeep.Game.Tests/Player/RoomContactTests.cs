@@ -146,6 +146,18 @@ public class RoomContactTests
             Assert.Equal(bob.player_hp / bob.player_hpmax, aliceSeesBob.slieder_hp!.Value, 3);
             Assert.True(aliceSeesBob.slieder_hp.Value < 1f, what);
         }
+        if (trap is null) return;
+
+        // Alice falls; her trap stands on, and hurts nobody any more.
+        Teams(room, "none", "none");
+        a.Character(mine: true).GetComponent<Player_Status>()!.player_hp = 0f;
+        room.Seconds(0.5f);
+        Assert.Single(b.Characters());
+        Assert.False(trap.IsDestroyed);
+        bob.player_hp = bob.player_hpmax;
+        b.Character(mine: true).Transform.Position = trap.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        room.Seconds(1f);
+        Assert.Equal(bob.player_hpmax, bob.player_hp);
     }
 
     [Fact]

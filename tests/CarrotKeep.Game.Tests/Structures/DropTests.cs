@@ -67,7 +67,7 @@ public class DropTests
     }
 
     [Fact]
-    public void With_a_full_bag_holding_Pick_leaves_the_drop_where_it_is()
+    public void With_a_full_bag_holding_Pick_leaves_the_drop_where_it_is_and_says_so_once_a_hold()
     {
         using var game = OfflineGame.Landed();
         var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 1.2f);
@@ -79,7 +79,9 @@ public class DropTests
         Assert.False(drop.IsDestroyed);
         Assert.False(drop.SentPickup);
         Assert.True(Pick(game).Enabled);
-        Assert.Contains(game.Popups(), p => p.Text == "MaxBag!!!");
+        Assert.Single(game.Popups(), p => p.Text == "MaxBag!!!"); // told once for the hold, not every step of it
+        game.Hands.Hold(Key.E, 5);
+        Assert.Equal(2, game.Popups().Count(p => p.Text == "MaxBag!!!"));
     }
 
     [Fact]
