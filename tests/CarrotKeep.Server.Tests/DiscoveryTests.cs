@@ -28,12 +28,15 @@ public class DiscoveryTests
         Assert.True(Poll.Until(() => alice.InRoom, 8000, wa, wb));
         bob.CreateRoom(null); // a second room
 
+        // Other servers of this machine or network may answer too; these two are the test's.
+        List<Protocol.FoundServer> Ours(NetworkClient c) => c.FoundServers
+            .Where(f => f.Address == local.Address || f.Address.EndsWith($":{everywhere.Server.Port}", StringComparison.Ordinal)).ToList();
         Assert.True(seeker.StartServerSearch("1"));
-        Assert.True(Poll.Until(() => seeker.FoundServers.Count == 2 && seeker.FoundServers.Any(f => f.Rooms == 2), 8000, wa, wb, ws),
+        Assert.True(Poll.Until(() => Ours(seeker).Count == 2 && Ours(seeker).Any(f => f.Rooms == 2), 8000, wa, wb, ws),
             string.Join("; ", seeker.FoundServers));
         // Listening on every address, it answered the broadcast and the loopback: still one entry, at the loopback.
         Poll.Until(() => false, 1500, wa, wb, ws);
-        var found = seeker.FoundServers;
+        var found = Ours(seeker);
         Assert.Equal(new[] { local.Address, wide }.Order(), found.Select(f => f.Address).Order());
         var busy = found.Single(f => f.Address == wide);
         Assert.Equal((2, 2, 16), (busy.Rooms, busy.Players, busy.MaxPlayersPerRoom));
@@ -44,11 +47,12 @@ public class DiscoveryTests
         var (wo, other) = UdpWorlds.Create("other", wide);
         using var _o = wo;
         other.StartServerSearch("2");
-        Assert.True(Poll.Until(() => other.FoundServers.Count == 1, 8000, wo));
-        Assert.Equal(0, other.FoundServers[0].Rooms);
+        Assert.True(Poll.Until(() => other.FoundServers.Any(f => f.Address == wide), 8000, wo));
+        Assert.Equal(0, other.FoundServers.Single(f => f.Address == wide).Rooms);
 
         // A server that stops drops off the list.
         local.Dispose();
-        Assert.True(Poll.Until(() => seeker.FoundServers.Count == 1, 8000, wa, wb, ws));
+        Assert.True(Poll.Until(() => Ours(seeker).Count == 1, 8000, wa, wb, ws));
+        Assert.Equal(wide, Ours(seeker)[0].Address);
     }
 }
