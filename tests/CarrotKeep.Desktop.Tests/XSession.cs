@@ -108,7 +108,7 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
-    /// <summary>Holds a key down for a while, as a player walking.</summary>
+    /// <summary>Holds a key down for that long, as a player walking.</summary>
     public void Hold(string key, int milliseconds)
     {
         Xdo("keydown", key);

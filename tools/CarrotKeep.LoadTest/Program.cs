@@ -6,6 +6,7 @@ using CarrotKeep.Protocol;
 
 // The room server's load generator:
 //   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- [--server HOST:PORT] --rooms 200 --players 5 --rate 20 --seconds 30 [--bare]
+//   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- --find-capacity [--players 5 --rate 20 --seconds 10]
 // Ends with one line of key=value figures.
 return LoadTest.Run(args);
 
@@ -28,9 +29,19 @@ internal static partial class LoadTest
         public int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         public double Warmup = 3;
         public int UpdateMs = 2;
+        /// <summary>Raise the rooms until the p99 passes <see cref="P99LimitMs"/>, for the server and the bare relay.</summary>
+        public bool FindCapacity;
+        public double P99LimitMs = 20;
+
+        public Options WithRooms(int rooms)
+        {
+            var o = (Options)MemberwiseClone();
+            o.Rooms = rooms;
+            return o;
+        }
     }
 
-    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--warmup S] [--servers N (--redis | --directory redis://HOST:PORT)]";
+    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--warmup S] [--servers N (--redis | --directory redis://HOST:PORT)] [--find-capacity [--p99-limit MS]]";
 
     public static int Run(string[] args)
     {
@@ -45,6 +56,7 @@ internal static partial class LoadTest
         }
 
         if (o.Redis || o.Directory is not null) return RunCluster(o);
+        if (o.FindCapacity) return FindCapacity(o);
         Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads");
         var server = Measure(o, bare: false);
         if (server is null) return 1;
@@ -59,8 +71,10 @@ internal static partial class LoadTest
         Console.WriteLine($"{"",-12} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"lost",6} {"cpu cores",10}");
         Print("room server", server);
         if (bare is not null) Print("bare relay", bare);
-        string line = $"delivered_per_s={server.DeliveredPerSecond:F0} p50_ms={server.P50:F2} p99_ms={server.P99:F2} max_ms={server.Max:F2} lost={server.Lost} server_cpu={F(server.Cpu)}";
-        if (bare is not null) line += $" bare_cpu={F(bare.Cpu)} cpu_ratio={F(server.Cpu / bare.Cpu)}";
+        Console.WriteLine($"server memory: {F(server.IdleRssMiB)} MiB idle, {F(server.RssMiB)} MiB with {o.Rooms} rooms, {F(server.KiBPerRoom(o.Rooms))} KiB a room");
+        string line = FormattableString.Invariant($"delivered_per_s={server.DeliveredPerSecond:F0} p50_ms={server.P50:F2} p99_ms={server.P99:F2} max_ms={server.Max:F2} lost={server.Lost} server_cpu={F(server.Cpu)}");
+        if (bare is not null) line += FormattableString.Invariant($" bare_p50_ms={bare.P50:F2} bare_p99_ms={bare.P99:F2} bare_cpu={F(bare.Cpu)} cpu_ratio={F(server.Cpu / bare.Cpu)}");
+        line += $" server_rss_mib={F(server.RssMiB)} kib_per_room={F(server.KiBPerRoom(o.Rooms))}";
         Console.WriteLine(line);
         return 0;
     }
@@ -72,6 +86,12 @@ internal static partial class LoadTest
 
     private sealed record Result(double DeliveredPerSecond, double P50, double P99, double Max, long Lost, double Cpu)
     {
+        /// <summary>The server's resident memory before the players came and while they played (MiB).</summary>
+        public double IdleRssMiB { get; init; } = double.NaN;
+        public double RssMiB { get; init; } = double.NaN;
+
+        public double KiBPerRoom(int rooms) => (RssMiB - IdleRssMiB) * 1024 / rooms;
+
         /// <summary>Rooms by the server they ended on.</summary>
         public Dictionary<string, int> RoomsPerServer { get; init; } = new();
     }
@@ -99,6 +119,8 @@ internal static partial class LoadTest
                     case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--redis": o.Redis = true; break;
                     case "--directory": o.Directory = Next(); break;
+                    case "--find-capacity": o.FindCapacity = true; break;
+                    case "--p99-limit": o.P99LimitMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     default: error = $"unknown option \"{a}\""; return false;
                 }
             }
@@ -223,6 +245,7 @@ internal static partial class LoadTest
     /// <summary>Drives the rooms: each room's creator on server r mod N, the others on the next ones (moved by the directory).</summary>
     private static Result? Drive(Options o, int rooms, bool bare, IPEndPoint[] endPoints, int[] pids, string what)
     {
+        double idleRss = pids.Length == 1 ? Hoard.Rss(pids[0]) : double.NaN;
         var run = new RunState(rooms);
         var stats = Enumerable.Range(0, o.Threads).Select(_ => new WorkerStats()).ToArray();
         var clients = new List<SimClient>[o.Threads];
@@ -275,6 +298,7 @@ internal static partial class LoadTest
         run.Measuring = false;
         double seconds = wall.Elapsed.TotalSeconds;
         var cpu1 = Cpu();
+        double rss = pids.Length == 1 ? Hoard.Rss(pids[0]) : double.NaN;
         run.Sending = false;
         // Let the last reliable messages land: wait until nothing more arrives for a second.
         long ReceivedSoFar() => stats.Sum(s => Volatile.Read(ref s.ReliableReceived));
@@ -301,8 +325,58 @@ internal static partial class LoadTest
         }
         double cores = cpu0 is { } c0 && cpu1 is { } c1 ? (c1 - c0).TotalSeconds / seconds : double.NaN;
         var roomsPerServer = clients.SelectMany(c => c).Where(c => c.IsCreator).GroupBy(c => c.RoomServer ?? "?").ToDictionary(g => g.Key, g => g.Count());
-        var result = new Result(delivered / seconds, latency.Percentile(0.5), latency.Percentile(0.99), latency.MaxMs, Math.Max(0, sent - received), cores) { RoomsPerServer = roomsPerServer };
+        var result = new Result(delivered / seconds, latency.Percentile(0.5), latency.Percentile(0.99), latency.MaxMs, Math.Max(0, sent - received), cores)
+        {
+            RoomsPerServer = roomsPerServer,
+            IdleRssMiB = idleRss,
+            RssMiB = rss,
+        };
         Console.WriteLine($"{what}: {result.DeliveredPerSecond:F0} delivered/s, p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, max {result.Max:F2} ms, {result.Lost} reliable lost of {sent}, {F(cores)} cores");
         return result;
+    }
+
+    /// <summary>
+    /// The rooms one server carries with its p99 under the limit, beside the bare relay: each
+    /// raised a step at a time until its p99 passes the limit (or players no longer get in),
+    /// the two taken in turn at each step so the machine's load falls on both alike.
+    /// </summary>
+    private static int FindCapacity(Options o)
+    {
+        Console.WriteLine($"capacity at p99 under {o.P99LimitMs} ms: {o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s a step, load {LoadAverage()}");
+        int? server = null, bare = null;
+        int lastServer = 0, lastBare = 0;
+        for (int rooms = 100; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)
+        {
+            foreach (bool isBare in new[] { false, true })
+            {
+                if ((isBare ? bare : server) is not null) continue;
+                var r = Measure(o.WithRooms(rooms), isBare);
+                bool within = r is not null && r.P99 <= o.P99LimitMs && r.Lost == 0;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  {(isBare ? "bare relay" : "room server"),-12} {rooms,5} rooms: {(r is null ? "players did not all get in" : $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, {r.Lost} lost, {F(r.Cpu)} cores")}{(within ? "" : "  <- past the limit")}"));
+                if (within)
+                {
+                    if (isBare) lastBare = rooms;
+                    else lastServer = rooms;
+                }
+                else if (isBare) bare = lastBare;
+                else server = lastServer;
+            }
+        }
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
+        Console.WriteLine(FormattableString.Invariant($"rooms_at_{o.P99LimitMs:0}ms={server ?? lastServer} bare_rooms_at_{o.P99LimitMs:0}ms={bare ?? lastBare}"));
+        return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 }

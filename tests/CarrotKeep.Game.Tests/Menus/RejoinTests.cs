@@ -5,16 +5,6 @@ namespace CarrotKeep.Game.Tests;
 
 public class RejoinTests
 {
-    private static (GameRoom Room, GameWorld Alice, GameWorld Bob) Meet()
-    {
-        var room = new GameRoom();
-        var alice = room.Enter("alice");
-        var bob = room.Enter("bob");
-        Assert.True(room.RunUntil(room.AllSeeEachOther));
-        room.Seconds(0.5f);
-        return (room, alice, bob);
-    }
-
     private static string RoomOf(GameWorld g)
     {
         using (g.Current()) return Network.CurrentRoom!.Name;
@@ -27,7 +17,7 @@ public class RejoinTests
     [Fact]
     public void A_dropped_player_sees_why_in_the_main_menu_and_Rejoin_takes_him_back_into_his_room_with_his_bag()
     {
-        var (room, alice, bob) = Meet();
+        var (room, alice, bob) = RoomHandsTests.Meet();
         using var _ = room;
         string before = RoomOf(bob);
         // Bob gathered wood since the last save.
@@ -58,7 +48,7 @@ public class RejoinTests
     [Fact]
     public void When_the_server_stopped_Rejoin_finds_the_room_gone_and_both_meet_again_in_a_new_one()
     {
-        var (room, alice, bob) = Meet();
+        var (room, alice, bob) = RoomHandsTests.Meet();
         using var _ = room;
         string before = RoomOf(alice);
 
@@ -80,7 +70,7 @@ public class RejoinTests
     [Fact]
     public void Rejoin_waits_longer_after_each_failed_try_until_the_server_is_back()
     {
-        var (room, alice, bob) = Meet();
+        var (room, alice, bob) = RoomHandsTests.Meet();
         using var _ = room;
         room.StopServer();
         Assert.True(room.RunUntil(() => InMainMenu(bob)));
