@@ -51,12 +51,14 @@ public class FloatingBarTests
 
         // Alice builds a wall in front of her, takes her axe and swings at the wall.
         alice.SetBag((0, ItemID.Home_Wall, 1), (1, ItemID.Tool_Axe0, 1));
-        Tap(room, alice, Key.Alpha1);
+        room.Tap(alice, Key.Alpha1);
         room.Seconds(0.3f);
-        Tap(room, alice, Key.B, 3);
+        room.Tap(alice, Key.B, 3);
         room.Seconds(0.3f);
-        Tap(room, alice, Key.Alpha2);
+        room.Tap(alice, Key.Alpha2);
         room.Seconds(0.3f);
+        using (alice.Current()) alice.StandBefore(alice.World.FindObjectOfType<Home_Status>()!.Transform, 0.85f);
+        room.Seconds(2f); // the bar a new piece shows has gone again
         alice.Hands.MouseTo(Play.OverWorld).MouseDown();
         room.Seconds(1.1f);
         alice.Hands.MouseUp();
@@ -72,13 +74,5 @@ public class FloatingBarTests
             var p = Camera.Main!.WorldToScreenPoint(piece.ui_hp.Transform.Position);
             Assert.True(p.Z > 0 && p.X is > 0 and < 1280 && p.Y is > 0 and < 720, $"{who}: the bar is drawn at {p}, outside the window");
         }
-    }
-
-    private static void Tap(GameRoom room, GameWorld who, Key key, int frames = 1)
-    {
-        who.Hands.KeyDown(key);
-        room.Step(frames);
-        who.Hands.KeyUp(key);
-        room.Step();
     }
 }
