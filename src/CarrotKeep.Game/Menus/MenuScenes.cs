@@ -188,6 +188,11 @@ public static class MenuScenes
         lobby.txt_connect = connecting;
         connect.GameObject.AddComponent<FocusOnShow>().first = connectBack;
         lobby.panel_connect = connect.GameObject;
+        // Enter after typing the name plays, as the hint promises, once the lobby is reached.
+        field.Submitted += _ =>
+        {
+            if (!connect.GameObject.ActiveInHierarchy) lobby.Btn_Play();
+        };
 
         // Loading: the whole screen, with a bar that fills as the game scene loads.
         var loaderObject = new GameObject(world, "SceneLoader");
