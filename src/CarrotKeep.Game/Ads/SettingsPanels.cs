@@ -65,9 +65,10 @@ public static class SettingsPanels
         var fps = new GameObject(world, "TestFPS").AddComponent<TestFPS>();
         fps.txt_Fps = fpsText;
 
-        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(130, 36), MenuLook.QuietButtonColor, 20);
+        // Beside the vitals, under the frame rate: below them the bag window and the touch chat open.
+        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(120, 32), MenuLook.QuietButtonColor, 20);
         open.Navigable = false;
-        open.Rect.Place(Alignment.TopLeft, new Vector2(10, 146), new Vector2(130, 32));
+        open.Rect.Place(Alignment.TopLeft, new Vector2(308, 44), new Vector2(120, 32));
 
         var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 396));
         var holder = panel.Transform.Parent!.GameObject;
