@@ -33,7 +33,7 @@ public sealed class Table : Component
     {
         if (!Network.InRoom)
         {
-            if (info_player_text.Length > 0) info_player_text[0].Text = Network.StateName;
+            if (info_player_text.Length > 0) info_player_text[0].Text = StateText(Network.State, Network.OfflineMode);
             return;
         }
 
@@ -53,4 +53,16 @@ public sealed class Table : Component
         }
         for (; i < info_player_text.Length; i++) info_player_text[i].Text = "";
     }
+
+    /// <summary>Where the connection stands, in a player's words (the log keeps the state's own name).</summary>
+    public static string StateText(ClientState state, bool offline) => state switch
+    {
+        ClientState.PingingRegions or ClientState.ConnectingToServer or ClientState.Authenticating => "Connecting...",
+        ClientState.ConnectedToMasterServer or ClientState.JoiningLobby or ClientState.JoinedLobby => offline ? "Offline, in no room" : "Connected, in no room",
+        ClientState.Joining => "Joining a room...",
+        ClientState.Joined => offline ? "Offline" : "In a room",
+        ClientState.Leaving => "Leaving the room...",
+        ClientState.Disconnecting => "Disconnecting...",
+        _ => "Not connected",
+    };
 }
