@@ -117,7 +117,7 @@ public sealed class DesktopHost
             world.Scenes.LoadScene(scene);
             var input = new RaylibInput(_options.Touch);
             input.Hook(log);
-            exitCode = Loop(world, renderer, ui, input, audio, dataFolder, log);
+            exitCode = Loop(world, renderer, ui, input, new RaylibGamepad(), audio, dataFolder, log);
         }
         catch (Exception e)
         {
@@ -136,7 +136,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(World world, WorldRenderer renderer, UiRenderer ui, RaylibInput input, RaylibAudio audio, string dataFolder, Log log)
+    private int Loop(World world, WorldRenderer renderer, UiRenderer ui, RaylibInput input, RaylibGamepad pad, RaylibAudio audio, string dataFolder, Log log)
     {
         int? limit = _options.FrameLimit;
         // A fixed frame length when the run is counted in frames, so a screenshot shows the same moment every time.
@@ -164,7 +164,11 @@ public sealed class DesktopHost
                 world.SetPaused(paused);
             }
 
-            if (!paused) input.Feed(world);
+            if (!paused)
+            {
+                input.Feed(world);
+                pad.Feed(world);
+            }
             float dt = fixedStep ? 1f / 60f : RL.Raylib.GetFrameTime();
             world.Step(dt);
             input.ApplyCursor(world);
@@ -176,7 +180,7 @@ public sealed class DesktopHost
             ui.DrawScreenCanvases();
             frames++;
 
-            if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
+            if (ScreenshotAsked(world))
                 FrameCapture.Save(FrameCapture.TimestampedPath(dataFolder, DateTime.Now), log);
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
@@ -187,6 +191,21 @@ public sealed class DesktopHost
         }
         log.Info($"closing after {frames} frames");
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game's screenshot action, as the player bound it (F12 where no game names one). Read
+    /// from the window itself, so a screenshot can be taken while a field has the keyboard.
+    /// </summary>
+    private static bool ScreenshotAsked(World world)
+    {
+        var keys = world.Input.Bindings.ActionFor(Game.GameControls.ScreenshotInput)?.Keys ?? new InputControl[] { Key.F12 };
+        foreach (var c in keys)
+        {
+            if (c.Button is { } b ? RL.Raylib.IsMouseButtonPressed((RL.MouseButton)(int)b) : RL.Raylib.IsKeyPressed(RaylibInput.RaylibKey(c.Key)))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Since the process started: the runtime, the content, the window and the first scene.</summary>

@@ -42,6 +42,10 @@ public enum RefusalCode : byte
     LimitReached = 18,
     InvalidArgument = 19,
     OutOfOrder = 20,
+    /// <summary>The ticket is unknown, used, expired, or for another server, room or version.</summary>
+    BadTicket = 21,
+    /// <summary>The shared room directory did not answer.</summary>
+    DirectoryUnavailable = 22,
 }
 
 /// <summary>Why the service closed (or never opened) a connection.</summary>

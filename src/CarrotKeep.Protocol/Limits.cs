@@ -9,6 +9,7 @@ public static class Limits
     public const int MaxMessageBytes = 64 * 1024;
     public const int MaxNameBytes = 64;          // nicknames, room names, scene names, game versions
     public const int MaxTemplateBytes = 128;
+    public const int MaxAddressBytes = 255;      // a server's HOST:PORT in a redirect
     public const int MaxMethodBytes = 64;
     public const int MaxPropertyKeyBytes = 32;
     public const int MaxProperties = 32;

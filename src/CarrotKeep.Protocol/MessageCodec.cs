@@ -99,6 +99,7 @@ public static class MessageCodec
         MessageType.RemoteCall => RemoteCallRequest.Read(ref r),
         MessageType.State => StateRequest.Read(ref r),
         MessageType.LoadScene => LoadSceneRequest.Read(ref r),
+        MessageType.JoinWithTicket => JoinWithTicketRequest.Read(ref r),
         MessageType.Welcome => WelcomeEvent.Read(ref r),
         MessageType.Pong => PongEvent.Read(ref r),
         MessageType.LobbyJoined => LobbyJoinedEvent.Read(ref r),
@@ -116,6 +117,7 @@ public static class MessageCodec
         MessageType.StateRelay => StateRelayEvent.Read(ref r),
         MessageType.SceneChanged => SceneChangedEvent.Read(ref r),
         MessageType.Disconnect => DisconnectNotice.Read(ref r),
+        MessageType.Redirect => RedirectEvent.Read(ref r),
         _ => null,
     };
 }

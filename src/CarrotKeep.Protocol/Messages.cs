@@ -21,6 +21,7 @@ public enum MessageType : byte
     RemoteCall = 13,
     State = 14,
     LoadScene = 15,
+    JoinWithTicket = 16,
 
     // service to client
     Welcome = 64,
@@ -40,6 +41,7 @@ public enum MessageType : byte
     StateRelay = 78,
     SceneChanged = 79,
     Disconnect = 80,
+    Redirect = 81,
 }
 
 public abstract class Message
@@ -258,6 +260,22 @@ public sealed class JoinRoomRequest : Message
     public string Name { get; init; } = "";
     public override void WriteBody(WireWriter w) => w.String(Name);
     public static JoinRoomRequest Read(ref WireReader r) => new() { Name = r.String(Limits.MaxNameBytes) };
+}
+
+/// <summary>Takes the place a ticket holds in a room of this server (after a <see cref="RedirectEvent"/>).</summary>
+public sealed class JoinWithTicketRequest : Message
+{
+    public override MessageType Type => MessageType.JoinWithTicket;
+    public string Room { get; init; } = "";
+    public string Ticket { get; init; } = "";
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.String(Room);
+        w.String(Ticket);
+    }
+
+    public static JoinWithTicketRequest Read(ref WireReader r) => new() { Room = r.String(Limits.MaxNameBytes), Ticket = r.String(Limits.MaxNameBytes) };
 }
 
 public sealed class LeaveRoomRequest : Message
@@ -685,6 +703,36 @@ public sealed class SceneChangedEvent : Message
     public string Scene { get; init; } = "";
     public override void WriteBody(WireWriter w) => w.String(Scene);
     public static SceneChangedEvent Read(ref WireReader r) => new() { Scene = r.String(Limits.MaxNameBytes) };
+}
+
+/// <summary>
+/// The room asked for is on another server of the directory: connect there and join with
+/// the ticket, which holds the place for a short while and is good once.
+/// </summary>
+public sealed class RedirectEvent : Message
+{
+    public override MessageType Type => MessageType.Redirect;
+    /// <summary>The operation that found the room (random join, create or join by name).</summary>
+    public MessageType Operation { get; init; }
+    public string Address { get; init; } = "";
+    public string Room { get; init; } = "";
+    public string Ticket { get; init; } = "";
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.Byte((byte)Operation);
+        w.String(Address);
+        w.String(Room);
+        w.String(Ticket);
+    }
+
+    public static RedirectEvent Read(ref WireReader r) => new()
+    {
+        Operation = (MessageType)r.Byte(),
+        Address = r.String(Limits.MaxAddressBytes),
+        Room = r.String(Limits.MaxNameBytes),
+        Ticket = r.String(Limits.MaxNameBytes),
+    };
 }
 
 /// <summary>Why the service refused or closed the connection; sent with the refusal or disconnect.</summary>

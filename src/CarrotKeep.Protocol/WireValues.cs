@@ -36,9 +36,17 @@ public static class WireValues
         null or bool or byte or int or long or float or double or string or Vector3 or Quaternion => true,
         byte[] or int[] or float[] or bool[] => true,
         string?[] => true,
-        object?[] items => depth < Limits.MaxValueDepth && Array.TrueForAll(items, i => IsSupported(i, depth + 1)),
+        object?[] items => depth < Limits.MaxValueDepth && AllSupported(items, depth + 1),
         _ => false,
     };
+
+    // A loop, not a lambda: a lambda over depth would cost every call a closure, and states check every value.
+    private static bool AllSupported(object?[] items, int depth)
+    {
+        foreach (var i in items)
+            if (!IsSupported(i, depth)) return false;
+        return true;
+    }
 
     public static void Write(WireWriter w, object? value, int depth = 0)
     {
@@ -137,7 +145,7 @@ public static class WireValues
     public static void WriteList(WireWriter w, IReadOnlyList<object?> values)
     {
         w.Count(values.Count);
-        foreach (var v in values) Write(w, v);
+        for (int i = 0; i < values.Count; i++) Write(w, values[i]);
     }
 
     public static object?[] ReadList(ref WireReader r, int max)

@@ -21,7 +21,7 @@ internal static class Program
 /// <summary>The executable's body: read the settings, listen, run until told to stop.</summary>
 public static class ServerProgram
 {
-    /// <summary>0 after an orderly stop, 1 when it cannot listen, 2 for bad options.</summary>
+    /// <summary>0 after an orderly stop, 1 when it cannot listen or reach its directory, 2 for bad options.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken stop, Action<UdpRoomServer>? started = null)
     {
         if (!ServerSettings.TryParse(args, out var settings, out var error, out var help))
@@ -39,10 +39,11 @@ public static class ServerProgram
         using var server = new UdpRoomServer(settings, log);
         if (!server.Start())
         {
-            errors.WriteLine($"CarrotKeep.Server: cannot listen on {settings.Host}:{settings.Port}");
+            errors.WriteLine($"CarrotKeep.Server: {server.StartError}");
             return 1;
         }
         output.WriteLine($"Carrot Keep room server listening on udp://{server.Address}");
+        if (server.SharedDirectory is { } d) output.WriteLine($"sharing the room directory at {d.Url} as {d.ServerId}");
         started?.Invoke(server);
         stop.WaitHandle.WaitOne();
         server.Stop("the server is shutting down");

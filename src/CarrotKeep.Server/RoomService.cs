@@ -24,11 +24,13 @@ public sealed class RoomService : IPeerHandler
     private readonly Dictionary<string, int> _roomsPerVersion = new(StringComparer.Ordinal);
     private readonly RateGate _probeGate;
     private readonly Dictionary<string, (RateGate Gate, long LastMs)> _probeGates = new(StringComparer.Ordinal);
+    private IRoomDirectory _directory;
     private long _roomCounter;
     private long _refusalLinesSkipped;
 
     public RoomService(ServiceOptions options, IPeerSink sink, Func<long> clock, ServerLog? log = null)
     {
+        _directory = new LocalRoomDirectory(this);
         options.Validate();
         _options = options;
         _sink = sink;
@@ -38,6 +40,15 @@ public sealed class RoomService : IPeerHandler
         _probeGate = new RateGate(options.ProbesPerSecond, clock());
         _budget = new CacheBudget(options.MaxRoomBytes, options.MaxCachedBytes);
     }
+
+    /// <summary>Finds and makes rooms through a directory shared with other servers; only before any room exists.</summary>
+    public void UseDirectory(IRoomDirectory directory)
+    {
+        if (_rooms.Count > 0) throw new InvalidOperationException("the directory is chosen before any room exists");
+        _directory = directory;
+    }
+
+    public IRoomDirectory Directory => _directory;
 
     /// <summary>Address gates for probes kept at most; past it, the oldest quiet ones are forgotten.</summary>
     private const int MaxProbeAddresses = 4096;
@@ -220,6 +231,9 @@ public sealed class RoomService : IPeerHandler
             case JoinRoomRequest join:
                 JoinByName(p, join);
                 break;
+            case JoinWithTicketRequest ticket:
+                JoinWithTicket(p, ticket);
+                break;
             case SetNicknameRequest nick:
                 p.Nickname = nick.Nickname;
                 if (p.Member is { } me)
@@ -291,7 +305,7 @@ public sealed class RoomService : IPeerHandler
                 room.ClearSceneStates();
                 Broadcast(room, new SceneChangedEvent { Scene = load.Scene }, except: p);
                 break;
-            case JoinRandomRoomRequest or CreateRoomRequest or JoinRoomRequest or JoinLobbyRequest:
+            case JoinRandomRoomRequest or CreateRoomRequest or JoinRoomRequest or JoinLobbyRequest or JoinWithTicketRequest:
                 Refuse(p, message.Type, RefusalCode.AlreadyInRoom, 0, "already in a room");
                 break;
             case ConnectRequest:
@@ -307,25 +321,18 @@ public sealed class RoomService : IPeerHandler
 
     private void JoinRandom(ServicePeer p)
     {
-        if (p.Room is not null) { Refuse(p, MessageType.JoinRandomRoom, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        foreach (var room in _roomOrder)
-        {
-            if (room.GameVersion == p.GameVersion && room.Settings.IsOpen && room.Settings.IsVisible && room.HasFreePlace)
-            {
-                Join(p, room, created: false);
-                return;
-            }
-        }
-        Refuse(p, MessageType.JoinRandomRoom, RefusalCode.NoMatchFound, 0, "no open room with a free place");
+        const MessageType op = MessageType.JoinRandomRoom;
+        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
+        var at = _directory.JoinRandom(p.GameVersion);
+        if (at.Kind == Place.Here) JoinHere(p, op, at.Room);
+        else Answer(p, op, at);
     }
 
     private void CreateRoom(ServicePeer p, CreateRoomRequest req)
     {
         const MessageType op = MessageType.CreateRoom;
         if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        if (_roomsPerVersion.GetValueOrDefault(p.GameVersion) >= _options.MaxRooms) { Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms"); return; }
         string name = string.IsNullOrEmpty(req.Name) ? NewRoomName() : req.Name;
-        if (_rooms.ContainsKey(name)) { Refuse(p, op, RefusalCode.RoomNameTaken, 0, $"a room named \"{name}\" exists"); return; }
         int max = req.MaxPlayers <= 0 || req.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : req.MaxPlayers;
         var settings = new RoomSettings
         {
@@ -335,16 +342,27 @@ public sealed class RoomService : IPeerHandler
             IsOpen = req.IsOpen,
             PlayerTtlSeconds = Math.Clamp(req.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
         };
+        var at = _directory.Create(settings, p.GameVersion, roomHere: HasRoomForRoom(p.GameVersion));
+        if (at.Kind == Place.Here) OpenRoom(p, settings);
+        else Answer(p, op, at);
+    }
+
+    private bool HasRoomForRoom(string gameVersion) => _roomsPerVersion.GetValueOrDefault(gameVersion) < _options.MaxRooms;
+
+    private void OpenRoom(ServicePeer p, RoomSettings settings)
+    {
         var room = new Room(settings, p.GameVersion, _budget);
-        _rooms[name] = room;
+        _rooms[settings.Name] = room;
         _roomOrder.Add(room);
         _roomsPerVersion[room.GameVersion] = _roomsPerVersion.GetValueOrDefault(room.GameVersion) + 1;
-        _log.Info("room_created", ("room", name), ("max_players", max), ("peer", p.Id));
+        _log.Info("room_created", ("room", settings.Name), ("max_players", settings.MaxPlayers), ("peer", p.Id));
         if (!Join(p, room, created: true)) CloseRoom(room);
     }
 
     private string NewRoomName()
     {
+        // Names must differ from every other server's too: a counter of one server would not.
+        if (_directory.Shared) return $"room-{System.Security.Cryptography.RandomNumberGenerator.GetHexString(10, lowercase: true)}";
         string name;
         do name = $"room-{++_roomCounter:x6}"; while (_rooms.ContainsKey(name));
         return name;
@@ -354,10 +372,83 @@ public sealed class RoomService : IPeerHandler
     {
         const MessageType op = MessageType.JoinRoom;
         if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        if (!_rooms.TryGetValue(req.Name, out var room) || room.GameVersion != p.GameVersion) { Refuse(p, op, RefusalCode.RoomNotFound, 0, $"no room named \"{req.Name}\""); return; }
-        if (!room.Settings.IsOpen) { Refuse(p, op, RefusalCode.RoomClosed, 0, $"room \"{req.Name}\" is closed"); return; }
-        if (!room.HasFreePlace) { Refuse(p, op, RefusalCode.RoomFull, 0, $"room \"{req.Name}\" is full"); return; }
-        Join(p, room, created: false);
+        var at = _directory.JoinByName(req.Name, p.GameVersion);
+        if (at.Kind == Place.Here) JoinHere(p, op, at.Room);
+        else Answer(p, op, at);
+    }
+
+    /// <summary>A place the directory found (and took) in a room of this server.</summary>
+    private void JoinHere(ServicePeer p, MessageType op, string name)
+    {
+        if (FindRoom(name) is not { } room)
+        {
+            // The directory listed a room this server no longer holds.
+            _directory.Closed(name);
+            Refuse(p, op, RefusalCode.RoomNotFound, 0, $"no room named \"{name}\"");
+            return;
+        }
+        if (!Join(p, room, created: false)) _directory.Update(room.Name, room.Members.Count);
+    }
+
+    /// <summary>A player sent here by another server of the directory, with the ticket that holds his place.</summary>
+    private void JoinWithTicket(ServicePeer p, JoinWithTicketRequest req)
+    {
+        const MessageType op = MessageType.JoinWithTicket;
+        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
+        var at = _directory.Redeem(req.Ticket, req.Room, p.GameVersion);
+        if (at.Kind != Place.Here) { Answer(p, op, at); return; }
+        if (at.Create is { } settings)
+        {
+            if (_rooms.ContainsKey(settings.Name) || !HasRoomForRoom(p.GameVersion))
+            {
+                if (!_rooms.ContainsKey(settings.Name)) _directory.Closed(settings.Name);
+                Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms");
+                return;
+            }
+            // The other server chose the settings within its own caps; this one's apply here.
+            OpenRoom(p, new RoomSettings
+            {
+                Name = settings.Name,
+                MaxPlayers = Math.Min(settings.MaxPlayers, _options.MaxPlayersPerRoom),
+                IsVisible = settings.IsVisible,
+                IsOpen = settings.IsOpen,
+                PlayerTtlSeconds = Math.Clamp(settings.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
+            });
+            return;
+        }
+        if (FindRoom(at.Room) is { } room && !room.HasFreePlace)
+        {
+            _directory.Update(room.Name, room.Members.Count);
+            Refuse(p, op, RefusalCode.RoomFull, 0, $"room \"{room.Name}\" is full");
+            return;
+        }
+        JoinHere(p, op, at.Room);
+    }
+
+    /// <summary>Anything but a place here: the redirect to the room's server, or the refusal.</summary>
+    private void Answer(ServicePeer p, MessageType op, Placement at)
+    {
+        if (at.Kind == Place.Elsewhere)
+        {
+            Stats.Redirects++;
+            _log.Info("redirected", ("peer", p.Id), ("room", at.Room), ("to", at.Address), ("op", op));
+            Send(p, new RedirectEvent { Operation = op, Address = at.Address, Room = at.Room, Ticket = at.Ticket });
+            return;
+        }
+        var (code, text) = at.Kind switch
+        {
+            Place.NoMatch => (RefusalCode.NoMatchFound, "no open room with a free place"),
+            Place.NotFound => (RefusalCode.RoomNotFound, $"no room named \"{at.Room}\""),
+            Place.Closed => (RefusalCode.RoomClosed, $"room \"{at.Room}\" is closed"),
+            Place.Full => (RefusalCode.RoomFull, $"room \"{at.Room}\" is full"),
+            Place.NameTaken => (RefusalCode.RoomNameTaken, $"a room named \"{at.Room}\" exists"),
+            Place.NoRoomForRoom => (RefusalCode.LimitReached, _directory.Shared
+                ? "every server of the room directory holds its maximum of rooms"
+                : $"the service holds its maximum of {_options.MaxRooms} rooms"),
+            Place.BadTicket => (RefusalCode.BadTicket, at.Reason.Length > 0 ? at.Reason : "the ticket is not good"),
+            _ => (RefusalCode.DirectoryUnavailable, at.Reason.Length > 0 ? at.Reason : "the room directory does not answer"),
+        };
+        Refuse(p, op, code, 0, text);
     }
 
     /// <summary>Joins the peer into the room, all or nothing: every message is made before anything changes.</summary>
@@ -445,6 +536,7 @@ public sealed class RoomService : IPeerHandler
             CloseRoom(room);
             return;
         }
+        if (!keep) _directory.Update(room.Name, room.Members.Count);
         Broadcast(room, new PlayerLeftEvent { Number = me.Number, Inactive = keep });
         if (room.MasterNumber == me.Number)
         {
@@ -457,6 +549,7 @@ public sealed class RoomService : IPeerHandler
     {
         if (!_rooms.Remove(room.Name)) return;
         _roomOrder.Remove(room);
+        _directory.Closed(room.Name);
         if (_roomsPerVersion.TryGetValue(room.GameVersion, out int n))
         {
             if (n <= 1) _roomsPerVersion.Remove(room.GameVersion);
@@ -484,12 +577,14 @@ public sealed class RoomService : IPeerHandler
             foreach (var (p, reason) in idle) Kick(p, DisconnectCode.Idle, reason);
         foreach (var room in _roomOrder.ToList())
         {
-            foreach (var m in room.Members.Values.Where(m => m.Inactive && m.InactiveUntilMs <= now).ToList())
+            var expired = room.Members.Values.Where(m => m.Inactive && m.InactiveUntilMs <= now).ToList();
+            foreach (var m in expired)
             {
                 room.Members.Remove(m.Number);
                 room.RemoveSpawnsOf(m.Number);
                 Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
             }
+            if (expired.Count > 0) _directory.Update(room.Name, room.Members.Count);
         }
     }
 

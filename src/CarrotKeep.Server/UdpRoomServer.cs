@@ -61,6 +61,15 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     public string Address => $"{_settings.Host}:{Port}";
 
+    /// <summary>Where other servers of the directory send players to this one.</summary>
+    public string PublicAddress => _settings.PublicAddress ?? (_settings.Host == "0.0.0.0" ? $"127.0.0.1:{Port}" : Address);
+
+    /// <summary>Why <see cref="Start"/> failed.</summary>
+    public string? StartError { get; private set; }
+
+    /// <summary>The shared directory this server joined, if any.</summary>
+    public RedisRoomDirectory? SharedDirectory { get; private set; }
+
     /// <summary>Exceptions the service threw on a transport event (each logged); a sound service has none.</summary>
     public long HandlerErrors { get; private set; }
 
@@ -69,14 +78,35 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         if (!_manager.Start(IPAddress.Parse(_settings.Host), IPAddress.IPv6Any, _settings.Port))
         {
             _log.Error("listen_failed", ("host", _settings.Host), ("port", _settings.Port));
+            StartError = $"cannot listen on {_settings.Host}:{_settings.Port}";
             return false;
         }
+        if (_settings.Directory is { } url && !JoinDirectory(url)) return false;
         _running = true;
         _metrics = new ServerMetrics(this);
         _housekeeping = new Thread(Housekeeping) { IsBackground = true, Name = "room-server-tick" };
         _housekeeping.Start();
         _log.Info("listening", ("address", $"udp://{Address}"), ("max_rooms", _settings.MaxRooms), ("max_peers", _settings.MaxPeers),
             ("max_players", _settings.MaxPlayersPerRoom), ("game_version", _settings.GameVersion ?? "any"));
+        return true;
+    }
+
+    private bool JoinDirectory(string url)
+    {
+        if (_settings.PublicAddress is null && _settings.Host == "0.0.0.0")
+            _log.Warning("public_address_guessed", ("address", PublicAddress), ("reason", "bound to every address; other servers send players to this machine's loopback, so give --public-address"));
+        try
+        {
+            SharedDirectory = RedisRoomDirectory.Connect(url, PublicAddress, _settings.MaxRooms, _settings.TicketTtlMs, _log);
+        }
+        catch (RoomDirectoryException e)
+        {
+            _log.Error("directory_failed", ("directory", url), ("message", e.Message));
+            StartError = e.Message;
+            _manager.Stop();
+            return false;
+        }
+        lock (_gate) Service.UseDirectory(SharedDirectory);
         return true;
     }
 
@@ -92,6 +122,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _manager.Stop(true);
         _housekeeping?.Join(1000);
         _metrics?.Dispose();
+        // Its rooms have closed; the server itself leaves the directory now, not at its heartbeat's end.
+        SharedDirectory?.Dispose();
         _log.Info("stopped", ("reason", reason));
     }
 

@@ -83,6 +83,40 @@ public sealed class SmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void A_new_player_sees_drops_of_both_ways_glowing_on_the_ground_near_the_arrival_point()
+    {
+        string shot = Path.Combine(_dir, "drops.png");
+        var (code, output) = DesktopProcess.Run(
+            new[] { "--scene", "room_game", "--offline", "--screenshot", shot, "--frames", "150", "--data-dir", Path.Combine(_dir, "data") },
+            underXvfb: true, TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var png = PngImage.Load(shot);
+        var (touch, button) = ExpectedDropPixels(150);
+        // Around each base: the gold glow of a drop taken by walking in, the pale blue of one taken with "Pick".
+        int gold = png.Count((int)touch.X - 40, (int)touch.Y - 20, 80, 40, p => p.R > 220 && p.G > 180 && p.B < 150);
+        int blue = png.Count((int)button.X - 40, (int)button.Y - 20, 80, 40, p => p.B > 215 && p.G > 195 && p.R < 215);
+        Assert.True(gold > 60, $"only {gold} gold pixels around {touch}: no touch drop in sight");
+        Assert.True(blue > 40, $"only {blue} pale blue pixels around {button}: no button drop in sight");
+    }
+
+    // Where the bases of the nearest drop of each way stand on the screen after the game's first frames.
+    private static (System.Numerics.Vector3 Touch, System.Numerics.Vector3 Button) ExpectedDropPixels(int frames)
+    {
+        using var world = new World();
+        Game.GameSetup.Install(world);
+        using (world.MakeCurrent()) StoredSettings.SetString("mode", "offline");
+        world.Scenes.LoadScene(Game.GameSetup.RoomGameScene);
+        world.StepFrames(frames, 1f / 60f);
+        var cam = world.Media.MainCamera!;
+        var drops = world.FindObjectsOfType<Game.PickupItemSimple>();
+        var spawn = Game.Connect_Sel_Team.SpawnPosition;
+        System.Numerics.Vector3 Base(bool byTouch) => cam.WorldToScreenPoint(drops.Where(d => d.PickupOnCollide == byTouch)
+            .OrderBy(d => System.Numerics.Vector3.Distance(d.Transform.Position, spawn)).First().Transform.Position);
+        return (Base(true), Base(false));
+    }
+
+    [WindowFact]
     public void A_folder_in_place_of_the_store_starts_the_game_on_a_store_in_memory_with_a_notice()
     {
         string shot = Path.Combine(_dir, "nostore.png");

@@ -38,6 +38,7 @@ public class ProtocolTests
             new RemoteCallRequest { ViewId = 5, Method = "Chat", Target = CallTarget.AllViaServer, Args = new object?[] { "hi", 3 } },
             new StateRequest { States = states },
             new LoadSceneRequest { Scene = "room_game" },
+            new JoinWithTicketRequest { Room = "keep", Ticket = "5f0c3a9e2b7d41c8a6e09f1d2c3b4a59" },
             new WelcomeEvent { ServerTime = 77, MaxPlayersPerRoom = 16 },
             new PongEvent { ClientTime = 5, ServerTime = 9 },
             new LobbyJoinedEvent(),
@@ -60,6 +61,7 @@ public class ProtocolTests
             new StateRelayEvent { Sender = 2, States = states },
             new SceneChangedEvent { Scene = "room_name" },
             new DisconnectNotice { Code = DisconnectCode.VersionMismatch, Text = "game version \"0\" differs" },
+            new RedirectEvent { Operation = MessageType.JoinRoom, Address = "203.0.113.5:5056", Room = "keep", Ticket = "5f0c3a9e2b7d41c8a6e09f1d2c3b4a59" },
         };
         return all.Select(m => new object[] { m });
     }

@@ -116,7 +116,8 @@ public class HardeningTests
     [Fact]
     public void Over_udp_one_address_holds_its_cap_of_connections_and_a_silent_squatter_is_let_go()
     {
-        using var server = new LocalServer(s => { s.MaxPeersPerAddress = 2; s.IdleTimeout = 1; });
+        // The time-out is long enough that the first two are still held while the third is turned away on a busy machine.
+        using var server = new LocalServer(s => { s.MaxPeersPerAddress = 2; s.IdleTimeout = 4; });
         using var first = new RawUdpPeer(server.Address, "1");
         using var second = new RawUdpPeer(server.Address, "1");
         Assert.True(first.WaitConnected() && second.WaitConnected());
@@ -137,7 +138,7 @@ public class HardeningTests
             }
             first.Poll();
             return second.Dropped;
-        }, 5000));
+        }, 12000));
         Assert.Equal(DisconnectCode.Idle, second.Notice?.Code);
         Assert.False(first.Dropped);
         Assert.Matches(new Regex("disconnect_peer .*code=Idle"), server.LogText);

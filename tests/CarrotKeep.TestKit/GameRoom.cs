@@ -1,6 +1,7 @@
 using CarrotKeep.Engine;
 using CarrotKeep.Game;
 using CarrotKeep.Net;
+using CarrotKeep.Protocol;
 using CarrotKeep.Server;
 
 namespace CarrotKeep.TestKit;
@@ -12,8 +13,12 @@ namespace CarrotKeep.TestKit;
 /// </summary>
 public sealed class GameRoom : RoomHarness
 {
-    /// <summary>With <paramref name="gameVersion"/>, the service lets in only that version of the game.</summary>
-    public GameRoom(string? gameVersion = null) : base(new ServiceOptions { GameVersion = gameVersion })
+    /// <summary>
+    /// With <paramref name="gameVersion"/>, the service lets in only that version of the game;
+    /// every message takes <paramref name="delayMs"/> on its way.
+    /// </summary>
+    public GameRoom(string? gameVersion = null, int delayMs = 0)
+        : base(new ServiceOptions { GameVersion = gameVersion }, new LinkConditions(DelayMs: delayMs))
     {
     }
 

@@ -42,6 +42,24 @@ public static class Play
         game.Frames(3);
     }
 
+    /// <summary>The way the camera looks, along the ground: where W walks.</summary>
+    public static Vector3 CameraAhead(this GameWorld game)
+    {
+        using (game.Current())
+        {
+            var f = Camera.Main!.Transform.Forward;
+            return Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+        }
+    }
+
+    /// <summary>Walks with <paramref name="key"/> (W ahead along the camera's view) for <paramref name="seconds"/>.</summary>
+    public static void Walk(this GameWorld game, float seconds, Key key = Key.W)
+    {
+        game.Hands.KeyDown(key);
+        game.Seconds(seconds);
+        game.Hands.KeyUp(key).Frame();
+    }
+
     /// <summary>Holds the left mouse button over the world for a while, as a player attacking.</summary>
     public static void Attack(this GameWorld game, float seconds)
     {

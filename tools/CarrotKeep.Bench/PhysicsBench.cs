@@ -8,7 +8,8 @@ namespace CarrotKeep.Bench;
 /// Moving bodies among static colliders and trigger areas spread over a 600 × 600 world. One
 /// physics step with the grid broad phase is timed side by side with the same step testing
 /// every pair (the scenes are built from the same seeds and stay identical step for step, so
-/// their contacts must agree), then side by side with the grid and twice the bodies.
+/// their contacts must agree), then, settled, beside twice the bodies on twice the area (the
+/// growth at the density of play) and on the same area (what denser play costs).
 /// </summary>
 internal static class PhysicsBench
 {
@@ -44,22 +45,46 @@ internal static class PhysicsBench
                 Console.WriteLine("warning: the grid and the brute-force world disagree on the contacts");
         }
 
-        using var twice = Scene(2 * Bodies, BroadPhaseMode.Grid);
-        var twiceMs = new List<double>();
-        Console.WriteLine($"round  grid_ms  grid_{2 * Bodies}_ms  contacts_{2 * Bodies}");
+        // Growth: twice the bodies on twice the area (statics and triggers doubled too), the
+        // density of play unchanged, against the first world; both settle first, since bodies
+        // gather against the statics for a while and their contacts grow. The same area with
+        // twice the bodies beside it says what denser play costs.
+        using var wide = Scene(2 * Bodies, BroadPhaseMode.Grid, area: 2);
+        using var dense = Scene(2 * Bodies, BroadPhaseMode.Grid);
+        foreach (var w in new[] { grid, wide, dense }) Settle(w);
+        var baseMs = new List<double>();
+        var wideMs = new List<double>();
+        var denseMs = new List<double>();
+        Console.WriteLine($"round  grid_ms  wide_{2 * Bodies}_ms  dense_{2 * Bodies}_ms  contacts/body: grid  wide  dense");
         for (int r = 0; r < 2 * rounds; r++)
         {
-            gridMs.Add(Time(grid, 20));
-            twiceMs.Add(Time(twice, 20));
+            baseMs.Add(Time(grid, 20));
+            wideMs.Add(Time(wide, 20));
+            denseMs.Add(Time(dense, 20));
             Console.WriteLine(FormattableString.Invariant(
-                $"{r,5}  {gridMs[^1],7:F3}  {twiceMs[^1],12:F3}  {twice.Physics.ContactCount,14}"));
+                $"{r,5}  {baseMs[^1],7:F3}  {wideMs[^1],12:F3}  {denseMs[^1],13:F3}  {PerBody(grid, Bodies),19:F3}  {PerBody(wide, 2 * Bodies),4:F3}  {PerBody(dense, 2 * Bodies),5:F3}"));
         }
 
         // Best round of each: other work on the machine only ever adds time.
-        double step = gridMs.Min(), all = bruteMs.Min(), step2 = twiceMs.Min();
+        double step = gridMs.Min(), all = bruteMs.Min(), settled = baseMs.Min();
         Console.WriteLine(FormattableString.Invariant(
-            $"step_ms={step:F3} brute_ms={all:F3} speedup={all / step:F1} growth={step2 / step:F2}"));
+            $"step_ms={step:F3} brute_ms={all:F3} speedup={all / step:F1} growth={wideMs.Min() / settled:F2} growth_same_area={denseMs.Min() / settled:F2} contacts_per_body={PerBody(grid, Bodies):F3} contacts_per_body_wide={PerBody(wide, 2 * Bodies):F3}"));
         return 0;
+    }
+
+    private static double PerBody(World w, int bodies) => w.Physics.ContactCount / (double)bodies;
+
+    /// <summary>Runs a world until its contacts stop growing (at most 30 simulated seconds).</summary>
+    private static void Settle(World w)
+    {
+        int last = -1;
+        for (int second = 0; second < 30; second++)
+        {
+            for (int i = 0; i < 50; i++) w.Step(0.02f);
+            int now = w.Physics.ContactCount;
+            if (second >= 5 && Math.Abs(now - last) <= Math.Max(2, now / 100)) return;
+            last = now;
+        }
     }
 
     /// <summary>
@@ -74,18 +99,20 @@ internal static class PhysicsBench
         return sw.Elapsed.TotalMilliseconds / steps;
     }
 
-    private static World Scene(int bodies, BroadPhaseMode mode)
+    /// <summary>The scene over <paramref name="area"/> times the ground, its statics and trigger areas as many times.</summary>
+    private static World Scene(int bodies, BroadPhaseMode mode, int area = 1)
     {
+        float half = Half * MathF.Sqrt(area);
         var world = new World(new WorldOptions { Seed = 1 });
         world.Physics.BroadPhase = mode;
         var scenery = new Random(11);
         var movers = new Random(12);
         float F(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
-        Vector3 Spot(Random r, float y) => new(F(r, -Half, Half), y, F(r, -Half, Half));
+        Vector3 Spot(Random r, float y) => new(F(r, -half, half), y, F(r, -half, half));
 
         using (world.MakeCurrent())
         {
-            for (int i = 0; i < Statics; i++)
+            for (int i = 0; i < Statics * area; i++)
             {
                 var go = new GameObject($"static{i}");
                 go.Transform.Position = Spot(scenery, F(scenery, -0.5f, 0.5f));
@@ -105,7 +132,7 @@ internal static class PhysicsBench
                         break;
                 }
             }
-            for (int i = 0; i < Triggers; i++)
+            for (int i = 0; i < Triggers * area; i++)
             {
                 var go = new GameObject($"area{i}");
                 go.Transform.Position = Spot(scenery, 0);

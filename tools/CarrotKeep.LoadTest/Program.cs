@@ -6,13 +6,20 @@ using CarrotKeep.Protocol;
 
 // The room server's load generator:
 //   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- [--server HOST:PORT] --rooms 200 --players 5 --rate 20 --seconds 30 [--bare]
+//   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- --find-capacity [--players 5 --rate 20 --seconds 10]
 // Ends with one line of key=value figures.
 return LoadTest.Run(args);
 
-internal static class LoadTest
+internal static partial class LoadTest
 {
     private sealed class Options
     {
+        /// <summary>Servers sharing a room directory, each with <see cref="Rooms"/> rooms; measured beside one server alone.</summary>
+        public int Servers = 1;
+        /// <summary>Start a redis-server of its own for the directory.</summary>
+        public bool Redis;
+        /// <summary>A running directory, redis://HOST:PORT.</summary>
+        public string? Directory;
         public string? Server;
         public int Rooms = 200;
         public int Players = 5;
@@ -22,9 +29,19 @@ internal static class LoadTest
         public int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         public double Warmup = 3;
         public int UpdateMs = 2;
+        /// <summary>Raise the rooms until the p99 passes <see cref="P99LimitMs"/>, for the server and the bare relay.</summary>
+        public bool FindCapacity;
+        public double P99LimitMs = 20;
+
+        public Options WithRooms(int rooms)
+        {
+            var o = (Options)MemberwiseClone();
+            o.Rooms = rooms;
+            return o;
+        }
     }
 
-    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--warmup S]";
+    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--warmup S] [--servers N (--redis | --directory redis://HOST:PORT)] [--find-capacity [--p99-limit MS]]";
 
     public static int Run(string[] args)
     {
@@ -38,6 +55,8 @@ internal static class LoadTest
             return 2;
         }
 
+        if (o.Redis || o.Directory is not null) return RunCluster(o);
+        if (o.FindCapacity) return FindCapacity(o);
         Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads");
         var server = Measure(o, bare: false);
         if (server is null) return 1;
@@ -52,8 +71,10 @@ internal static class LoadTest
         Console.WriteLine($"{"",-12} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"lost",6} {"cpu cores",10}");
         Print("room server", server);
         if (bare is not null) Print("bare relay", bare);
-        string line = $"delivered_per_s={server.DeliveredPerSecond:F0} p50_ms={server.P50:F2} p99_ms={server.P99:F2} max_ms={server.Max:F2} lost={server.Lost} server_cpu={F(server.Cpu)}";
-        if (bare is not null) line += $" bare_cpu={F(bare.Cpu)} cpu_ratio={F(server.Cpu / bare.Cpu)}";
+        Console.WriteLine($"server memory: {F(server.IdleRssMiB)} MiB idle, {F(server.RssMiB)} MiB with {o.Rooms} rooms, {F(server.KiBPerRoom(o.Rooms))} KiB a room");
+        string line = FormattableString.Invariant($"delivered_per_s={server.DeliveredPerSecond:F0} p50_ms={server.P50:F2} p99_ms={server.P99:F2} max_ms={server.Max:F2} lost={server.Lost} server_cpu={F(server.Cpu)}");
+        if (bare is not null) line += FormattableString.Invariant($" bare_p50_ms={bare.P50:F2} bare_p99_ms={bare.P99:F2} bare_cpu={F(bare.Cpu)} cpu_ratio={F(server.Cpu / bare.Cpu)}");
+        line += $" server_rss_mib={F(server.RssMiB)} kib_per_room={F(server.KiBPerRoom(o.Rooms))}";
         Console.WriteLine(line);
         return 0;
     }
@@ -63,7 +84,17 @@ internal static class LoadTest
     private static void Print(string name, Result r) =>
         Console.WriteLine($"{name,-12} {r.DeliveredPerSecond,12:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.Lost,6} {F(r.Cpu),10}");
 
-    private sealed record Result(double DeliveredPerSecond, double P50, double P99, double Max, long Lost, double Cpu);
+    private sealed record Result(double DeliveredPerSecond, double P50, double P99, double Max, long Lost, double Cpu)
+    {
+        /// <summary>The server's resident memory before the players came and while they played (MiB).</summary>
+        public double IdleRssMiB { get; init; } = double.NaN;
+        public double RssMiB { get; init; } = double.NaN;
+
+        public double KiBPerRoom(int rooms) => (RssMiB - IdleRssMiB) * 1024 / rooms;
+
+        /// <summary>Rooms by the server they ended on.</summary>
+        public Dictionary<string, int> RoomsPerServer { get; init; } = new();
+    }
 
     private static bool TryParse(string[] args, out Options o, out string error)
     {
@@ -85,6 +116,11 @@ internal static class LoadTest
                     case "--threads": o.Threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--warmup": o.Warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--bare": o.Bare = true; break;
+                    case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--redis": o.Redis = true; break;
+                    case "--directory": o.Directory = Next(); break;
+                    case "--find-capacity": o.FindCapacity = true; break;
+                    case "--p99-limit": o.P99LimitMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     default: error = $"unknown option \"{a}\""; return false;
                 }
             }
@@ -96,6 +132,11 @@ internal static class LoadTest
         }
         if (o.Rooms < 1 || o.Players < 2 || o.Rate < 1 || o.Seconds <= 0 || o.Threads < 1) { error = "rooms, rate, seconds and threads must be positive and players at least 2"; return false; }
         if (o.Server is not null && UdpAddress.Resolve(o.Server) is null) { error = $"--server \"{o.Server}\" is not HOST:PORT"; return false; }
+        if (o.Servers < 1) { error = "--servers must be at least 1"; return false; }
+        if (o.Servers > 1 && !o.Redis && o.Directory is null) { error = "--servers needs --redis or --directory redis://HOST:PORT"; return false; }
+        if (o.Redis && o.Directory is not null) { error = "--redis starts a directory of its own: give it or --directory, not both"; return false; }
+        if ((o.Redis || o.Directory is not null) && (o.Server is not null || o.Bare)) { error = "--servers starts its servers itself: no --server or --bare with it"; return false; }
+        if (o.Directory is not null && !o.Directory.StartsWith("redis://", StringComparison.Ordinal)) { error = $"--directory \"{o.Directory}\" is not redis://HOST:PORT"; return false; }
         return true;
     }
 
@@ -119,7 +160,7 @@ internal static class LoadTest
         }
         try
         {
-            return Drive(o, bare, endPoint, pid, what);
+            return Drive(o, o.Rooms, bare, new[] { endPoint }, pid is { } one ? new[] { one } : Array.Empty<int>(), what);
         }
         finally
         {
@@ -139,8 +180,9 @@ internal static class LoadTest
         }
     }
 
-    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint)
+    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint, string? directory = null, int rooms = 0)
     {
+        if (rooms == 0) rooms = o.Rooms;
         endPoint = new IPEndPoint(IPAddress.Loopback, 0);
         string dir = AppContext.BaseDirectory;
         var psi = new ProcessStartInfo("dotnet")
@@ -161,11 +203,16 @@ internal static class LoadTest
         {
             psi.ArgumentList.Add(Path.Combine(dir, "CarrotKeep.Server.dll"));
             foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--log-level", "warning",
-                         "--max-rooms", (o.Rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", (o.Rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture),
+                         "--max-rooms", (rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", (rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture),
                          "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000",
                          // Every simulated player comes from this machine's one address.
-                         "--max-per-address", (o.Rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture) })
+                         "--max-per-address", (rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
+            if (directory is not null)
+            {
+                psi.ArgumentList.Add("--directory");
+                psi.ArgumentList.Add(directory);
+            }
         }
         var p = Process.Start(psi);
         if (p is null)
@@ -195,21 +242,28 @@ internal static class LoadTest
         return null;
     }
 
-    private static Result? Drive(Options o, bool bare, IPEndPoint endPoint, int? pid, string what)
+    /// <summary>Drives the rooms: each room's creator on server r mod N, the others on the next ones (moved by the directory).</summary>
+    private static Result? Drive(Options o, int rooms, bool bare, IPEndPoint[] endPoints, int[] pids, string what)
     {
-        var run = new RunState(o.Rooms);
+        double idleRss = pids.Length == 1 ? Hoard.Rss(pids[0]) : double.NaN;
+        var run = new RunState(rooms);
         var stats = Enumerable.Range(0, o.Threads).Select(_ => new WorkerStats()).ToArray();
         var clients = new List<SimClient>[o.Threads];
         for (int t = 0; t < o.Threads; t++) clients[t] = new List<SimClient>();
         int n = 0;
-        for (int r = 0; r < o.Rooms; r++)
+        var first = new Dictionary<SimClient, IPEndPoint>();
+        for (int r = 0; r < rooms; r++)
             for (int i = 0; i < o.Players; i++, n++)
-                clients[n % o.Threads].Add(new SimClient(r, i, o.Players, bare, o.Rate, run, stats[n % o.Threads]));
+            {
+                var c = new SimClient(r, i, o.Players, bare, o.Rate, run, stats[n % o.Threads]);
+                clients[n % o.Threads].Add(c);
+                first[c] = endPoints[(r + i) % endPoints.Length];
+            }
         int total = n;
         var stop = false;
         var threads = Enumerable.Range(0, o.Threads).Select(t => new Thread(() =>
         {
-            foreach (var c in clients[t]) c.Start(endPoint);
+            foreach (var c in clients[t]) c.Start(first[c]);
             while (!Volatile.Read(ref stop))
             {
                 long start = Stopwatch.GetTimestamp();
@@ -230,18 +284,21 @@ internal static class LoadTest
             Volatile.Write(ref stop, true);
             threads.ForEach(t => t.Join());
             Console.Error.WriteLine($"{what}: only {run.Joined} of {total} players got into their rooms");
+            foreach (var (why, count) in run.Refusals) Console.Error.WriteLine($"  refused {count} times: {why}");
             return null;
         }
         run.Sending = true;
         Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
 
-        var cpu0 = pid is { } p0 ? ProcessCpu.Used(p0) : null;
+        TimeSpan? Cpu() => pids.Length == 0 ? null : pids.Select(ProcessCpu.Used).Aggregate((TimeSpan?)TimeSpan.Zero, (a, b) => a is { } x && b is { } y ? x + y : null);
+        var cpu0 = Cpu();
         var wall = Stopwatch.StartNew();
         run.Measuring = true;
         Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
         run.Measuring = false;
         double seconds = wall.Elapsed.TotalSeconds;
-        var cpu1 = pid is { } p1 ? ProcessCpu.Used(p1) : null;
+        var cpu1 = Cpu();
+        double rss = pids.Length == 1 ? Hoard.Rss(pids[0]) : double.NaN;
         run.Sending = false;
         // Let the last reliable messages land: wait until nothing more arrives for a second.
         long ReceivedSoFar() => stats.Sum(s => Volatile.Read(ref s.ReliableReceived));
@@ -267,8 +324,59 @@ internal static class LoadTest
             received += s.ReliableReceived;
         }
         double cores = cpu0 is { } c0 && cpu1 is { } c1 ? (c1 - c0).TotalSeconds / seconds : double.NaN;
-        var result = new Result(delivered / seconds, latency.Percentile(0.5), latency.Percentile(0.99), latency.MaxMs, Math.Max(0, sent - received), cores);
+        var roomsPerServer = clients.SelectMany(c => c).Where(c => c.IsCreator).GroupBy(c => c.RoomServer ?? "?").ToDictionary(g => g.Key, g => g.Count());
+        var result = new Result(delivered / seconds, latency.Percentile(0.5), latency.Percentile(0.99), latency.MaxMs, Math.Max(0, sent - received), cores)
+        {
+            RoomsPerServer = roomsPerServer,
+            IdleRssMiB = idleRss,
+            RssMiB = rss,
+        };
         Console.WriteLine($"{what}: {result.DeliveredPerSecond:F0} delivered/s, p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, max {result.Max:F2} ms, {result.Lost} reliable lost of {sent}, {F(cores)} cores");
         return result;
+    }
+
+    /// <summary>
+    /// The rooms one server carries with its p99 under the limit, beside the bare relay: each
+    /// raised a step at a time until its p99 passes the limit (or players no longer get in),
+    /// the two taken in turn at each step so the machine's load falls on both alike.
+    /// </summary>
+    private static int FindCapacity(Options o)
+    {
+        Console.WriteLine($"capacity at p99 under {o.P99LimitMs} ms: {o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s a step, load {LoadAverage()}");
+        int? server = null, bare = null;
+        int lastServer = 0, lastBare = 0;
+        for (int rooms = 100; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)
+        {
+            foreach (bool isBare in new[] { false, true })
+            {
+                if ((isBare ? bare : server) is not null) continue;
+                var r = Measure(o.WithRooms(rooms), isBare);
+                bool within = r is not null && r.P99 <= o.P99LimitMs && r.Lost == 0;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  {(isBare ? "bare relay" : "room server"),-12} {rooms,5} rooms: {(r is null ? "players did not all get in" : $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, {r.Lost} lost, {F(r.Cpu)} cores")}{(within ? "" : "  <- past the limit")}"));
+                if (within)
+                {
+                    if (isBare) lastBare = rooms;
+                    else lastServer = rooms;
+                }
+                else if (isBare) bare = lastBare;
+                else server = lastServer;
+            }
+        }
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
+        Console.WriteLine(FormattableString.Invariant($"rooms_at_{o.P99LimitMs:0}ms={server ?? lastServer} bare_rooms_at_{o.P99LimitMs:0}ms={bare ?? lastBare}"));
+        return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 }

@@ -25,6 +25,8 @@ public sealed class RunState
     /// <summary>Off until every player is in his room, so that every call has all its receivers.</summary>
     public volatile bool Sending;
     public int Joined;
+    /// <summary>Refusals the players got, by operation and text (a join refused leaves its player out).</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Refusals = new();
 }
 
 /// <summary>
@@ -47,6 +49,9 @@ public sealed class SimClient
     private readonly Random _random;
     private readonly WireWriter _writer = new(256);
     private NetPeer? _peer;
+    private byte[] _request = Array.Empty<byte>();
+    private RedirectEvent? _redirect;
+    private bool _ticketSent;
     private bool _connected;
     private bool _joinSent;
     private bool _inRoom;
@@ -77,6 +82,14 @@ public sealed class SimClient
 
     public bool InRoom => _inRoom;
 
+    /// <summary>The player who makes the room.</summary>
+    public bool IsCreator => _index == 0;
+
+    /// <summary>The server the player's room is on (after any redirect).</summary>
+    public string? RoomServer { get; private set; }
+
+    private string? _server;
+
     public void Start(IPEndPoint server)
     {
         _manager.StartInManualMode(0);
@@ -87,6 +100,8 @@ public sealed class SimClient
             BinaryPrimitives.WriteInt32LittleEndian(request, _room);
         }
         else request = MessageCodec.Encode(new ConnectRequest { GameVersion = "load", Nickname = $"p{_room}-{_index}" });
+        _request = request;
+        _server = $"{server.Address}:{server.Port}";
         _peer = _manager.Connect(server, request.AsSpan());
         _lastUpdate = Stopwatch.GetTimestamp();
     }
@@ -112,6 +127,13 @@ public sealed class SimClient
             Interlocked.Increment(ref _run.Joined);
             return;
         }
+        if (_redirect is { } r)
+        {
+            if (_ticketSent) return;
+            Send(new JoinWithTicketRequest { Room = r.Room, Ticket = r.Ticket }, DeliveryMethod.ReliableOrdered);
+            _ticketSent = true;
+            return;
+        }
         if (_joinSent) return;
         if (_index == 0) Send(new CreateRoomRequest { Name = RoomName, MaxPlayers = _players }, DeliveryMethod.ReliableOrdered);
         else if (Volatile.Read(ref _run.RoomReady[_room])) Send(new JoinRoomRequest { Name = RoomName }, DeliveryMethod.ReliableOrdered);
@@ -121,9 +143,34 @@ public sealed class SimClient
 
     private string RoomName => $"load-{_room}";
 
+    /// <summary>The room is on another server of the directory: move there and join with the ticket.</summary>
+    private void OnRedirect(RedirectEvent r)
+    {
+        if (_peer is not null) _manager.DisconnectPeer(_peer);
+        _connected = false;
+        _redirect = r;
+        _server = r.Address;
+        _peer = UdpAddress.Resolve(r.Address) is { } ep ? _manager.Connect(ep, _request.AsSpan()) : null;
+    }
+
+    private int _retries;
+
+    private void OnRefused(RefusedEvent r)
+    {
+        _run.Refusals.AddOrUpdate($"{r.Operation}: {r.Text}", 1, (_, n) => n + 1);
+        // A ticket that ran out while a slow machine connected: ask again where the player now is.
+        if (r.Operation is MessageType.JoinWithTicket or MessageType.JoinRoom && !_inRoom && _retries++ < 5)
+        {
+            _redirect = null;
+            _ticketSent = false;
+            _joinSent = false;
+        }
+    }
+
     private void OnJoined(int number)
     {
         _inRoom = true;
+        RoomServer = _server;
         _viewId = number * ViewIds.PerPlayer + 1;
         if (_index == 0) Volatile.Write(ref _run.RoomReady[_room], true);
         Send(new SpawnRequest { ViewId = _viewId, Template = "Player", Position = _position, Data = new object?[] { 1 } }, DeliveryMethod.ReliableOrdered);
@@ -178,6 +225,8 @@ public sealed class SimClient
         switch (m)
         {
             case RoomJoinedEvent j: OnJoined(j.LocalNumber); break;
+            case RedirectEvent r: OnRedirect(r); break;
+            case RefusedEvent refused: OnRefused(refused); break;
             case StateRelayEvent relay: foreach (var s in relay.States) State(s, now); break;
             case StateRequest bare: foreach (var s in bare.States) State(s, now); break;
             case RemoteCallEvent call: Call(call.Args, now); break;

@@ -16,12 +16,13 @@ internal sealed class EffectRenderer
         foreach (var e in effects)
         {
             var at = e.Transform.Position;
-            if (Vector3.DistanceSquared(at, eye) > 300f * 300f) continue;
+            if (Solid(e) || Vector3.DistanceSquared(at, eye) > 300f * 300f) continue;
             if (e.Kind == EffectKind.Flame) Flame(e, at, (float)now);
             else if (e.Kind == EffectKind.Glow) Glow(e, at);
             else Burst(e, at, (float)(now - e.StartedAt));
         }
         RL.Raylib.EndBlendMode();
+        DrawSolid(effects, now, eye);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
     }
@@ -66,6 +67,57 @@ internal sealed class EffectRenderer
             var p = at + dir * e.Size * life - new Vector3(0, 2.5f * age * age, 0);
             float s = e.Size * 0.12f * (1f - life);
             RL.Raylib.DrawCube(RaylibSpace.Point(p), s, s, s, ToRaylib(e.Color, 1f - life));
+        }
+    }
+
+    private static bool Solid(VisualEffect e) => e.Kind is EffectKind.Chips or EffectKind.Flakes;
+
+    // Leaves and chips are things, not light: blended over what is behind them rather than added.
+    private static void DrawSolid(IReadOnlyList<VisualEffect> effects, double now, Vector3 eye)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        foreach (var e in effects)
+        {
+            if (!Solid(e) || Vector3.DistanceSquared(e.Transform.Position, eye) > 120f * 120f) continue;
+            float age = (float)(now - e.StartedAt);
+            if (e.Kind == EffectKind.Flakes) Flakes(e, e.Transform.Position, age);
+            else Chips(e, e.Transform.Position, age);
+        }
+    }
+
+    private static void Chips(VisualEffect e, Vector3 at, float age)
+    {
+        if (age < 0 || age >= e.Duration) return;
+        float life = age / MathF.Max(e.Duration, 1e-3f);
+        const int Count = 10;
+        for (int i = 0; i < Count; i++)
+        {
+            float a = i * 2.3999632f;
+            float up = 0.6f + ((i * 5) % 7) / 7f;
+            var v = new Vector3(MathF.Cos(a), up, MathF.Sin(a)) * e.Size * 2.2f;
+            var p = at + v * age - new Vector3(0, 6f * age * age, 0);
+            float s = e.Size * (0.07f + ((i * 3) % 4) * 0.02f) * (1f - life * 0.5f);
+            var shade = Color.Lerp(e.Color, Color.Black, (i % 3) * 0.15f);
+            RL.Raylib.DrawCube(RaylibSpace.Point(p), s, s * 0.8f, s, ToRaylib(shade, 1f - life * life));
+        }
+    }
+
+    /// <summary>Flat bits drifting down in slow swirls, spread over a disc of the effect's size.</summary>
+    private static void Flakes(VisualEffect e, Vector3 at, float age)
+    {
+        if (age < 0 || age >= e.Duration) return;
+        float life = age / MathF.Max(e.Duration, 1e-3f);
+        const int Count = 18;
+        for (int i = 0; i < Count; i++)
+        {
+            float a = i * 2.3999632f;
+            float r = e.Size * 0.5f * MathF.Sqrt((i + 0.5f) / Count);
+            float fall = age * (0.9f + 0.5f * ((i * 7) % 5) / 5f);
+            float swirl = MathF.Sin(age * 3f + i) * 0.25f * e.Size;
+            var p = at + new Vector3(MathF.Cos(a) * r + swirl, -fall + ((i * 13) % 7) * 0.08f * e.Size, MathF.Sin(a) * r - swirl * 0.5f);
+            float s = e.Size * 0.09f;
+            var shade = Color.Lerp(e.Color, new Color(0.95f, 0.85f, 0.3f), (i % 4) * 0.12f);
+            RL.Raylib.DrawCube(RaylibSpace.Point(p), s, s * 0.25f, s * 0.7f, ToRaylib(shade, 1f - life * life));
         }
     }
 

@@ -13,6 +13,11 @@ internal sealed class InstanceBatch
     public float[] Distances = new float[64];
     public int Count;
 
+    // Sorting moves an eight-byte key (distance and index) and then each matrix once.
+    private long[] _keys = new long[64];
+    private Matrix4x4[] _sorted = new Matrix4x4[64];
+    private float[] _sortedDistances = new float[64];
+
     public void Add(in Matrix4x4 instance, float distance)
     {
         if (Count == Instances.Length)
@@ -25,18 +30,34 @@ internal sealed class InstanceBatch
         Count++;
     }
 
+    /// <summary>The nearest instance's distance (squared), once sorted front to back.</summary>
+    public float Nearest => Count > 0 ? Distances[0] : float.MaxValue;
+
     /// <summary>Nearest first, so the depth test hides what lies behind before it is shaded.</summary>
-    public void SortFrontToBack()
-    {
-        if (Count > 1) Array.Sort(Distances, Instances, 0, Count);
-    }
+    public void SortFrontToBack() => Sort(backToFront: false);
 
     /// <summary>Farthest first, so see-through shapes blend over what lies behind them.</summary>
-    public void SortBackToFront()
+    public void SortBackToFront() => Sort(backToFront: true);
+
+    private void Sort(bool backToFront)
     {
         if (Count < 2) return;
-        Array.Sort(Distances, Instances, 0, Count);
-        Array.Reverse(Distances, 0, Count);
-        Array.Reverse(Instances, 0, Count);
+        if (_keys.Length < Count || _sorted.Length < Count)
+        {
+            _keys = new long[Instances.Length];
+            _sorted = new Matrix4x4[Instances.Length];
+            _sortedDistances = new float[Instances.Length];
+        }
+        // Distances are squares, never negative, so their bits order as the numbers do.
+        for (int i = 0; i < Count; i++) _keys[i] = ((long)BitConverter.SingleToInt32Bits(MathF.Max(0f, Distances[i])) << 32) | (uint)i;
+        Array.Sort(_keys, 0, Count);
+        for (int k = 0; k < Count; k++)
+        {
+            int i = (int)(uint)_keys[backToFront ? Count - 1 - k : k];
+            _sorted[k] = Instances[i];
+            _sortedDistances[k] = Distances[i];
+        }
+        (Instances, _sorted) = (_sorted, Instances);
+        (Distances, _sortedDistances) = (_sortedDistances, Distances);
     }
 }

@@ -3,9 +3,20 @@ using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;
 
+/// <summary>Which of the lighting shader's programs draws.</summary>
+internal enum LitPass
+{
+    /// <summary>Fog per vertex: shapes of small faces.</summary>
+    Small,
+    /// <summary>Fog per pixel: shapes of long faces (a large plane).</summary>
+    Large,
+    /// <summary>Point lights and fog per pixel: what a point light reaches.</summary>
+    PointLit,
+}
+
 /// <summary>
-/// The lighting shader (sun, ambient, fog) as a material, in two programs: the plain one, and
-/// one that adds point lights per pixel for what stands in their reach. Both get the frame's values.
+/// The lighting shader (sun, ambient, fog) as a material, in a program for each
+/// <see cref="LitPass"/>. All get the frame's values.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -16,9 +27,9 @@ internal sealed class LitShader : IDisposable
         public readonly RL.Shader Shader;
         public readonly int Sun, SunColor, Ambient, Sky, View, Fog, FogRange, Reflection, PointCount, PointPositions, PointColors;
 
-        public Program(bool pointLights)
+        public Program(bool pointLights, bool pixelFog)
         {
-            Shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex(pointLights), Shaders.LitFragment(pointLights));
+            Shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex(pointLights, pixelFog), Shaders.LitFragment(pointLights, pixelFog));
             unsafe
             {
                 Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(Shader, "mvp");
@@ -48,23 +59,21 @@ internal sealed class LitShader : IDisposable
         }
     }
 
-    private readonly Program _plain = new(pointLights: false);
-    private readonly Program _points = new(pointLights: true);
-    private readonly Program[] _both;
+    // In the order of LitPass.
+    private readonly Program[] _programs = { new(false, false), new(false, true), new(true, true) };
 
     public LitShader()
     {
-        _both = new[] { _plain, _points };
         Material = RL.Raylib.LoadMaterialDefault();
-        Material.Shader = _plain.Shader;
+        Material.Shader = _programs[0].Shader;
     }
 
     public RL.Material Material;
 
-    public bool IsReady => _plain.IsReady && _points.IsReady;
+    public bool IsReady => _programs.All(p => p.IsReady);
 
-    /// <summary>Whether the material draws with the point lights from now on.</summary>
-    public void UsePointLights(bool on) => Material.Shader = on ? _points.Shader : _plain.Shader;
+    /// <summary>The program the material draws with from now on.</summary>
+    public void Use(LitPass pass) => Material.Shader = _programs[(int)pass].Shader;
 
     /// <summary>Every value in Raylib's space.</summary>
     public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 sky, Vector3 eye, Vector3 fog, Vector2 fogRange, float reflection)
@@ -73,7 +82,7 @@ internal sealed class LitShader : IDisposable
         var fogLine = fogRange.Y > fogRange.X
             ? new Vector2(1f / (fogRange.Y - fogRange.X), -fogRange.X / (fogRange.Y - fogRange.X))
             : Vector2.Zero;
-        foreach (var p in _both)
+        foreach (var p in _programs)
         {
             p.SetVec3(p.Sun, sunToward);
             p.SetVec3(p.SunColor, sunColor);
@@ -81,8 +90,8 @@ internal sealed class LitShader : IDisposable
             p.SetVec3(p.Sky, sky);
             p.SetVec3(p.View, eye);
             p.SetVec3(p.Fog, fog);
-            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, fogLine, RL.ShaderUniformDataType.Vec2);
-            RL.Raylib.SetShaderValue(p.Shader, p.Reflection, reflection, RL.ShaderUniformDataType.Float);
+            if (p.FogRange >= 0) RL.Raylib.SetShaderValue(p.Shader, p.FogRange, fogLine, RL.ShaderUniformDataType.Vec2);
+            if (p.Reflection >= 0) RL.Raylib.SetShaderValue(p.Shader, p.Reflection, reflection, RL.ShaderUniformDataType.Float);
         }
     }
 
@@ -90,15 +99,15 @@ internal sealed class LitShader : IDisposable
     public void SetPointLights(Vector4[] positionsAndRanges, Vector3[] colors, int count)
     {
         count = Math.Clamp(count, 0, MaxPointLights);
-        RL.Raylib.SetShaderValue(_points.Shader, _points.PointCount, count, RL.ShaderUniformDataType.Int);
+        var points = _programs[(int)LitPass.PointLit];
+        RL.Raylib.SetShaderValue(points.Shader, points.PointCount, count, RL.ShaderUniformDataType.Int);
         if (count == 0) return;
-        RL.Raylib.SetShaderValueV(_points.Shader, _points.PointPositions, positionsAndRanges, RL.ShaderUniformDataType.Vec4, count);
-        RL.Raylib.SetShaderValueV(_points.Shader, _points.PointColors, colors, RL.ShaderUniformDataType.Vec3, count);
+        RL.Raylib.SetShaderValueV(points.Shader, points.PointPositions, positionsAndRanges, RL.ShaderUniformDataType.Vec4, count);
+        RL.Raylib.SetShaderValueV(points.Shader, points.PointColors, colors, RL.ShaderUniformDataType.Vec3, count);
     }
 
     public void Dispose()
     {
-        RL.Raylib.UnloadShader(_plain.Shader);
-        RL.Raylib.UnloadShader(_points.Shader);
+        foreach (var p in _programs) RL.Raylib.UnloadShader(p.Shader);
     }
 }

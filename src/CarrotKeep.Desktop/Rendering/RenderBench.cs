@@ -9,11 +9,14 @@ namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
 /// The render benchmark: 2,000 lit boxes and 200 spheres at 1280 × 720, then 8,000 boxes,
-/// each for a few seconds through the game's renderer (culling, instancing, lighting, fog),
-/// beside Raylib's immediate DrawCube of the same boxes. Needs a display (Xvfb will do).
+/// through the game's renderer (culling, instancing, lighting, fog, the ground and the sky)
+/// beside Raylib's immediate DrawCube of the same boxes (only the boxes, unlit), taken in turn.
+/// Needs a display (Xvfb will do).
 /// </summary>
 public static class RenderBench
 {
+    private const int Rounds = 3;
+
     public static int Run(string[] args)
     {
         double seconds = 5;
@@ -29,21 +32,30 @@ public static class RenderBench
         }
         RL.Raylib.SetTargetFPS(0);
         Console.WriteLine($"GL renderer: {RL.Rlgl.GetVersion()}, {seconds:0.#} s a phase");
-        Console.WriteLine($"{"phase",-28} {"shapes",7} {"drawn",7} {"culled",7} {"calls",6} {"cull ms",8} {"step ms",8} {"draw ms",8} {"show ms",8} {"fps",8}");
+        Console.WriteLine($"{"phase",-28} {"shapes",7} {"drawn",7} {"culled",7} {"calls",6} {"cull ms",8} {"opaque",7} {"step ms",8} {"draw ms",8} {"show ms",8} {"fps",8}");
 
         var figures = new Dictionary<string, double>();
         using (var renderer = new WorldRenderer())
         {
+            // The two ways in turn, three rounds each, the best round of each counting: a shared
+            // machine's load then falls on both alike.
             foreach (int boxes in new[] { 2_000, 8_000 })
             {
                 using var world = BuildWorld(boxes, spheres: 200);
-                figures[$"fps_{boxes}"] = Measure($"renderer, {boxes} boxes", world, seconds, () => renderer.Draw(world, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), renderer);
-                figures[$"immediate_{boxes}"] = Measure($"immediate DrawCube, {boxes}", world, Math.Min(seconds, 3), () => Immediate(world), null);
+                double best = 0, bestImmediate = 0;
+                for (int round = 0; round < Rounds; round++)
+                {
+                    best = Math.Max(best, Measure($"renderer, {boxes} boxes", world, seconds / Rounds, () => renderer.Draw(world, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), renderer));
+                    bestImmediate = Math.Max(bestImmediate, Measure($"immediate DrawCube, {boxes}", world, seconds / Rounds, () => Immediate(world), null));
+                }
+                figures[$"fps_{boxes}"] = best;
+                figures[$"immediate_{boxes}"] = bestImmediate;
             }
         }
         RL.Raylib.CloseWindow();
         Console.WriteLine($"speed-up over immediate: {figures["fps_2000"] / figures["immediate_2000"]:0.00}x at 2,000, {figures["fps_8000"] / figures["immediate_8000"]:0.00}x at 8,000");
-        Console.WriteLine($"fps_2000={figures["fps_2000"]:0.0} fps_8000={figures["fps_8000"]:0.0}");
+        Console.WriteLine(FormattableString.Invariant(
+            $"fps_2000={figures["fps_2000"]:0.0} fps_8000={figures["fps_8000"]:0.0} immediate_2000={figures["immediate_2000"]:0.0} immediate_8000={figures["immediate_8000"]:0.0} ratio_2000={figures["fps_2000"] / figures["immediate_2000"]:0.00} ratio_8000={figures["fps_8000"] / figures["immediate_8000"]:0.00}"));
         return 0;
     }
 
@@ -61,7 +73,7 @@ public static class RenderBench
         for (int i = 0; i < 10; i++) Frame(world, draw, null);
         int frames = 0;
         long drawn = 0, culled = 0, calls = 0;
-        double collect = 0;
+        double collect = 0, opaque = 0;
         var split = new double[3];
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -74,6 +86,7 @@ public static class RenderBench
                 culled += renderer.Culled;
                 calls += renderer.DrawCalls;
                 collect += renderer.CullMs;
+                opaque += renderer.OpaqueMs;
             }
         }
         double fps = frames / clock.Elapsed.TotalSeconds;
@@ -82,7 +95,8 @@ public static class RenderBench
         string c = renderer is null ? "-" : (culled / frames).ToString(CultureInfo.InvariantCulture);
         string k = renderer is null ? "-" : (calls / frames).ToString(CultureInfo.InvariantCulture);
         string cull = renderer is null ? "-" : (collect / frames).ToString("0.00", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{name,-28} {shapes,7} {d,7} {c,7} {k,6} {cull,8} {split[0] / frames,8:0.00} {split[1] / frames,8:0.00} {split[2] / frames,8:0.00} {fps,8:0.0}");
+        string op = renderer is null ? "-" : (opaque / frames).ToString("0.00", CultureInfo.InvariantCulture);
+        Console.WriteLine($"{name,-28} {shapes,7} {d,7} {c,7} {k,6} {cull,8} {op,7} {split[0] / frames,8:0.00} {split[1] / frames,8:0.00} {split[2] / frames,8:0.00} {fps,8:0.0}");
         return fps;
     }
 

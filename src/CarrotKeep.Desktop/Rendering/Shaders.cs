@@ -2,15 +2,14 @@ namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
 /// The lighting shader of the shapes. The world is low-poly and flat-shaded, so the sun, the
-/// ambient and the rim are lit per vertex (on a flat face that is per face) and a pixel only
-/// mixes in the fog; software GL pays per pixel, so that is where it is saved. The variant
-/// with point lights adds them per pixel, and is used only for what a point light reaches.
+/// ambient and the rim are lit per vertex (on a flat face that is per face), and so is the fog
+/// of a small shape; software GL pays per pixel, so that is where it is saved. A large shape
+/// (the ground) takes its fog per pixel, where it would be wrong spread across one big face;
+/// the variant with point lights adds them per pixel, used only for what a light reaches.
 /// </summary>
 internal static class Shaders
 {
-    public const string PointLightsDefine = "#define POINT_LIGHTS\n";
-
-    public static string LitVertex(bool pointLights) => Header(pointLights) + """
+    public static string LitVertex(bool pointLights, bool pixelFog) => Header(pointLights, pixelFog) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -22,8 +21,12 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform vec3 viewPosition;
         uniform float reflection;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 fragColor;
+        #ifdef PIXEL_FOG
         out vec3 fragToEye;
+        #endif
         #ifdef POINT_LIGHTS
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -45,9 +48,16 @@ internal static class Shaders
             vec3 toEye = viewPosition - world.xyz;
             float rim = 1.0 - max(dot(n, toEye / max(length(toEye), 1e-4)), 0.0);
             rim *= rim;
-            fragColor = vec4(albedo.rgb * light + skyColor * (rim * rim * reflection * 0.12), albedo.a);
+            vec3 lit = albedo.rgb * light + skyColor * (rim * rim * reflection * 0.12);
+            #ifdef PIXEL_FOG
             // The way to the eye is linear across a triangle, so its length per pixel is exact fog.
+            fragColor = vec4(lit, albedo.a);
             fragToEye = toEye;
+            #else
+            // fogRange: (1 / (end - start), -start / (end - start)), or zero without fog.
+            float fog = clamp(length(toEye) * fogRange.x + fogRange.y, 0.0, 1.0);
+            fragColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), albedo.a);
+            #endif
             #ifdef POINT_LIGHTS
             fragPosition = world.xyz;
             fragNormal = n;
@@ -57,11 +67,13 @@ internal static class Shaders
         }
         """;
 
-    public static string LitFragment(bool pointLights) => Header(pointLights) + """
+    public static string LitFragment(bool pointLights, bool pixelFog) => Header(pointLights, pixelFog) + """
         in vec4 fragColor;
+        #ifdef PIXEL_FOG
         in vec3 fragToEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        #endif
         #ifdef POINT_LIGHTS
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -86,11 +98,15 @@ internal static class Shaders
             }
             lit += fragAlbedo * extra;
             #endif
-            // fogRange: (1 / (end - start), -start / (end - start)), or zero without fog.
+            #ifdef PIXEL_FOG
             float fog = clamp(length(fragToEye) * fogRange.x + fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
+            #else
+            finalColor = vec4(lit, fragColor.a);
+            #endif
         }
         """;
 
-    private static string Header(bool pointLights) => "#version 330\n" + (pointLights ? PointLightsDefine : "");
+    private static string Header(bool pointLights, bool pixelFog) =>
+        "#version 330\n" + (pointLights ? "#define POINT_LIGHTS\n" : "") + (pixelFog ? "#define PIXEL_FOG\n" : "");
 }

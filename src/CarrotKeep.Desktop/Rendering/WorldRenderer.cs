@@ -15,6 +15,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly SkyRenderer _sky = new();
     private readonly EffectRenderer _effects = new();
     private readonly Dictionary<MeshData, InstanceBatch> _opaque = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, InstanceBatch> _wideFaced = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, float> _longestEdges = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _lamplit = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _lit = new();
@@ -39,7 +41,7 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles).</summary>
     public IEnumerable<(string Mesh, int Instances, long Triangles)> Batches() =>
-        _opaque.Values.Concat(_lamplit.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
+        _opaque.Values.Concat(_lamplit.Values).Concat(_wideFaced.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
             .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount))
             .OrderByDescending(b => b.Item3);
 
@@ -76,7 +78,7 @@ public sealed class WorldRenderer : IDisposable
         int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit);
+        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -104,13 +106,15 @@ public sealed class WorldRenderer : IDisposable
         Triangles = 0;
         // Opaque front to back, so software GL's depth test skips the hidden pixels before shading them.
         long to = System.Diagnostics.Stopwatch.GetTimestamp();
-        _lit.UsePointLights(false);
+        _lit.Use(LitPass.Small);
         DrawFrontToBack(_opaque);
         if (lights > 0)
         {
-            _lit.UsePointLights(true);
+            _lit.Use(LitPass.PointLit);
             DrawFrontToBack(_lamplit);
         }
+        _lit.Use(LitPass.Large);
+        DrawFrontToBack(_wideFaced);
         OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(to).TotalMilliseconds;
         RL.Raylib.EndMode3D();
 
@@ -120,7 +124,7 @@ public sealed class WorldRenderer : IDisposable
         SkyMs = System.Diagnostics.Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
         RL.Raylib.BeginMode3D(cam3);
 
-        _lit.UsePointLights(lights > 0);
+        _lit.Use(lights > 0 ? LitPass.PointLit : LitPass.Large);
         if (HasAny(_transparent))
         {
             RL.Rlgl.DrawRenderBatchActive();
@@ -133,9 +137,10 @@ public sealed class WorldRenderer : IDisposable
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
         }
-        _lit.UsePointLights(false);
+        _lit.Use(LitPass.Small);
 
         _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
@@ -162,7 +167,7 @@ public sealed class WorldRenderer : IDisposable
             b.SortFrontToBack();
             _order.Add(b);
         }
-        _order.Sort(static (a, b) => a.Distances[0].CompareTo(b.Distances[0]));
+        _order.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
         foreach (var b in _order) DrawBatch(b);
     }
 
@@ -214,43 +219,37 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public const float CoarsePixels = 24f, CoarsestPixels = 6f, UnseenPixels = 0.5f;
 
-    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit)
+    /// <summary>Faces longer than this take their fog per pixel: spread from the corners of so long a face it would show.</summary>
+    private const float FogPerVertexEdge = 20f;
+
+    private float LongestEdge(MeshData mesh)
+    {
+        if (_longestEdges.TryGetValue(mesh, out float longest)) return longest;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            longest = MathF.Max(longest, Vector3.DistanceSquared(v[idx[t]], v[idx[t + 1]]));
+            longest = MathF.Max(longest, Vector3.DistanceSquared(v[idx[t + 1]], v[idx[t + 2]]));
+            longest = MathF.Max(longest, Vector3.DistanceSquared(v[idx[t + 2]], v[idx[t]]));
+        }
+        longest = MathF.Sqrt(longest);
+        _longestEdges[mesh] = longest;
+        return longest;
+    }
+
+    private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit, bool fog, double now)
     {
         foreach (var b in _opaque.Values) b.Count = 0;
         foreach (var b in _lamplit.Values) b.Count = 0;
+        foreach (var b in _wideFaced.Values) b.Count = 0;
         foreach (var b in _transparent.Values) b.Count = 0;
         int drawn = 0, culled = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             if (s.Opacity <= 0.001f) continue;
-            MeshData? mesh;
-            Matrix4x4 local;
-            var size = s.Size;
-            switch (s.Kind)
-            {
-                case ShapeType.Mesh:
-                    mesh = s.Mesh;
-                    local = Matrix4x4.Identity;
-                    break;
-                case ShapeType.Capsule:
-                    {
-                        float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
-                        float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
-                        mesh = PrimitiveMeshes.Capsule(aspect);
-                        float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
-                        local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                        break;
-                    }
-                case ShapeType.Plane:
-                    mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
-                    local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-                default:
-                    mesh = PrimitiveMeshes.Unit(s.Kind);
-                    local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-            }
+            var mesh = MeshOf(s, out var local);
             if (mesh is null) continue;
             var (center, radius) = s.WorldBoundingSphere();
             float distance = Vector3.DistanceSquared(center, eye);
@@ -263,19 +262,83 @@ public sealed class WorldRenderer : IDisposable
             if (pixels < CoarsePixels) mesh = mesh.Level(pixels < CoarsestPixels ? 2 : 1);
             var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
+            s.Jolt?.Apply(ref world, ref color, now);
             drawn++;
+            bool large = radius > LargeRadius;
             var batches = s.IsTransparent ? _transparent
                 : lights > 0 && InReachOfALight(center, radius, lights) ? _lamplit
+                : fog && large && LongestEdge(mesh) * Shape.MaxAxisScale(world) > FogPerVertexEdge ? _wideFaced
                 : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
-            if (radius > LargeRadius && !s.IsTransparent) distance += LargeLast;
+            if (large && !s.IsTransparent) distance += LargeLast;
             batch.Add(RaylibSpace.Instance(world, color), distance);
         }
         Drawn = drawn;
         Culled = culled;
         DropEmpty(_opaque);
         DropEmpty(_lamplit);
+        DropEmpty(_wideFaced);
         DropEmpty(_transparent);
+    }
+
+    private readonly Matrix4x4[] _outlineInstance = new Matrix4x4[1];
+
+    /// <summary>
+    /// What is singled out (what the held tool would strike): each of its shapes again as bright
+    /// lines along its edges, a little larger so the lines stand clear of the faces, pulsing softly.
+    /// </summary>
+    private void DrawOutlines(IReadOnlyList<Outline> outlines, double now)
+    {
+        if (outlines.Count == 0) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableWireMode();
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)now * 7f);
+        foreach (var o in outlines)
+            foreach (var s in o.GetComponentsInChildren<Shape>())
+            {
+                if (!s.IsActiveAndEnabled || MeshOf(s, out var local) is not { } mesh) continue;
+                var (min, max) = mesh.Bounds;
+                var mid = (min + max) * 0.5f;
+                var grow = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(1.04f) * Matrix4x4.CreateTranslation(mid);
+                var c = o.Color;
+                var color = new Vector4(c.R * pulse * 1.6f, c.G * pulse * 1.6f, c.B * pulse * 1.6f, 1f);
+                _outlineInstance[0] = RaylibSpace.Instance(grow * local * s.Transform.WorldMatrix, color);
+                RL.Raylib.DrawMeshInstanced(_meshes.Get(mesh, _frame), _lit.Material, _outlineInstance, 1);
+            }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableWireMode();
+    }
+
+    /// <summary>The mesh a shape draws and where it sits in its object's space.</summary>
+    private static MeshData? MeshOf(Shape s, out Matrix4x4 local)
+    {
+        MeshData? mesh;
+        var size = s.Size;
+        switch (s.Kind)
+        {
+            case ShapeType.Mesh:
+                mesh = s.Mesh;
+                local = Matrix4x4.Identity;
+                break;
+            case ShapeType.Capsule:
+                {
+                    float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+                    float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
+                    mesh = PrimitiveMeshes.Capsule(aspect);
+                    float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
+                    local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                    break;
+                }
+            case ShapeType.Plane:
+                mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
+                local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
+                break;
+            default:
+                mesh = PrimitiveMeshes.Unit(s.Kind);
+                local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
+                break;
+        }
+        return mesh;
     }
 
     private static readonly List<MeshData> EmptyKeys = new();

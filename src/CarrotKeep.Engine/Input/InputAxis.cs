@@ -1,12 +1,52 @@
 namespace CarrotKeep.Engine;
 
-/// <summary>A key or a mouse button that drives a named axis or button.</summary>
-public readonly record struct InputControl(Key Key, MouseButton? Button = null)
+/// <summary>A key, a mouse button or a pad control that drives a named axis or button.</summary>
+public readonly record struct InputControl(Key Key, MouseButton? Button = null, PadControl Pad = PadControl.None)
 {
+    public static readonly InputControl None = default;
+
     public static implicit operator InputControl(Key key) => new(key);
     public static implicit operator InputControl(MouseButton button) => new(Key.None, button);
+    public static implicit operator InputControl(PadControl pad) => new(Key.None, null, pad);
 
-    public override string ToString() => Button is { } b ? $"mouse {b}" : Key.ToString();
+    public bool IsNone => Key == Key.None && Button is null && Pad == PadControl.None;
+
+    public bool IsPad => Pad != PadControl.None;
+
+    /// <summary>What a hint or the controls list shows: "E", "Space", "Left click", "RT".</summary>
+    public string Label => Pad != PadControl.None ? PadControls.Label(Pad)
+        : Button is { } b ? b switch { MouseButton.Left => "Left click", MouseButton.Right => "Right click", _ => "Middle click" }
+        : KeyNames.Label(Key);
+
+    /// <summary>The stored form: "key:W", "mouse:Left", "pad:RightTrigger"; empty for none.</summary>
+    public string Stored => Pad != PadControl.None ? "pad:" + Pad
+        : Button is { } b ? "mouse:" + b
+        : Key != Key.None ? "key:" + Key
+        : "";
+
+    public static bool TryParseStored(string text, out InputControl control)
+    {
+        control = None;
+        int colon = text.IndexOf(':');
+        if (colon <= 0) return false;
+        string kind = text[..colon].Trim(), name = text[(colon + 1)..].Trim();
+        switch (kind)
+        {
+            case "key" when Enum.TryParse<Key>(name, out var k) && Enum.IsDefined(k) && k != Key.None:
+                control = k;
+                return true;
+            case "mouse" when Enum.TryParse<MouseButton>(name, out var m) && Enum.IsDefined(m):
+                control = m;
+                return true;
+            case "pad" when Enum.TryParse<PadControl>(name, out var p) && Enum.IsDefined(p) && p != PadControl.None:
+                control = p;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public override string ToString() => Pad != PadControl.None ? $"pad {Pad}" : Button is { } b ? $"mouse {b}" : Key.ToString();
 }
 
 public enum AxisSource

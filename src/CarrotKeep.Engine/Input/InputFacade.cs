@@ -39,6 +39,18 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
+    /// <summary>A pad control, 0…1 past its dead zone; see <see cref="PadControl"/>.</summary>
+    public static float GetPad(PadControl control) => State.GetPad(control);
+    public static bool GetPadHeld(PadControl control) => State.GetPadHeld(control);
+    public static bool GetPadDown(PadControl control) => State.GetPadDown(control);
+    public static bool PadConnected => State.PadConnected;
+
+    /// <summary>What the player last used, for the hints.</summary>
+    public static InputDevice LastDevice => State.LastDevice;
+
+    /// <summary>The declared actions and what they are bound to.</summary>
+    public static InputBindings Bindings => State.Bindings;
+
     public static int TouchCount => State.TouchCount;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static IReadOnlyList<Touch> Touches => State.Touches;

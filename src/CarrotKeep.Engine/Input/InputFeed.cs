@@ -16,6 +16,7 @@ public sealed class InputFeed
         KeyDown, KeyUp, KeyRepeat, Text,
         MouseMove, MouseDown, MouseUp, Scroll,
         TouchDown, TouchMove, TouchUp, TouchCancel,
+        PadConnect, PadDisconnect, PadDown, PadUp, PadAxis,
     }
 
     internal readonly record struct RawEvent(Kind Kind, int Code, Vector2 Position, string? Text = null);
@@ -26,6 +27,9 @@ public sealed class InputFeed
     private readonly bool[] _fedButtons = new bool[3];
     private readonly Dictionary<int, Vector2> _fedTouches = new();
     private Vector2 _fedMouse;
+    private readonly bool[] _fedPadButtons = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly float[] _fedPadAxes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private string? _fedPad;
 
     // ---- keyboard ----
 
@@ -190,6 +194,68 @@ public sealed class InputFeed
         }
     }
 
+    // ---- gamepad: one pad, the backend's choice (the first one connected) ----
+
+    /// <summary>A pad is in use now, by that name; a different pad replaces the one before.</summary>
+    public void PadConnected(string name)
+    {
+        lock (_gate)
+        {
+            if (_fedPad == name) return;
+            if (_fedPad is not null) DisconnectLocked();
+            _fedPad = name ?? "";
+            _queue.Add(new RawEvent(Kind.PadConnect, 0, default, _fedPad));
+        }
+    }
+
+    /// <summary>The pad went away: everything on it lets go.</summary>
+    public void PadDisconnected()
+    {
+        lock (_gate)
+        {
+            if (_fedPad is not null) DisconnectLocked();
+        }
+    }
+
+    private void DisconnectLocked()
+    {
+        for (int b = 0; b < _fedPadButtons.Length; b++)
+            if (_fedPadButtons[b]) { _fedPadButtons[b] = false; _queue.Add(new RawEvent(Kind.PadUp, b, default)); }
+        Array.Clear(_fedPadAxes);
+        _fedPad = null;
+        _queue.Add(new RawEvent(Kind.PadDisconnect, 0, default));
+    }
+
+    public void PadButtonDown(GamepadButton button) => SetPadButton(button, true);
+    public void PadButtonUp(GamepadButton button) => SetPadButton(button, false);
+
+    /// <summary>For polling backends: call every frame with the button's current state.</summary>
+    public void SetPadButton(GamepadButton button, bool down)
+    {
+        int b = (int)button;
+        if (b < 0 || b >= _fedPadButtons.Length) return;
+        lock (_gate)
+        {
+            if (_fedPad is null || _fedPadButtons[b] == down) return;
+            _fedPadButtons[b] = down;
+            _queue.Add(new RawEvent(down ? Kind.PadDown : Kind.PadUp, b, default));
+        }
+    }
+
+    /// <summary>An axis's position now: sticks −1…1 (right and up positive), triggers 0…1.</summary>
+    public void SetPadAxis(GamepadAxis axis, float value)
+    {
+        int a = (int)axis;
+        if (a < 0 || a >= _fedPadAxes.Length || !float.IsFinite(value)) return;
+        value = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? Math.Clamp(value, 0f, 1f) : Math.Clamp(value, -1f, 1f);
+        lock (_gate)
+        {
+            if (_fedPad is null || _fedPadAxes[a] == value) return;
+            _fedPadAxes[a] = value;
+            _queue.Add(new RawEvent(Kind.PadAxis, a, new Vector2(value, 0)));
+        }
+    }
+
     /// <summary>Lifts every key, button and finger (the window lost the focus).</summary>
     public void ReleaseAll()
     {
@@ -198,6 +264,13 @@ public sealed class InputFeed
         int[] ids;
         lock (_gate) ids = _fedTouches.Keys.ToArray();
         foreach (var id in ids) TouchCancel(id);
+        lock (_gate)
+        {
+            for (int b = 0; b < _fedPadButtons.Length; b++)
+                if (_fedPadButtons[b]) { _fedPadButtons[b] = false; _queue.Add(new RawEvent(Kind.PadUp, b, default)); }
+            for (int a = 0; a < _fedPadAxes.Length; a++)
+                if (_fedPadAxes[a] != 0) { _fedPadAxes[a] = 0; _queue.Add(new RawEvent(Kind.PadAxis, a, default)); }
+        }
     }
 
     internal void TakeAll(List<RawEvent> into)

@@ -42,6 +42,26 @@ public sealed class InputScript
     public InputScript TouchUp(int fingerId) { Feed.TouchUp(fingerId); return this; }
     public InputScript TypeText(string text) { Feed.Text(text); return this; }
 
+    public InputScript PadConnect(string name = "test pad") { Feed.PadConnected(name); return this; }
+    public InputScript PadDisconnect() { Feed.PadDisconnected(); return this; }
+    public InputScript PadDown(GamepadButton button) { Feed.PadButtonDown(button); return this; }
+    public InputScript PadUp(GamepadButton button) { Feed.PadButtonUp(button); return this; }
+    public InputScript PadAxis(GamepadAxis axis, float value) { Feed.SetPadAxis(axis, value); return this; }
+
+    /// <summary>A pad button down for one frame, up the next; connects a pad first if none is.</summary>
+    public InputScript PadTap(GamepadButton button)
+    {
+        if (!World.Input.PadConnected) PadConnect().Frame();
+        return PadDown(button).Frame().PadUp(button).Frame();
+    }
+
+    /// <summary>A stick or trigger held at a value for that many frames, then let go (one more frame).</summary>
+    public InputScript PadHold(GamepadAxis axis, float value, int frames)
+    {
+        if (!World.Input.PadConnected) PadConnect().Frame();
+        return PadAxis(axis, value).Frame(Math.Max(1, frames)).PadAxis(axis, 0).Frame();
+    }
+
     // ---- stepping ----
 
     public InputScript Frame(int frames = 1)

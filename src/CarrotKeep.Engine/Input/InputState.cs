@@ -44,6 +44,17 @@ public sealed class InputState
     private readonly HashSet<string> _warned = new();
     private Vector2 _previousMouse;
     private bool _mouseTouchActive;
+    // The pad: raw buttons and axes as fed, then every bindable control read from them.
+    private readonly bool[] _padButtons = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] _padChanged = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly float[] _padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private readonly float[] _padValue = new float[PadControls.Count];
+    private readonly bool[] _padHeld = new bool[PadControls.Count];
+    private readonly bool[] _padDown = new bool[PadControls.Count];
+    private readonly bool[] _padUp = new bool[PadControls.Count];
+    private readonly bool[] _padHidden = new bool[PadControls.Count];
+    private readonly bool[] _stepPadDown = new bool[PadControls.Count];
+    private readonly bool[] _stepPadUp = new bool[PadControls.Count];
 
     private sealed class TouchRecord
     {
@@ -82,6 +93,14 @@ public sealed class InputState
     /// <summary>Whether a mouse has reported anything; a phone without one has no mouse pointer.</summary>
     public bool MousePresent { get; private set; }
 
+    /// <summary>The pad in use, by the name its driver gives; null while none is connected.</summary>
+    public string? PadName { get; private set; }
+
+    public bool PadConnected => PadName is not null;
+
+    /// <summary>What the player last pressed or pushed: hints show that device's controls.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     // ---- frame ----
 
     /// <summary>Takes what the backend fed since the last frame as this frame's input.</summary>
@@ -113,15 +132,35 @@ public sealed class InputState
         later.Clear();
         Feed.TakeAll(events);
         bool mouseLocked = false;
+        bool keyboardUsed = false;
         _lockedTouches.Clear();
+        Array.Clear(_padChanged);
         foreach (var e in events)
         {
             switch (e.Kind)
             {
+                case InputFeed.Kind.PadConnect:
+                    PadName = e.Text ?? "";
+                    break;
+                case InputFeed.Kind.PadDisconnect:
+                    PadName = null;
+                    Array.Clear(_padAxes);
+                    break;
+                case InputFeed.Kind.PadAxis:
+                    _padAxes[e.Code] = e.Position.X;
+                    break;
+                case InputFeed.Kind.PadDown:
+                case InputFeed.Kind.PadUp:
+                    // A tap between two frames is held for one frame and let go in the next.
+                    if (_padChanged[e.Code]) { later.Add(e); break; }
+                    _padButtons[e.Code] = e.Kind == InputFeed.Kind.PadDown;
+                    _padChanged[e.Code] = true;
+                    break;
                 case InputFeed.Kind.KeyDown:
                 case InputFeed.Kind.KeyUp:
                 case InputFeed.Kind.KeyRepeat:
                     if (!ApplyKey(e)) later.Add(e);
+                    else if (e.Kind == InputFeed.Kind.KeyDown) keyboardUsed = true;
                     break;
                 case InputFeed.Kind.Text:
                     _text.Append(e.Text);
@@ -129,6 +168,7 @@ public sealed class InputState
                     break;
                 case InputFeed.Kind.Scroll:
                     MousePresent = true;
+                    keyboardUsed = true;
                     ScrollDelta += e.Position;
                     break;
                 case InputFeed.Kind.MouseMove:
@@ -145,6 +185,7 @@ public sealed class InputState
                     {
                         _mouseHeld[e.Code] = down;
                         (down ? _mouseDown : _mouseUp)[e.Code] = true;
+                        keyboardUsed |= down;
                         mouseLocked = true; // later mouse events wait, so a click is a press frame and a release frame
                     }
                     break;
@@ -157,6 +198,11 @@ public sealed class InputState
         Feed.PutBack(later);
 
         MouseDelta = MousePosition - _previousMouse;
+        bool padUsed = ReadPad();
+        // A mouse that really moves is a hand on the mouse; a twitch of a pixel or two is not.
+        if (MouseDelta.LengthSquared() > 64f) keyboardUsed = true;
+        if (padUsed) LastDevice = InputDevice.Gamepad;
+        else if (keyboardUsed) LastDevice = InputDevice.KeyboardMouse;
         if (SimulateTouchWithMouse || _mouseTouchActive) SimulateMouseTouch();
         foreach (var t in _touchRecords)
             if (t.Phase == TouchPhase.Stationary && t.Position != t.Previous) t.Phase = TouchPhase.Moved;
@@ -251,6 +297,46 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Reads every pad control from the raw buttons and axes; true when the player touched the pad this frame.</summary>
+    private bool ReadPad()
+    {
+        var left = PadControls.DeadZoned(new Vector2(_padAxes[(int)GamepadAxis.LeftX], _padAxes[(int)GamepadAxis.LeftY]));
+        var right = PadControls.DeadZoned(new Vector2(_padAxes[(int)GamepadAxis.RightX], _padAxes[(int)GamepadAxis.RightY]));
+        LeftStick = left;
+        RightStick = right;
+        for (int b = 0; b < _padButtons.Length; b++)
+            _padValue[(int)PadControls.Of((GamepadButton)b)] = _padButtons[b] ? 1f : 0f;
+        _padValue[(int)PadControl.LeftTrigger] = PadControls.DeadZonedTrigger(_padAxes[(int)GamepadAxis.LeftTrigger]);
+        _padValue[(int)PadControl.RightTrigger] = PadControls.DeadZonedTrigger(_padAxes[(int)GamepadAxis.RightTrigger]);
+        _padValue[(int)PadControl.LeftStickUp] = MathF.Max(0, left.Y);
+        _padValue[(int)PadControl.LeftStickDown] = MathF.Max(0, -left.Y);
+        _padValue[(int)PadControl.LeftStickLeft] = MathF.Max(0, -left.X);
+        _padValue[(int)PadControl.LeftStickRight] = MathF.Max(0, left.X);
+        _padValue[(int)PadControl.RightStickUp] = MathF.Max(0, right.Y);
+        _padValue[(int)PadControl.RightStickDown] = MathF.Max(0, -right.Y);
+        _padValue[(int)PadControl.RightStickLeft] = MathF.Max(0, -right.X);
+        _padValue[(int)PadControl.RightStickRight] = MathF.Max(0, right.X);
+        bool used = false;
+        for (int c = 1; c < PadControls.Count; c++)
+        {
+            // A stick direction is held as soon as it leaves the dead zone; buttons and triggers from halfway.
+            bool held = c >= (int)PadControl.LeftStickUp ? _padValue[c] > 0 : _padValue[c] >= PadControls.HeldFrom;
+            _padDown[c] = held && !_padHeld[c];
+            _padUp[c] = !held && _padHeld[c];
+            if (_padUp[c]) _padHidden[c] = false;
+            _padHeld[c] = held;
+            used |= _padDown[c] || _padValue[c] > 0;
+        }
+        return used;
+    }
+
+    /// <summary>The pad's controls held now belong to the menus until released.</summary>
+    internal void CapturePad()
+    {
+        for (int c = 1; c < PadControls.Count; c++)
+            if (_padHeld[c]) _padHidden[c] = true;
+    }
+
     /// <summary>The keyboard belongs to an input field this frame; keys held now stay hidden until released.</summary>
     internal void CaptureKeyboard()
     {
@@ -294,6 +380,11 @@ public sealed class InputState
             _stepMouseDown[b] |= _mouseDown[b];
             _stepMouseUp[b] |= _mouseUp[b];
         }
+        for (int c = 0; c < PadControls.Count; c++)
+        {
+            _stepPadDown[c] |= _padDown[c];
+            _stepPadUp[c] |= _padUp[c];
+        }
     }
 
     /// <summary>A physics step has seen the latched presses.</summary>
@@ -303,12 +394,16 @@ public sealed class InputState
         Array.Clear(_stepUp);
         Array.Clear(_stepMouseDown);
         Array.Clear(_stepMouseUp);
+        Array.Clear(_stepPadDown);
+        Array.Clear(_stepPadUp);
     }
 
     private bool[] Downs => _world.Time.InFixedStep ? _stepDown : _down;
     private bool[] Ups => _world.Time.InFixedStep ? _stepUp : _up;
     private bool[] MouseDowns => _world.Time.InFixedStep ? _stepMouseDown : _mouseDown;
     private bool[] MouseUps => _world.Time.InFixedStep ? _stepMouseUp : _mouseUp;
+    private bool[] PadDowns => _world.Time.InFixedStep ? _stepPadDown : _padDown;
+    private bool[] PadUps => _world.Time.InFixedStep ? _stepPadUp : _padUp;
 
     /// <summary>Values are replaced when the next frame begins; nothing to release here.</summary>
     internal void EndFrame()
@@ -384,6 +479,28 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && MouseDowns[button];
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && MouseUps[button];
 
+    // ---- gamepad ----
+
+    /// <summary>The left stick, dead zone taken off: right and up positive, length at most 1.</summary>
+    public Vector2 LeftStick { get; private set; }
+
+    public Vector2 RightStick { get; private set; }
+
+    /// <summary>0…1: a button 0 or 1, a trigger or stick direction past its dead zone. 0 while the menus hold it.</summary>
+    public float GetPad(PadControl control) =>
+        control == PadControl.None || _padHidden[(int)control] ? 0f : _padValue[(int)control];
+
+    public bool GetPadHeld(PadControl control) => control != PadControl.None && _padHeld[(int)control] && !_padHidden[(int)control];
+
+    /// <summary>Went down this frame; inside a physics step, since the last physics step.</summary>
+    public bool GetPadDown(PadControl control) => control != PadControl.None && PadDowns[(int)control] && !_padHidden[(int)control];
+
+    public bool GetPadUp(PadControl control) => control != PadControl.None && PadUps[(int)control];
+
+    /// <summary>For the menus, whatever holds the pad's controls for the game.</summary>
+    internal bool RawPadDown(PadControl control) => _padDown[(int)control];
+    internal bool RawPadHeld(PadControl control) => _padHeld[(int)control];
+
     // ---- touches ----
 
     /// <summary>The fingers of this frame in the order they went down, lifted ones included for their last frame.</summary>
@@ -446,6 +563,7 @@ public sealed class InputState
 
     private bool Test(InputControl c, int what)
     {
+        if (c.Pad != PadControl.None) return what == 0 ? GetPadHeld(c.Pad) : what == 1 ? GetPadDown(c.Pad) : GetPadUp(c.Pad);
         if (c.Button is { } b) return (what == 0 ? _mouseHeld : what == 1 ? MouseDowns : MouseUps)[(int)b];
         return what == 0 ? GetKey(c.Key) : what == 1 ? GetKeyDown(c.Key) : GetKeyUp(c.Key);
     }
@@ -475,8 +593,29 @@ public sealed class InputState
         AxisSource.MouseX => MouseDelta.X * axis.Sensitivity,
         AxisSource.MouseY => -MouseDelta.Y * axis.Sensitivity,
         AxisSource.ScrollWheel => ScrollDelta.Y * axis.Sensitivity,
-        _ => (AnyOf(axis.Positive, 0) ? 1f : 0f) - (AnyOf(axis.Negative, 0) ? 1f : 0f),
+        _ => Strongest(axis.Positive) - Strongest(axis.Negative),
     };
+
+    /// <summary>1 for a held key or button; a stick or trigger gives how far it is pushed.</summary>
+    private float Strongest(List<InputControl> controls)
+    {
+        float best = 0;
+        for (int i = 0; i < controls.Count && best < 1f; i++)
+        {
+            var c = controls[i];
+            float v = c.Pad != PadControl.None ? GetPad(c.Pad) : Test(c, 0) ? 1f : 0f;
+            if (v > best) best = v;
+        }
+        return best;
+    }
+
+    /// <summary>Whether a button of that name is held, without a warning when there is none.</summary>
+    internal bool ButtonHeldIfAny(string name)
+    {
+        foreach (var axis in Bindings.List)
+            if (axis.Name == name && (AnyOf(axis.Positive, 0) || AnyOf(axis.Negative, 0))) return true;
+        return false;
+    }
 
     private void UnknownAxis(string name) => WarnOnce($"axis:{name}", $"input: there is no axis or button named \"{name}\"");
 

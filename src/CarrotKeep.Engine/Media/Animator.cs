@@ -164,10 +164,13 @@ public sealed class Animator : Component
     private AnimatorTransition? FindTransition(AnimatorState state)
     {
         double normalized = _time / LengthOf(state);
-        foreach (var t in _controller!.AnyStateTransitions)
-            if (t.Destination != state && t.Holds(_values, normalized)) return t;
-        foreach (var t in state.Transitions)
-            if (t.Holds(_values, normalized)) return t;
+        // Indexed: a foreach over the read-only lists would box their enumerators every frame.
+        var any = _controller!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+            if (any[i].Destination != state && any[i].Holds(_values, normalized)) return any[i];
+        var own = state.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].Holds(_values, normalized)) return own[i];
         return null;
     }
 
@@ -233,8 +236,9 @@ public sealed class Animator : Component
         }
         for (long k = firstLoop; k <= lastLoop; k++)
         {
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double t = k * length + e.Time;
                 if (t > next) break;
                 if (fresh ? t < prev : t <= prev) continue;
@@ -302,8 +306,9 @@ public sealed class Animator : Component
     private static AnimationTrack? FindTrack(AnimationClip? clip, string path)
     {
         if (clip is null) return null;
-        foreach (var t in clip.Tracks)
-            if (t.Path == path) return t;
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+            if (tracks[i].Path == path) return tracks[i];
         return null;
     }
 

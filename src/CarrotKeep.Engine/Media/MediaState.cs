@@ -11,6 +11,7 @@ public sealed partial class MediaState
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<VisualEffect> _effects = new();
+    private readonly List<Outline> _outlines = new();
     private AudioState? _audio;
 
     /// <summary>Lighting, fog and sky.</summary>
@@ -28,6 +29,9 @@ public sealed partial class MediaState
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<VisualEffect> Effects => _effects;
+
+    /// <summary>Every enabled outline on an active object.</summary>
+    public IReadOnlyList<Outline> Outlines => _outlines;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -77,6 +81,8 @@ public sealed partial class MediaState
     internal void RemoveCamera(Camera c) => RemoveOrdered(_cameras, c, ref c.MediaIndex);
     internal void AddEffect(VisualEffect e) => AddOrdered(_effects, e, ref e.MediaIndex);
     internal void RemoveEffect(VisualEffect e) => RemoveOrdered(_effects, e, ref e.MediaIndex);
+    internal void AddOutline(Outline o) => AddOrdered(_outlines, o, ref o.MediaIndex);
+    internal void RemoveOutline(Outline o) => RemoveOrdered(_outlines, o, ref o.MediaIndex);
 
     // Lights, cameras and effects keep the order they were enabled in; the index only marks membership.
     private static void AddOrdered<T>(List<T> list, T item, ref int index)

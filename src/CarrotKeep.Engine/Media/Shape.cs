@@ -33,6 +33,9 @@ public sealed class Shape : Component
 
     public bool IsTransparent => _opacity < 0.999f;
 
+    /// <summary>The last <see cref="Engine.Jolt"/> that took this shape in its hold; drawn while it runs.</summary>
+    public Jolt? Jolt { get; internal set; }
+
     /// <summary>Sets kind, size and colour in one go (scene builders).</summary>
     public Shape Set(ShapeType kind, Vector3 size, Color color)
     {

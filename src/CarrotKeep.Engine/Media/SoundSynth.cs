@@ -2,7 +2,7 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// The game's sounds, made from noise and tones so the repository carries no recorded audio:
-/// footsteps, a chop, a shot and a bite. The same call always gives the same samples.
+/// footsteps, a chop, a shot, a bite, a hit taken, a swing through the air and the knocks of blows. The same call always gives the same samples.
 /// </summary>
 public static class SoundSynth
 {
@@ -74,6 +74,88 @@ public static class SoundSynth
             s[i] = high * crunch * 3f;
         }
         return Finish("bite", s, 0.7f);
+    }
+
+    /// <summary>A blow taken: a dull punch under a short rasp.</summary>
+    public static AudioClip Hit()
+    {
+        var s = Buffer(0.25f);
+        var noise = new Noise(41);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += (noise.Next() - low) * 0.08f;
+            float punch = MathF.Sin(MathF.Tau * (120f - 160f * t) * t) * MathF.Exp(-t * 18f);
+            s[i] = punch * 1.1f + low * 2.5f * Envelope(t, 0.002f, 30f);
+        }
+        return Finish("hit", s, 0.85f);
+    }
+
+    /// <summary>Something swung through the air: a soft rising and falling hiss.</summary>
+    public static AudioClip Whoosh()
+    {
+        var s = Buffer(0.24f);
+        var noise = new Noise(41);
+        float band = 0f, low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            // The band's centre sweeps up then down as the swing passes.
+            float sweep = 0.05f + 0.25f * MathF.Sin(MathF.PI * t / 0.24f);
+            band += (n - band) * sweep;
+            low += (band - low) * 0.5f;
+            float swell = MathF.Sin(MathF.PI * t / 0.24f);
+            s[i] = (band - low) * swell * swell;
+        }
+        return Finish("whoosh", s, 0.45f);
+    }
+
+    /// <summary>Metal on stone: a short bright ring over a crack.</summary>
+    public static AudioClip Clink()
+    {
+        var s = Buffer(0.25f);
+        var noise = new Noise(53);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float ring = MathF.Sin(MathF.Tau * 1650f * t) * 0.5f + MathF.Sin(MathF.Tau * 2390f * t) * 0.3f + MathF.Sin(MathF.Tau * 3710f * t) * 0.2f;
+            s[i] = ring * MathF.Exp(-t * 26f) + noise.Next() * MathF.Exp(-t * 120f) * 0.9f;
+        }
+        return Finish("clink", s, 0.7f);
+    }
+
+    /// <summary>A blow on planks: a dull low knock.</summary>
+    public static AudioClip Thud()
+    {
+        var s = Buffer(0.2f);
+        var noise = new Noise(67);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += (noise.Next() - low) * 0.08f;
+            float knock = MathF.Sin(MathF.Tau * (120f - 80f * t) * t);
+            s[i] = knock * MathF.Exp(-t * 30f) + low * MathF.Exp(-t * 40f) * 2f;
+        }
+        return Finish("thud", s, 0.8f);
+    }
+
+    /// <summary>A blow on something alive: a soft smack.</summary>
+    public static AudioClip Smack()
+    {
+        var s = Buffer(0.16f);
+        var noise = new Noise(79);
+        float band = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            band += (noise.Next() - band) * 0.25f;
+            float body = MathF.Sin(MathF.Tau * 230f * t) * MathF.Exp(-t * 45f);
+            s[i] = band * MathF.Exp(-t * 55f) * 1.6f + body * 0.7f;
+        }
+        return Finish("smack", s, 0.75f);
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];

@@ -18,8 +18,8 @@ public sealed class VisualEffect : Component
     /// <summary>Game time at which the effect was last enabled.</summary>
     public double StartedAt { get; private set; }
 
-    /// <summary>A burst is over once its duration has passed; a flame or a glow never is.</summary>
-    public bool IsOver(double now) => Kind == EffectKind.Burst && now - StartedAt >= Duration;
+    /// <summary>A burst, chips or flakes are over once its duration has passed; a flame or a glow never is.</summary>
+    public bool IsOver(double now) => Kind is EffectKind.Burst or EffectKind.Chips or EffectKind.Flakes && now - StartedAt >= Duration;
 
     protected override void OnEnable()
     {

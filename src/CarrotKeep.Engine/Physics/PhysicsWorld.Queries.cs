@@ -25,6 +25,30 @@ public sealed partial class PhysicsWorld
         return CastRay(ray, maxDistance, filter, out hit);
     }
 
+    private readonly List<Collider> _overlapCandidates = new();
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every enabled collider on a layer of the mask that touches
+    /// the box (centre, rotation and half extents in world space), triggers only when asked for.
+    /// </summary>
+    public void OverlapBox(Vector3 center, Quaternion rotation, Vector3 halfExtents, List<Collider> into,
+        int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        SyncTransforms();
+        var box = WorldShape.Box(center, rotation, halfExtents);
+        if (!box.Bounds.IsFinite) return;
+        var filter = new QueryFilter(layerMask, hitTriggers, null);
+        _overlapCandidates.Clear();
+        if (BroadPhase == BroadPhaseMode.BruteForce) _overlapCandidates.AddRange(_colliders);
+        else _grid.Query(box.Bounds, _overlapCandidates, ++_mark);
+        foreach (var c in _overlapCandidates)
+        {
+            if (c.Slot < 0 || !filter.Accepts(c) || !c.Shape.Bounds.Overlaps(box.Bounds, 0f)) continue;
+            if (Geometry.Separation(box, c.Shape, out _, out _) <= 0f) into.Add(c);
+        }
+        _overlapCandidates.Clear();
+    }
+
     /// <summary>The ray from a camera through a screen point (see <see cref="Ray.FromScreenPoint"/>).</summary>
     public static Ray ScreenPointToRay(Vector3 camPos, Quaternion camRot, float fovDeg, Vector2 screenSize, Vector2 point) =>
         Ray.FromScreenPoint(camPos, camRot, fovDeg, screenSize, point);

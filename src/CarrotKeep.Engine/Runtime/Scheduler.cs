@@ -32,6 +32,8 @@ public sealed class Coroutine
     internal double ResumeAt;
     internal bool WaitsFixed;
     internal Func<bool>? WaitsFor;
+    /// <summary>Resumes once the frame count has passed this (−1: not waiting for a frame).</summary>
+    internal int AfterFrame = -1;
     public bool IsDone { get; internal set; }
 }
 
@@ -55,7 +57,14 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<Call> _calls = new();
     private readonly List<Coroutine> _routines = new();
+    // Kept between frames, so a frame's bookkeeping makes no garbage.
+    private readonly List<Call> _due = new();
+    private readonly List<Coroutine> _resuming = new();
+    private readonly List<Coroutine> _afterStep = new();
     private long _order;
+
+    private static readonly Comparison<Call> DueOrder = static (a, b) =>
+        a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     // Game time is a sum of float frame lengths; a call due at 1.0 s must not slip a frame for 1e-8 s.
     private const double TimeSlack = 1e-5;
@@ -132,7 +141,11 @@ public sealed class Scheduler
         double now = _world.Time.TimeExact;
         _calls.RemoveAll(c => c.Cancelled || c.Owner.IsDestroyed);
         // Calls made by calls run next frame at the earliest, in the order they fall due.
-        var due = _calls.Where(c => c.Due <= now + TimeSlack).OrderBy(c => c.Due).ThenBy(c => c.Order).ToList();
+        var due = _due;
+        due.Clear();
+        foreach (var c in _calls)
+            if (c.Due <= now + TimeSlack) due.Add(c);
+        due.Sort(DueOrder);
         foreach (var c in due)
         {
             if (c.Cancelled || c.Owner.IsDestroyed) continue;
@@ -147,23 +160,38 @@ public sealed class Scheduler
                 _world.Log.Exception(e, $"{c.Owner.GetType().Name}.{c.Method}");
             }
         }
+        due.Clear();
         _calls.RemoveAll(c => c.Cancelled || c.Owner.IsDestroyed);
 
-        foreach (var r in _routines.ToArray())
+        // A copy: sequences may start others while they run.
+        _resuming.Clear();
+        _resuming.AddRange(_routines);
+        foreach (var r in _resuming)
         {
             if (r.IsDone || r.WaitsFixed || !Alive(r)) continue;
-            if (r.WaitsFor is not null && !SafeCheck(r)) continue;
-            if (r.WaitsFor is null && r.ResumeAt > now + TimeSlack) continue;
+            if (r.AfterFrame >= 0)
+            {
+                if (_world.Time.FrameCount <= r.AfterFrame) continue;
+            }
+            else if (r.WaitsFor is not null)
+            {
+                if (!SafeCheck(r)) continue;
+            }
+            else if (r.ResumeAt > now + TimeSlack) continue;
             Advance(r);
         }
+        _resuming.Clear();
         _routines.RemoveAll(r => r.IsDone || r.Owner.IsDestroyed);
     }
 
     /// <summary>Resumes sequences that wait for the end of a physics step.</summary>
     internal void RunAfterFixedStep()
     {
-        foreach (var r in _routines.ToArray())
+        _afterStep.Clear();
+        _afterStep.AddRange(_routines);
+        foreach (var r in _afterStep)
             if (!r.IsDone && r.WaitsFixed && Alive(r)) Advance(r);
+        _afterStep.Clear();
     }
 
     private static bool Alive(Coroutine r) => !r.Owner.IsDestroyed && r.Owner.GameObject.ActiveInHierarchy;
@@ -186,6 +214,7 @@ public sealed class Scheduler
     {
         co.WaitsFixed = false;
         co.WaitsFor = null;
+        co.AfterFrame = -1;
         co.ResumeAt = 0;
         while (co.Stack.Count > 0)
         {
@@ -210,11 +239,11 @@ public sealed class Scheduler
             {
                 case null:
                     co.ResumeAt = _world.Time.TimeExact + 1e-6; // next frame
-                    co.WaitsFor = NextFrame(_world.Time.FrameCount);
+                    co.AfterFrame = _world.Time.FrameCount;
                     return;
                 case WaitForSeconds w:
                     co.ResumeAt = _world.Time.TimeExact + w.Seconds;
-                    if (w.Seconds <= 0) co.WaitsFor = NextFrame(_world.Time.FrameCount);
+                    if (w.Seconds <= 0) co.AfterFrame = _world.Time.FrameCount;
                     return;
                 case WaitForFixedUpdate:
                     co.WaitsFixed = true;
@@ -232,12 +261,11 @@ public sealed class Scheduler
                     co.Stack.Push(nested);
                     continue;
                 default:
-                    co.WaitsFor = NextFrame(_world.Time.FrameCount);
+                    co.AfterFrame = _world.Time.FrameCount;
                     return;
             }
         }
         co.IsDone = true;
     }
 
-    private Func<bool> NextFrame(int frame) => () => _world.Time.FrameCount > frame;
 }

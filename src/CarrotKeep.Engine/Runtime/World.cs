@@ -175,39 +175,43 @@ public sealed class World : IDisposable
                 }
             return null;
         }
-        foreach (var o in Objects)
-            if (o.Name == name && o.ActiveInHierarchy) return o;
+        // The searches walk the objects by index: they run every frame, and an iterator would be garbage each time.
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i] is { IsDestroyed: false } o && o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in Objects)
-            if (o.CompareTag(tag) && o.ActiveInHierarchy) return o;
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i] is { IsDestroyed: false } o && o.CompareTag(tag) && o.ActiveInHierarchy) return o;
         return null;
     }
 
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<GameObject>());
+
+    /// <summary>Every active object of the tag, into <paramref name="into"/> (cleared first), for a caller that keeps its list.</summary>
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> into)
     {
-        var list = new List<GameObject>();
-        foreach (var o in Objects)
-            if (o.CompareTag(tag) && o.ActiveInHierarchy) list.Add(o);
-        return list;
+        into.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i] is { IsDestroyed: false } o && o.CompareTag(tag) && o.ActiveInHierarchy) into.Add(o);
+        return into;
     }
 
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var o in Objects)
-            if (o.ActiveInHierarchy && o.GetComponent<T>() is { } c && (c is not Component k || k.Enabled)) return c;
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i] is { IsDestroyed: false } o && o.ActiveInHierarchy && o.GetComponent<T>() is { } c && (c is not Component k || k.Enabled)) return c;
         return null;
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in Objects)
+        for (int i = 0; i < _objects.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
+            if (_objects[i] is not { IsDestroyed: false } o || !o.ActiveInHierarchy) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed && c.Enabled) list.Add(t);
         }

@@ -35,6 +35,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Reached by Tab and the arrow keys; off for widgets only the pointer works.</summary>
     public bool Navigable { get; set; }
 
+    /// <summary>
+    /// Reached by the pad's d-pad even when not <see cref="Navigable"/>: for windows that stay
+    /// open while the keys walk the player, so the arrows must not be taken from him.
+    /// </summary>
+    public bool PadNavigable { get; set; }
+
+    /// <summary>Raised when the focused widget is chosen by Enter or the pad's A, before a button's click.</summary>
+    public event Action? Chosen;
+
+    internal void Choose() => Raise(Chosen, h => ((Action)h)());
+
     /// <summary>Shown while this widget has the keyboard focus (a frame around it); hidden otherwise.</summary>
     public GameObject? FocusMark { get; set; }
 
@@ -109,7 +120,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerDown(PointerEvent e)
     {
         _pressedBy.Add(e.PointerId);
-        if (Navigable) World.Ui.Select(this);
+        if (Navigable || PadNavigable) World.Ui.Select(this);
     }
     public virtual void OnPointerUp(PointerEvent e) => _pressedBy.Remove(e.PointerId);
 

@@ -40,8 +40,14 @@ public sealed class Slider : Selectable, IDragHandler
         {
             if (_value.Equals(value)) return;
             _value = value;
-            Raise(ValueChanged, h => ((Action<float>)h)(value));
+            RaiseValueChanged(value);
         }
+    }
+
+    // Apart from the setter, so a bar set every frame to the same value makes no closure.
+    private void RaiseValueChanged(float value)
+    {
+        if (ValueChanged is not null) Raise(ValueChanged, h => ((Action<float>)h)(value));
     }
 
     public void SetValueWithoutNotify(float value) => _value = value;

@@ -4,6 +4,8 @@ namespace CarrotKeep.Engine;
 /// Keyboard focus over the navigable widgets: Tab and Down or Right move to the next, Shift+Tab
 /// and Up or Left to the previous, in reading order (rows top to bottom, left to right in a
 /// row); Enter or Space presses the focused button, or starts typing in a focused text field.
+/// The pad does the same with its d-pad and A, and also reaches the widgets that are only
+/// <see cref="Selectable.PadNavigable"/>; what it used for that belongs to the menus until released.
 /// Only the topmost screen canvas that holds navigable widgets takes part, so a window opened
 /// over a screen keeps the focus to itself.
 /// </summary>
@@ -14,9 +16,15 @@ public sealed partial class UiSystem
     private Selectable? _markOwner;
     private readonly List<Selectable> _navigable = new();
 
+    /// <summary>
+    /// The screen canvas whose widgets had the pad when its B was pressed this frame: the back
+    /// button of that menu. The press is the menu's, so nothing else hears it.
+    /// </summary>
+    public Canvas? PadBackOn { get; private set; }
+
     /// <summary>The widget with the keyboard focus, if it can still be used.</summary>
     public Selectable? Selected =>
-        _selected is { IsDestroyed: false } s && s.IsInteractable() && s.Navigable ? s : null;
+        _selected is { IsDestroyed: false } s && s.IsInteractable() && (s.Navigable || s.PadNavigable) ? s : null;
 
     /// <summary>Gives the keyboard focus to a widget (a text field then takes typing), or to none.</summary>
     public void Select(Selectable? widget)
@@ -29,9 +37,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>The navigable widgets that take the keys now, in the order Tab walks them.</summary>
-    public IReadOnlyList<Selectable> NavigableWidgets()
+    public IReadOnlyList<Selectable> NavigableWidgets(bool pad = false)
     {
-        CollectNavigable();
+        CollectNavigable(pad);
         return _navigable.ToArray();
     }
 
@@ -39,7 +47,9 @@ public sealed partial class UiSystem
     private bool ProcessNavigation(InputState input, out bool fieldJustFocused)
     {
         fieldJustFocused = false;
-        if (_keyPressed is { } held && !input.GetKey(Key.Enter) && !input.GetKey(Key.KeypadEnter) && !input.GetKey(Key.Space))
+        PadBackOn = null;
+        if (_keyPressed is { } held && !input.GetKey(Key.Enter) && !input.GetKey(Key.KeypadEnter) && !input.GetKey(Key.Space)
+            && !input.RawPadHeld(PadControl.South))
         {
             _keyPressed = null;
             if (!held.IsDestroyed) held.KeyPress(false);
@@ -54,14 +64,33 @@ public sealed partial class UiSystem
         else if (!typing && input.GetKeyDown(Key.Right)) step = 1;
         else if (!typing && input.GetKeyDown(Key.Left)) step = -1;
         bool press = !typing && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space));
+        bool pad = false;
+        if (step == 0 && !press && input.RawPadDown(PadControl.East))
+        {
+            CollectNavigable(true);
+            if (_navigable.Count > 0)
+            {
+                PadBackOn = _navigable[0].Rect.Canvas;
+                input.CapturePad();
+                return true;
+            }
+        }
+        if (step == 0 && !press)
+        {
+            if (input.RawPadDown(PadControl.DpadDown) || input.RawPadDown(PadControl.DpadRight)) step = 1;
+            else if (input.RawPadDown(PadControl.DpadUp) || input.RawPadDown(PadControl.DpadLeft)) step = -1;
+            press = step == 0 && input.RawPadDown(PadControl.South);
+            pad = step != 0 || press;
+        }
         if (step == 0 && !press)
         {
             ShowFocusMark();
             return false;
         }
 
-        CollectNavigable();
+        CollectNavigable(pad);
         if (_navigable.Count == 0) return false;
+        if (pad) input.CapturePad();
         var current = Selected;
         int at = current is null ? -1 : _navigable.IndexOf(current);
         if (step != 0)
@@ -86,14 +115,18 @@ public sealed partial class UiSystem
             case Button button:
                 button.KeyPress(true);
                 _keyPressed = button;
+                button.Choose();
                 button.Click();
+                break;
+            default:
+                current!.Choose();
                 break;
         }
         ShowFocusMark();
         return true;
     }
 
-    private void CollectNavigable()
+    private void CollectNavigable(bool pad = false)
     {
         _navigable.Clear();
         for (int i = _roots.Count - 1; i >= 0 && _navigable.Count == 0; i--)
@@ -101,7 +134,7 @@ public sealed partial class UiSystem
             var canvas = _roots[i];
             if (!canvas.IsScreen || canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
-                if (s.Navigable && s.IsInteractable() && s.Rect.IsLaidOut) _navigable.Add(s);
+                if ((s.Navigable || (pad && s.PadNavigable)) && s.IsInteractable() && s.Rect.IsLaidOut) _navigable.Add(s);
         }
         if (_navigable.Count < 2) return;
         // Reading order: widgets whose middles lie within half a row of each other share a row.

@@ -18,7 +18,7 @@ public sealed partial class UiSystem
     internal UiSystem(World world)
     {
         _world = world;
-        Controls = new OnScreenControlSet();
+        Controls = new OnScreenControlSet(world.Input);
         CameraProvider = FindMainCamera;
     }
 

@@ -3,13 +3,17 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// Escape in the game opens the menu and closes it again: a player who presses it mid-game
-/// expects a menu, not to lose the game.
+/// The menu action (Escape, the pad's Start) in the game opens the menu and closes it again:
+/// a player who presses it mid-game expects a menu, not to lose the game. The pad's B in the
+/// menu closes it too.
 /// </summary>
 public sealed class SettingKey : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) GetComponent<Scr_SettingAc>()?.btnSetting();
+        var settings = GetComponent<Scr_SettingAc>();
+        if (settings is null) return;
+        bool back = World.Ui.PadBackOn is { } canvas && canvas.GameObject == GameObject && settings.pa_Setting is { ActiveSelf: true };
+        if (Input.GetButtonDown(GameControls.SettingsInput) || back) settings.btnSetting();
     }
 }

@@ -66,9 +66,10 @@ public static class SettingsPanels
         fps.txt_Fps = fpsText;
 
         // Beside the vitals, under the frame rate: below them the bag window and the touch chat open.
-        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(120, 32), MenuLook.QuietButtonColor, 20);
+        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(128, 32), MenuLook.QuietButtonColor, 20);
         open.Navigable = false;
-        open.Rect.Place(Alignment.TopLeft, new Vector2(308, 44), new Vector2(120, 32));
+        BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
+        open.Rect.Place(Alignment.TopLeft, new Vector2(304, 44), new Vector2(128, 32));
 
         var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 396));
         var holder = panel.Transform.Parent!.GameObject;

@@ -43,7 +43,7 @@ public sealed partial class Inventory : Component
         // The kits are content (player.json); without the game installed the bag starts bare.
         if (GameSetup.Of(World)?.Content.Kits is not { } kits) return;
         foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count);
-        if (StoredSettings.GetInt("reward") == 1)
+        if (StoredSettings.GetInt(StoredKeys.Reward) == 1)
             foreach (var (id, count) in kits.Reward) AddItem(id, count);
     }
 
@@ -59,10 +59,10 @@ public sealed partial class Inventory : Component
         int missing = 0;
         for (int i = 0; i < slotScreipt.Count; i++)
         {
-            string key = "item" + i;
+            string key = StoredKeys.BagItem(i);
             if (!StoredSettings.HasKey(key)) continue;
             string name = StoredSettings.GetString(key);
-            int value = StoredSettings.GetInt("itemValue" + i);
+            int value = StoredSettings.GetInt(StoredKeys.BagCount(i));
             if (Item_Type.TryParseName(name, out var id) && Scr_GameData.In?.getItem(id) is not null)
             {
                 known.Add((id, value));

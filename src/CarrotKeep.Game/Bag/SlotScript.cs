@@ -5,7 +5,7 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The face of one bag slot: picture and count, the pointer highlight, dragging to move, swap,
 /// merge or throw away, and the use of the item (its button when <see cref="use"/> is set,
-/// the number keys 1 to 6). It works on the slot whose number is its place among its siblings.
+/// the quick-slot actions, 1 to 6 by default; the pad's A on a focused slot). It works on the slot whose number is its place among its siblings.
 /// </summary>
 public sealed partial class SlotScript : Component,
     IPointerEnterHandler, IPointerExitHandler, IDragHandler, IDropHandler, IEndDragHandler
@@ -30,7 +30,16 @@ public sealed partial class SlotScript : Component,
     protected override void Start()
     {
         slotNumber = Transform.GetSiblingIndex();
-        if (use) GetComponent<Button>()?.AddListener(btnUse);
+        if (GetComponent<Button>() is { } button)
+        {
+            if (use) button.AddListener(btnUse);
+            else
+            {
+                // The pad reaches the open bag's slots, where A puts the item in the hand.
+                button.Chosen += btnUse;
+                MenuLook.PadReach(button);
+            }
+        }
     }
 
     protected override void Update()
@@ -57,7 +66,7 @@ public sealed partial class SlotScript : Component,
             }
             if (item_num_txt is not null) item_num_txt.Text = "";
         }
-        if (keys && slotNumber <= 5 && Input.GetKeyDown(Key.Alpha1 + slotNumber)) btnUse();
+        if (keys && slotNumber < GameControls.QuickSlots && Input.GetButtonDown(GameControls.QuickSlotInput(slotNumber))) btnUse();
     }
 
     private Image? Highlight => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;

@@ -3,14 +3,15 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// Opens and closes the windows of the game screen: the bag (key I or its button), the
-/// crafting menu (key C or its button), and the campfire and miner menus (their buttons, which
+/// Opens and closes the windows of the game screen: the bag (its action, I or the pad's Back by
+/// default, or its button), the crafting menu (its action, C by default, or its button), and the campfire and miner menus (their buttons, which
 /// are clickable only at a campfire or a miner). The three menus share one place on screen,
 /// so opening one closes the others; the bag sits beside them so items can be dragged while
 /// crafting.
 /// </summary>
 public sealed class UI_Panels : Component
 {
+    /// <summary>The bag's and crafting's default keys.</summary>
     public const Key BagKey = Key.I;
     public const Key CraftKey = Key.C;
 
@@ -21,8 +22,11 @@ public sealed class UI_Panels : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(BagKey)) Btn_Bag();
-        if (Input.GetKeyDown(CraftKey)) Btn_Craft();
+        if (Input.GetButtonDown(GameControls.BagInput)) Btn_Bag();
+        if (Input.GetButtonDown(GameControls.CraftInput)) Btn_Craft();
+        // The pad's B, while the pad is in these windows, closes them.
+        if (World.Ui.PadBackOn is { } canvas && canvas.GameObject == GameObject)
+            foreach (var p in new[] { bagPanel, craftPanel, foodPanel, minerPanel }) Close(p);
     }
 
     public void Btn_Bag() => bagPanel?.SetActive(!bagPanel.ActiveSelf);

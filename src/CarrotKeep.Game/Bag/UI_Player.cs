@@ -49,11 +49,11 @@ public sealed partial class UI_Player : Component
         {
             // A slot whose item the content lacks is left exactly as it was stored.
             if (bag.slotScreipt[i] is { IsMissingRecord: true }) continue;
-            StoredSettings.DeleteKey("item" + i);
-            StoredSettings.DeleteKey("itemValue" + i);
+            StoredSettings.DeleteKey(StoredKeys.BagItem(i));
+            StoredSettings.DeleteKey(StoredKeys.BagCount(i));
             if (bag.slotScreipt[i] is not { } d) continue;
-            StoredSettings.SetString("item" + i, d.item_ID.ToString());
-            StoredSettings.SetInt("itemValue" + i, d.item_value);
+            StoredSettings.SetString(StoredKeys.BagItem(i), d.item_ID.ToString());
+            StoredSettings.SetInt(StoredKeys.BagCount(i), d.item_value);
         }
     }
 

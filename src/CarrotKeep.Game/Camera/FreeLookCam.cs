@@ -90,6 +90,8 @@ public sealed class FreeLookCam : PivotBasedCameraRig
     private Vector2 LookAxes()
     {
         var look = OnScreenControls.Joystick(GameControls.LookStick).Axes;
+        // The pad's right stick, the same as a finger on "Look".
+        look += new Vector2(Input.GetAxisRaw(GameControls.LookXInput), Input.GetAxisRaw(GameControls.LookYInput));
         // The preview may already be gone: "Cancel" is read in the physics step before this runs.
         if (PreviewOut()) _previewFrame = Time.FrameCount;
         if (Input.GetMouseButtonDown(1)) _rightPressCancels = _previewFrame >= Time.FrameCount - 1;

@@ -1,6 +1,9 @@
 namespace CarrotKeep.Game;
 
-/// <summary>The character animator's parameters, named once: the controls set them, the clips and the sync read them.</summary>
+/// <summary>
+/// The animators' parameters, named once: the character's (the controls set them, the clips and
+/// the sync read them) and the creatures' (their gait sets <see cref="a_Move"/> and <see cref="a_Bite"/>).
+/// </summary>
 public static class AnimParams
 {
     /// <summary>Bool: the character walks.</summary>
@@ -9,4 +12,6 @@ public static class AnimParams
     public const string a_Shoot = "a_Shoot";
     /// <summary>Integer: the hold pose, the held item's <c>ItemAnim</c>.</summary>
     public const string a_IntTool = "a_IntTool";
+    /// <summary>Bool: a creature bites what it touches.</summary>
+    public const string a_Bite = "a_Bite";
 }

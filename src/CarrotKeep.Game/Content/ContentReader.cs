@@ -33,8 +33,14 @@ public sealed class ContentFaults
         int before = _lines.Count;
         var value = read();
         if (_lines.Count == before && value is not null) return value;
-        for (int i = before; i < _lines.Count; i++) _lines[i] += "; " + replacedBy + " is used";
+        Note(before, replacedBy + " is used");
         return builtIn();
+    }
+
+    /// <summary>Ends every line reported since <paramref name="from"/> with "; " and the note (what became of the entry).</summary>
+    public void Note(int from, string note)
+    {
+        for (int i = from; i < _lines.Count; i++) _lines[i] += "; " + note;
     }
 }
 

@@ -46,8 +46,8 @@ public sealed class GameContent
     public string StoreAndroid { get; private set; } = "";
     public string StoreApple { get; private set; } = "";
     public IReadOnlyList<ItemDefinition> Items => _items;
-    public CharacterSpec Character { get; private set; } = null!;
-    public KitSpec Kits { get; private set; } = null!;
+    public CharacterDefinition Character { get; private set; } = null!;
+    public KitDefinition Kits { get; private set; } = null!;
     public WorldLayout World { get; private set; } = null!;
     /// <summary>The figures of each creature template, by template path.</summary>
     public IReadOnlyDictionary<string, CreatureFigures> Creatures { get; private set; } = null!;
@@ -68,8 +68,7 @@ public sealed class GameContent
         content.ReadSetting(ContentFiles.Open(dir, SettingFile, f));
         content.ReadPlayer(ContentFiles.Open(dir, PlayerFile, f));
         content.ReadBuild(ContentFiles.Open(dir, BuildFile, f));
-        content.World = f.EntryOr(() => WorldLayoutFile.Read(ContentFiles.Open(dir, WorldFile, f), f),
-            WorldLayoutFile.BuiltIn, "the built-in world layout");
+        content.World = WorldLayoutFile.Load(ContentFiles.Open(dir, WorldFile, f), f);
         content.Creatures = CreatureFigures.Read(ContentFiles.Open(dir, CreaturesFile, f), f);
         content.CheckReferences();
         return content;
@@ -175,8 +174,8 @@ public sealed class GameContent
         if (obj.Length == 0 || obj.Contains('/') || obj.Contains("(Clone)", StringComparison.Ordinal))
             e.Fault(f, "obj", $"\"{obj}\" cannot name a world object (no \"/\" and no \"(Clone)\")");
 
-        HandSpec? hand = null;
-        PieceSpec? piece = null;
+        HandDefinition? hand = null;
+        PieceDefinition? piece = null;
         if (mode == ItemMode.Home)
         {
             if (e.Has("hand")) e.Fault(f, "hand", "a building piece is placed, not held: describe it under \"piece\"");
@@ -206,7 +205,7 @@ public sealed class GameContent
         };
     }
 
-    private PictureSpec? ReadPicture(ContentNode e)
+    private PictureDefinition? ReadPicture(ContentNode e)
     {
         var f = _faults;
         if (e.Field("picture", f, required: false) is not { IsObject: true } p)
@@ -217,10 +216,10 @@ public sealed class GameContent
         var kind = p.Name("kind", ItemPainter.Kinds, "a picture kind", f);
         var color = p.Colour("color", f);
         var accent = p.Colour("accent", f, required: false);
-        return kind is null || color is null ? null : new PictureSpec(kind, color.Value, accent);
+        return kind is null || color is null ? null : new PictureDefinition(kind, color.Value, accent);
     }
 
-    private HandSpec ReadHand(ContentNode h, ItemMode mode)
+    private HandDefinition ReadHand(ContentNode h, ItemMode mode)
     {
         var f = _faults;
         h.OnlyFields(f, "kind", "look", "box", "reload", "delay");
@@ -229,7 +228,7 @@ public sealed class GameContent
         if (h.Has("kind") && (kind == HandKind.Eat) != (mode == ItemMode.Food))
             h.Fault(f, "kind", mode == ItemMode.Food ? "food and drink are eaten: the kind must be Eat" : $"only items of mode Food are eaten (this one is {mode})");
         var look = ReadLook(h, HeldTemplates.LookNames, solidNeeded: false);
-        var spec = new HandSpec(kind, look)
+        var hand = new HandDefinition(kind, look)
         {
             Reload = h.Float("reload", 0.05f, 60f, f, 1f, required: false),
             Delay = h.Float("delay", 0f, 60f, f, 1f, required: false),
@@ -238,45 +237,45 @@ public sealed class GameContent
         {
             var box = h.Obj("box", f);
             box.OnlyFields(f, "at", "size");
-            spec = spec with { BoxAt = box.Vec3("at", -5f, 5f, f), BoxSize = box.Vec3("size", 0.01f, 5f, f) };
+            hand = hand with { BoxAt = box.Vec3("at", -5f, 5f, f), BoxSize = box.Vec3("size", 0.01f, 5f, f) };
         }
         else if (h.Has("box"))
         {
             h.Fault(f, "box", "only a swung item has a swing box");
         }
-        return spec;
+        return hand;
     }
 
-    private PieceSpec ReadPiece(ContentNode p)
+    private PieceDefinition ReadPiece(ContentNode p)
     {
         var f = _faults;
         p.OnlyFields(f, "health", "damage", "look");
         var health = p.Float("health", 1f, 100000f, f);
         // Ten a second is what every piece deals unless its trap says otherwise.
         var damage = p.Float("damage", 0f, 100000f, f, 10f, required: false);
-        return new PieceSpec(health, damage, ReadLook(p, PieceTemplates.LookNames, solidNeeded: true));
+        return new PieceDefinition(health, damage, ReadLook(p, PieceTemplates.LookNames, solidNeeded: true));
     }
 
     /// <summary>"look": the name of a look built in code, or a list of parts.</summary>
-    private LookSpec ReadLook(ContentNode owner, IReadOnlyCollection<string> names, bool solidNeeded)
+    private LookDefinition ReadLook(ContentNode owner, IReadOnlyCollection<string> names, bool solidNeeded)
     {
         var f = _faults;
-        if (owner.Field("look", f) is not { } look) return LookSpec.Named("");
+        if (owner.Field("look", f) is not { } look) return LookDefinition.Named("");
         if (look.Element.ValueKind == JsonValueKind.String)
-            return LookSpec.Named(owner.Name("look", names, "a look built into the game", f) ?? "");
+            return LookDefinition.Named(owner.Name("look", names, "a look built into the game", f) ?? "");
         if (look.Element.ValueKind != JsonValueKind.Array)
         {
             look.Fault(f, "", $"must be the name of a look ({string.Join(", ", names)}) or a list of parts");
-            return LookSpec.Named("");
+            return LookDefinition.Named("");
         }
         var parts = look.Items(f).Select(ReadPart).Where(x => x is not null).Select(x => x!).ToList();
         if (parts.Count == 0) look.Fault(f, "", "a look needs at least one part");
         else if (solidNeeded && !parts.Any(x => x.Solid))
             look.Fault(f, "", "at least one part must be \"solid\": a piece nobody can stand on or strike cannot be placed");
-        return new LookSpec(null, parts);
+        return new LookDefinition(null, parts);
     }
 
-    private PartSpec? ReadPart(ContentNode n)
+    private PartDefinition? ReadPart(ContentNode n)
     {
         var f = _faults;
         if (!n.ExpectObject(f)) return null;
@@ -287,23 +286,23 @@ public sealed class GameContent
             case PartKind.Flame:
                 n.OnlyFields(f, "kind", "at", "size", "color");
                 var size = n.Float("size", 0.01f, 20f, f);
-                return new PartSpec(kind, at, new Vector3(size), n.Colour("color", f) ?? Color.White);
+                return new PartDefinition(kind, at, new Vector3(size), n.Colour("color", f) ?? Color.White);
             case PartKind.Light:
                 n.OnlyFields(f, "kind", "at", "color", "intensity", "range");
-                return new PartSpec(kind, at, Vector3.Zero, n.Colour("color", f) ?? Color.White)
+                return new PartDefinition(kind, at, Vector3.Zero, n.Colour("color", f) ?? Color.White)
                 {
                     Intensity = n.Float("intensity", 0f, 8f, f),
                     Range = n.Float("range", 0.1f, 100f, f),
                 };
             case PartKind.Area:
                 n.OnlyFields(f, "kind", "at", "size", "tag");
-                return new PartSpec(kind, at, n.Vec3("size", 0.01f, 50f, f), Color.White)
+                return new PartDefinition(kind, at, n.Vec3("size", 0.01f, 50f, f), Color.White)
                 {
                     Tag = n.Name("tag", PieceTemplates.AreaTags, "a tag a piece's area can carry", f) ?? "",
                 };
             default:
                 n.OnlyFields(f, "kind", "at", "size", "color", "turn", "solid");
-                return new PartSpec(kind, at, n.Vec3("size", 0.01f, 50f, f), n.Colour("color", f) ?? Color.White)
+                return new PartDefinition(kind, at, n.Vec3("size", 0.01f, 50f, f), n.Colour("color", f) ?? Color.White)
                 {
                     Turn = n.Has("turn") ? n.Vec3("turn", -360f, 360f, f) : null,
                     Solid = n.Bool("solid", f),
@@ -353,14 +352,14 @@ public sealed class GameContent
             "the built-in character");
         List<(ItemID, int)> Kit(string field) =>
             root.Pairs(field, n => n.AsItem(_faults), 1, _faults).Where(k => k.Item1 != ItemID.None).ToList();
-        Kits = new KitSpec(Kit("firstKit"), Kit("returningKit"), Kit("rewardKit"));
+        Kits = new KitDefinition(Kit("firstKit"), Kit("returningKit"), Kit("rewardKit"));
     }
 
-    private CharacterSpec? ReadCharacter(ContentNode root)
+    private CharacterDefinition? ReadCharacter(ContentNode root)
     {
         var c = root.Obj("character", _faults);
         c.OnlyFields(_faults, "health", "food", "water", "speed");
-        return new CharacterSpec(
+        return new CharacterDefinition(
             c.Float("health", 1f, 100000f, _faults),
             c.Float("food", 1f, 100000f, _faults),
             c.Float("water", 1f, 100000f, _faults),
@@ -404,6 +403,10 @@ public sealed class GameContent
             for (int i = 0; i < kit.Count; i++)
                 if (!known.Contains(kit[i].Id))
                     _faults.Add($"{PlayerFile}: {name}[{i}]: \"{kit[i].Id}\" has no item record");
+        var drops = World.Drops.ToList();
+        foreach (var d in drops.Where(d => !known.Contains(d.Item)))
+            _faults.Add($"{WorldFile}: drops[{d.Slot}].item: \"{d.Item}\" has no item record; this drop is left out");
+        World.Drops = drops.Where(d => known.Contains(d.Item)).ToList();
         if (_items.Count > 0)
             foreach (var id in Enum.GetValues<ItemID>())
                 if (id != ItemID.None && !known.Contains(id))

@@ -60,6 +60,7 @@ public sealed class GameSetup
         ChaseScene.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
+        DroppedItems.AddSteps(setup);
         CreatureScene.AddSteps(setup);
         PlayerScene.AddSteps(setup);
         RoomScene.AddSteps(setup);

@@ -4,7 +4,7 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>How an item's picture is drawn: a painter kind and its colours.</summary>
-public sealed record PictureSpec(string Kind, Color Main, Color? Accent);
+public sealed record PictureDefinition(string Kind, Color Main, Color? Accent);
 
 /// <summary>What an item does in the hand: carried, swung, fired or eaten.</summary>
 public enum HandKind
@@ -33,7 +33,7 @@ public enum PartKind
 /// Euler angles; a solid shape also gets a box collider of its size. A flame's size is
 /// <see cref="Size"/>.X; a light shines <see cref="Range"/> far; an area is a trigger box tagged <see cref="Tag"/>.
 /// </summary>
-public sealed record PartSpec(PartKind Kind, Vector3 At, Vector3 Size, Color Color)
+public sealed record PartDefinition(PartKind Kind, Vector3 At, Vector3 Size, Color Color)
 {
     public Vector3? Turn { get; init; }
     public bool Solid { get; init; }
@@ -43,13 +43,13 @@ public sealed record PartSpec(PartKind Kind, Vector3 At, Vector3 Size, Color Col
 }
 
 /// <summary>A look: the name of one built in code, or parts listed in content.</summary>
-public sealed record LookSpec(string? Name, IReadOnlyList<PartSpec> Parts)
+public sealed record LookDefinition(string? Name, IReadOnlyList<PartDefinition> Parts)
 {
-    public static LookSpec Named(string name) => new(name, Array.Empty<PartSpec>());
+    public static LookDefinition Named(string name) => new(name, Array.Empty<PartDefinition>());
 }
 
 /// <summary>How a held item behaves and looks. Times are seconds; the swing box meets what the item is swung at.</summary>
-public sealed record HandSpec(HandKind Kind, LookSpec Look)
+public sealed record HandDefinition(HandKind Kind, LookDefinition Look)
 {
     public Vector3 BoxAt { get; init; }
     public Vector3 BoxSize { get; init; }
@@ -60,7 +60,7 @@ public sealed record HandSpec(HandKind Kind, LookSpec Look)
 }
 
 /// <summary>A building piece or trap: its health, the damage a second its trap areas deal, and its look.</summary>
-public sealed record PieceSpec(float Health, float Damage, LookSpec Look);
+public sealed record PieceDefinition(float Health, float Damage, LookDefinition Look);
 
 /// <summary>One item as the content files describe it, before it becomes a template.</summary>
 public sealed class ItemDefinition
@@ -73,11 +73,11 @@ public sealed class ItemDefinition
     public int Value { get; init; } = 1;
     public IReadOnlyList<(ItemAtt Name, int Value)> Attributes { get; init; } = Array.Empty<(ItemAtt, int)>();
     public IReadOnlyList<(ItemID Id, int Count)> Recipe { get; init; } = Array.Empty<(ItemID, int)>();
-    public required PictureSpec Picture { get; init; }
+    public required PictureDefinition Picture { get; init; }
     /// <summary>In the hand (every item that is not a building piece).</summary>
-    public HandSpec? Hand { get; init; }
+    public HandDefinition? Hand { get; init; }
     /// <summary>Placed in the world (items of mode <c>Home</c>).</summary>
-    public PieceSpec? Piece { get; init; }
+    public PieceDefinition? Piece { get; init; }
     /// <summary>Name of the world object; the template is "Item/" + this.</summary>
     public required string Obj { get; init; }
     /// <summary>Where it was read, for messages: "items.json: items[3]".</summary>

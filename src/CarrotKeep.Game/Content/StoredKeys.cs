@@ -21,4 +21,19 @@ public static class StoredKeys
 
     /// <summary>1: the next game starts with the reward kit.</summary>
     public const string Reward = "reward";
+
+    /// <summary>The item kept in bag slot <paramref name="slot"/>, by its <c>ItemID</c> name.</summary>
+    public static string BagItem(int slot) => "item" + slot;
+
+    /// <summary>How many of it slot <paramref name="slot"/> holds.</summary>
+    public static string BagCount(int slot) => "itemValue" + slot;
+
+    // The first-minute hints, each 1 once the player has done what it asks.
+    public const string HintAxe = "hint_axe";
+    public const string HintChop = "hint_chop";
+    public const string HintCraft = "hint_craft";
+    public const string HintWall = "hint_wall";
+
+    /// <summary>Each rebound action under "binding." + its id: "key:W,key:Up,pad:LeftStickUp".</summary>
+    public const string BindingPrefix = "binding.";
 }

@@ -34,12 +34,18 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
 
     private bool Mine => _view is { IsMine: true };
 
-    private static Vector2 MapSize => UI_Player.instance?.Map_Size ?? new Vector2(300, 300);
-
-    private static Vector3 RandomMapPoint(float height)
+    /// <summary>A random point of the play area at <paramref name="height"/>: where animals wander and come back.</summary>
+    internal static Vector3 RandomMapPoint(float height)
     {
-        var map = MapSize;
+        var map = UI_Player.instance?.Map_Size ?? new Vector2(300, 300);
         return new Vector3(Rng.Range(-map.X, map.X), height, Rng.Range(-map.Y, map.Y));
+    }
+
+    /// <summary>Turns <paramref name="t"/> a step of <paramref name="dt"/> toward heading along <paramref name="d"/> on the ground.</summary>
+    internal static void TurnToward(Transform t, Vector3 d, float dt)
+    {
+        var heading = Quat.Euler(0f, MathF.Atan2(d.X, d.Z) * 57.29578f, 0f);
+        t.Rotation = Quat.Lerp(t.Rotation, heading, 10f * dt);
     }
 
     protected override void Awake()
@@ -113,9 +119,7 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
             if (modeDark && Vector3.Distance(Transform.Position, goal) > 100f) step *= 5f;
         }
         Transform.Position = Vec3.MoveTowards(Transform.Position, goal, step);
-        var d = goal - Transform.Position;
-        var heading = Quat.Euler(0f, MathF.Atan2(d.X, d.Z) * 57.29578f, 0f);
-        Transform.Rotation = Quat.Lerp(Transform.Rotation, heading, 10f * Time.DeltaTime);
+        TurnToward(Transform, goal - Transform.Position, Time.DeltaTime);
     }
 
     protected override void OnTriggerStay(Collider other)

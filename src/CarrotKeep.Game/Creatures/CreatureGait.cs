@@ -31,8 +31,8 @@ public sealed class CreatureGait : Component
         moved.Y = 0f;
         _last = now;
         if (anim is null || Time.DeltaTime <= 0f) return;
-        anim.SetBool(CreatureLooks.a_Move, moved.Length() > WalkSpeed * Time.DeltaTime);
-        anim.SetBool(CreatureLooks.a_Bite, Time.Elapsed < _biteUntil);
+        anim.SetBool(AnimParams.a_Move, moved.Length() > WalkSpeed * Time.DeltaTime);
+        anim.SetBool(AnimParams.a_Bite, Time.Elapsed < _biteUntil);
     }
 
     protected override void OnCollisionStay(Collision collision)

@@ -15,9 +15,6 @@ public static class CreatureLooks
     public const string Idle = "Idle";
     public const string Walk = "Walk";
     public const string Bite = "Bite";
-    /// <summary>The creature animator's flags: walking, and biting what it touches.</summary>
-    public const string a_Move = "a_Move";
-    public const string a_Bite = "a_Bite";
 
     private static readonly Color DeerCoat = ItemPainter.Hex("#b97a43");
     private static readonly Color DeerBelly = ItemPainter.Hex("#ead2ae");
@@ -66,16 +63,16 @@ public static class CreatureLooks
 
     private static AnimatorController Controller(string name, AnimationClip rest, AnimationClip walk, AnimationClip bite)
     {
-        var c = new AnimatorController(name).AddBool(a_Move).AddBool(a_Bite);
+        var c = new AnimatorController(name).AddBool(AnimParams.a_Move).AddBool(AnimParams.a_Bite);
         var idle = c.AddState(Idle, rest);
         var walking = c.AddState(Walk, walk);
         var biting = c.AddState(Bite, bite);
         c.DefaultState = idle;
-        idle.AddTransition(walking).WhenBool(a_Move, true);
-        walking.AddTransition(idle).WhenBool(a_Move, false);
-        c.AddAnyStateTransition(biting).WhenBool(a_Bite, true);
-        biting.AddTransition(walking).WhenBool(a_Bite, false).WhenBool(a_Move, true);
-        biting.AddTransition(idle).WhenBool(a_Bite, false);
+        idle.AddTransition(walking).WhenBool(AnimParams.a_Move, true);
+        walking.AddTransition(idle).WhenBool(AnimParams.a_Move, false);
+        c.AddAnyStateTransition(biting).WhenBool(AnimParams.a_Bite, true);
+        biting.AddTransition(walking).WhenBool(AnimParams.a_Bite, false).WhenBool(AnimParams.a_Move, true);
+        biting.AddTransition(idle).WhenBool(AnimParams.a_Bite, false);
         return c;
     }
 

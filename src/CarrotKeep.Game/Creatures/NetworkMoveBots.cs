@@ -65,8 +65,6 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
 
     private static bool MasterInRoom => Network.InRoom && Network.IsMasterClient;
 
-    private static Vector2 MapSize => UI_Player.instance?.Map_Size ?? new Vector2(300, 300);
-
     /// <summary>One creature every 0.1 seconds on the master: two animals first, then monsters up to <see cref="maxzom"/>.</summary>
     public IEnumerator Maser_ControL_AI()
     {
@@ -77,8 +75,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             var none = new object?[] { null, null, null };
             if (n < 2)
             {
-                var map = MapSize;
-                var at = new Vector3(Rng.Range(-map.X, map.X), 10f, Rng.Range(-map.Y, map.Y));
+                var at = AI_Move.RandomMapPoint(10f);
                 Network.SpawnRoomObject(CreatureTemplates.AnimalPrefix + Rng.Range(1, 3), at, Quaternion.Identity, 0, none);
             }
             else if (n < maxzom)
@@ -102,7 +99,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             {
                 var move = ai.GetComponent<AI_Move>();
                 if ((move is not null && move.hp <= 0) || ai.Transform.Position.Y < -10f)
-                    ai.GetComponent<NetworkView>()?.RPC("Del", RpcTarget.All);
+                    ai.GetComponent<NetworkView>()?.RPC(nameof(AI_Move.Del), RpcTarget.All);
                 if (Time_moster <= 0 && move is not null) move.modeDark = true;
             }
             if (Time_moster <= 0 && !IsInvoking(nameof(setTime_moster))) Invoke(nameof(setTime_moster), 5f);
@@ -130,9 +127,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             var bot = bots[i];
             var at = bot.Position;
             if (new_pos[i] == at) continue;
-            var d = new_pos[i] - at;
-            var heading = Quat.Euler(0f, MathF.Atan2(d.X, d.Z) * 57.29578f, 0f);
-            bot.Rotation = Quat.Lerp(bot.Rotation, heading, 10f * dt);
+            AI_Move.TurnToward(bot, new_pos[i] - at, dt);
             bot.Position = Vec3.Lerp(at, new_pos[i], 4f * dt);
             if (Vector3.Distance(bot.Position, new_pos[i]) > 5f) bot.Position = new_pos[i];
         }

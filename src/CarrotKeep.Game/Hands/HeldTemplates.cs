@@ -15,7 +15,7 @@ public static class HeldTemplates
     public static readonly Color Iron = ItemPainter.Hex("#7d8590");
 
     /// <summary>The held looks built in code, by the name content gives them; each is drawn in the item's picture colours.</summary>
-    private static readonly Dictionary<string, Action<Transform, PictureSpec>> Looks = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action<Transform, PictureDefinition>> Looks = new(StringComparer.Ordinal)
     {
         ["Axe"] = Axe,
         ["Pick"] = Pick,
@@ -53,28 +53,35 @@ public static class HeldTemplates
                     gun.delay_time = hand.Delay;
                     break;
                 case HandKind.Swing:
-                    // A melee tool: tagged "Tool", with a solid box around its head that meets what it swings at.
+                    // A melee tool: tagged "Tool", with a solid box before its wielder that opens at each strike.
                     go.Tag = Tags.Tool;
                     var swod = go.AddComponent<Player_Swod>();
                     swod.reload_time = hand.Reload;
                     swod.delay_time = hand.Delay;
-                    Solid(root, hand.BoxAt, hand.BoxSize);
+                    SwingBox.Build(root, hand.BoxAt, hand.BoxSize);
                     break;
                 default:
                     // Resources are only carried.
                     go.AddComponent<Player_None>();
                     break;
             }
-            if (hand.Look.Name is { } name) Looks[name](root, def.Picture);
-            else ModelParts.Build(root, hand.Look.Parts);
+            BuildLook(root, def);
             if (go.GetComponent<Player_Gun>() is { } fires) fires.make_gun = go.GetComponentInChildren<Make_Gun>(true)?.GameObject;
         });
+    }
+
+    /// <summary>Builds what the item looks like in the hand under <paramref name="root"/>, its grip at the origin.</summary>
+    public static void BuildLook(Transform root, ItemDefinition def)
+    {
+        if (def.Hand is not { } hand) return;
+        if (hand.Look.Name is { } name) Looks[name](root, def.Picture);
+        else ModelParts.Build(root, hand.Look.Parts);
     }
 
     private static void Shaft(Transform root, float length, Color color, float thickness = 0.07f) =>
         Cylinder(root, "Handle", new Vector3(0, length / 2 - 0.1f, 0), new Vector3(thickness, length, thickness), color);
 
-    private static void Axe(Transform root, PictureSpec p)
+    private static void Axe(Transform root, PictureDefinition p)
     {
         Shaft(root, 0.95f, p.Accent ?? Handle);
         Box(root, "Head", new Vector3(0, 0.72f, 0.1f), new Vector3(0.07f, 0.22f, 0.32f), p.Main);
@@ -82,7 +89,7 @@ public static class HeldTemplates
         Box(root, "Back", new Vector3(0, 0.72f, -0.07f), new Vector3(0.09f, 0.14f, 0.1f), Darker(p.Main));
     }
 
-    private static void Pick(Transform root, PictureSpec p)
+    private static void Pick(Transform root, PictureDefinition p)
     {
         Shaft(root, 0.95f, p.Accent ?? Handle);
         Box(root, "Head", new Vector3(0, 0.76f, 0), new Vector3(0.07f, 0.08f, 0.6f), p.Main);
@@ -90,14 +97,14 @@ public static class HeldTemplates
         Cone(root, "TipB", new Vector3(0, 0.76f, -0.38f), new Vector3(0.07f, 0.18f, 0.07f), Lighter(p.Main, 0.4f), new Vector3(-90f, 0, 0));
     }
 
-    private static void Hammer(Transform root, PictureSpec p)
+    private static void Hammer(Transform root, PictureDefinition p)
     {
         Shaft(root, 0.9f, p.Accent ?? Handle, 0.08f);
         Box(root, "Head", new Vector3(0, 0.72f, 0), new Vector3(0.2f, 0.2f, 0.45f), p.Main);
         Box(root, "Face", new Vector3(0, 0.72f, 0.24f), new Vector3(0.22f, 0.22f, 0.04f), Darker(p.Main));
     }
 
-    private static void Sword(Transform root, PictureSpec p)
+    private static void Sword(Transform root, PictureDefinition p)
     {
         var hilt = p.Accent ?? Handle;
         Cylinder(root, "Grip", new Vector3(0, 0.02f, 0), new Vector3(0.06f, 0.24f, 0.06f), hilt);
@@ -107,14 +114,14 @@ public static class HeldTemplates
         Cone(root, "Tip", new Vector3(0, 1.06f, 0), new Vector3(0.1f, 0.12f, 0.03f), p.Main);
     }
 
-    private static void Spear(Transform root, PictureSpec p)
+    private static void Spear(Transform root, PictureDefinition p)
     {
         Cylinder(root, "Shaft", new Vector3(0, 0.4f, 0), new Vector3(0.05f, 1.7f, 0.05f), Handle);
         Cone(root, "Tip", new Vector3(0, 1.35f, 0), new Vector3(0.11f, 0.28f, 0.11f), p.Main);
         Box(root, "Binding", new Vector3(0, 1.2f, 0), new Vector3(0.07f, 0.06f, 0.07f), ItemPainter.Hex("#6a4020"));
     }
 
-    private static void Torch(Transform root, PictureSpec p)
+    private static void Torch(Transform root, PictureDefinition p)
     {
         Cylinder(root, "Stick", new Vector3(0, 0.22f, 0), new Vector3(0.06f, 0.65f, 0.06f), p.Accent ?? Handle);
         Cylinder(root, "Wrap", new Vector3(0, 0.58f, 0), new Vector3(0.1f, 0.14f, 0.1f), new Color(0.2f, 0.16f, 0.12f));
@@ -131,7 +138,7 @@ public static class HeldTemplates
     }
 
     /// <summary>The gun's model along +y; returns its muzzle, well clear of the holder's body.</summary>
-    private static Transform Gun(Transform root, PictureSpec p, bool rifle)
+    private static Transform Gun(Transform root, PictureDefinition p, bool rifle)
     {
         float barrel = rifle ? 0.75f : 0.45f;
         var stock = p.Accent ?? Handle;
@@ -145,14 +152,14 @@ public static class HeldTemplates
         return muzzle;
     }
 
-    private static void Apple(Transform root, PictureSpec p)
+    private static void Apple(Transform root, PictureDefinition p)
     {
         Sphere(root, "Apple", new Vector3(0, 0.17f, 0), new Vector3(0.3f, 0.27f, 0.3f), p.Main);
         Cylinder(root, "Stem", new Vector3(0, 0.32f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.Hex("#6a4020"));
         Box(root, "Leaf", new Vector3(0.04f, 0.33f, 0), new Vector3(0.07f, 0.01f, 0.04f), new Color(0.3f, 0.7f, 0.25f), new Vector3(0, 0, 25f));
     }
 
-    private static void Bottle(Transform root, PictureSpec p)
+    private static void Bottle(Transform root, PictureDefinition p)
     {
         Cylinder(root, "Bottle", new Vector3(0, 0.18f, 0), new Vector3(0.17f, 0.36f, 0.17f), p.Main).Opacity = 0.8f;
         Cylinder(root, "Neck", new Vector3(0, 0.39f, 0), new Vector3(0.06f, 0.07f, 0.06f), Lighter(p.Main));
@@ -160,20 +167,20 @@ public static class HeldTemplates
     }
 
     /// <summary>Meat on the bone.</summary>
-    private static void Meat(Transform root, PictureSpec p)
+    private static void Meat(Transform root, PictureDefinition p)
     {
         Capsule(root, "Meat", new Vector3(0, 0.24f, 0), new Vector3(0.22f, 0.38f, 0.22f), p.Main);
         Cylinder(root, "Bone", new Vector3(0, 0.02f, 0), new Vector3(0.05f, 0.16f, 0.05f), new Color(0.95f, 0.92f, 0.84f));
         Sphere(root, "Knob", new Vector3(0, -0.06f, 0), new Vector3(0.08f, 0.06f, 0.08f), new Color(0.95f, 0.92f, 0.84f));
     }
 
-    private static void Log(Transform root, PictureSpec p)
+    private static void Log(Transform root, PictureDefinition p)
     {
         Cylinder(root, "Log", new Vector3(0, 0.2f, 0), new Vector3(0.16f, 0.5f, 0.16f), p.Main);
         Cylinder(root, "Cut", new Vector3(0, 0.455f, 0), new Vector3(0.14f, 0.01f, 0.14f), ItemPainter.Hex("#d9b27a"));
     }
 
-    private static void Ore(Transform root, PictureSpec p)
+    private static void Ore(Transform root, PictureDefinition p)
     {
         Sphere(root, "Rock", new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.22f, 0.24f), Iron);
         Sphere(root, "Vein", new Vector3(0.06f, 0.18f, 0.07f), new Vector3(0.1f, 0.09f, 0.1f), p.Main);
@@ -181,6 +188,6 @@ public static class HeldTemplates
     }
 
     /// <summary>Stone, coal.</summary>
-    private static void Lump(Transform root, PictureSpec p) =>
+    private static void Lump(Transform root, PictureDefinition p) =>
         Sphere(root, "Lump", new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.22f, 0.24f), p.Main);
 }

@@ -32,7 +32,10 @@ public sealed class Player_Swod : Component
         : draw >= 501 ? ItemID.Item_IronSteel
         : ItemID.Item_Stone;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Struck(collision);
+
+    /// <summary>Solid contact of the tool (its own collider or its <see cref="SwingBox"/>) with something.</summary>
+    public void Struck(Collision collision)
     {
         var other = collision.GameObject;
         var wielder = HeldItem.Wielder(this);
@@ -43,6 +46,7 @@ public sealed class Player_Swod : Component
         if (tool && other.CompareTag(Tags.Home) && swinging && Time.Elapsed > delay_time)
         {
             delay_time = Time.Elapsed + reload_time;
+            HitFeedback.Hit(this, other, HitFeedback.Struck.Piece, collision.Point);
             if (other.GetComponent<Home_Status>() is { } own) Strike(own);
             if (other.GetComponentInParent<Home_Status>() is { } piece) Strike(piece);
         }
@@ -55,6 +59,7 @@ public sealed class Player_Swod : Component
             if (!swinging || Time.Elapsed <= delay_time) return;
             if (status is not null) status.player_score += 1;
             delay_time = Time.Elapsed + reload_time;
+            HitFeedback.Hit(this, other, HitFeedback.Struck.Tree, collision.Point);
             int wood = getAtt(ItemAtt.Wood);
             if (wood != 0) bag?.AddItem(ItemID.Item_Wood, wood);
             if (Rng.Range(0, 100) < 20) bag?.AddItem(ItemID.Food_Apple, 1);
@@ -63,6 +68,7 @@ public sealed class Player_Swod : Component
         {
             if (!swinging || Time.Elapsed <= delay_time) return;
             delay_time = Time.Elapsed + reload_time;
+            HitFeedback.Hit(this, other, HitFeedback.Struck.Rock, collision.Point);
             int ston = getAtt(ItemAtt.Ston);
             if (ston == 0) return;
             if (status is not null) status.player_score += 1;
@@ -74,6 +80,7 @@ public sealed class Player_Swod : Component
             if (!swinging || Time.Elapsed <= delay_time) return;
             if (status is not null) status.player_score += 1;
             delay_time = Time.Elapsed + reload_time;
+            HitFeedback.Hit(this, other, HitFeedback.Struck.Creature, collision.Point);
             int draw = Rng.Range(0, 100);
             if (other.GetComponentInParent<AI_Move>() is not { aimode: AIMode.Animal })
             {

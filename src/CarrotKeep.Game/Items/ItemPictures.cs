@@ -10,11 +10,11 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class ItemPictures
 {
-    private static readonly ConcurrentDictionary<(ItemID, PictureSpec), Picture> Cache = new();
+    private static readonly ConcurrentDictionary<(ItemID, PictureDefinition), Picture> Cache = new();
 
     public static string IdOf(ItemID id) => "item/" + (Item_Type.NameOf(id) ?? ((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public static Picture For(ItemID id, PictureSpec spec) =>
-        Cache.GetOrAdd((id, spec), k => new Picture(IdOf(k.Item1), ItemPainter.Size, ItemPainter.Size,
+    public static Picture For(ItemID id, PictureDefinition picture) =>
+        Cache.GetOrAdd((id, picture), k => new Picture(IdOf(k.Item1), ItemPainter.Size, ItemPainter.Size,
             () => ItemPainter.Paint(k.Item2.Kind, k.Item2.Main, k.Item2.Accent)));
 }

@@ -8,7 +8,7 @@ namespace CarrotKeep.Game;
 /// In-game chat. A line typed into the field goes to everyone in the room as the remote call
 /// "Chat" through this object's own network view; each client puts it at the top of its
 /// panel, which keeps the 8 newest. Nothing is kept for players who join later.
-/// On the desktop Enter opens the field and Enter sends and closes it; Escape, or a press
+/// On the desktop the chat action (Enter by default) opens the field and Enter sends and closes it; Escape, or a press
 /// elsewhere, closes it without sending. The touch scheme opens it with its chat button.
 /// </summary>
 public sealed class Chat_Game : Component
@@ -52,7 +52,7 @@ public sealed class Chat_Game : Component
             // Enter after sending, Escape or a press elsewhere took the focus away.
             if (!inputMess.IsFocused) inputMess.GameObject.SetActive(false);
         }
-        else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && World.Ui.FocusedField is null)
+        else if (Input.GetButtonDown(GameControls.ChatInput) && World.Ui.FocusedField is null)
         {
             Btn_Chat();
         }
@@ -82,7 +82,7 @@ public sealed class Chat_Game : Component
     public void Set_Input()
     {
         if (inputMess is null) return;
-        GetComponent<NetworkView>()?.RPC("Chat", RpcTarget.All, inputMess.Text);
+        GetComponent<NetworkView>()?.RPC(nameof(Chat), RpcTarget.All, inputMess.Text);
         inputMess.Text = "";
     }
 

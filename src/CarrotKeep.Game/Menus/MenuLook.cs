@@ -120,6 +120,13 @@ public static class MenuLook
         return b;
     }
 
+    /// <summary>A widget of a game window that the pad's d-pad reaches (the keys walk the player there), with its focus frame.</summary>
+    public static void PadReach(Selectable widget)
+    {
+        widget.PadNavigable = true;
+        widget.FocusMark ??= FocusFrame(widget);
+    }
+
     /// <summary>The name field: large, reached by the keys, with the same focus frame as the buttons.</summary>
     public static InputField Field(Component parent, string name, string placeholder, Vector2 size)
     {
@@ -135,7 +142,7 @@ public static class MenuLook
     }
 
     /// <summary>Four bars just outside the widget's edges, hidden until it has the focus.</summary>
-    private static GameObject FocusFrame(Component widget)
+    internal static GameObject FocusFrame(Component widget)
     {
         var frame = UiFactory.Container(widget, "Focus");
         frame.Stretch(-FocusWidth - 3, -FocusWidth - 3, -FocusWidth - 3, -FocusWidth - 3);

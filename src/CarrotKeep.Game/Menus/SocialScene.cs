@@ -108,6 +108,7 @@ public static class SocialScene
         var hintText = UiFactory.Label(hint, "Text", "Enter  chat", 16, Alignment.Center, new Color(1f, 0.9f, 0.6f));
         hintText.Rect.Stretch();
         hintText.Wrap = false;
+        BindingHint.On(hintText, GameControls.ChatInput, "{0}  chat", null);
 
         var field = UiFactory.InputField(area, "inputMess", "Say something (Enter sends, Esc closes)", FontSize);
         field.GetComponent<RectTransform>()!.Place(Alignment.BottomLeft, Vector2.Zero, new Vector2(ChatSize.X, FieldHeight));

@@ -21,7 +21,7 @@ public struct Table_score
 
 /// <summary>
 /// The scoreboard: every frame, the characters in the scene ranked by score, each row
-/// "score : name" in the player's team colour. Keeps nothing between frames and sends nothing.
+/// "score : name" in the player's team colour. Keeps only what its rows show, and sends nothing.
 /// Outside a room its first row says where the connection stands instead.
 /// </summary>
 public sealed class Table : Component
@@ -34,24 +34,40 @@ public sealed class Table : Component
         if (!Network.InRoom)
         {
             if (info_player_text.Length > 0) info_player_text[0].Text = StateText(Network.State, Network.OfflineMode);
+            Array.Clear(_shown);
             return;
         }
+        if (_shown.Length != info_player_text.Length) _shown = new Table_score?[info_player_text.Length];
 
-        var records = new List<Table_score>();
-        foreach (var go in GameObject.FindGameObjectsWithTag(Tags.Player))
+        // The lists are kept and a row's text made only when its record changed: this runs every frame.
+        var ranked = _records;
+        ranked.Clear();
+        foreach (var go in World.FindAllWithTag(Tags.Player, _players))
             if (go.GetComponent<Player_Status>() is { } status)
-                records.Add(new Table_score(status.player_name, (int)MathF.Truncate(status.player_score), status.color_team));
-        // OrderByDescending keeps equal scores in the order they were found.
-        var ranked = records.OrderByDescending(r => r.score).ToList();
+                ranked.Add(new Table_score(status.player_name, (int)MathF.Truncate(status.player_score), status.color_team));
+        // Highest score first, equal scores in the order they were found (an insertion sort is stable).
+        for (int k = 1; k < ranked.Count; k++)
+        {
+            var r = ranked[k];
+            int j = k - 1;
+            for (; j >= 0 && ranked[j].score < r.score; j--) ranked[j + 1] = ranked[j];
+            ranked[j + 1] = r;
+        }
 
         int i = 0;
         // More records than rows would have nowhere to go: the rows end the list too.
         for (; i < ranked.Count && i != top && i < info_player_text.Length; i++)
         {
             info_player_text[i].Color = ranked[i].color;
+            if (i < _shown.Length && _shown[i] is { } was && was.info_player == ranked[i].info_player && was.score == ranked[i].score) continue;
             info_player_text[i].Text = string.Format(CultureInfo.InvariantCulture, "{1} : {0}", ranked[i].info_player, ranked[i].score);
+            if (i < _shown.Length) _shown[i] = ranked[i];
         }
-        for (; i < info_player_text.Length; i++) info_player_text[i].Text = "";
+        for (; i < info_player_text.Length; i++)
+        {
+            info_player_text[i].Text = "";
+            if (i < _shown.Length) _shown[i] = null;
+        }
     }
 
     /// <summary>Where the connection stands, in a player's words (the log keeps the state's own name).</summary>
@@ -65,4 +81,8 @@ public sealed class Table : Component
         ClientState.Disconnecting => "Disconnecting...",
         _ => "Not connected",
     };
+
+    private readonly List<Table_score> _records = new();
+    private readonly List<GameObject> _players = new();
+    private Table_score?[] _shown = Array.Empty<Table_score?>();
 }

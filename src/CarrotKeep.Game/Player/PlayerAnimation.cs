@@ -151,6 +151,7 @@ public static class PlayerAnimation
                 break;
         }
         clip.AddEvent(StrikeTime(pose), "sound_Play_tool");
+        if (pose != 1) clip.AddEvent(StrikeTime(pose), SwingStrike.EventName);
         return clip;
     }
 }

@@ -42,7 +42,8 @@ public static class PlayerBody
     public static readonly Avatar[] Avatars = LookNames.Select(n => new Avatar(n)).ToArray();
 
     private static readonly Lazy<AudioClip?[]> Footsteps = new(() => Enumerable.Range(0, 4).Select(i => (AudioClip?)SoundSynth.Footstep(i)).ToArray());
-    private static readonly Lazy<AudioClip> Chop = new(SoundSynth.Chop);
+    // The swing itself; what it strikes adds its own knock (HitFeedback), so a miss is the whoosh alone.
+    private static readonly Lazy<AudioClip> Swing = new(SoundSynth.Whoosh);
 
     /// <summary>Path from the animator's object to a joint of one body model.</summary>
     public static string Path(string look, string joint) => joint switch
@@ -76,7 +77,8 @@ public static class PlayerBody
         var sounds = body.GameObject.AddComponent<Play_SoundTool>();
         sounds.audio = audio;
         sounds.sound_footstop = Footsteps.Value;
-        sounds.sound_tool = Chop.Value;
+        sounds.sound_tool = Swing.Value;
+        body.GameObject.AddComponent<SwingStrike>();
         return animator;
     }
 

@@ -5,7 +5,8 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The game scene's player steps: the template "Player", the camera rig waiting at the
-/// arrival point, and the on-screen controls.
+/// arrival point, the on-screen controls, the red flash of a hurt player and the hint of the
+/// "Pick" button's key.
 /// </summary>
 public static class PlayerScene
 {
@@ -21,6 +22,13 @@ public static class PlayerScene
         PlayerTemplate.Register(setup.World, setup.Content.Character);
         setup.RoomGame.Add("camera rig", ctx => ctx.Put(RigName, CameraRig(ctx.World, Connect_Sel_Team.SpawnPosition).GameObject));
         setup.RoomGame.Add("controls", ctx => ctx.Put(ControlsOverlay.Tag, ControlsOverlay.Build(ctx.World, GameScreenParts.Of(ctx)).GameObject));
+        setup.RoomGame.Add("hurt flash", ctx => ctx.Put("HurtFlash", HurtFlash.Build(ctx.World).GameObject));
+        setup.RoomGame.Add("pick hint", ctx =>
+        {
+            if (ctx.Find("Canvas")?.GetComponent<Canvas>() is not { } canvas) return;
+            var hint = PickHint.Build(canvas);
+            if (GameScreenParts.Of(ctx) is { } parts) parts.PickHint = hint.hint;
+        });
     }
 
     /// <summary>Rig, pivot and camera; the rig follows after each frame so the character never jitters against the world.</summary>

@@ -16,9 +16,9 @@ public static class PlayerTemplate
     public static readonly Vector3 PlateHeight = new(0f, 2.55f, 0f);
     public static readonly Vector3 PreviewAhead = new(0f, 0f, 1.5f);
 
-    public static void Register(World world, CharacterSpec character) => world.Templates.Register(Path, () => Build(world, character));
+    public static void Register(World world, CharacterDefinition character) => world.Templates.Register(Path, () => Build(world, character));
 
-    private static GameObject Build(World world, CharacterSpec character)
+    private static GameObject Build(World world, CharacterDefinition character)
     {
         var root = new GameObject(world, "Player") { Tag = Tags.Player, Layer = Layers.NameToLayer(GameLayers.Player) };
         root.AddComponent<NetworkView>();

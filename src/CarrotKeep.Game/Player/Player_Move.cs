@@ -98,7 +98,7 @@ public sealed partial class Player_Move : Component
         else if (jump) m_player.Y = 12f;
     }
 
-    /// <summary>Keyboard and mouse.</summary>
+    /// <summary>Keyboard and mouse, or the pad: its sticks drive the same named axes.</summary>
     private void Con_PC()
     {
         float h = Input.GetAxisRaw("Horizontal"), v = Input.GetAxisRaw("Vertical");
@@ -106,7 +106,9 @@ public sealed partial class Player_Move : Component
         anim?.SetBool(AnimParams.a_Move, Input.GetButton("Horizontal") || Input.GetButton("Vertical"));
         Fall(Input.GetButtonDown("Jump"));
         var hand = Hand;
-        if (Input.GetButton("Fire1") && hand is { ChildCount: > 0 } && !EventSystem.IsPointerOverWidget())
+        // A pad player has no pointer in play: wherever the mouse rests, the trigger swings.
+        bool pad = Input.LastDevice == InputDevice.Gamepad;
+        if (Input.GetButton("Fire1") && hand is { ChildCount: > 0 } && (pad || !EventSystem.IsPointerOverWidget()))
         {
             anim?.SetBool(AnimParams.a_Shoot, true);
             anim?.SetInteger(AnimParams.a_IntTool, HeldPose(hand));
@@ -116,7 +118,9 @@ public sealed partial class Player_Move : Component
             anim?.SetBool(AnimParams.a_Shoot, false);
         }
         controller?.Move(m_player * Time.DeltaTime);
-        Turning();
+        if (!pad) Turning();
+        // With the pad the character faces where it walks, as on the touch scheme; not while a piece is out.
+        else if (maker_home is null || maker_home.Transform.ChildCount == 0) TurnToward(new Vector3(m_player.X, 0f, m_player.Z));
     }
 
     /// <summary>Faces the point of the ground under the mouse.</summary>

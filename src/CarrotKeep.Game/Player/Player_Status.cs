@@ -52,6 +52,16 @@ public sealed class Player_Status : Component, IStateStreamed
         if (text_name is not null) text_name.Text = player_name;
     }
 
+    /// <summary>
+    /// A hit or a bite on the owner's copy: health falls at once (it may go below 0 until the
+    /// next tick), and the player sees the screen's edges flash red and hears it.
+    /// </summary>
+    public void Hurt(float damage)
+    {
+        player_hp -= damage;
+        if (damage > 0f && IsMine) HurtFlash.In?.Hit();
+    }
+
     /// <summary>One vitals tick: water and food run down, health follows once food is gone.</summary>
     public void Player_Food_Water()
     {

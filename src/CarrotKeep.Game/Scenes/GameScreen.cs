@@ -76,21 +76,23 @@ public static class GameScreen
         parts.GameOver = gameOver.GameObject;
         parts.GameOverExit = overExit;
 
-        // Six quick slots, bottom centre, clicked or keyed 1 to 6.
+        // Six quick slots, bottom centre, clicked, keyed 1 to 6 or stepped through with the shoulders.
         var quick = UiFactory.Container(canvas, "QuickSlots");
         quick.Place(Alignment.Bottom, new Vector2(0, 12), new Vector2(6 * 64 + 5 * 8, 64));
         quick.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
         var quickSlots = new List<SlotScript>();
+        var cycle = quick.GameObject.AddComponent<QuickSlotCycle>();
         var handMark = quick.GameObject.AddComponent<HandMark>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < GameControls.QuickSlots; i++)
         {
             var view = world.Templates.Instantiate(Inventory.SlotTemplate, quick.Transform, false);
             var slot = view.GetComponent<SlotScript>()!;
             slot.use = true;
             quickSlots.Add(slot);
-            var key = UiFactory.Label(view.Transform, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 14,
-                Alignment.TopLeft, new Color(1f, 0.9f, 0.6f));
+            var key = UiFactory.Label(view.Transform, "Key", "", 14, Alignment.TopLeft, new Color(1f, 0.9f, 0.6f));
             key.Rect.Stretch(6, 3, 0, 0);
+            key.RaycastTarget = false;
+            BindingHint.On(key, GameControls.QuickSlotInput(i), "{0}", null);
             // The item in hand: a bright frame a little outside the slot.
             var mark = UiFactory.Image(view.Transform, "InHand", HandMark.Mark, ScreenPictures.SlotFrame);
             mark.Rect.Stretch(-4, -4, -4, -4);
@@ -99,10 +101,12 @@ public static class GameScreen
             handMark.slots.Add(slot);
             handMark.marks.Add(mark);
         }
+        cycle.slots = quickSlots;
         ctx.Put("QuickSlots", quick.GameObject);
         parts.QuickSlots = quickSlots;
         parts.HandMark = handMark;
         parts.Tooltip = ItemTooltip.Build(world);
+        parts.Hints = FirstHints.Build(canvas);
 
         // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
         var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
@@ -150,12 +154,13 @@ public static class GameScreen
     }
 
     /// <summary>A window with a title and a close button; returns its body.</summary>
-    private static Image Window(Component canvas, string name, string title, Alignment corner, Vector2 offset, Vector2 size, UI_Panels panels, out Button close)
+    private static Image Window(Component canvas, string name, string title, Alignment corner, Vector2 offset, Vector2 size, UI_Panels panels, out Button close, string? input = null)
     {
         var w = UiFactory.Panel(canvas, name, new Color(0.07f, 0.065f, 0.08f, 0.9f));
         w.Rect.Place(corner, offset, size);
         var t = UiFactory.Label(w, "Title", title, 24, Alignment.Left, Title);
         t.Rect.Place(Alignment.TopLeft, new Vector2(16, 8), new Vector2(size.X - 80, 32));
+        if (input is not null) BindingHint.On(t, input, title + "   [{0}]", title);
         close = UiFactory.Button(w, "Close", "X", () => panels.Close(w.GameObject), 20);
         close.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(8, 8), new Vector2(36, 32));
         return w;
@@ -168,7 +173,7 @@ public static class GameScreen
         ctx.Put("UI_Panels", ctx.Get("Canvas"));
         var parts = GameScreenParts.Of(ctx)!;
 
-        var bagWindow = Window(canvas, "Panel_Bag", "Bag   [I]", Alignment.TopLeft, new Vector2(20, 150), new Vector2(392, 440), panels, out var bagClose);
+        var bagWindow = Window(canvas, "Panel_Bag", "Bag", Alignment.TopLeft, new Vector2(20, 150), new Vector2(392, 440), panels, out var bagClose, GameControls.BagInput);
         var grid = UiFactory.Container(bagWindow, "main_inventory");
         grid.Stretch(16, 52, 16, 16);
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
@@ -187,9 +192,11 @@ public static class GameScreen
         bagWindow.GameObject.SetActive(false);
 
         // Menu buttons beside the quick slots: the menus on the right, the workshops on the left.
-        var bagButton = UiFactory.Button(canvas, "Btn_Bag", "Bag  [I]", panels.Btn_Bag, 20);
+        var bagButton = UiFactory.Button(canvas, "Btn_Bag", "Bag", panels.Btn_Bag, 20);
+        BindingHint.On(bagButton, GameControls.BagInput, "Bag  [{0}]", "Bag");
         bagButton.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(290, 46), new Vector2(128, 30));
-        var craftButton = UiFactory.Button(canvas, "Btn_Craft", "Craft  [C]", panels.Btn_Craft, 20);
+        var craftButton = UiFactory.Button(canvas, "Btn_Craft", "Craft", panels.Btn_Craft, 20);
+        BindingHint.On(craftButton, GameControls.CraftInput, "Craft  [{0}]", "Craft");
         craftButton.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(290, 12), new Vector2(128, 30));
         bag.Use_Fire = UiFactory.Button(canvas, "Use_Fire", "Cook", panels.Btn_Food, 20);
         bag.Use_Fire.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 46), new Vector2(128, 30));
@@ -243,7 +250,7 @@ public static class GameScreen
         var entry = world.Templates.Load(ScreenTemplates.CraftEntry);
         var place = new Vector2(24, 64);
 
-        var main = Window(canvas, "Panel_Craft", "Crafting   [C]", Alignment.TopRight, place, new Vector2(820, 560), panels, out _);
+        var main = Window(canvas, "Panel_Craft", "Crafting", Alignment.TopRight, place, new Vector2(820, 560), panels, out _, GameControls.CraftInput);
         var menu = main.GameObject.AddComponent<Craft_Main>();
         menu.main_slot_craft = EntryList(main, 96, 2);
         menu.slot_craft = entry;
@@ -257,6 +264,7 @@ public static class GameScreen
         {
             var tab = tabButtons[i] = UiFactory.Button(main, "Tab_" + tabs[i].Text, tabs[i].Text, tabs[i].Click, 20);
             tab.GetComponent<RectTransform>()!.Place(Alignment.TopLeft, new Vector2(16 + i * 138, 50), new Vector2(128, 36));
+            MenuLook.PadReach(tab);
         }
         parts.CraftWindow = menu;
         (parts.BuildTab, parts.ToolsTab, parts.TrapsTab, parts.OtherTab) = (tabButtons[0], tabButtons[1], tabButtons[2], tabButtons[3]);

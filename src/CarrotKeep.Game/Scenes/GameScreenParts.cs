@@ -27,6 +27,8 @@ public sealed class GameScreenParts : Component
     public HandMark? HandMark { get; internal set; }
     /// <summary>The name and description of what the pointer rests on.</summary>
     public ItemTooltip? Tooltip { get; internal set; }
+    /// <summary>The first-minute hint line above the quick slots.</summary>
+    public FirstHints? Hints { get; internal set; }
     /// <summary>Where the pop-up lines stack, newest first.</summary>
     public GameObject? Popups { get; internal set; }
     /// <summary>The picture and count that follow a drag.</summary>
@@ -71,6 +73,9 @@ public sealed class GameScreenParts : Component
     public OnScreenButton? JumpButton { get; internal set; }
     /// <summary>The touch scheme's button that opens the chat field.</summary>
     public Button? ChatButton { get; internal set; }
+
+    /// <summary>The "Pick" key's hint, shown while a drop taken by the button is in reach.</summary>
+    public GameObject? PickHint { get; internal set; }
 
     // The room line, the scoreboard and the chat, on a canvas of their own under the windows.
     public Label? RoomLine { get; internal set; }

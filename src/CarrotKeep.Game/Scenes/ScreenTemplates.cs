@@ -102,6 +102,7 @@ public static class ScreenTemplates
 
         var button = UiFactory.Button(go.Transform, "Craft", "Craft", fontSize: 20);
         button.GetComponent<RectTransform>()!.Place(Alignment.Right, new Vector2(10, 0), new Vector2(92, 44));
+        MenuLook.PadReach(button);
 
         entry.craft_img = pic;
         entry.craft_txt_name = name;

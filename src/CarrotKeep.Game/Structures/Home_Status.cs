@@ -97,7 +97,7 @@ public sealed class Home_Status : Component, IStateStreamed
     {
         if (OnScreenControls.Button(GameControls.Build).Held) return true;
         bool pc = Inventory.instance?.player?.GetComponent<Player_Move>() is { Control_PC: true };
-        return pc && Input.GetButtonDown("Fire1") && !EventSystem.IsPointerOverWidget();
+        return pc && Input.GetButtonDown("Fire1") && (Input.LastDevice == InputDevice.Gamepad || !EventSystem.IsPointerOverWidget());
     }
 
     private void Place()

@@ -63,7 +63,7 @@ public static class ModelParts
     }
 
     /// <summary>Builds a look listed in content, one child per part; returns the first solid part's collider.</summary>
-    public static Collider? Build(Transform root, IReadOnlyList<PartSpec> parts)
+    public static Collider? Build(Transform root, IReadOnlyList<PartDefinition> parts)
     {
         Collider? first = null;
         for (int i = 0; i < parts.Count; i++)

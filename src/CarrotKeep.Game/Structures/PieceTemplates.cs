@@ -20,7 +20,7 @@ public static class PieceTemplates
     public static readonly Color Fire = ItemPainter.Hex("#ff8a1f");
 
     /// <summary>The piece looks built in code, by the name content gives them; each sets the piece's collider.</summary>
-    private static readonly Dictionary<string, Action<Transform, Home_Status, PictureSpec>> Looks = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action<Transform, BuiltLook, PictureDefinition>> Looks = new(StringComparer.Ordinal)
     {
         ["Floor"] = Floor,
         ["Wall"] = Wall,
@@ -52,15 +52,30 @@ public static class PieceTemplates
             status.showHP = true;
             status.hp = status.hpmax = piece.Health;
             status.atk = piece.Damage;
-            if (piece.Look.Name is { } name) Looks[name](go.Transform, status, def.Picture);
-            else status.collider = ModelParts.Build(go.Transform, piece.Look.Parts);
+            status.collider = BuildLook(go.Transform, def);
             // Solid parts below the piece are building too: a swing at one of them counts once.
             foreach (var c in go.GetComponentsInChildren<Collider>(true))
                 if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = Tags.Home;
         });
     }
 
-    private static void Wall(Transform root, Home_Status status, PictureSpec p)
+    /// <summary>What building a look gives back: the collider that stands for the piece.</summary>
+    private sealed class BuiltLook
+    {
+        public Collider? collider;
+    }
+
+    /// <summary>Builds the look of a piece under <paramref name="root"/>; returns the collider that stands for it.</summary>
+    public static Collider? BuildLook(Transform root, ItemDefinition def)
+    {
+        if (def.Piece is not { } piece) return null;
+        if (piece.Look.Name is not { } name) return ModelParts.Build(root, piece.Look.Parts);
+        var built = new BuiltLook();
+        Looks[name](root, built, def.Picture);
+        return built.collider;
+    }
+
+    private static void Wall(Transform root, BuiltLook status, PictureDefinition p)
     {
         // Its collider sits on the piece itself: a swing at it counts twice.
         status.collider = Solid(root, new Vector3(0, 1.01f, 0), new Vector3(3f, 2.02f, 0.3f));
@@ -82,7 +97,7 @@ public static class PieceTemplates
         }
     }
 
-    private static void Floor(Transform root, Home_Status status, PictureSpec p)
+    private static void Floor(Transform root, BuiltLook status, PictureDefinition p)
     {
         // A deck on a frame a unit high: it stands clear of the slope and stairs reach it at their fourth step.
         status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(3f, 1f, 3f));
@@ -100,7 +115,7 @@ public static class PieceTemplates
         }
     }
 
-    private static void Stairs(Transform root, Home_Status status, PictureSpec p)
+    private static void Stairs(Transform root, BuiltLook status, PictureDefinition p)
     {
         // Eight steps of a quarter unit, climbing away from the player to the height of a wall.
         for (int i = 0; i < 8; i++)
@@ -118,7 +133,7 @@ public static class PieceTemplates
         Box(root, "RailR", new Vector3(0.78f, 1.1f, 0), new Vector3(0.08f, 0.08f, 3.4f), rail, new Vector3(-33.7f, 0, 0));
     }
 
-    private static void Campfire(Transform root, Home_Status status, PictureSpec p)
+    private static void Campfire(Transform root, BuiltLook status, PictureDefinition p)
     {
         // A fire on a raised ring of stones, so it burns above the ground on a slope.
         var pit = root.GameObject.AddComponent<MeshCollider>();
@@ -149,7 +164,7 @@ public static class PieceTemplates
         Area(root, Tags.Home_Camfire, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
-    private static void Miner(Transform root, Home_Status status, PictureSpec p)
+    private static void Miner(Transform root, BuiltLook status, PictureDefinition p)
     {
         status.collider = Solid(root, new Vector3(0, 1.1f, 0), new Vector3(1.8f, 2.2f, 1.6f));
         Box(root, "Body", new Vector3(0, 1.05f, 0), new Vector3(1.8f, 2.1f, 1.6f), p.Main);
@@ -172,7 +187,7 @@ public static class PieceTemplates
         Area(root, Tags.Home_Miner, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
-    private static void Door(Transform root, Home_Status status, PictureSpec p)
+    private static void Door(Transform root, BuiltLook status, PictureDefinition p)
     {
         // Tall enough to walk through where the ground stands a unit above the piece's foot.
         var frame = p.Main;
@@ -194,7 +209,7 @@ public static class PieceTemplates
         Sphere(leaf, "Handle", new Vector3(1.05f, 1.6f, 0.07f), new Vector3(0.09f, 0.09f, 0.09f), p.Accent ?? Metal);
     }
 
-    private static void Tower(Transform root, Home_Status status, PictureSpec p)
+    private static void Tower(Transform root, BuiltLook status, PictureDefinition p)
     {
         var wood = p.Accent ?? Wood;
         for (int i = 0; i < 4; i++)
@@ -223,7 +238,7 @@ public static class PieceTemplates
             Box(root, $"Rung{i}", new Vector3(0, 0.4f + i * 0.48f, -1.45f), new Vector3(0.7f, 0.06f, 0.06f), Darker(wood, 0.7f));
     }
 
-    private static void Bed(Transform root, Home_Status status, PictureSpec p)
+    private static void Bed(Transform root, BuiltLook status, PictureDefinition p)
     {
         var frame = root.GameObject.AddComponent<MeshCollider>();
         frame.Center = new Vector3(0, 0.6f, 0);
@@ -239,7 +254,7 @@ public static class PieceTemplates
         Box(root, "Pillow", new Vector3(0, 1.19f, -0.72f), new Vector3(0.8f, 0.14f, 0.38f), Color.White);
     }
 
-    private static void SpikeTrap(Transform root, Home_Status status, PictureSpec p)
+    private static void SpikeTrap(Transform root, BuiltLook status, PictureDefinition p)
     {
         // Long stakes: they stand out of the ground even where it rises a unit above the plate.
         status.collider = Solid(root, new Vector3(0, 0.05f, 0), new Vector3(2f, 0.1f, 2f));
@@ -254,7 +269,7 @@ public static class PieceTemplates
         Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f));
     }
 
-    private static void SpringTrap(Transform root, Home_Status status, PictureSpec p)
+    private static void SpringTrap(Transform root, BuiltLook status, PictureDefinition p)
     {
         // A spring box standing a unit high; whoever walks into it is thrown up.
         status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(1.4f, 1f, 1.4f));
@@ -272,7 +287,7 @@ public static class PieceTemplates
         Area(root, Tags.Trap_UP, new Vector3(0, 1f, 0), new Vector3(2.2f, 2f, 2.2f));
     }
 
-    private static void BombTrap(Transform root, Home_Status status, PictureSpec p)
+    private static void BombTrap(Transform root, BuiltLook status, PictureDefinition p)
     {
         status.collider = Solid(root, new Vector3(0, 0.5f, 0), new Vector3(0.9f, 1f, 0.9f));
         Cylinder(root, "Stand", new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Darker(Stone, 0.6f));
@@ -286,7 +301,7 @@ public static class PieceTemplates
         Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
     }
 
-    private static void PusherTrap(Transform root, Home_Status status, PictureSpec p)
+    private static void PusherTrap(Transform root, BuiltLook status, PictureDefinition p)
     {
         var housing = Node(root, "Housing", new Vector3(0, 0, -0.3f));
         status.collider = Solid(housing, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 2.2f, 0.6f));
@@ -302,7 +317,7 @@ public static class PieceTemplates
         Area(root, Tags.Trap_Forwead, new Vector3(0, 1.1f, 1.5f), new Vector3(1.6f, 2.2f, 3f));
     }
 
-    private static void AxeTrap(Transform root, Home_Status status, PictureSpec p)
+    private static void AxeTrap(Transform root, BuiltLook status, PictureDefinition p)
     {
         var wood = Wood;
         foreach (var (name, x) in new[] { ("PostL", -1.1f), ("PostR", 1.1f) })

@@ -6,7 +6,8 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The world of the game scene as designers describe it in content/world.json: the play area,
 /// the ground's relief, where forests, rocks, the carrot patch and the spawn points go, and
-/// the sun and sky. Every client builds the same world from the same file and seed.
+/// the items lying about for players to take, and the sun and sky. Every client builds the same
+/// world from the same file and seed.
 /// </summary>
 public sealed class WorldLayout
 {
@@ -34,7 +35,17 @@ public sealed class WorldLayout
 
     public SunLayout Sun { get; init; } = new();
     public SkyLayout Sky { get; init; } = new();
+
+    /// <summary>The drops lying in the world at the start of a game, in the file's order.</summary>
+    public IReadOnlyList<DropLayout> Drops { get; internal set; } = Array.Empty<DropLayout>();
 }
+
+/// <summary>
+/// One drop: <see cref="Count"/> of <see cref="Item"/>, taken by walking into it
+/// (<see cref="PickupOnCollide"/>) or by holding "Pick" there, lying on the ground at (x, z).
+/// <see cref="Slot"/> is its place in the file's list, which its network view id follows.
+/// </summary>
+public readonly record struct DropLayout(int Slot, ItemID Item, int Count, bool PickupOnCollide, float X, float Z);
 
 public sealed class GroundLayout
 {

@@ -6,11 +6,24 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// Reads and checks content/world.json. A layout with any fault is not used: its fields
-/// depend on each other, so the whole built-in layout stands in for it.
+/// depend on each other, so the whole built-in layout stands in for it. Drops stand alone: a
+/// faulty one is left out and the rest lie where they are listed.
 /// </summary>
 public static class WorldLayoutFile
 {
     public const string FileName = "world.json";
+
+    /// <summary>Drops are the scene's network views 100 to 998, one per entry of the list.</summary>
+    public const int MaxDrops = 899;
+
+    /// <summary>The file's layout with its drops, or the built-in layout when the file's has a fault.</summary>
+    public static WorldLayout Load(ContentNode root, ContentFaults f)
+    {
+        int before = f.Count;
+        var layout = f.EntryOr(() => Read(root, f), BuiltIn, "the built-in world layout");
+        if (f.Count == before) layout.Drops = ReadDrops(root, layout, f);
+        return layout;
+    }
 
     /// <summary>The layout in <paramref name="root"/>, or null after reporting every fault found.</summary>
     public static WorldLayout? Read(ContentNode root, ContentFaults f)
@@ -103,8 +116,42 @@ public static class WorldLayoutFile
     }
 
     /// <summary>The layout the game ships with.</summary>
-    public static WorldLayout BuiltIn() => Read(ContentFiles.BuiltIn(FileName), new ContentFaults())
-                                           ?? throw new InvalidOperationException("The built-in world layout is broken.");
+    public static WorldLayout BuiltIn()
+    {
+        var root = ContentFiles.BuiltIn(FileName);
+        var faults = new ContentFaults();
+        var layout = Read(root, faults) ?? throw new InvalidOperationException("The built-in world layout is broken.");
+        layout.Drops = ReadDrops(root, layout, faults);
+        if (faults.Count > 0) throw new InvalidOperationException("The built-in world layout's drops are broken: " + faults.Lines[0]);
+        return layout;
+    }
+
+    /// <summary>The drops listed under "drops" (none when it is missing); an entry with a fault is reported and left out.</summary>
+    public static List<DropLayout> ReadDrops(ContentNode root, WorldLayout layout, ContentFaults f)
+    {
+        var drops = new List<DropLayout>();
+        var entries = root.List("drops", f, required: false);
+        if (entries.Count > MaxDrops) root.Fault(f, "drops", $"at most {MaxDrops} drops can lie in the world (the list has {entries.Count}); the rest are left out");
+        for (int i = 0; i < entries.Count && i < MaxDrops; i++)
+        {
+            var e = entries[i];
+            int before = f.Count;
+            if (!e.ExpectObject(f))
+            {
+                f.Note(before, "this drop is left out");
+                continue;
+            }
+            e.OnlyFields(f, "item", "count", "pickupOnCollide", "x", "z");
+            var item = e.Field("item", f) is { } name ? name.AsItem(f) : ItemID.None;
+            int count = e.Int("count", 1, 100000, f);
+            bool touch = e.Bool("pickupOnCollide", f);
+            float x = e.Float("x", -5000, 5000, f), z = e.Float("z", -5000, 5000, f);
+            if (f.Count == before && !Inside(layout, x, z)) e.Fault(f, "", $"must lie inside the play area (x and z within {Num(layout.MapSize.X)} and {Num(layout.MapSize.Y)})");
+            if (f.Count == before) drops.Add(new DropLayout(i, item, count, touch, x, z));
+            else f.Note(before, "this drop is left out");
+        }
+        return drops;
+    }
 
     private static List<T> Each<T>(ContentNode r, string field, ContentFaults f, Func<ContentNode, T> read) =>
         r.List(field, f).Where(e => e.ExpectObject(f)).Select(read).ToList();

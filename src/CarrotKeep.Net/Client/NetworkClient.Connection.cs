@@ -145,7 +145,7 @@ public sealed partial class NetworkClient
         {
             case LinkEventKind.Connected:
                 _linkUp = true;
-                SetState(ClientState.Authenticating);
+                if (_redirect is null) SetState(ClientState.Authenticating);
                 break;
             case LinkEventKind.Dropped:
                 OnDropped(e);
@@ -155,6 +155,11 @@ public sealed partial class NetworkClient
 
     private void OnWelcome(WelcomeEvent w)
     {
+        if (_redirect is { } r && State == ClientState.Joining)
+        {
+            OnRedirectWelcome(w, r);
+            return;
+        }
         if (State != ClientState.Authenticating) return;
         _time.Welcome(w.ServerTime, LocalNow);
         SetState(ClientState.ConnectedToMasterServer);
@@ -233,6 +238,7 @@ public sealed partial class NetworkClient
         _inLobby = false;
         _inbox.Clear();
         _holdForScene = null;
+        _redirect = null;
         _time.ForgetBest();
         CleanUpRoom();
         _offline = false;

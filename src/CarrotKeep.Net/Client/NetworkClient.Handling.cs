@@ -25,6 +25,7 @@ public sealed partial class NetworkClient
             case RemoteCallEvent rc: OnRemoteCall(rc); break;
             case StateRelayEvent sr: OnStateRelay(sr); break;
             case SceneChangedEvent sc: OnSceneChanged(sc); break;
+            case RedirectEvent rd: OnRedirect(rd); break;
             default:
                 Log.Warning($"unexpected {m.Type} from the service");
                 break;
@@ -35,7 +36,7 @@ public sealed partial class NetworkClient
     {
         Refused?.Invoke(r);
         bool joining = State == ClientState.Joining;
-        switch (r.Operation)
+        switch (joining ? RefusedOperation(r) : r.Operation)
         {
             case MessageType.JoinRandomRoom when joining:
                 SetState(_stateBeforeJoin);

@@ -178,6 +178,7 @@ public sealed partial class NetworkClient
     private void OnRoomJoined(RoomJoinedEvent j)
     {
         if (State != ClientState.Joining) return;
+        _redirect = null;
         var room = new NetworkRoom(j.Room, _offline) { MasterClientNumber = j.MasterNumber, Scene = j.Scene };
         var before = _localPlayer;
         _localPlayer = new Player(this, j.LocalNumber, _nickName, true);

@@ -18,18 +18,21 @@ public sealed partial class NetworkClient
         return true;
     }
 
+    private readonly List<NetworkView> _streaming = new();
+    private Action<ViewState, string>? _unsendable;
+
     private void WriteStates()
     {
         var info = new NetworkMessageInfo(_localPlayer, ServerTimestamp, null);
         var batches = StateBatcher.Batches(StatesToSend(info), Delivery.Sequenced,
-            (s, why) => Log.Error($"state of {_views.Get(s.ViewId)?.ToString() ?? $"view {s.ViewId}"} not sent: {why}"));
+            _unsendable ??= (s, why) => Log.Error($"state of {_views.Get(s.ViewId)?.ToString() ?? $"view {s.ViewId}"} not sent: {why}"));
         foreach (var batch in batches) Send(new StateRequest { States = batch });
     }
 
     /// <summary>The state of every live view this client controls that streams something.</summary>
     private IEnumerable<ViewState> StatesToSend(NetworkMessageInfo info)
     {
-        foreach (var view in _views.Snapshot())
+        foreach (var view in _views.Snapshot(_streaming))
         {
             if (view.IsDestroyed || view.Observed.Count == 0 || !view.IsMine || !view.GameObject.ActiveInHierarchy) continue;
             if (view.WriteState(info with { View = view }) is { } values) yield return new ViewState { ViewId = view.ViewId, Values = values };

@@ -16,7 +16,7 @@ namespace CarrotKeep.Net;
 /// <c>.Connection</c> the link, the regions, network time and the one way out
 /// (<see cref="TearDown"/>); <c>.Rooms</c> the lobby, rooms and players; <c>.Views</c> spawns and
 /// the view registry; <c>.Calls</c> remote calls; <c>.Streams</c> state streams;
-/// <c>.Handling</c> which event goes where.
+/// <c>.Handling</c> which event goes where; <c>.Redirect</c> the move to a room on another server of the directory.
 /// </remarks>
 public sealed partial class NetworkClient : INetworkPump
 {

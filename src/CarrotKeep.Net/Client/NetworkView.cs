@@ -104,10 +104,12 @@ public sealed class NetworkView : Component
 
     internal void Unregistered() => _registered = false;
 
+    private StateStream? _stream;
+
     internal object?[]? WriteState(NetworkMessageInfo info)
     {
-        var values = new List<object?>();
-        var stream = new StateStream(true, values);
+        var stream = _stream ??= new StateStream();
+        stream.BeginWriting();
         foreach (var c in Observed)
         {
             if (c.IsDestroyed || c is not IStateStreamed s) continue;
@@ -120,12 +122,13 @@ public sealed class NetworkView : Component
                 World.Log.Exception(e, $"{c.GetType().Name}.OnStreamState");
             }
         }
-        return values.Count == 0 ? null : values.ToArray();
+        return stream.Written();
     }
 
     internal void ReadState(object?[] values, NetworkMessageInfo info)
     {
-        var stream = new StateStream(false, new List<object?>(values));
+        var stream = _stream ??= new StateStream();
+        stream.BeginReading(values);
         foreach (var c in Observed)
         {
             if (c.IsDestroyed || c is not IStateStreamed s) continue;
@@ -141,6 +144,7 @@ public sealed class NetworkView : Component
                 break;
             }
         }
+        stream.EndReading();
     }
 
     public override string ToString() => $"view {ViewId} ({GameObject.Name})";

@@ -18,6 +18,14 @@ internal sealed class ViewRegistry
     /// <summary>The views as they stand, for loops that remove some.</summary>
     public NetworkView[] Snapshot() => _views.Values.ToArray();
 
+    /// <summary>The views as they stand into a list the caller keeps (the stream tick's, many times a second).</summary>
+    public List<NetworkView> Snapshot(List<NetworkView> into)
+    {
+        into.Clear();
+        into.AddRange(_views.Values);
+        return into;
+    }
+
     public NetworkView? Get(int viewId) => _views.TryGetValue(viewId, out var v) && !v.IsDestroyed ? v : null;
 
     /// <summary>Adds a view; false (with the holder) when a live other view has its id.</summary>

@@ -85,7 +85,7 @@ public class AudioTests
     [Fact]
     public void Synthesised_clips_are_short_audible_unclipped_and_the_same_every_time()
     {
-        var clips = new[] { SoundSynth.Footstep(0), SoundSynth.Footstep(1), SoundSynth.Footstep(2), SoundSynth.Footstep(3), SoundSynth.Chop(), SoundSynth.Shot(), SoundSynth.Bite() };
+        var clips = new[] { SoundSynth.Footstep(0), SoundSynth.Footstep(1), SoundSynth.Footstep(2), SoundSynth.Footstep(3), SoundSynth.Chop(), SoundSynth.Shot(), SoundSynth.Bite(), SoundSynth.Hit() };
 
         foreach (var c in clips)
         {

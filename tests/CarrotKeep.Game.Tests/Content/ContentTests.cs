@@ -118,7 +118,7 @@ public class ContentTests
         { "items.json", _ => null!, "items.json: file not found" },
         { "items.json", s => First(s, "\"kind\": \"Swing\"", "\"kind\": \"Swingg\""), "items.json: items[10].hand.kind: \"Swingg\" is not one of Carry, Swing, Gun, Eat" },
         { "items.json", s => First(s, "\"kind\": \"Eat\"", "\"kind\": \"Swing\""), "items.json: items[0].hand.kind: food and drink are eaten" },
-        { "items.json", s => First(s, "\"box\": {\"at\": [0, 0.7, 0]", "\"box\": {\"at\": [0, 0.7]"), "items.json: items[11].hand.box.at: must be three numbers [x, y, z]" },
+        { "items.json", s => First(s, "\"box\": {\"at\": [0, 1, 1.15]", "\"box\": {\"at\": [0, 1]"), "items.json: items[11].hand.box.at: must be three numbers [x, y, z]" },
         { "items.json", s => First(s, "\"health\": 150", "\"health\": -5"), "items.json: items[29].piece.health: must be from 1 to 100000 (is -5)" },
         { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": \"Castle\""), "items.json: items[30].piece.look: \"Castle\" is not a look built into the game" },
         { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": [{\"kind\": \"Box\", \"at\": [0, 1, 0], \"size\": [3, 2, 0.3], \"color\": \"#b5553a\"}]"), "items.json: items[30].piece.look: at least one part must be \"solid\"" },
@@ -126,6 +126,11 @@ public class ContentTests
         { "player.json", s => s.Replace("\"speed\": 10", "\"speed\": \"fast\""), "player.json: character.speed: must be a number, not a text \"fast\"; the built-in character is used" },
         { "player.json", s => s.Replace("[\"Tool_Axe0\", 1]", "[\"Tool_Axe9\", 1]"), "player.json: firstKit[0]: \"Tool_Axe9\" is not an item identifier" },
         { "player.json", _ => null!, "player.json: file not found (looked for " },
+        { "world.json", s => First(s, "\"count\": 5,", "\"count\": 0,"), "world.json: drops[0].count: must be from 1 to 100000 (is 0); this drop is left out" },
+        { "world.json", s => First(s, "\"Item_Wood\"", "\"Item_Wod\""), "world.json: drops[0].item: \"Item_Wod\" is not an item identifier; this drop is left out" },
+        { "world.json", s => First(s, "\"x\": -270", "\"x\": -370"), "world.json: drops[0]: must lie inside the play area" },
+        { "world.json", s => First(s, "\"pickupOnCollide\": true, \"x\"", "\"pickupOnColide\": true, \"x\""), "world.json: drops[0].pickupOnColide: not a field here" },
+        { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "world.json: drops[6].item: \"Item_Coal\" has no item record; this drop is left out" },
         { "creatures.json", s => s.Replace("\"speed\": 5,", "\"speed\": \"fast\","), "creatures.json: creatures.Moster/AI_Moster1.speed: must be a number, not a text \"fast\"; the built-in entry is used" },
         { "creatures.json", s => s.Replace("\"kind\": \"Animal\"", "\"kind\": \"Beast\""), "creatures.json: creatures.Moster/AI_Animal1.kind: \"Beast\" is not one of None, Animal, Moster" },
         { "creatures.json", s => s.Replace("\"Moster/AI_Animal2\"", "\"Moster/AI_Animal3\""), "creatures.json: creatures.Moster/AI_Animal3: not a field here" },
@@ -136,11 +141,9 @@ public class ContentTests
     [Fact]
     public void A_faulty_creature_entry_keeps_the_built_in_figures_and_the_others_keep_theirs()
     {
-        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        var dir = ShippedCopy();
         try
         {
-            foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
-                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
             var path = Path.Combine(dir, "creatures.json");
             File.WriteAllText(path, File.ReadAllText(path)
                 .Replace("\"speed\": 5,", "\"speed\": \"fast\",")
@@ -153,6 +156,34 @@ public class ContentTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void A_faulty_drop_is_left_out_and_the_other_drops_and_the_world_stay()
+    {
+        var dir = ShippedCopy();
+        try
+        {
+            var path = Path.Combine(dir, "world.json");
+            File.WriteAllText(path, First(File.ReadAllText(path), "\"count\": 5,", "\"count\": -1,").Replace("\"seed\": 4127", "\"seed\": 99"));
+            var content = GameContent.Load(dir);
+            Assert.Equal(99, content.World.Seed); // the file's own world, not the built-in one
+            Assert.Equal(Shipped.World.Drops.Skip(1), content.World.Drops);
+            Assert.Single(content.Errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A fresh folder holding a copy of the shipped content files.</summary>
+    private static string ShippedCopy()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-content-").FullName;
+        foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        return dir;
     }
 
     private static string First(string s, string find, string replace)

@@ -31,7 +31,7 @@ public class ToolSoundTests
         Assert.Equal(new[] { "footstep1", "footstep2", "footstep3", "footstep4" }, steps.Take(4));
         Assert.Empty(Heard(b)); // bob sees her walk and hears nothing
 
-        // Alice swings an axe: one chop per swing.
+        // Alice swings an axe at nothing: one whoosh per swing.
         using (a.Current())
         {
             var axe = new GameObject("Axe");
@@ -41,7 +41,7 @@ public class ToolSoundTests
         Heard(a);
         a.Hands.MouseTo(new System.Numerics.Vector2(640, 300)).MouseDown();
         room.Seconds(2.2f);
-        Assert.Equal(2, Heard(a).Count(n => n == "chop"));
+        Assert.Equal(2, Heard(a).Count(n => n == "whoosh"));
         Assert.Empty(Heard(b));
     }
 }

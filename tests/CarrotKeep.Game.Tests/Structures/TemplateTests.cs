@@ -36,7 +36,9 @@ public class TemplateTests
                     else if (t.GetComponent<Player_Swod>() is not null)
                     {
                         Assert.Equal(Tags.Tool, t.Tag);
-                        Assert.False(Assert.Single(t.GetComponents<Collider>()).IsTrigger);
+                        // One solid swing box, tagged like the tool, shut until a swing strikes.
+                        var swing = Assert.Single(t.GetComponentsInChildren<Collider>(true));
+                        Assert.Equal((SwingBox.ObjectName, Tags.Tool, false, false), (swing.GameObject.Name, swing.GameObject.Tag, swing.IsTrigger, swing.Enabled));
                     }
                     else Assert.NotNull(t.GetComponent<Player_None>());
                     break;

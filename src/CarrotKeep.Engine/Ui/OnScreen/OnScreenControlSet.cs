@@ -10,9 +10,9 @@ public sealed class OnScreenControlSet
     private readonly Dictionary<string, VirtualJoystick> _sticks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, VirtualButton> _buttons = new(StringComparer.Ordinal);
 
-    internal OnScreenControlSet()
-    {
-    }
+    private readonly InputState _input;
+
+    internal OnScreenControlSet(InputState input) => _input = input;
 
     public VirtualJoystick Joystick(string name)
     {
@@ -22,7 +22,7 @@ public sealed class OnScreenControlSet
 
     public VirtualButton Button(string name)
     {
-        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton(name);
+        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new VirtualButton(name, _input);
         return b;
     }
 
@@ -32,6 +32,6 @@ public sealed class OnScreenControlSet
     internal void Update(InputState input)
     {
         foreach (var j in _sticks.Values) j.Update(input);
-        foreach (var b in _buttons.Values) b.Update(input.GetKey(b.Key));
+        foreach (var b in _buttons.Values) b.Update(input);
     }
 }

@@ -10,7 +10,11 @@ public sealed class VirtualButton
     private readonly HashSet<int> _pointers = new();
     private bool _enabled = true;
 
-    internal VirtualButton(string name) => Name = name;
+    internal VirtualButton(string name, InputState input)
+    {
+        Name = name;
+        _input = input;
+    }
 
     public string Name { get; }
 
@@ -28,8 +32,21 @@ public sealed class VirtualButton
     /// <summary>The key that also holds this button on the keyboard; <see cref="Key.None"/> for none.</summary>
     public Key Key { get; set; }
 
-    /// <summary>The key's label for the hint next to the action ("E"); empty when it has no key.</summary>
-    public string KeyHint => KeyNames.Label(Key);
+    /// <summary>
+    /// The named input button that also holds this one, so it answers to whatever that button is
+    /// bound to, keys and pad alike; null for none.
+    /// </summary>
+    public string? InputName { get; set; }
+
+    private readonly InputState _input;
+
+    /// <summary>
+    /// The label for the hint next to the action ("E", or "X" when the pad was used last):
+    /// the named input's binding, else the key's; empty when it has neither.
+    /// </summary>
+    public string KeyHint => InputName is { } name
+        ? _input.Bindings.Hint(name, _input.LastDevice)
+        : KeyNames.Label(Key);
 
     public void Enable() => _enabled = true;
 
@@ -54,6 +71,11 @@ public sealed class VirtualButton
     internal void PointerUp(int pointerId) => _pointers.Remove(pointerId);
 
     internal void ReleaseAllPointers() => _pointers.Clear();
+
+    internal void Update(InputState input)
+    {
+        Update(input.GetKey(Key) || (InputName is { } name && input.ButtonHeldIfAny(name)));
+    }
 
     internal void Update(bool keyHeld)
     {

@@ -1,0 +1,39 @@
+using System.Globalization;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// A label that names the control of an action, as it is bound now and for the device used
+/// last: "Bag  [I]" with the keys, "Bag  [Back]" once the pad is in hand, "Bag" when the
+/// action has nothing on that device. Rebinding shows in the next frame.
+/// </summary>
+public sealed class BindingHint : Component
+{
+    public Label? label;
+    /// <summary>The named input whose action is shown.</summary>
+    public string input = "";
+    /// <summary>The text with the hint in place of {0}.</summary>
+    public string format = "{0}";
+    /// <summary>The text when the action has no control on the device; null shows its key instead.</summary>
+    public string? plain;
+
+    public static BindingHint On(Component labelled, string input, string format, string? plain)
+    {
+        var hint = labelled.GameObject.AddComponent<BindingHint>();
+        hint.label = labelled as Label ?? labelled.GetComponentInChildren<Label>();
+        (hint.input, hint.format, hint.plain) = (input, format, plain);
+        hint.Refresh();
+        return hint;
+    }
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        if (label is null) return;
+        string key = Input.Bindings.Hint(input, Input.LastDevice);
+        if (key.Length == 0 && plain is null) key = Input.Bindings.Hint(input, InputDevice.KeyboardMouse);
+        label.Text = key.Length == 0 ? plain ?? "" : string.Format(CultureInfo.InvariantCulture, format, key);
+    }
+}

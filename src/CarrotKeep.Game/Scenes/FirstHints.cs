@@ -1,0 +1,95 @@
+using System.Numerics;
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// The line near the bottom of the screen that tells a new player what to try next, from the axe
+/// to the first wall. Each hint goes once it is done and stays done: its own stored key is set to 1.
+/// </summary>
+public sealed class FirstHints : Component
+{
+    public sealed record Advice(string Key, string Text, Func<FirstHints, bool> Done);
+
+    public static readonly IReadOnlyList<Advice> All =
+    [
+        new(StoredKeys.HintAxe, "Press 1 to take out your axe", h => h.Holds(ItemID.Tool_Axe0)),
+        new(StoredKeys.HintChop, "Walk up to a tree and hold the left mouse button to chop it", h => h.Gained(ItemID.Item_Wood)),
+        new(StoredKeys.HintCraft, "Press C to open crafting and see what your wood makes", h => h.CraftOpen()),
+        new(StoredKeys.HintWall, "Craft a Wall, take it out with its number key and press B to build it", h => h.Built(ItemID.Home_Wall)),
+    ];
+
+    public Label? line;
+    public GameObject? panel;
+
+    private readonly Dictionary<ItemID, int> _start = new();
+
+    /// <summary>The hint shown now, or null once every one is done.</summary>
+    public Advice? Current { get; private set; }
+
+    protected override void Update()
+    {
+        var bag = Inventory.instance;
+        if (bag?.player is null)
+        {
+            Show(null);
+            return;
+        }
+        // Counts are taken when the player can first act, so the starting kit is no gain.
+        if (_start.Count == 0)
+            foreach (var id in new[] { ItemID.Item_Wood, ItemID.Home_Wall })
+                _start[id] = Count(id);
+
+        Advice? next = null;
+        foreach (var hint in All)
+        {
+            if (StoredSettings.GetInt(hint.Key) == 1) continue;
+            if (hint.Done(this))
+            {
+                StoredSettings.SetInt(hint.Key, 1);
+                continue;
+            }
+            next = hint;
+            break;
+        }
+        Show(next);
+    }
+
+    private void Show(Advice? hint)
+    {
+        Current = hint;
+        if (line is not null && hint is not null) line.Text = hint.Text;
+        if (panel is not null && panel.ActiveSelf != (hint is not null)) panel.SetActive(hint is not null);
+    }
+
+    private static int Count(ItemID id) => Inventory.instance?.slotScreipt.Where(s => s?.item_ID == id).Sum(s => s!.item_value) ?? 0;
+
+    private bool Holds(ItemID id) => HandMark.InHand(Inventory.instance?.player) == id;
+
+    private bool Gained(ItemID id) => Count(id) > _start.GetValueOrDefault(id);
+
+    private bool CraftOpen() => GameScreenParts.Of(World)?.CraftWindow is { } w && w.GameObject.ActiveInHierarchy;
+
+    private bool Built(ItemID id)
+    {
+        var me = Inventory.instance?.player;
+        foreach (var piece in World.FindObjectsOfType<Home_Status>())
+            if (piece.step == 1 && piece.player_main == me && piece.GetComponent<Item_Data>()?.item_ID == id) return true;
+        return false;
+    }
+
+    /// <summary>The hint line, above the quick slots.</summary>
+    public static FirstHints Build(Canvas canvas)
+    {
+        var panel = UiFactory.Panel(canvas, "Advice", new Color(0.06f, 0.06f, 0.08f, 0.72f));
+        panel.Rect.Place(Alignment.Bottom, new Vector2(0, 92), new Vector2(640, 34));
+        panel.RaycastTarget = false;
+        var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.95f, 0.78f));
+        text.Rect.Stretch(8, 0, 8, 0);
+        text.Wrap = false;
+        var hints = canvas.GameObject.AddComponent<FirstHints>();
+        (hints.panel, hints.line) = (panel.GameObject, text);
+        panel.GameObject.SetActive(false);
+        return hints;
+    }
+}

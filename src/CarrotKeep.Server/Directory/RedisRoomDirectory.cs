@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using CarrotKeep.Protocol;
+using StackExchange.Redis;
+
+namespace CarrotKeep.Server;
+
+/// <summary>The directory could not be reached when the server started.</summary>
+public sealed class RoomDirectoryException : Exception
+{
+    public RoomDirectoryException(string message, Exception? inner = null) : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// The room directory shared by every server that names the same Redis. Operations run as
+/// Lua scripts (see <see cref="DirectoryScripts"/>); a heartbeat thread keeps this server
+/// listed, gives back places of unused tickets and removes the rooms of servers that died.
+/// </summary>
+public sealed class RedisRoomDirectory : IRoomDirectory
+{
+    /// <summary>How often the heartbeat is refreshed, and how long it lasts: a dead server's rooms go within the sum.</summary>
+    public const int HeartbeatEveryMs = 250;
+    public const int HeartbeatTtlMs = 2000;
+
+    private readonly ConnectionMultiplexer _redis;
+    private readonly IDatabase _db;
+    private readonly string _address;
+    private readonly int _maxRooms;
+    private readonly int _ticketTtlMs;
+    private readonly ServerLog _log;
+    private readonly Thread _beat;
+    private readonly ManualResetEventSlim _stop = new();
+    private bool _unreachable;
+    private bool _retired;
+
+    private RedisRoomDirectory(ConnectionMultiplexer redis, string url, string address, int maxRooms, int ticketTtlMs, ServerLog log)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+        Url = url;
+        _address = address;
+        _maxRooms = maxRooms;
+        _ticketTtlMs = ticketTtlMs;
+        _log = log;
+        // Unique per process: a server restarted on the same address must not inherit its dead self's rooms.
+        ServerId = $"{address}/{RandomNumberGenerator.GetHexString(8, lowercase: true)}";
+        _beat = new Thread(Beat) { IsBackground = true, Name = "room-directory-heartbeat" };
+    }
+
+    public string Url { get; }
+    public string ServerId { get; }
+    public bool Shared => true;
+
+    /// <summary>Connects and registers this server; throws <see cref="RoomDirectoryException"/> when Redis does not answer.</summary>
+    public static RedisRoomDirectory Connect(string url, string publicAddress, int maxRooms, int ticketTtlMs, ServerLog log)
+    {
+        if (!RoomDirectoryAddress.TryParse(url, out var endPoint)) throw new RoomDirectoryException($"directory \"{url}\" is not redis://HOST:PORT");
+        var options = new ConfigurationOptions
+        {
+            AbortOnConnectFail = false,
+            ConnectTimeout = 3000,
+            // Operations wait under the service's lock: a directory that stalls must not stall the rooms for long.
+            SyncTimeout = 1000,
+            AsyncTimeout = 1000,
+            ClientName = "carrotkeep-server",
+        };
+        options.EndPoints.Add(endPoint);
+        ConnectionMultiplexer redis;
+        try
+        {
+            redis = ConnectionMultiplexer.Connect(options);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new RoomDirectoryException($"cannot reach the room directory at {url}: {e.Message}", e);
+        }
+        var directory = new RedisRoomDirectory(redis, url, publicAddress, maxRooms, ticketTtlMs, log);
+        try
+        {
+            directory.HeartbeatOnce(first: true);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            redis.Dispose();
+            throw new RoomDirectoryException($"cannot reach the room directory at {url}: {e.Message}", e);
+        }
+        directory._beat.Start();
+        log.Info("directory_joined", ("directory", url), ("server", directory.ServerId), ("public_address", publicAddress));
+        return directory;
+    }
+
+    // ---- operations ----
+
+    public Placement JoinRandom(string gameVersion) =>
+        Run(DirectoryScripts.JoinRandom, "", gameVersion, ServerId, NewTicket(), _ticketTtlMs);
+
+    public Placement JoinByName(string name, string gameVersion) =>
+        Run(DirectoryScripts.JoinByName, name, name, gameVersion, ServerId, NewTicket(), _ticketTtlMs);
+
+    public Placement Create(RoomSettings settings, string gameVersion, bool roomHere) =>
+        Run(DirectoryScripts.Create, settings.Name, settings.Name, gameVersion, ServerId, NewTicket(), _ticketTtlMs,
+            settings.MaxPlayers, Flag(settings.IsOpen), Flag(settings.IsVisible), settings.PlayerTtlSeconds, Flag(roomHere));
+
+    public Placement Redeem(string ticket, string room, string gameVersion) =>
+        Run(DirectoryScripts.Redeem, room, ticket, ServerId, gameVersion, room);
+
+    // Told after the fact: sent without waiting, in order on the one connection.
+    public void Update(string room, int placesTaken) => Tell(DirectoryScripts.Update, room, ServerId, placesTaken);
+
+    public void Closed(string room) => Tell(DirectoryScripts.Close, room, ServerId);
+
+    private static RedisValue Flag(bool b) => b ? "1" : "0";
+
+    private static string NewTicket() => RandomNumberGenerator.GetHexString(32, lowercase: true);
+
+    private Placement Run(string script, string room, params RedisValue[] args)
+    {
+        RedisResult[] r;
+        try
+        {
+            r = (RedisResult[])_db.ScriptEvaluate(script, null, args)!;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            return new Placement(Place.Unavailable, room, Reason: "the room directory does not answer");
+        }
+        string kind = (string?)r[0] ?? "";
+        string S(int i) => i < r.Length ? (string?)r[i] ?? "" : "";
+        return kind switch
+        {
+            "here" when S(2) == "1" => new Placement(Place.Here, S(1))
+            {
+                Create = new RoomSettings
+                {
+                    Name = S(1),
+                    MaxPlayers = int.Parse(S(3), CultureInfo.InvariantCulture),
+                    IsOpen = S(4) == "1",
+                    IsVisible = S(5) == "1",
+                    PlayerTtlSeconds = int.Parse(S(6), CultureInfo.InvariantCulture),
+                },
+            },
+            "here" => new Placement(Place.Here, S(1)),
+            "there" => new Placement(Place.Elsewhere, S(1), S(2), S(3)),
+            "none" => new Placement(Place.NoMatch),
+            "notfound" => new Placement(Place.NotFound, room),
+            "closed" => new Placement(Place.Closed, room),
+            "full" => new Placement(Place.Full, room),
+            "taken" => new Placement(Place.NameTaken, room),
+            "norooms" => new Placement(Place.NoRoomForRoom, room),
+            "bad" => new Placement(Place.BadTicket, room, Reason: S(1)),
+            _ => new Placement(Place.Unavailable, room, Reason: $"the room directory answered \"{kind}\""),
+        };
+    }
+
+    private void Tell(string script, params RedisValue[] args)
+    {
+        try
+        {
+            _db.ScriptEvaluate(script, null, args, CommandFlags.FireAndForget);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+        }
+    }
+
+    // ---- heartbeat ----
+
+    private void Beat()
+    {
+        while (!_stop.Wait(HeartbeatEveryMs))
+        {
+            try
+            {
+                HeartbeatOnce(first: false);
+                if (_unreachable) _log.Info("directory_reached", ("directory", Url));
+                _unreachable = false;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                if (!_unreachable) _log.Warning("directory_unreachable", ("directory", Url), ("message", e.Message));
+                _unreachable = true;
+            }
+        }
+    }
+
+    private void HeartbeatOnce(bool first)
+    {
+        var r = (RedisResult[])_db.ScriptEvaluate(DirectoryScripts.Heartbeat, null,
+            new RedisValue[] { ServerId, _address, _maxRooms, HeartbeatTtlMs })!;
+        if (!first && (long)r[0] == 0)
+            _log.Warning("directory_lost_this_server", ("server", ServerId), ("reason", "the heartbeat had expired: this server's rooms left the directory"));
+        for (int i = 1; i + 1 < r.Length; i += 2)
+            _log.Info("server_gone", ("server", (string?)r[i]), ("rooms_removed", (long)r[i + 1]));
+    }
+
+    public void Dispose()
+    {
+        if (_retired) return;
+        _retired = true;
+        _stop.Set();
+        _beat.Join(2000);
+        try
+        {
+            _db.ScriptEvaluate(DirectoryScripts.Retire, null, new RedisValue[] { ServerId });
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+        }
+        _redis.Dispose();
+        _stop.Dispose();
+    }
+}

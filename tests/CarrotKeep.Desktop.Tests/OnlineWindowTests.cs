@@ -1,0 +1,72 @@
+using System.Text.RegularExpressions;
+using CarrotKeep.Server.Tests;
+
+namespace CarrotKeep.Desktop.Tests;
+
+/// <summary>A fact that needs windows with hands and a redis-server: skipped, with the reason, where one is missing.</summary>
+public sealed class OnlineWindowFactAttribute : FactAttribute
+{
+    public OnlineWindowFactAttribute()
+    {
+        if ((XSession.Missing ?? (RedisServer.Executable is null ? RedisServer.Missing : null)) is { } why) Skip = why;
+    }
+}
+
+public sealed class OnlineWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ck-online-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>From launch to the game scene with the keys a new player presses: consent, online, a name.</summary>
+    private static void PlayOnline(XSession x, string name)
+    {
+        x.WaitFor("scene GDPR", TimeSpan.FromSeconds(90));
+        Thread.Sleep(1000);
+        x.Tap("Right");
+        x.Tap("Return");
+        Thread.Sleep(400);
+        x.Tap("Return");
+        x.WaitFor("scene room_main", TimeSpan.FromSeconds(30));
+        Thread.Sleep(500);
+        x.Tap("Return");
+        x.WaitFor("scene room_name", TimeSpan.FromSeconds(30));
+        Thread.Sleep(500);
+        for (int i = 0; i < 14; i++) x.Tap("BackSpace");
+        x.Type(name);
+        x.Tap("Tab");
+        x.Tap("Return");
+    }
+
+    private static string RoomOf(string joinedLine) => Regex.Match(joinedLine, "joined room \"([^\"]+)\"").Groups[1].Value;
+
+    [OnlineWindowFact]
+    public void Two_windows_started_against_two_servers_of_one_directory_land_in_the_same_room()
+    {
+        using var redis = new RedisServer();
+        using var first = new ServerProcess(redis.Url, "--log-level", "debug");
+        using var second = new ServerProcess(redis.Url, "--log-level", "debug");
+        using var anna = new XSession();
+        using var bert = new XSession();
+
+        anna.StartGame(new[] { "--data-dir", Path.Combine(_dir, "anna"), "--server", first.Address, "--log-level", "info" });
+        PlayOnline(anna, "Anna");
+        string annaJoined = anna.WaitFor("joined room", TimeSpan.FromSeconds(60));
+        bert.StartGame(new[] { "--data-dir", Path.Combine(_dir, "bert"), "--server", second.Address, "--log-level", "info" });
+        PlayOnline(bert, "Bert");
+        string bertJoined = bert.WaitFor("joined room", TimeSpan.FromSeconds(60));
+
+        // Bert's game asked its own server, was sent to Anna's, and joined her room there as the second player.
+        Assert.Equal(RoomOf(annaJoined), RoomOf(bertJoined));
+        Assert.Contains("as player 1", annaJoined);
+        Assert.Contains("as player 2", bertJoined);
+        bert.WaitFor($"is on {first.Address}: moving there", TimeSpan.FromSeconds(1));
+        Assert.Contains($"redirected", second.Log);
+        Assert.Matches($"joined room={Regex.Escape(RoomOf(annaJoined))} .*player=2", first.Log);
+        Assert.Equal(0, anna.StopGame(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, bert.StopGame(TimeSpan.FromSeconds(30)));
+    }
+}

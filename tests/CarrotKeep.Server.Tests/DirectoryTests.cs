@@ -1,0 +1,318 @@
+using System.Diagnostics;
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+using CarrotKeep.Protocol;
+
+namespace CarrotKeep.Server.Tests;
+
+/// <summary>Several room servers behind one room directory in a real Redis.</summary>
+public class DirectoryTests
+{
+    /// <summary>A game client that joins at random and makes a room of five when there is none, as the game does.</summary>
+    private sealed class Joiner : IDisposable
+    {
+        public Joiner(string name, string address)
+        {
+            (World, Client) = UdpWorlds.Create(name, address);
+            First = address;
+            Client.JoinRandomFailed += (_, _) => Client.CreateRoom(null, new RoomOptions { MaxPlayers = 5 });
+            Client.ConnectedToMaster += () => Connected++;
+            Client.JoinedRoom += () => Joined++;
+            Client.PlayerLeft += _ => Left++;
+            Client.Disconnected += _ => Disconnects++;
+        }
+
+        public World World { get; }
+        public NetworkClient Client { get; }
+        public string First { get; }
+        public int Connected, Joined, Left, Disconnects;
+
+        public string Room => Client.CurrentRoom?.Name ?? "";
+
+        public void Dispose() => World.Dispose();
+    }
+
+    /// <summary>A redis-server, three server processes sharing it, and players on them in turn, all let in one after another.</summary>
+    private sealed class ThreeServers : IDisposable
+    {
+        public ThreeServers(int players)
+        {
+            Redis = new RedisServer();
+            try
+            {
+                for (int i = 0; i < 3; i++) Servers.Add(new ServerProcess(Redis.Url));
+                for (int i = 0; i < players; i++) Joiners.Add(new Joiner($"p{i}", Servers[i % 3].Address));
+                foreach (var j in Joiners)
+                {
+                    Worlds.Add(j.World);
+                    j.Client.ConnectToBestRegion("1");
+                    Assert.True(Until(() => j.Client.IsConnectedAndReady), $"{j.World.Name} did not connect");
+                    j.Client.JoinRandomRoom();
+                    Assert.True(Until(() => j.Client.InRoom), $"{j.World.Name} did not get into a room ({j.Client.StateName})");
+                }
+                Assert.True(Until(() => Joiners.All(j => j.Client.PlayerList.Length == 5)));
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public RedisServer Redis { get; }
+        public List<ServerProcess> Servers { get; } = new();
+        public List<Joiner> Joiners { get; } = new();
+        public List<World> Worlds { get; } = new();
+
+        /// <summary>Steps every player's world until the condition holds.</summary>
+        public bool Until(Func<bool> condition, int timeoutMs = 10_000) => Poll.Until(condition, timeoutMs, Worlds.ToArray());
+
+        public void Dispose()
+        {
+            Joiners.ForEach(j => j.Dispose());
+            foreach (var s in Servers) s.Dispose();
+            Redis.Dispose();
+        }
+    }
+
+    [RedisFact]
+    public void Forty_players_joining_at_random_over_three_servers_end_in_eight_rooms_of_five()
+    {
+        using var rig = new ThreeServers(40);
+        var (redis, joiners) = (rig.Redis, rig.Joiners);
+
+        var rooms = joiners.GroupBy(j => j.Room).ToList();
+        Assert.Equal(8, rooms.Count);
+        Assert.All(rooms, r => Assert.Equal(5, r.Count()));
+        // Everyone of a room is on that room's server, and the rooms are on all three.
+        Assert.All(rooms, r => Assert.Single(r.Select(j => j.Client.ServerAddress).Distinct()));
+        Assert.Equal(3, rooms.Select(r => r.First().Client.ServerAddress).Distinct().Count());
+        Assert.Contains(joiners, j => j.Client.ServerAddress != j.First);
+        // Moved or not, each heard one welcome and one join, and never a disconnect.
+        Assert.All(joiners, j => Assert.Equal((1, 1, 0), (j.Connected, j.Joined, j.Disconnects)));
+
+        Assert.Equal(rooms.Select(r => r.Key).OrderBy(n => n), redis.Rooms().OrderBy(n => n));
+        Assert.All(rooms, r => Assert.Equal(5, redis.Members(r.Key)));
+        Assert.Equal(3, redis.Servers().Length);
+    }
+
+    [RedisFact]
+    public void Two_servers_racing_to_create_the_same_names_make_one_room_of_each()
+    {
+        using var redis = new RedisServer();
+        // Every peer of the test comes from loopback: past the default cap of 16 per address.
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        const int names = 20;
+        var peers = new List<RawUdpPeer>();
+        try
+        {
+            for (int i = 0; i < names; i++)
+            {
+                peers.Add(new RawUdpPeer(a.Address, "1"));
+                peers.Add(new RawUdpPeer(b.Address, "1"));
+            }
+            Assert.All(peers, p => Assert.True(p.WaitConnected()));
+            for (int i = 0; i < names; i++)
+            {
+                peers[2 * i].Send(new CreateRoomRequest { Name = $"race-{i}", MaxPlayers = 5 });
+                peers[2 * i + 1].Send(new CreateRoomRequest { Name = $"race-{i}", MaxPlayers = 5 });
+            }
+            bool Answered(RawUdpPeer p) => p.Last<RoomJoinedEvent>() is not null || p.Last<RefusedEvent>() is not null;
+            Assert.True(Poll.Until(() => peers.All(Answered), 10_000, Array.Empty<World>(), () => peers.ForEach(p => p.Poll())));
+
+            for (int i = 0; i < names; i++)
+            {
+                var pair = new[] { peers[2 * i], peers[2 * i + 1] };
+                Assert.Single(pair, p => p.Last<RoomJoinedEvent>() is { Created: true });
+                Assert.Single(pair, p => p.Last<RefusedEvent>() is { Code: RefusalCode.RoomNameTaken });
+            }
+            Assert.Equal(names, redis.Rooms().Length);
+            Assert.Equal(names, a.Server.WithService(s => s.RoomCount) + b.Server.WithService(s => s.RoomCount));
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [RedisFact]
+    public void A_random_join_fills_the_fullest_open_room_of_its_version_on_any_server()
+    {
+        using var redis = new RedisServer();
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; s.DisconnectTimeoutMs = 2500; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        var peers = new List<RawUdpPeer>();
+        RawUdpPeer Peer(LocalServer at, string version = "1")
+        {
+            var p = new RawUdpPeer(at.Address, version);
+            peers.Add(p);
+            Assert.True(p.WaitConnected());
+            return p;
+        }
+        List<RawUdpPeer> Fill(LocalServer at, string room, int players, string version = "1", bool visible = true)
+        {
+            var inside = new List<RawUdpPeer>();
+            for (int i = 0; i < players; i++)
+            {
+                var p = Peer(at, version);
+                p.Send(i == 0 ? new CreateRoomRequest { Name = room, MaxPlayers = 5, IsVisible = visible } : new JoinRoomRequest { Name = room });
+                Assert.True(p.Poll_(() => p.Last<RoomJoinedEvent>() is not null, 5000), room);
+                inside.Add(p);
+            }
+            return inside;
+        }
+        try
+        {
+            var one = Fill(a, "one", 1);
+            Fill(b, "three", 3);
+            var two = Fill(a, "two", 2);
+            Fill(a, "hidden", 4, visible: false);
+            Fill(b, "newer", 4, version: "2");
+
+            var landed = new List<string>();
+            for (int i = 0; i < 4; i++)
+            {
+                var p = Peer(a);
+                p.Send(new JoinRandomRoomRequest());
+                Assert.True(p.Poll_(() => p.Last<RoomJoinedEvent>() is not null || p.Last<RedirectEvent>() is not null, 5000));
+                if (p.Last<RedirectEvent>() is { } r)
+                {
+                    var moved = Peer(b);
+                    moved.Send(new JoinWithTicketRequest { Room = r.Room, Ticket = r.Ticket });
+                    Assert.True(moved.Poll_(() => moved.Last<RoomJoinedEvent>() is not null, 5000));
+                    landed.Add($"{r.Room}@b");
+                }
+                else landed.Add($"{p.Last<RoomJoinedEvent>()!.Room.Name}@a");
+            }
+
+            Assert.Equal(new[] { "three@b", "three@b", "two@a", "two@a" }, landed);
+            Assert.Equal(5, redis.Members("three"));
+            Assert.Equal(4, redis.Members("two"));
+
+            // Leaving and timing out count in the directory; an empty room leaves it.
+            two[0].Send(new LeaveRoomRequest());
+            Assert.True(Poll.Until(() => redis.Members("two") == 3, 5000));
+            one[0].Vanish();
+            Assert.True(Poll.Until(() => !redis.HasRoom("one"), 10_000), "the room of a player who timed out is still listed");
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [RedisFact]
+    public void A_ticket_that_is_forged_used_twice_expired_or_for_another_server_is_refused()
+    {
+        using var redis = new RedisServer();
+        // Long enough for a new connection to be made on a busy machine, short enough to wait out.
+        const int ttl = 1500;
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.TicketTtlMs = ttl; s.MaxPeersPerAddress = 64; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.TicketTtlMs = ttl; s.MaxPeersPerAddress = 64; });
+        var peers = new List<RawUdpPeer>();
+        RawUdpPeer Peer(LocalServer at)
+        {
+            var p = new RawUdpPeer(at.Address, "1");
+            peers.Add(p);
+            Assert.True(p.WaitConnected());
+            return p;
+        }
+        RawUdpPeer Ask(LocalServer at, Message m)
+        {
+            var p = Peer(at);
+            p.Send(m);
+            return p;
+        }
+        T Await<T>(RawUdpPeer p) where T : Message
+        {
+            Assert.True(p.Poll_(() => p.Last<T>() is not null || p.Last<RefusedEvent>() is not null, 5000));
+            return p.Last<T>() ?? throw new Xunit.Sdk.XunitException($"refused: {p.Last<RefusedEvent>()!.Text}");
+        }
+        RefusedEvent Refused(RawUdpPeer p)
+        {
+            Assert.True(p.Poll_(() => p.Last<RefusedEvent>() is not null || p.Last<RoomJoinedEvent>() is not null, 5000));
+            Assert.Null(p.Last<RoomJoinedEvent>());
+            return p.Last<RefusedEvent>()!;
+        }
+        try
+        {
+            var host = Ask(b, new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
+            Await<RoomJoinedEvent>(host);
+
+            var forger = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = new string('a', 32) });
+            Assert.Equal(RefusalCode.BadTicket, Refused(forger).Code);
+
+            var asker = Ask(a, new JoinRoomRequest { Name = "keep" });
+            var redirect = Await<RedirectEvent>(asker);
+            Assert.Equal((b.Address, "keep", MessageType.JoinRoom), (redirect.Address, redirect.Room, redirect.Operation));
+            var mover = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
+            Assert.Equal(2, Await<RoomJoinedEvent>(mover).LocalNumber);
+            var copier = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = redirect.Ticket });
+            Assert.Equal(RefusalCode.BadTicket, Refused(copier).Code);
+
+            // A ticket shown to a server other than the room's is refused there, and the place it held is given back.
+            var wanderer = Ask(a, new JoinRoomRequest { Name = "keep" });
+            var misused = Await<RedirectEvent>(wanderer);
+            var stray = Ask(a, new JoinWithTicketRequest { Room = "keep", Ticket = misused.Ticket });
+            Assert.Equal(RefusalCode.BadTicket, Refused(stray).Code);
+
+            // The last place, held by a ticket nobody uses: full until the ticket runs out, then free again.
+            var late = Ask(a, new JoinRoomRequest { Name = "keep" });
+            var unused = Await<RedirectEvent>(late);
+            var shut = Ask(a, new JoinRoomRequest { Name = "keep" });
+            Assert.Equal(RefusalCode.RoomFull, Refused(shut).Code);
+            Thread.Sleep(ttl + RedisRoomDirectory.HeartbeatEveryMs * 3);
+            var tooLate = Ask(b, new JoinWithTicketRequest { Room = "keep", Ticket = unused.Ticket });
+            Assert.Equal(RefusalCode.BadTicket, Refused(tooLate).Code);
+            var next = Ask(a, new JoinRoomRequest { Name = "keep" });
+            Assert.Equal(b.Address, Await<RedirectEvent>(next).Address);
+
+            Assert.Equal(2, b.Server.WithService(s => s.FindRoom("keep")!.Members.Count));
+            Assert.Equal(0, a.Server.HandlerErrors + b.Server.HandlerErrors);
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [RedisFact]
+    public void A_server_killed_takes_only_its_own_rooms_and_its_players_join_again_on_the_others()
+    {
+        using var rig = new ThreeServers(15);
+        var (redis, servers, joiners) = (rig.Redis, rig.Servers, rig.Joiners);
+        var rooms = joiners.GroupBy(j => j.Room).ToList();
+        Assert.Equal(3, rooms.Count);
+        var victim = servers.Single(s => s.Address == joiners[0].Client.ServerAddress);
+        var lost = joiners.Where(j => j.Client.ServerAddress == victim.Address).ToList();
+        var kept = joiners.Except(lost).ToList();
+        string lostRoom = lost[0].Room;
+        Assert.Equal(5, lost.Count);
+
+        var clock = Stopwatch.StartNew();
+        victim.Kill();
+        // Read straight from Redis: the room and the server leave the directory within 3 seconds.
+        Assert.True(rig.Until(() => !redis.HasRoom(lostRoom), 3000), $"room still listed after {clock.ElapsedMilliseconds} ms");
+        Assert.DoesNotContain(redis.Servers(), s => s.StartsWith(victim.Address + "/", StringComparison.Ordinal));
+        Assert.Equal(2, redis.Rooms().Length);
+
+        Assert.True(rig.Until(() => lost.All(j => j.Client.State == ClientState.Disconnected)));
+        var survivors = servers.Where(s => s != victim).ToList();
+        for (int i = 0; i < lost.Count; i++)
+            Assert.True(lost[i].Client.Connect(survivors[i % 2].Address, "1"));
+        Assert.True(rig.Until(() => lost.All(j => j.Client.IsConnectedAndReady)));
+        foreach (var j in lost)
+        {
+            j.Client.JoinRandomRoom();
+            Assert.True(rig.Until(() => j.Client.InRoom));
+        }
+        Assert.True(rig.Until(() => lost.All(j => j.Client.PlayerList.Length == 5)));
+        Assert.All(lost, j => Assert.Contains(j.Client.ServerAddress, survivors.Select(s => s.Address)));
+        Assert.Single(lost.Select(j => j.Room).Distinct());
+
+        // The other rooms never noticed: nobody left them, nobody was disconnected, all still there.
+        Assert.All(kept, j => Assert.Equal((0, 0, 5, true), (j.Left, j.Disconnects, j.Client.PlayerList.Length, j.Client.InRoom)));
+        Assert.Equal(3, redis.Rooms().Length);
+    }
+}

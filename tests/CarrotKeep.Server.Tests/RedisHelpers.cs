@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using StackExchange.Redis;
+
+namespace CarrotKeep.Server.Tests;
+
+/// <summary>A real redis-server of its own, on a free loopback port, gone with the test.</summary>
+public sealed class RedisServer : IDisposable
+{
+    public const string Missing = "redis-server is not installed (apt-get install redis-server; .ci/run installs it)";
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    public static string? Executable { get; } = Find();
+
+    private static string? Find()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin").Append("/usr/local/bin"))
+        {
+            if (dir.Length == 0) continue;
+            string full = Path.Combine(dir, "redis-server");
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    public RedisServer()
+    {
+        Port = FreeTcpPort();
+        var psi = new ProcessStartInfo(Executable ?? throw new InvalidOperationException(Missing))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "no" })
+            psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        var wait = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Redis = ConnectionMultiplexer.Connect($"127.0.0.1:{Port},connectTimeout=1000");
+                if (Redis.IsConnected) break;
+                Redis.Dispose();
+            }
+            catch (RedisConnectionException)
+            {
+            }
+            if (wait.ElapsedMilliseconds > 10_000 || _process.HasExited) throw new InvalidOperationException($"redis-server did not start: {Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public int Port { get; }
+    public string Url => $"redis://127.0.0.1:{Port}";
+    public ConnectionMultiplexer Redis { get; } = null!;
+    public IDatabase Db => Redis.GetDatabase();
+
+    public string Output
+    {
+        get
+        {
+            lock (_output) return _output.ToString();
+        }
+    }
+
+    // ---- what the directory holds ----
+
+    public bool HasRoom(string name) => Db.KeyExists($"ck:room:{name}");
+
+    public string[] Rooms() => Redis.GetServer($"127.0.0.1:{Port}").Keys(pattern: "ck:room:*").Select(k => ((string)k!)["ck:room:".Length..]).ToArray();
+
+    public long Members(string name) => (long)Db.HashGet($"ck:room:{name}", "members");
+
+    public string ServerOf(string name) => (string?)Db.HashGet($"ck:room:{name}", "server") ?? "";
+
+    public string[] Servers() => Db.SetMembers("ck:servers").Select(v => (string)v!).ToArray();
+
+    public static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        Redis?.Dispose();
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>A fact that needs redis-server: skipped, with the reason, where it is missing.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (RedisServer.Executable is null) Skip = RedisServer.Missing;
+    }
+}
+
+/// <summary>The room server executable as a process of its own on loopback, sharing a directory.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _log = new();
+
+    public ServerProcess(string directory, params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Server.dll"));
+        foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--directory", directory }.Concat(extra)) psi.ArgumentList.Add(a);
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_log) _log.AppendLine(e.Data);
+            int at = e.Data.IndexOf("listening on udp://", StringComparison.Ordinal);
+            if (at >= 0) listening.TrySetResult(e.Data[(at + "listening on udp://".Length)..].Trim());
+        };
+        _process.ErrorDataReceived += (_, e) => { lock (_log) _log.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        if (!listening.Task.Wait(20_000)) throw new InvalidOperationException($"the server did not start: {Log}");
+        Address = listening.Task.Result;
+    }
+
+    public string Address { get; }
+    public int Id => _process.Id;
+
+    public string Log
+    {
+        get
+        {
+            lock (_log) return _log.ToString();
+        }
+    }
+
+    /// <summary>SIGKILL: no goodbye to its players or to the directory.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit(5000);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}
