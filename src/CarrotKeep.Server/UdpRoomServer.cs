@@ -107,7 +107,19 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             return false;
         }
         lock (_gate) Service.UseDirectory(SharedDirectory);
+        SharedDirectory.Lost += ListRoomsAgain;
         return true;
+    }
+
+    // After a stall past the heartbeat the others removed this server's rooms; they still play here.
+    private void ListRoomsAgain()
+    {
+        lock (_gate)
+        {
+            foreach (var room in Service.Rooms)
+                if (!SharedDirectory!.Republish(room.Settings, room.GameVersion, room.Members.Count))
+                    _log.Warning("room_not_listed_again", ("room", room.Name), ("reason", "another server holds the name now"));
+        }
     }
 
     /// <summary>Closes every connection with a reason and stops listening.</summary>

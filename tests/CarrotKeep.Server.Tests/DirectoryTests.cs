@@ -315,4 +315,76 @@ public class DirectoryTests
         Assert.All(kept, j => Assert.Equal((0, 0, 5, true), (j.Left, j.Disconnects, j.Client.PlayerList.Length, j.Client.InRoom)));
         Assert.Equal(3, redis.Rooms().Length);
     }
+
+    [RedisFact]
+    public void A_server_that_stalled_past_its_heartbeat_lists_its_rooms_again_and_they_can_be_joined()
+    {
+        using var redis = new RedisServer();
+        using var stalled = new ServerProcess(redis.Url);
+        using var other = new LocalServer(s => s.Directory = redis.Url);
+        // The host outlasts the stall: its own time-out is longer than the pause.
+        using var host = new RawUdpPeer(stalled.Address, "1", disconnectTimeoutMs: 15_000);
+        Assert.True(host.WaitConnected());
+        host.Send(new CreateRoomRequest { Name = "hold", MaxPlayers = 5 });
+        Assert.True(host.Poll_(() => host.Last<RoomJoinedEvent>() is not null));
+
+        stalled.Pause();
+        try
+        {
+            Assert.True(Poll.Until(() => !redis.HasRoom("hold"), 10_000), "the stalled server's room stayed listed");
+        }
+        finally
+        {
+            stalled.Resume();
+        }
+        Assert.True(Poll.Until(() => redis.HasRoom("hold") && redis.Members("hold") == 1, 5000), stalled.Log);
+        Assert.Contains("directory_lost_this_server", stalled.Log);
+
+        using var asker = new RawUdpPeer(other.Address, "1");
+        Assert.True(asker.WaitConnected());
+        asker.Send(new JoinRoomRequest { Name = "hold" });
+        Assert.True(asker.Poll_(() => asker.Last<RedirectEvent>() is not null || asker.Last<RefusedEvent>() is not null));
+        var redirect = asker.Last<RedirectEvent>()!;
+        Assert.Equal(stalled.Address, redirect.Address);
+        using var mover = new RawUdpPeer(stalled.Address, "1");
+        Assert.True(mover.WaitConnected());
+        mover.Send(new JoinWithTicketRequest { Room = "hold", Ticket = redirect.Ticket });
+        Assert.True(mover.Poll_(() => mover.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal(2, mover.Last<RoomJoinedEvent>()!.LocalNumber);
+        Assert.True(host.Poll_(() => host.Last<PlayerEnteredEvent>() is not null));
+    }
+
+    [RedisFact]
+    public void A_server_that_loses_its_directory_refuses_joins_with_the_reason_and_its_rooms_play_on()
+    {
+        var redis = new RedisServer();
+        using var server = new LocalServer(s => s.Directory = redis.Url);
+        using var a = new RawUdpPeer(server.Address, "1");
+        using var b = new RawUdpPeer(server.Address, "1");
+        Assert.True(a.WaitConnected() && b.WaitConnected());
+        a.Send(new CreateRoomRequest { Name = "island", MaxPlayers = 5 });
+        Assert.True(a.Poll_(() => a.Last<RoomJoinedEvent>() is not null));
+        b.Send(new JoinRoomRequest { Name = "island" });
+        Assert.True(b.Poll_(() => b.Last<RoomJoinedEvent>() is not null));
+
+        redis.Dispose();
+        using var late = new RawUdpPeer(server.Address, "1");
+        Assert.True(late.WaitConnected());
+        late.Send(new JoinRandomRoomRequest());
+        Assert.True(late.Poll_(() => late.Last<RefusedEvent>() is not null, 10_000));
+        Assert.Equal(RefusalCode.DirectoryUnavailable, late.Last<RefusedEvent>()!.Code);
+
+        a.Send(new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
+        Assert.True(b.Poll_(() => b.Last<SpawnedEvent>() is not null));
+        Assert.Equal(0, server.Server.HandlerErrors);
+    }
+
+    [Fact]
+    public void A_server_whose_directory_does_not_answer_at_start_exits_1_saying_so()
+    {
+        int port = RedisServer.FreeTcpPort();
+        var errors = new StringWriter();
+        Assert.Equal(1, ServerProgram.Run(new[] { "--host", "127.0.0.1", "--port", "0", "--directory", $"redis://127.0.0.1:{port}" }, TextWriter.Null, errors, CancellationToken.None));
+        Assert.Contains($"cannot reach the room directory at redis://127.0.0.1:{port}", errors.ToString());
+    }
 }

@@ -161,6 +161,17 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>SIGSTOP, then SIGCONT: the server stalls as under a long pause, and goes on.</summary>
+    public void Pause() => Signal("-STOP");
+
+    public void Resume() => Signal("-CONT");
+
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { signal, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     /// <summary>SIGKILL: no goodbye to its players or to the directory.</summary>
     public void Kill()
     {

@@ -111,15 +111,15 @@ public sealed class RawUdpPeer : IDisposable
     private readonly NetManager _manager;
     private NetPeer? _peer;
 
-    public RawUdpPeer(string address, string version = "", string nickname = "raw")
-        : this(address, MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }))
+    public RawUdpPeer(string address, string version = "", string nickname = "raw", int disconnectTimeoutMs = 3000)
+        : this(address, MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }), disconnectTimeoutMs)
     {
     }
 
-    public RawUdpPeer(string address, byte[] connectRequest)
+    public RawUdpPeer(string address, byte[] connectRequest, int disconnectTimeoutMs = 3000)
     {
         var listener = new EventBasedNetListener();
-        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 3000, UpdateTime = 2 };
+        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs, UpdateTime = 2 };
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {

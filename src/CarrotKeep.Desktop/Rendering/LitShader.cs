@@ -25,7 +25,7 @@ internal sealed class LitShader : IDisposable
     private sealed class Program
     {
         public readonly RL.Shader Shader;
-        public readonly int Sun, SunColor, Ambient, Sky, View, Fog, FogRange, Reflection, PointCount, PointPositions, PointColors;
+        public readonly int Sun, SunColor, Ambient, Sky, View, Fog, FogRange, Reflection, PointCount, PointPositions, PointColors, Fill;
 
         public Program(bool pointLights, bool pixelFog)
         {
@@ -47,6 +47,7 @@ internal sealed class LitShader : IDisposable
             PointCount = Loc("pointCount");
             PointPositions = Loc("pointPositions");
             PointColors = Loc("pointColors");
+            Fill = Loc("fillColor");
         }
 
         public bool IsReady => Shader.Id != 0 && RL.Raylib.IsShaderValid(Shader);
@@ -93,6 +94,12 @@ internal sealed class LitShader : IDisposable
             if (p.FogRange >= 0) RL.Raylib.SetShaderValue(p.Shader, p.FogRange, fogLine, RL.ShaderUniformDataType.Vec2);
             if (p.Reflection >= 0) RL.Raylib.SetShaderValue(p.Shader, p.Reflection, reflection, RL.ShaderUniformDataType.Float);
         }
+    }
+
+    /// <summary>The fill light from the camera's side, as a colour times intensity.</summary>
+    public void SetFill(Vector3 color)
+    {
+        foreach (var p in _programs) p.SetVec3(p.Fill, color);
     }
 
     /// <summary>Point lights in Raylib's space: position and range, colour times intensity.</summary>

@@ -23,6 +23,7 @@ internal static class Shaders
         uniform float reflection;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 fillColor;
         out vec4 fragColor;
         #ifdef PIXEL_FOG
         out vec3 fragToEye;
@@ -46,9 +47,13 @@ internal static class Shaders
             float diffuse = max(dot(n, sunDirection), 0.0);
             vec3 light = ambientColor * (0.7 + 0.3 * n.y) + sunColor * diffuse;
             vec3 toEye = viewPosition - world.xyz;
+            // A soft fill from the camera's side, so a face turned from the sun still shows its colours.
+            light += fillColor * max(dot(n, toEye / max(length(toEye), 1e-4)), 0.0);
             float rim = 1.0 - max(dot(n, toEye / max(length(toEye), 1e-4)), 0.0);
             rim *= rim;
             vec3 lit = albedo.rgb * light + skyColor * (rim * rim * reflection * 0.12);
+            // An opacity above 1 asks for the tint alone, unlit (the outline of what a tool would strike).
+            if (tint.a > 1.5) { lit = tint.rgb; albedo.a = 1.0; }
             #ifdef PIXEL_FOG
             // The way to the eye is linear across a triangle, so its length per pixel is exact fog.
             fragColor = vec4(lit, albedo.a);

@@ -19,6 +19,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<MeshData, float> _longestEdges = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _lamplit = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, InstanceBatch> _showThrough = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _lit = new();
     private long _frame;
     private readonly Vector4[] _pointPositions = new Vector4[LitShader.MaxPointLights];
@@ -101,6 +102,7 @@ public sealed class WorldRenderer : IDisposable
         _lit.SetFrame(RaylibSpace.Point(sunToward), sunColor, ambient, SkyPalette.Zenith(daylight), RaylibSpace.Point(pose.Position),
                 fogColor, fogRange, MathF.Max(0f, render.ReflectionIntensity));
         _lit.SetPointLights(_pointPositions, _pointColors, lights);
+        _lit.SetFill(FillLight(sunColor, sunToward, Vector3.Transform(Vector3.UnitZ, pose.Rotation)));
 
         DrawCalls = 0;
         Triangles = 0;
@@ -139,6 +141,7 @@ public sealed class WorldRenderer : IDisposable
         }
         _lit.Use(LitPass.Small);
 
+        DrawShowingThrough();
         _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
         DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
@@ -244,6 +247,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var b in _lamplit.Values) b.Count = 0;
         foreach (var b in _wideFaced.Values) b.Count = 0;
         foreach (var b in _transparent.Values) b.Count = 0;
+        foreach (var b in _showThrough.Values) b.Count = 0;
         int drawn = 0, culled = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -265,7 +269,8 @@ public sealed class WorldRenderer : IDisposable
             s.Jolt?.Apply(ref world, ref color, now);
             drawn++;
             bool large = radius > LargeRadius;
-            var batches = s.IsTransparent ? _transparent
+            var batches = s.ShowThrough && s.IsTransparent ? _showThrough
+                : s.IsTransparent ? _transparent
                 : lights > 0 && InReachOfALight(center, radius, lights) ? _lamplit
                 : fog && large && LongestEdge(mesh) * Shape.MaxAxisScale(world) > FogPerVertexEdge ? _wideFaced
                 : _opaque;
@@ -279,6 +284,34 @@ public sealed class WorldRenderer : IDisposable
         DropEmpty(_lamplit);
         DropEmpty(_wideFaced);
         DropEmpty(_transparent);
+        DropEmpty(_showThrough);
+    }
+
+    /// <summary>
+    /// The fill from the camera's side: faint in general, stronger the more the camera looks into
+    /// the sun, where what it sees (a character above all) shows the side the sun does not light.
+    /// </summary>
+    public static Vector3 FillLight(Vector3 sunColor, Vector3 sunToward, Vector3 cameraForward)
+    {
+        float into = Math.Clamp(Vector3.Dot(Vec3.NormalizedOrZero(cameraForward), sunToward), 0f, 1f);
+        return sunColor * (0.08f + 0.4f * into);
+    }
+
+    // See-through shapes that nothing in front hides: after the rest, without the depth test.
+    private void DrawShowingThrough()
+    {
+        if (!HasAny(_showThrough)) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var batch in _showThrough.Values)
+        {
+            batch.SortBackToFront();
+            DrawBatch(batch);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableDepthTest();
     }
 
     private readonly Matrix4x4[] _outlineInstance = new Matrix4x4[1];
@@ -301,7 +334,7 @@ public sealed class WorldRenderer : IDisposable
                 var mid = (min + max) * 0.5f;
                 var grow = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(1.04f) * Matrix4x4.CreateTranslation(mid);
                 var c = o.Color;
-                var color = new Vector4(c.R * pulse * 1.6f, c.G * pulse * 1.6f, c.B * pulse * 1.6f, 1f);
+                var color = new Vector4(c.R * pulse, c.G * pulse, c.B * pulse, 2f); // 2: the tint alone, unlit
                 _outlineInstance[0] = RaylibSpace.Instance(grow * local * s.Transform.WorldMatrix, color);
                 RL.Raylib.DrawMeshInstanced(_meshes.Get(mesh, _frame), _lit.Material, _outlineInstance, 1);
             }

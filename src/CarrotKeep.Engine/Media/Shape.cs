@@ -33,6 +33,9 @@ public sealed class Shape : Component
 
     public bool IsTransparent => _opacity < 0.999f;
 
+    /// <summary>Drawn see-through over whatever stands before it (a piece being placed, seen through the one placing it).</summary>
+    public bool ShowThrough { get; set; }
+
     /// <summary>The last <see cref="Engine.Jolt"/> that took this shape in its hold; drawn while it runs.</summary>
     public Jolt? Jolt { get; internal set; }
 

@@ -58,6 +58,7 @@ public sealed class GameSetup
         EffectTemplates.Register(world);
         PieceGallery.Register(setup);
         ChaseScene.Register(setup);
+        FeelScene.Register(setup);
         GameScreen.AddSteps(setup);
         WorldScene.AddSteps(setup);
         DroppedItems.AddSteps(setup);

@@ -35,8 +35,9 @@ public static class HitFeedback
         {
             case Struck.Tree:
                 Jolt(target).Play(JoltKind.Sway, away, 4f, 0.7f);
-                var crown = target.Transform.Position + Vector3.UnitY * (WorldBuilder.TrunkHeight + 1f) * target.Transform.LossyScale.Y;
-                Effect(world, EffectKind.Flakes, Leaves, crown, 1.6f);
+                // From under the crown, where the player sees them fall.
+                var crown = target.Transform.Position + Vector3.UnitY * WorldBuilder.TrunkHeight * target.Transform.LossyScale.Y;
+                Effect(world, EffectKind.Flakes, Leaves, crown, 2.4f);
                 Sound(world, ChopSound.Value, point);
                 break;
             case Struck.Rock:

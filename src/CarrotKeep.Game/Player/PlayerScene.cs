@@ -48,6 +48,7 @@ public static class PlayerScene
         look.m_UpdateType = UpdateType.LateUpdate;
         look.m_MoveSpeed = 10f;
         look.m_TurnSmoothing = 10f;
+        rig.AddComponent<OccluderFade>();
         return look;
     });
 }

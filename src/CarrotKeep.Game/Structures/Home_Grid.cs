@@ -5,13 +5,14 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The building grid in front of the player: every frame the owner's character moves its
-/// preview holder to the grid point under the spot 1.5 ahead of it and turns it to the
+/// preview holder to the grid point under the spot 2.5 ahead of it and turns it to the
 /// player's heading in steps of 45 degrees, and keeps "Home" enabled exactly while a piece
 /// is held for placing.
 /// </summary>
 public static class Home_Grid
 {
-    public const float Ahead = 1.5f;
+    /// <summary>Far enough ahead that a wall's preview stands clear of the character seen from behind.</summary>
+    public const float Ahead = 2.5f;
     public const float Above = 5f;
 
     /// <summary>Onto the half grid toward zero (1.7 → 1.5, −1.7 → −1.5): a truncating remainder, not rounding.</summary>

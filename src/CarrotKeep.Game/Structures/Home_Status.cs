@@ -53,7 +53,12 @@ public sealed class Home_Status : Component, IStateStreamed
             foreach (var c in GetComponentsInChildren<MeshCollider>(includeInactive: true)) c.Enabled = false;
             foreach (var c in GetComponentsInChildren<BoxCollider>(includeInactive: true)) c.Enabled = false;
             // Drawn see-through, so the player tells the piece he is placing from the ones standing.
-            foreach (var shape in GetComponentsInChildren<Shape>(includeInactive: true)) shape.Opacity = PreviewOpacity;
+            // It shows through the character too, who stands between the camera and it.
+            foreach (var shape in GetComponentsInChildren<Shape>(includeInactive: true))
+            {
+                shape.Opacity = PreviewOpacity;
+                shape.ShowThrough = true;
+            }
             if (view is { IsMine: true })
             {
                 OnScreenControls.Button(GameControls.Build).Enable();

@@ -223,6 +223,26 @@ internal static class DirectoryScripts
         return out
         """;
 
+    /// <summary>
+    /// ARGV: name, me, version, members, max, open, visible, player ttl. Lists a room of this
+    /// server again after its heartbeat had expired; 0 when another live server took the name meanwhile.
+    /// </summary>
+    public const string Republish = Common +
+        """
+        local now = now_ms()
+        local name, me = ARGV[1], ARGV[2]
+        local rk = 'ck:room:' .. name
+        local s = redis.call('HGET', rk, 'server')
+        if s and s ~= me then
+          if alive(s) then return 0 end
+          drop(name)
+        end
+        redis.call('HSET', rk, 'server', me, 'version', ARGV[3], 'members', ARGV[4], 'max', ARGV[5], 'open', ARGV[6], 'visible', ARGV[7], 'ttl', ARGV[8], 'made', '1')
+        redis.call('SADD', 'ck:srvrooms:' .. me, name)
+        reindex(name, now)
+        return 1
+        """;
+
     /// <summary>ARGV: me. An orderly stop: this server and its rooms leave at once.</summary>
     public const string Retire = Common +
         """

@@ -49,6 +49,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         _beat = new Thread(Beat) { IsBackground = true, Name = "room-directory-heartbeat" };
     }
 
+    /// <summary>
+    /// Raised on the heartbeat thread when this server finds it was taken for dead (it stalled
+    /// past its heartbeat) and its rooms were removed: the owner lists them again with <see cref="Republish"/>.
+    /// </summary>
+    public event Action? Lost;
+
     public string Url { get; }
     public string ServerId { get; }
     public bool Shared => true;
@@ -105,6 +111,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public Placement Redeem(string ticket, string room, string gameVersion) =>
         Run(DirectoryScripts.Redeem, room, ticket, ServerId, gameVersion, room);
+
+    /// <summary>Lists a room of this server again; false when another server holds the name now.</summary>
+    public bool Republish(RoomSettings settings, string gameVersion, int members)
+    {
+        try
+        {
+            return (long)_db.ScriptEvaluate(DirectoryScripts.Republish, null, new RedisValue[]
+            {
+                settings.Name, ServerId, gameVersion, members, settings.MaxPlayers, Flag(settings.IsOpen), Flag(settings.IsVisible), settings.PlayerTtlSeconds,
+            }) == 1;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            return false;
+        }
+    }
 
     // Told after the fact: sent without waiting, in order on the one connection.
     public void Update(string room, int placesTaken) => Tell(DirectoryScripts.Update, room, ServerId, placesTaken);
@@ -192,7 +215,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         var r = (RedisResult[])_db.ScriptEvaluate(DirectoryScripts.Heartbeat, null,
             new RedisValue[] { ServerId, _address, _maxRooms, HeartbeatTtlMs })!;
         if (!first && (long)r[0] == 0)
-            _log.Warning("directory_lost_this_server", ("server", ServerId), ("reason", "the heartbeat had expired: this server's rooms left the directory"));
+        {
+            _log.Warning("directory_lost_this_server", ("server", ServerId), ("reason", "the heartbeat had expired: this server's rooms left the directory and are listed again"));
+            Lost?.Invoke();
+        }
         for (int i = 1; i + 1 < r.Length; i += 2)
             _log.Info("server_gone", ("server", (string?)r[i]), ("rooms_removed", (long)r[i + 1]));
     }

@@ -47,7 +47,7 @@ public class ChopTests
         var spot = holder.Position;
         Assert.True(OnGrid(spot.X, 0.5f) && OnGrid(spot.Z, 0.5f) && OnGrid(spot.Y, 1f), $"{spot} is off the grid");
         Assert.True(OnGrid(holder.EulerAngles.Y, 45f), $"turned {holder.EulerAngles.Y}");
-        Assert.True(Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(me.Transform.Position.X, me.Transform.Position.Z)) < 2.5f);
+        Assert.True(Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(me.Transform.Position.X, me.Transform.Position.Z)) < Home_Grid.Ahead + 1f);
 
         // A click over the world places it.
         game.Hands.Click(Play.OverWorld);

@@ -84,13 +84,13 @@ public class GridTests
     }
 
     [Theory]
-    [InlineData(2.24f, 0.99f, -3.74f, 3.5f, 0f, -3.5f)]
-    [InlineData(-1.3f, 5.0f, 0.49f, 0f, 5f, 0f)]
-    public void The_holder_stands_on_the_grid_point_of_the_surface_ahead(float cx, float top, float cz, float x, float y, float z)
+    [InlineData(3.74f, 0.99f, -3.74f, 3.5f, 0f, -3.5f)]
+    [InlineData(0.2f, 5.0f, 0.49f, 0f, 5f, 0f)]
+    public void The_holder_stands_on_the_grid_point_of_the_surface_ahead(float hx, float top, float hz, float x, float y, float z)
     {
         using var s = new Scene(top);
-        s.Character.Position = new Vector3(cx, top, cz);
-        s.Character.Rotation = Quat.Euler(0, 90, 0); // the ray lands 1.5 along +x
+        s.Character.Position = new Vector3(hx - Home_Grid.Ahead, top, hz);
+        s.Character.Rotation = Quat.Euler(0, 90, 0); // the ray lands Home_Grid.Ahead along +x, on (hx, top, hz)
         s.Hold();
         s.Step();
         AssertNear(new Vector3(x, y, z), s.Holder.Position);
