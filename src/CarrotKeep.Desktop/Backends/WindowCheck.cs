@@ -59,13 +59,18 @@ internal static unsafe class WindowCheck
             byte title = 0;
             nint window = create(1, 1, &title, 0, 0);
             defaultHints();
-            if (window == 0) return $"no OpenGL 3.3 window could be made ({s_lastError ?? "no reason given"})";
+            if (window == 0)
+            {
+                terminate();
+                return $"no OpenGL 3.3 window could be made ({s_lastError ?? "no reason given"})";
+            }
             destroy(window);
+            // The window system stays started for Raylib, which takes it as it is: closing the
+            // only connection would make a fresh X server reset under the window about to open.
             return null;
         }
         finally
         {
-            terminate();
             setErrorCallback(before);
         }
     }
