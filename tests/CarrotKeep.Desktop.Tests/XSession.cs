@@ -108,6 +108,15 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Holds a key down for that long, as a player walking.</summary>
+    public void Hold(string key, int milliseconds)
+    {
+        Xdo("keydown", key);
+        Thread.Sleep(milliseconds);
+        Xdo("keyup", key);
+        Thread.Sleep(200);
+    }
+
     public void Type(string text)
     {
         Xdo("type", "--delay", "40", text);

@@ -31,8 +31,8 @@ public sealed class GameRoom : RoomHarness
         var client = Attach(game.World);
         using (game.Current())
         {
-            StoredSettings.SetString("name", name);
-            StoredSettings.SetString("mode", "online");
+            StoredSettings.SetString(StoredKeys.Name, name);
+            StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOnline);
             client.AutoJoinLobby = true;
             client.ConnectToBestRegion(game.Data.netVersion);
         }
@@ -56,6 +56,15 @@ public sealed class GameRoom : RoomHarness
 
     /// <summary>Whether every player's world shows every player's character.</summary>
     public bool AllSeeEachOther() => Players.All(p => p.Characters().Count == Players.Count);
+
+    /// <summary><paramref name="who"/> holds <paramref name="key"/> for <paramref name="frames"/> frames of the room and lets go; one more frame.</summary>
+    public void Tap(GameWorld who, Key key, int frames = 1)
+    {
+        who.Hands.KeyDown(key);
+        Step(frames);
+        who.Hands.KeyUp(key);
+        Step();
+    }
 }
 
 /// <summary>The characters a player's world shows, his own and the others'.</summary>

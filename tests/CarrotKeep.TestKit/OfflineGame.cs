@@ -12,8 +12,8 @@ public static class OfflineGame
         var game = new GameWorld(contentDirectory: contentDirectory);
         using (game.Current())
         {
-            StoredSettings.SetString("mode", "offline");
-            StoredSettings.SetString("name", name);
+            StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOffline);
+            StoredSettings.SetString(StoredKeys.Name, name);
         }
         return game.OpenGame(frames: 4);
     }

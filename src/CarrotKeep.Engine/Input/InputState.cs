@@ -28,6 +28,7 @@ public sealed class InputState
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseUp = new bool[3];
+    private readonly bool[] _mouseHidden = new bool[3]; // a press a listener took, until released
     // Went down/up since the last physics step: a frame may run no step, so a press must wait for one.
     private readonly bool[] _stepDown = new bool[KeyNames.Count];
     private readonly bool[] _stepUp = new bool[KeyNames.Count];
@@ -101,6 +102,20 @@ public sealed class InputState
     /// <summary>What the player last pressed or pushed: hints show that device's controls.</summary>
     public InputDevice LastDevice { get; private set; }
 
+    /// <summary>
+    /// Waiting for the next press of any key, mouse button or pad control (<see cref="Listen"/>).
+    /// That press is the listener's alone: it reaches neither the menus nor the game.
+    /// </summary>
+    public bool Listening { get; private set; }
+
+    /// <summary>The press a listener waited for, in the frame it came; null otherwise.</summary>
+    public InputControl? Heard { get; private set; }
+
+    /// <summary>Waits for the next press, from the next frame on (the press that asked is not heard).</summary>
+    public void Listen() => Listening = true;
+
+    public void StopListening() => Listening = false;
+
     // ---- frame ----
 
     /// <summary>Takes what the backend fed since the last frame as this frame's input.</summary>
@@ -133,6 +148,8 @@ public sealed class InputState
         Feed.TakeAll(events);
         bool mouseLocked = false;
         bool keyboardUsed = false;
+        InputControl? first = null;
+        Heard = null;
         _lockedTouches.Clear();
         Array.Clear(_padChanged);
         foreach (var e in events)
@@ -160,7 +177,11 @@ public sealed class InputState
                 case InputFeed.Kind.KeyUp:
                 case InputFeed.Kind.KeyRepeat:
                     if (!ApplyKey(e)) later.Add(e);
-                    else if (e.Kind == InputFeed.Kind.KeyDown) keyboardUsed = true;
+                    else if (e.Kind == InputFeed.Kind.KeyDown)
+                    {
+                        keyboardUsed = true;
+                        if (first is null && _down[e.Code]) first = (Key)e.Code;
+                    }
                     break;
                 case InputFeed.Kind.Text:
                     _text.Append(e.Text);
@@ -183,9 +204,11 @@ public sealed class InputState
                     bool down = e.Kind == InputFeed.Kind.MouseDown;
                     if (_mouseHeld[e.Code] != down)
                     {
+                        if (!down) _mouseHidden[e.Code] = false;
                         _mouseHeld[e.Code] = down;
                         (down ? _mouseDown : _mouseUp)[e.Code] = true;
                         keyboardUsed |= down;
+                        if (down && first is null) first = (MouseButton)e.Code;
                         mouseLocked = true; // later mouse events wait, so a click is a press frame and a release frame
                     }
                     break;
@@ -203,6 +226,7 @@ public sealed class InputState
         if (MouseDelta.LengthSquared() > 64f) keyboardUsed = true;
         if (padUsed) LastDevice = InputDevice.Gamepad;
         else if (keyboardUsed) LastDevice = InputDevice.KeyboardMouse;
+        if (Listening) Hear(first);
         if (SimulateTouchWithMouse || _mouseTouchActive) SimulateMouseTouch();
         foreach (var t in _touchRecords)
             if (t.Phase == TouchPhase.Stationary && t.Position != t.Previous) t.Phase = TouchPhase.Moved;
@@ -328,6 +352,19 @@ public sealed class InputState
             used |= _padDown[c] || _padValue[c] > 0;
         }
         return used;
+    }
+
+    private void Hear(InputControl? first)
+    {
+        if (first is null)
+            for (int c = 1; c < PadControls.Count && first is null; c++)
+                if (_padDown[c]) first = (PadControl)c;
+        if (first is not { } heard) return;
+        Heard = heard;
+        Listening = false;
+        if (heard.IsPad) _padHidden[(int)heard.Pad] = true;
+        else if (heard.Button is null) _hidden[(int)heard.Key] = true;
+        else _mouseHidden[(int)heard.Button.Value] = true;
     }
 
     /// <summary>The pad's controls held now belong to the menus until released.</summary>
@@ -564,7 +601,7 @@ public sealed class InputState
     private bool Test(InputControl c, int what)
     {
         if (c.Pad != PadControl.None) return what == 0 ? GetPadHeld(c.Pad) : what == 1 ? GetPadDown(c.Pad) : GetPadUp(c.Pad);
-        if (c.Button is { } b) return (what == 0 ? _mouseHeld : what == 1 ? MouseDowns : MouseUps)[(int)b];
+        if (c.Button is { } b) return !_mouseHidden[(int)b] && (what == 0 ? _mouseHeld : what == 1 ? MouseDowns : MouseUps)[(int)b];
         return what == 0 ? GetKey(c.Key) : what == 1 ? GetKeyDown(c.Key) : GetKeyUp(c.Key);
     }
 

@@ -69,6 +69,7 @@ public static class KeyNames
         >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
         >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
         Key.Escape => "Esc",
+        Key.KeypadEnter => "Num Enter",
         Key.LeftControl or Key.RightControl => "Ctrl",
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftAlt or Key.RightAlt => "Alt",

@@ -50,6 +50,16 @@ public sealed class ScrollArea : Component, IBeginDragHandler, IDragHandler, IEn
         return new RectF(view.X - _offset.X, view.Y - _offset.Y, size.X, size.Y);
     }
 
+    /// <summary>Scrolls just far enough that the widget, as last laid out, is in view.</summary>
+    public void Reveal(RectTransform widget)
+    {
+        if (!widget.IsLaidOut || !Rect.IsLaidOut) return;
+        RectF view = Rect.Rect, r = widget.Rect;
+        float dy = r.Y < view.Y ? r.Y - view.Y : r.Y + r.Height > view.Y + view.Height ? r.Y + r.Height - (view.Y + view.Height) : 0;
+        float dx = r.X < view.X ? r.X - view.X : r.X + r.Width > view.X + view.Width ? r.X + r.Width - (view.X + view.Width) : 0;
+        _offset = Vector2.Clamp(_offset + new Vector2(Horizontal ? dx : 0, Vertical ? dy : 0), Vector2.Zero, MaxOffset);
+    }
+
     private float Scale => GetComponent<RectTransform>()?.Canvas is { IsScreen: true } c ? c.ScaleFactor : 1f;
 
     void IBeginDragHandler.OnBeginDrag(PointerEvent e) { }

@@ -97,6 +97,8 @@ public sealed partial class UiSystem
         {
             int next = at < 0 ? (step > 0 ? 0 : _navigable.Count - 1) : (at + step + _navigable.Count) % _navigable.Count;
             Select(_navigable[next]);
+            // A widget in a scrolled list comes into view as the focus reaches it.
+            if (_navigable[next].GetComponentInParent<ScrollArea>() is { } list) list.Reveal(_navigable[next].Rect);
             return true;
         }
 

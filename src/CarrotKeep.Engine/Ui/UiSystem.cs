@@ -56,8 +56,11 @@ public sealed partial class UiSystem
         var input = _world.Input;
         LayoutNow();
         bool hadFocus = FocusedField is not null;
-        ProcessPointers(input);
-        bool navigated = ProcessNavigation(input, out bool fieldJustFocused);
+        // A press a listener waits for, or took this frame, is nobody else's.
+        bool listened = input.Listening || input.Heard is not null;
+        if (input.Heard is null) ProcessPointers(input);
+        bool fieldJustFocused = false;
+        bool navigated = !listened && ProcessNavigation(input, out fieldJustFocused);
 
         var field = FocusedField;
         if (field is null) _focused = null;

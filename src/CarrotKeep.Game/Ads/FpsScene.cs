@@ -23,7 +23,7 @@ public static class FpsScene
         var canvas = MenuLook.Screen(w, "Canvas");
         var text = MenuLook.Text(canvas, "Fps", "", 28, Alignment.Left, MenuLook.TitleColor);
         text.Rect.Place(Alignment.TopLeft, new Vector2(16, 12), new Vector2(200, 40));
-        MenuLook.Hints(canvas, "Left mouse  1000 carrots        Esc  quit");
+        MenuLook.Hints(canvas, "Left mouse  1000 carrots        Esc  quit", null);
         canvas.GameObject.AddComponent<QuitOnEscapeOrBack>();
 
         var test = new GameObject(w, "TestFPS");

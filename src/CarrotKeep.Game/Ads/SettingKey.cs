@@ -12,7 +12,8 @@ public sealed class SettingKey : Component
     protected override void Update()
     {
         var settings = GetComponent<Scr_SettingAc>();
-        if (settings is null) return;
+        // The controls screen over the menu takes Escape and B for itself.
+        if (settings is null || Scr_Controls.Holds(World)) return;
         bool back = World.Ui.PadBackOn is { } canvas && canvas.GameObject == GameObject && settings.pa_Setting is { ActiveSelf: true };
         if (Input.GetButtonDown(GameControls.SettingsInput) || back) settings.btnSetting();
     }

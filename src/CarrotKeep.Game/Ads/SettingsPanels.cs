@@ -4,8 +4,9 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// The settings panels: in the main menu the sound and a close button; in the game scene a
-/// menu that Escape opens and closes, with Resume, the sound, the frame-rate display and Exit.
+/// The settings panels: in the main menu the sound, the controls screen and a close button; in
+/// the game scene a menu that Escape opens and closes, with Resume, the sound, the controls
+/// screen, the frame-rate display and Exit.
 /// The game scene also carries the frame-rate display in the corner and takes the banner away.
 /// </summary>
 public static class SettingsPanels
@@ -18,16 +19,29 @@ public static class SettingsPanels
     /// <summary>The main menu's panel: sound and close. Returns the object that shows and hides it.</summary>
     public static GameObject MenuPanel(Canvas canvas, Scr_SettingAc settings)
     {
-        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 250), new Vector2(0, 40));
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 326), new Vector2(0, 40));
         var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Settings");
         var sound = SoundButton(panel, 0);
+        ControlsButton(panel, 1, canvas.World);
         var close = MenuLook.Button(panel, "Btn_Close", "Close", settings.btnSetting, Row, MenuLook.QuietButtonColor);
-        close.Rect.Place(Alignment.Top, new Vector2(0, 80 + 76), Row);
+        close.Rect.Place(Alignment.Top, new Vector2(0, 80 + 2 * 76), Row);
         holder.AddComponent<FocusOnShow>().first = sound;
         holder.SetActive(false);
         return holder;
     }
+
+    /// <summary>Opens the controls screen, built on a canvas of its own over the settings.</summary>
+    private static Button ControlsButton(Image panel, int row, World world)
+    {
+        var screen = Scr_Controls.Build(world, ControlsSortOrder);
+        var b = MenuLook.Button(panel, "Btn_Controls", "Controls", screen.Open, Row);
+        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
+        return b;
+    }
+
+    /// <summary>Over the settings panels of both scenes.</summary>
+    public const int ControlsSortOrder = 80;
 
     private static void Heading(Image panel, string text) =>
         MenuLook.Text(panel, "Heading", text, 34, Alignment.Center, MenuLook.TitleColor)
@@ -71,20 +85,21 @@ public static class SettingsPanels
         BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
         open.Rect.Place(Alignment.TopLeft, new Vector2(304, 44), new Vector2(128, 32));
 
-        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 396));
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 472));
         var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Menu");
         var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
         resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);
         SoundButton(panel, 1);
+        ControlsButton(panel, 2, world);
         var rate = MenuLook.Button(panel, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf), Row);
-        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 2 * 76), Row);
+        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 3 * 76), Row);
         var exit = MenuLook.Button(panel, "Btn_Exit", "Exit", () =>
         {
             settings.btnSetting();
             ctx.Find("UI_Player")?.GetComponent<UI_Player>()?.Btn_Exit();
         }, Row, new Color(0.62f, 0.2f, 0.14f));
-        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 3 * 76), Row);
+        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 4 * 76), Row);
         holder.AddComponent<FocusOnShow>().first = resume;
         holder.SetActive(false);
         settings.pa_Setting = holder;

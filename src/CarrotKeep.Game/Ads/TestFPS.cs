@@ -14,10 +14,6 @@ public sealed class TestFPS : Component
     public GameObject? pig;
     private string fps = "";
     private int previousFrame;
-#pragma warning disable CS0414, CS0169 // kept as the display's own settings; nothing reads them
-    private Vector3 offset = new(-10f, 0f, 0f);
-    private bool crossFade;
-#pragma warning restore CS0414, CS0169
 
     public string Shown => fps;
 

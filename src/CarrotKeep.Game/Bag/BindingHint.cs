@@ -29,6 +29,26 @@ public sealed class BindingHint : Component
 
     protected override void Update() => Refresh();
 
+    /// <summary>
+    /// A sentence with action ids in braces ("Press {craft}") read with their controls as bound
+    /// now: "Press C", "Press R3" on the pad. A quick slot, which the pad has no button for, reads
+    /// as the pad's next-slot button; a mouse button as "the left mouse button".
+    /// </summary>
+    public static string Fill(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\{([a-z_0-9]+)\}", m => Say(m.Groups[1].Value));
+
+    private static string Say(string id)
+    {
+        var bindings = Input.Bindings;
+        if (bindings.Action(id) is not { } action) return id;
+        var device = Input.LastDevice;
+        if (device == InputDevice.Gamepad && action.Pad == PadControl.None && id.StartsWith("slot", StringComparison.Ordinal))
+            action = bindings.Action("slot_next") ?? action;
+        if (device == InputDevice.Gamepad && action.Pad != PadControl.None) return PadControls.Label(action.Pad);
+        return action.Keys.FirstOrDefault() is { IsNone: false } k
+            ? k.Button is { } b ? $"the {b.ToString().ToLowerInvariant()} mouse button" : k.Label
+            : id;
+    }
+
     public void Refresh()
     {
         if (label is null) return;

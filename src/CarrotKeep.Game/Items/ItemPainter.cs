@@ -15,7 +15,6 @@ public static class ItemPainter
     private static readonly Color Wood = Hex("#9a6434");
     private static readonly Color WoodDark = Hex("#6a4020");
     private static readonly Color StoneGrey = Hex("#8e9196");
-    private static readonly Color Flame = Hex("#ff8a1f");
     private static readonly Color FlameCore = Hex("#ffe14d");
 
     private delegate void Painter(PictureCanvas c, Color main, Color accent);
@@ -53,8 +52,6 @@ public static class ItemPainter
     };
 
     public static IReadOnlyCollection<string> Kinds => Painters.Keys;
-
-    public static bool IsKind(string kind) => Painters.ContainsKey(kind);
 
     /// <summary>Draws one picture as RGBA bytes; unknown kinds give a plain tile so nothing is ever blank.</summary>
     public static byte[] Paint(string kind, Color main, Color? accent = null)

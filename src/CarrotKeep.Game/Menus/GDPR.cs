@@ -25,8 +25,6 @@ public sealed class GDPR : Component
             + "over the age of 16 and would like personalised adverts.";
     }
 
-    public string Paragraph => mainString;
-
     protected override void Start()
     {
         if (mainText is not null) mainText.Text = TitleText + mainString;

@@ -174,14 +174,22 @@ public static class MenuLook
         return frame.GameObject;
     }
 
-    /// <summary>The keys of this screen, along the bottom edge.</summary>
-    public static Label Hints(Canvas canvas, string text)
+    /// <summary>What the pad does in every menu.</summary>
+    public const string PadHints = "D-pad  move        A  choose        B  back";
+
+    /// <summary>The keys of this screen, along the bottom edge; the pad's once the pad was used last.</summary>
+    public static Label Hints(Canvas canvas, string text, string? pad = PadHints)
     {
         var band = UiFactory.Panel(canvas, "Hints", new Color(0.05f, 0.05f, 0.06f, 0.7f));
         band.Rect.Place(Alignment.Bottom, Vector2.Zero, new Vector2(2000, 40));
         band.RaycastTarget = false;
         var l = Text(band, "Text", text, 20, Alignment.Center, new Color(0.85f, 0.84f, 0.8f));
         l.Rect.Stretch();
+        if (pad is not null)
+        {
+            var hints = band.GameObject.AddComponent<DeviceHints>();
+            (hints.label, hints.keys, hints.pad) = (l, text, pad);
+        }
         return l;
     }
 }

@@ -129,6 +129,9 @@ public static class MenuScenes
 
         BuildRewardPanel(rewardCanvas, reward);
         settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings);
+        // The pad's B closes the window it is in.
+        PadBack.On(settingsCanvas, settings.btnSetting);
+        PadBack.On(rewardCanvas, reward.btnReward);
     }
 
     private static void BuildRewardPanel(Canvas canvas, Scr_Reward reward)
@@ -174,6 +177,7 @@ public static class MenuScenes
         var back = MenuLook.Button(window, "Btn_Back", "Back", lobby.Btn_Back, SmallButton, MenuLook.QuietButtonColor, 24);
         back.Rect.Place(Alignment.Top, new Vector2(0, 304), SmallButton);
         canvas.GameObject.AddComponent<FocusOnShow>().first = field;
+        PadBack.On(canvas, lobby.Btn_Back);
 
         // Connecting: covers the screen until the lobby is reached; Back stays within reach.
         var connectCanvas = MenuLook.Screen(world, "ConnectCanvas", 30);
@@ -186,6 +190,7 @@ public static class MenuScenes
         var connectBack = MenuLook.Button(box, "Btn_Back", "Back", lobby.Btn_Back, SmallButton, MenuLook.QuietButtonColor, 24);
         connectBack.Rect.Place(Alignment.Top, new Vector2(0, 304), SmallButton);
         lobby.txt_connect = connecting;
+        PadBack.On(connectCanvas, lobby.Btn_Back);
         connect.GameObject.AddComponent<FocusOnShow>().first = connectBack;
         lobby.panel_connect = connect.GameObject;
         // Enter after typing the name plays, as the hint promises, once the lobby is reached.

@@ -6,6 +6,7 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The line near the bottom of the screen that tells a new player what to try next, from the axe
 /// to the first wall. Each hint goes once it is done and stays done: its own stored key is set to 1.
+/// An action's id in braces reads as its control, as bound now for the device used last.
 /// </summary>
 public sealed class FirstHints : Component
 {
@@ -13,10 +14,10 @@ public sealed class FirstHints : Component
 
     public static readonly IReadOnlyList<Advice> All =
     [
-        new(StoredKeys.HintAxe, "Press 1 to take out your axe", h => h.Holds(ItemID.Tool_Axe0)),
-        new(StoredKeys.HintChop, "Walk up to a tree and hold the left mouse button to chop it", h => h.Gained(ItemID.Item_Wood)),
-        new(StoredKeys.HintCraft, "Press C to open crafting and see what your wood makes", h => h.CraftOpen()),
-        new(StoredKeys.HintWall, "Craft a Wall, take it out with its number key and press B to build it", h => h.Built(ItemID.Home_Wall)),
+        new(StoredKeys.HintAxe, "Press {slot1} to take out your axe", h => h.Holds(ItemID.Tool_Axe0)),
+        new(StoredKeys.HintChop, "Walk up to a tree and hold {use} to chop it", h => h.Gained(ItemID.Item_Wood)),
+        new(StoredKeys.HintCraft, "Press {craft} to open crafting and see what your wood makes", h => h.CraftOpen()),
+        new(StoredKeys.HintWall, "Craft a Wall, take it out with its number key and press {place} to build it", h => h.Built(ItemID.Home_Wall)),
     ];
 
     public Label? line;
@@ -58,7 +59,7 @@ public sealed class FirstHints : Component
     private void Show(Advice? hint)
     {
         Current = hint;
-        if (line is not null && hint is not null) line.Text = hint.Text;
+        if (line is not null && hint is not null) line.Text = BindingHint.Fill(hint.Text);
         if (panel is not null && panel.ActiveSelf != (hint is not null)) panel.SetActive(hint is not null);
     }
 

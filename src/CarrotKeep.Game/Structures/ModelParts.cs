@@ -48,10 +48,6 @@ public static class ModelParts
         return box;
     }
 
-    /// <summary>A solid box on its own child object.</summary>
-    public static BoxCollider SolidChild(Transform parent, string name, Vector3 center, Vector3 size) =>
-        Solid(Node(parent, name, Vector3.Zero), center, size);
-
     /// <summary>A trigger area on a child object with its own tag.</summary>
     public static BoxCollider Area(Transform parent, string tag, Vector3 center, Vector3 size)
     {

@@ -9,7 +9,7 @@ internal static class Creatures
 {
     public static List<AI_Move> All(this GameWorld game)
     {
-        using (game.Current()) return GameObject.FindGameObjectsWithTag("AI").Select(o => o.GetComponent<AI_Move>()!).ToList();
+        using (game.Current()) return GameObject.FindGameObjectsWithTag(Tags.AI).Select(o => o.GetComponent<AI_Move>()!).ToList();
     }
 
     public static NetworkMoveBots Director(this GameWorld game) => game.Object(NetworkMoveBots.ObjectName).GetComponent<NetworkMoveBots>()!;
@@ -42,7 +42,7 @@ public class DirectorTests
         Assert.Equal(10, game.Director().bots.Count);
         Assert.Equal(10, game.Director().new_pos.Count);
         using (game.Current())
-            Assert.All(all, c => Assert.Equal(GameObject.FindWithTag("MainAI")!.Transform, c.Transform.Parent));
+            Assert.All(all, c => Assert.Equal(GameObject.FindWithTag(Tags.MainAI)!.Transform, c.Transform.Parent));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class ChopTests
         var holder = Player_MakeHome.Of(me)!;
         var preview = holder.GetChild(0).GameObject;
         Assert.All(preview.GetComponentsInChildren<Shape>(true), s => Assert.True(s.IsTransparent));
-        Assert.True(game.World.Ui.Controls.Button("Home").Enabled);
+        Assert.True(game.World.Ui.Controls.Button(GameControls.Build).Enabled);
         var spot = holder.Position;
         Assert.True(OnGrid(spot.X, 0.5f) && OnGrid(spot.Z, 0.5f) && OnGrid(spot.Y, 1f), $"{spot} is off the grid");
         Assert.True(OnGrid(holder.EulerAngles.Y, 45f), $"turned {holder.EulerAngles.Y}");
@@ -58,7 +58,7 @@ public class ChopTests
         Assert.True(Vector3.Distance(spot, wall.Transform.Position) < 1e-4f);
         Assert.Equal(0, holder.ChildCount);
         Assert.Equal(0, game.Count(ItemID.Home_Wall));
-        Assert.False(game.World.Ui.Controls.Button("Home").Enabled);
+        Assert.False(game.World.Ui.Controls.Button(GameControls.Build).Enabled);
         Assert.All(wall.GetComponentsInChildren<Shape>(true), s => Assert.False(s.IsTransparent));
     }
 }

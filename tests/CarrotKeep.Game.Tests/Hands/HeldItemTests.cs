@@ -106,7 +106,7 @@ public class HeldItemTests
     {
         using var game = Ready();
         var held = game.TakeOut((0, id, 3));
-        var eat = game.World.Ui.Controls.Button("Eat");
+        var eat = game.World.Ui.Controls.Button(GameControls.Eat);
         Assert.True(eat.Enabled);
         var s = game.Status();
         var before = (s.player_hp, s.player_food, s.player_water);
@@ -137,7 +137,7 @@ public class HeldItemTests
             other = Network.Spawn("Item/Food_Apple", Vector3.Zero, Quaternion.Identity, 0, new object?[] { me.GetComponent<NetworkView>()!.ViewId, 1 })!;
         game.Frames(1);
         Assert.Same(Player_Hand.Of(me), other.Transform.Parent);
-        Assert.False(game.World.Ui.Controls.Button("Eat").Enabled);
+        Assert.False(game.World.Ui.Controls.Button(GameControls.Eat).Enabled);
         game.Hands.Click(Play.OverWorld).Hold(Key.F, 2);
         Assert.False(other.IsDestroyed);
         Assert.Equal(2, game.Count(ItemID.Food_Apple));

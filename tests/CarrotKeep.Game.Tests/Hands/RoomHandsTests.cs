@@ -22,21 +22,13 @@ public class RoomHandsTests
     private static GameObject TakeOut(GameRoom room, GameWorld a, params (int, ItemID, int)[] bag)
     {
         a.SetBag(bag);
-        Tap(room, a, Key.Alpha1);
+        room.Tap(a, Key.Alpha1);
         room.Seconds(0.3f);
         var holder = Player_Hand.Of(a.Character(mine: true))!;
         return holder.ChildCount > 0 ? holder.GetChild(0).GameObject : Player_MakeHome.Of(a.Character(mine: true))!.GetChild(0).GameObject;
     }
 
     /// <summary>A key pressed and let go on one client while the whole room goes on.</summary>
-    private static void Tap(GameRoom room, GameWorld who, Key key, int frames = 1)
-    {
-        who.Hands.KeyDown(key);
-        room.Step(frames);
-        who.Hands.KeyUp(key);
-        room.Step();
-    }
-
     private static List<GameObject> Shots(GameWorld g) => g.World.Objects.Where(o => o.CompareTag(Tags.Amm) && !o.IsDestroyed).ToList();
 
     [Fact]
@@ -71,7 +63,7 @@ public class RoomHandsTests
         using var _ = room;
         var preview = TakeOut(room, a, (0, ItemID.Home_Wall, 2));
         Assert.Equal(1, Player_MakeHome.Of(b.Character(mine: false))!.ChildCount); // the other sees the preview too
-        Tap(room, a, Key.B, 3);
+        room.Tap(a, Key.B, 3);
         room.Seconds(0.3f);
         var mine = Assert.Single(a.World.FindObjectsOfType<Home_Status>());
         var theirs = Assert.Single(b.World.FindObjectsOfType<Home_Status>());
@@ -106,11 +98,11 @@ public class RoomHandsTests
         using var _ = room;
         TakeOut(room, a, (0, ItemID.Food_Apple, 2));
         b.SetBag((0, ItemID.Food_Meat1, 2));
-        Tap(room, b, Key.Alpha1);
+        room.Tap(b, Key.Alpha1);
         room.Seconds(0.3f);
-        var bobEat = b.World.Ui.Controls.Button("Eat");
+        var bobEat = b.World.Ui.Controls.Button(GameControls.Eat);
         Assert.True(bobEat.Enabled);
-        Tap(room, a, Key.F, 3);
+        room.Tap(a, Key.F, 3);
         room.Seconds(0.3f);
         Assert.Equal(1, a.Slots[0]!.item_value);
         Assert.False(bobEat.Enabled); // alice's apple went, so bob's button did too

@@ -38,7 +38,7 @@ public class GameMenuTests
         game.Hands.Tap(Key.Enter);
         Assert.Equal(1f, game.World.Media.Audio.MasterVolume);
 
-        game.Hands.Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
+        game.Hands.Tap(Key.Down).Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
         using (game.Current()) Assert.False(Network.InRoom);
         Assert.False(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
         Assert.Contains(((DesktopAdvertLayer)game.World.App.Adverts).Calls, c => c.Kind == AdvertCallKind.Show && c.Type == AdvertType.Interstitial);
@@ -141,9 +141,9 @@ public class MenuKeyTests
         game.Press("Canvas/Btn_Setting");
         var sound = game.Widget<Button>("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound");
         Assert.Same(sound, game.World.Ui.Selected);
-        game.Hands.Tap(Key.Tab).Tap(Key.Tab);
+        game.Hands.Tap(Key.Tab).Tap(Key.Tab).Tap(Key.Tab);
         Assert.Same(sound, game.World.Ui.Selected);
-        game.Hands.Tap(Key.Tab).Tap(Key.Enter);
+        game.Hands.Tap(Key.Tab).Tap(Key.Tab).Tap(Key.Enter);
         Assert.False(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
         Assert.Same(game.Widget<Button>("Canvas/Btn_Setting"), game.World.Ui.Selected);
     }

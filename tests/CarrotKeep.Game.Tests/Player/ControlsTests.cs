@@ -118,6 +118,16 @@ public class ControlsTests
         Assert.Equal("1", slot.Text); // no pad control of its own: its key stays shown
         game.Hands.Tap(Key.G);
         Assert.Equal("Bag  [G]", bag.Text);
+
+        // The new player's advice names the controls as bound too.
+        game.Seconds(1.2f);
+        var advice = game.Screen.Hints!.line!;
+        Assert.Equal("Press 1 to take out your axe", advice.Text);
+        game.World.Input.Bindings.Bind(game.World.Input.Bindings.Action("slot1")!, 0, Key.Q);
+        game.Frames(1);
+        Assert.Equal("Press Q to take out your axe", advice.Text);
+        game.Hands.PadDown(GamepadButton.DpadLeft).Frame().PadUp(GamepadButton.DpadLeft).Frame();
+        Assert.Equal("Press RB to take out your axe", advice.Text);
     }
 
     [Fact]

@@ -31,19 +31,11 @@ public class RoomContactTests
             }
     }
 
-    private static void Tap(GameRoom room, GameWorld who, Key key, int frames = 1)
-    {
-        who.Hands.KeyDown(key);
-        room.Step(frames);
-        who.Hands.KeyUp(key);
-        room.Step();
-    }
-
     /// <summary>Alice takes bag slot 0 out and faces the ground under the middle of her screen.</summary>
     private static void TakeOut(GameRoom room, GameWorld a, params (int, ItemID, int)[] bag)
     {
         a.SetBag(bag);
-        Tap(room, a, Key.Alpha1);
+        room.Tap(a, Key.Alpha1);
         a.Hands.MouseTo(Play.OverWorld);
         room.Seconds(0.5f);
     }
@@ -98,7 +90,7 @@ public class RoomContactTests
             case "gun": TakeOut(room, a, (0, ItemID.Tool_Gun1, 200)); break;
             default:
                 TakeOut(room, a, (0, ItemID.Home_Trap1, 1));
-                Tap(room, a, Key.B, 3);
+                room.Tap(a, Key.B, 3);
                 room.Seconds(0.5f);
                 trap = b.World.FindObjectsOfType<Home_Status>().Single(h => h.step == 1);
                 Assert.Same(b.Character(mine: false), trap.player_main);

@@ -22,7 +22,7 @@ public class DropTests
         return drop.GetComponent<PickupItemSimple>()!;
     }
 
-    private static VirtualButton Pick(GameWorld game) => game.World.Ui.Controls.Button("Pick");
+    private static VirtualButton Pick(GameWorld game) => game.World.Ui.Controls.Button(GameControls.Pick);
 
     private static void FillBag(GameWorld game) =>
         game.SetBag(Enumerable.Range(0, 25).Select(i => (i, ItemID.Home_Wall, 1)).ToArray());

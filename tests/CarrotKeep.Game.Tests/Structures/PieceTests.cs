@@ -26,7 +26,7 @@ public class PieceTests
     {
         using var game = new GameWorld().OpenGame();
         var (player, preview) = TakeOut(game, ItemID.Home_Bundai);
-        var home = game.World.Ui.Controls.Button("Home");
+        var home = game.World.Ui.Controls.Button(GameControls.Build);
         Assert.Equal(0, preview.step);
         Assert.True(home.Enabled);
         Assert.NotEqual(Tags.Home, preview.GameObject.Tag);
@@ -73,7 +73,7 @@ public class PieceTests
         game.Hands.Hold(Key.X, 3);
         Assert.True(preview.IsDestroyed);
         Assert.Equal(0, TestCharacter.Preview(player).ChildCount);
-        Assert.False(game.World.Ui.Controls.Button("Home").Enabled);
+        Assert.False(game.World.Ui.Controls.Button(GameControls.Build).Enabled);
         Assert.Empty(Pieces(game));
         Assert.Equal(3, game.Slots[0]!.item_value);
     }

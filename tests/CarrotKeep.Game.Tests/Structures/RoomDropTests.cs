@@ -92,7 +92,7 @@ public class RoomDropTests
         var what = drop[0].GetComponent<ItemDrop>()!;
         StandIn(room, drop[0], a, b);
         room.Step(3);
-        Assert.All(room.Players, p => Assert.True(p.World.Ui.Controls.Button("Pick").Enabled));
+        Assert.All(room.Players, p => Assert.True(p.World.Ui.Controls.Button(GameControls.Pick).Enabled));
         a.Hands.KeyDown(Key.E);
         b.Hands.KeyDown(Key.E);
         room.Seconds(1f);
