@@ -24,6 +24,7 @@ public sealed class UI_Panels : Component
     {
         if (Input.GetButtonDown(GameControls.BagInput)) Btn_Bag();
         if (Input.GetButtonDown(GameControls.CraftInput)) Btn_Craft();
+        if (Input.GetButtonDown(GameControls.WorkshopInput)) OpenWorkshop();
         // The pad's B, while the pad is in these windows, closes them.
         if (World.Ui.PadBackOn is { } canvas && canvas.GameObject == GameObject)
             foreach (var p in new[] { bagPanel, craftPanel, foodPanel, minerPanel }) Close(p);
@@ -38,6 +39,14 @@ public sealed class UI_Panels : Component
     public void Btn_Miner() => OpenMenu(minerPanel, toggle: false);
 
     public void Close(GameObject? panel) => panel?.SetActive(false);
+
+    /// <summary>The campfire's or the miner's menu, as its button would, when standing at one.</summary>
+    private void OpenWorkshop()
+    {
+        var bag = Inventory.instance;
+        if (bag?.Use_Fire is { } fire && fire.IsInteractable()) fire.Click();
+        else if (bag?.Use_Miner is { } miner && miner.IsInteractable()) miner.Click();
+    }
 
     private void OpenMenu(GameObject? panel, bool toggle)
     {

@@ -22,6 +22,8 @@ public static class GameControls
     // Named inputs the game reads besides the walking axes, "Fire1", "Jump" and "Cancel".
     public const string BagInput = "Bag";
     public const string CraftInput = "Craft";
+    /// <summary>Opens the cooking or refining menu of the campfire or miner the player stands at.</summary>
+    public const string WorkshopInput = "Workshop";
     public const string ChatInput = "Chat";
     public const string SettingsInput = "Settings";
     public const string ScreenshotInput = "Screenshot";
@@ -50,6 +52,7 @@ public static class GameControls
         b.Define("place", "Place", Build, +1, new InputControl[] { Key.B }, PadControl.East);
         b.Define("bag", "Bag", BagInput, +1, new InputControl[] { UI_Panels.BagKey }, PadControl.Back);
         b.Define("craft", "Crafting", CraftInput, +1, new InputControl[] { UI_Panels.CraftKey }, PadControl.RightStickPress);
+        b.Define("workshop", "Cook or refine", WorkshopInput, +1, Array.Empty<InputControl>(), PadControl.DpadUp);
         for (int i = 0; i < QuickSlots; i++)
             b.Define("slot" + (i + 1), "Quick slot " + (i + 1), QuickSlotInput(i), +1, new InputControl[] { Key.Alpha1 + i });
         b.Define("slot_previous", "Previous quick slot", PreviousSlotInput, +1, Array.Empty<InputControl>(), PadControl.LeftShoulder);

@@ -76,6 +76,7 @@ public static class CreatureScene
         var scores = UiFactory.Label(panel, "Scores", "", 22, Alignment.Top);
         scores.Rect.Place(Alignment.Top, new Vector2(0, 118), new Vector2(440, 130));
         var leave = UiFactory.Button(panel, "Exit", "Leave", screen.Btn_Exit, 22);
+        MenuLook.PadReach(leave);
         leave.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 24), new Vector2(160, 48));
         panel.GameObject.AddComponent<CarrotsLost>().scores = scores;
         panel.GameObject.SetActive(false);

@@ -70,6 +70,7 @@ public static class GameScreen
         var overText = UiFactory.Label(gameOver, "Text", "You fell.", 36, Alignment.Center, Title);
         overText.Rect.Place(Alignment.Top, new Vector2(0, 30), new Vector2(380, 50));
         var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
+        MenuLook.PadReach(overExit);
         overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 30), new Vector2(160, 48));
         gameOver.GameObject.SetActive(false);
         screen.panel_over = gameOver.GameObject;
@@ -199,8 +200,10 @@ public static class GameScreen
         BindingHint.On(craftButton, GameControls.CraftInput, "Craft  [{0}]", "Craft");
         craftButton.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(290, 12), new Vector2(128, 30));
         bag.Use_Fire = UiFactory.Button(canvas, "Use_Fire", "Cook", panels.Btn_Food, 20);
+        BindingHint.On(bag.Use_Fire, GameControls.WorkshopInput, "Cook  [{0}]", "Cook");
         bag.Use_Fire.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 46), new Vector2(128, 30));
         bag.Use_Miner = UiFactory.Button(canvas, "Use_Miner", "Refine", panels.Btn_Miner, 20);
+        BindingHint.On(bag.Use_Miner, GameControls.WorkshopInput, "Refine  [{0}]", "Refine");
         bag.Use_Miner.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(-290, 12), new Vector2(128, 30));
         parts.BagButton = bagButton;
         parts.CraftButton = craftButton;

@@ -39,6 +39,22 @@ public class ControlsScreenTests
         Assert.Contains("\"Pick up\" now has T", screen.notice!.Text);
         Assert.Equal(Scr_Controls.SwappedColor, screen.rows.Single(r => r.Action.Id == "pick").Name.Color);
 
+        // The press a cell waits for is the cell's alone: Enter binds, rather than choosing the cell again.
+        var chat = Cell(game, "chat", "key1");
+        game.Hands.Click(chat);
+        game.Hands.Tap(Key.Enter);
+        Assert.Null(screen.Waiting);
+        Assert.Equal("Enter", Text(chat));
+        // And a click binds the mouse button, rather than pressing the cell under the pointer.
+        var walkBack = Cell(game, "walk_back", "key2");
+        game.Hands.Click(walkBack).Click(walkBack);
+        Assert.Null(screen.Waiting);
+        Assert.Equal("Left click", Text(walkBack));
+        var use = Cell(game, "use", "key1");
+        Assert.Equal("Down", Text(use)); // the swap: walking back's Down for the left click
+        game.Hands.Click(use).Tap(Key.Backspace);
+        Assert.Equal("-", Text(use));
+
         // Escape keeps the cell; a second Escape closes the screen and leaves the menu open.
         game.Hands.Tap(Key.Enter).Tap(Key.Escape);
         Assert.Equal("E", Text(forward));

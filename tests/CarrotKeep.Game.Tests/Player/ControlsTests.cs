@@ -95,6 +95,15 @@ public class ControlsTests
         hands.PadDown(GamepadButton.East).Frame(3).PadUp(GamepadButton.East).Frame();
         Assert.Single(game.World.FindObjectsOfType<Home_Status>(), h => h.step == 1);
         Assert.Equal(1, game.Count(ItemID.Home_Wall));
+
+        // At a campfire the d-pad's up opens its menu, which the button says.
+        var cook = game.Screen.CookButton!;
+        hands.PadTap(GamepadButton.DpadUp);
+        Assert.False(game.Screen.FoodWindow!.GameObject.ActiveSelf);
+        cook.Interactable = true; // as standing in the campfire's reach does
+        hands.PadTap(GamepadButton.DpadUp);
+        Assert.True(game.Screen.FoodWindow.GameObject.ActiveSelf);
+        Assert.Equal("Cook  [D-up]", cook.GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]
