@@ -126,6 +126,21 @@ public class ProtocolTests
         w.Count(1);
         WriteUnchecked(w, deep, 0);
         yield return new object[] { "values nested too deep", w.ToArray() };
+
+        // A state's values are checked as they arrive, though a relay passes them on as bytes.
+        var state = Valid(new StateRequest { States = new[] { new ViewState { ViewId = 1, Values = new object?[] { true, new[] { false } } } } });
+        const int firstValueTag = 2 + 1 + 4 + 1;
+        yield return new object[] { "state value of unknown tag", Patch(state, firstValueTag, 200) };
+        yield return new object[] { "state flag neither 0 nor 1", Patch(state, firstValueTag + 1 + 1 + 1, 2) };
+        yield return new object[] { "state values cut short", state[..^1] };
+        var deepState = new WireWriter();
+        deepState.Byte(Limits.ProtocolVersion);
+        deepState.Byte((byte)MessageType.State);
+        deepState.Count(1);
+        deepState.Int32(1);
+        deepState.Count(1);
+        WriteUnchecked(deepState, deep, 0);
+        yield return new object[] { "state values nested too deep", deepState.ToArray() };
     }
 
     // Writes nested arrays past the limit, as a hostile client would.

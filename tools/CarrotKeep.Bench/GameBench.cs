@@ -73,7 +73,8 @@ internal static class GameBench
         return (us.Average(), us[(int)(frames * 0.95)], bytes / frames);
     }
 
-    // Long runs: the resident memory and the managed heap once a minute, to show whether they grow.
+    // Long runs: the resident memory and the managed heap once a game minute (frames of 16 ms, run
+    // as fast as they go), to show whether they grow.
     private static void Soak(FullRoom room, double minutes)
     {
         int perMinute = (int)(60 / FullRoom.FrameSeconds);
@@ -86,6 +87,7 @@ internal static class GameBench
             double heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             if (first == 0) first = heap;
             Console.WriteLine($"minute {i / (double)perMinute,5:0.0}: managed {heap:0.0} MiB, resident {Memory.ResidentMiB():0} MiB, objects {room.Master.ObjectCount}");
+            if (i == total) Console.WriteLine($"growth of the managed heap from the first minute to the last: {heap - first:+0.0;-0.0} MiB");
         }
     }
 }

@@ -31,15 +31,7 @@ internal static class GameRenderBench
             if (args[i] == "--screenshots") shots = args[i + 1];
         }
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(DesktopHost.Width, DesktopHost.Height, "Carrot Keep game render benchmark");
-        if (!RL.Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("game-render: no window could be opened (run it under xvfb-run)");
-            return 1;
-        }
-        RL.Raylib.SetTargetFPS(0);
-        Console.WriteLine($"GL renderer: {RL.Rlgl.GetVersion()}, {seconds:0.#} s a phase");
+        if (!RenderBench.OpenWindow("game-render", seconds)) return 1;
 
         double fpsGame, fpsWide, fpsBoxes;
         double resident;

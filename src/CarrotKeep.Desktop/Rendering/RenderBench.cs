@@ -23,15 +23,7 @@ public static class RenderBench
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--seconds" && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(DesktopHost.Width, DesktopHost.Height, "Carrot Keep render benchmark");
-        if (!RL.Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("render: no window could be opened (run it under xvfb-run)");
-            return 1;
-        }
-        RL.Raylib.SetTargetFPS(0);
-        Console.WriteLine($"GL renderer: {RL.Rlgl.GetVersion()}, {seconds:0.#} s a phase");
+        if (!OpenWindow("render", seconds)) return 1;
         Console.WriteLine($"{"phase",-28} {"shapes",7} {"drawn",7} {"culled",7} {"calls",6} {"cull ms",8} {"opaque",7} {"step ms",8} {"draw ms",8} {"show ms",8} {"fps",8}");
 
         var figures = new Dictionary<string, double>();
@@ -57,6 +49,21 @@ public static class RenderBench
         Console.WriteLine(FormattableString.Invariant(
             $"fps_2000={figures["fps_2000"]:0.0} fps_8000={figures["fps_8000"]:0.0} immediate_2000={figures["immediate_2000"]:0.0} immediate_8000={figures["immediate_8000"]:0.0} ratio_2000={figures["fps_2000"] / figures["immediate_2000"]:0.00} ratio_8000={figures["fps_8000"] / figures["immediate_8000"]:0.00}"));
         return 0;
+    }
+
+    /// <summary>A benchmark's window at the game's size, unpaced; false (said on stderr) where none opens.</summary>
+    public static bool OpenWindow(string bench, double seconds)
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.InitWindow(DesktopHost.Width, DesktopHost.Height, $"Carrot Keep {bench} benchmark");
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"{bench}: no window could be opened (run it under xvfb-run)");
+            return false;
+        }
+        RL.Raylib.SetTargetFPS(0);
+        Console.WriteLine($"GL renderer: {RL.Rlgl.GetVersion()}, {seconds:0.#} s a phase");
+        return true;
     }
 
     /// <summary>Frames per second of <paramref name="boxes"/> lit boxes through the renderer, in the window already open.</summary>
