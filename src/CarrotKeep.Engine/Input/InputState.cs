@@ -349,7 +349,8 @@ public sealed class InputState
             _padUp[c] = !held && _padHeld[c];
             if (_padUp[c]) _padHidden[c] = false;
             _padHeld[c] = held;
-            used |= _padDown[c] || _padValue[c] > 0;
+            // A trigger some drivers report half in until first touched does not count as use.
+            used |= _padDown[c] || (c >= (int)PadControl.LeftStickUp && _padValue[c] > 0);
         }
         return used;
     }

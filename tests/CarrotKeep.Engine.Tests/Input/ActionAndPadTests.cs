@@ -126,7 +126,11 @@ public class ActionAndPadTests : IDisposable
     [Fact]
     public void Pad_buttons_and_triggers_drive_actions_a_quick_tap_is_not_lost_and_unplugging_lets_go()
     {
-        _hands.PadConnect().Frame();
+        // A pad plugged in whose trigger reads half in until touched: nothing pressed, the keys keep the hints.
+        _hands.PadConnect().PadAxis(GamepadAxis.LeftTrigger, 0.5f).Frame();
+        Assert.False(State.GetPadHeld(PadControl.LeftTrigger));
+        Assert.Equal(InputDevice.KeyboardMouse, State.LastDevice);
+        _hands.PadAxis(GamepadAxis.LeftTrigger, 0f).Frame();
         _hands.PadDown(GamepadButton.South).PadUp(GamepadButton.South).Frame();
         Assert.True(State.GetButtonDown("Hop"));
         _hands.Frame();

@@ -75,6 +75,19 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void On_the_desktop_the_pad_s_right_stick_turns_the_rig_as_the_look_stick_does_and_a_resting_one_does_not()
+    {
+        using var game = OfflineGame.Start();
+        var rig = Rig(game);
+        float angle = rig.m_LookAngle;
+        game.Hands.PadHold(GamepadAxis.RightX, 0.2f, 20);
+        Assert.Equal(angle, rig.m_LookAngle);
+        game.Hands.PadAxis(GamepadAxis.RightX, 1f).Frame(20);
+        Assert.Equal(angle + 20 * 1.5f, rig.m_LookAngle, 1); // full right: 1.5 degrees a frame
+        game.Hands.PadAxis(GamepadAxis.RightX, 0f).Frame();
+    }
+
+    [Fact]
     public void On_a_phone_the_look_stick_orbits_and_at_time_scale_0_the_rig_still_zooms_but_does_not_turn()
     {
         using var game = new GameWorld();
