@@ -9,7 +9,7 @@ internal static partial class LoadTest
     private static int RunCluster(Options o)
     {
         Console.WriteLine($"{o.Servers} servers sharing a room directory, {o.Rooms} rooms each, beside one server alone with {o.Rooms}; "
-                          + $"{o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads");
+                          + $"{o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads a server (at most the cores less one a server and one)");
         var one = Measure(o, bare: false);
         if (one is null) return 1;
 
@@ -22,13 +22,17 @@ internal static partial class LoadTest
             var endPoints = new List<IPEndPoint>();
             for (int i = 0; i < o.Servers; i++)
             {
-                var child = StartChild(bare: false, o, out var endPoint, url, o.Rooms);
+                // Any player may reach any server first and wait there for his redirect: room for all of them on each.
+                var child = StartChild(bare: false, o, out var endPoint, url, o.Rooms, o.Rooms * o.Servers * o.Players + 100);
                 if (child is null) return 1;
                 servers.Add(child);
                 endPoints.Add(endPoint);
             }
             int rooms = o.Rooms * o.Servers;
-            var many = Drive(o, rooms, bare: false, endPoints.ToArray(), servers.Select(s => s.Id).ToArray(), $"{o.Servers} servers");
+            // N times the players on N times the client threads (as far as the cores go), so the load generator is not the one measured.
+            var driven = o.Clone();
+            driven.Threads = Math.Clamp(Environment.ProcessorCount - o.Servers - 1, o.Threads, o.Threads * o.Servers);
+            var many = Drive(driven, rooms, bare: false, endPoints.ToArray(), servers.Select(s => s.Id).ToArray(), $"{o.Servers} servers");
             if (many is null) return 1;
 
             Console.WriteLine();

@@ -20,6 +20,8 @@ internal static partial class LoadTest
         public bool Redis;
         /// <summary>A running directory, redis://HOST:PORT.</summary>
         public string? Directory;
+
+        public Options Clone() => (Options)MemberwiseClone();
         public string? Server;
         public int Rooms = 200;
         public int Players = 5;
@@ -180,9 +182,10 @@ internal static partial class LoadTest
         }
     }
 
-    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint, string? directory = null, int rooms = 0)
+    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint, string? directory = null, int rooms = 0, int peers = 0)
     {
         if (rooms == 0) rooms = o.Rooms;
+        if (peers == 0) peers = rooms * o.Players + 100;
         endPoint = new IPEndPoint(IPAddress.Loopback, 0);
         string dir = AppContext.BaseDirectory;
         var psi = new ProcessStartInfo("dotnet")
@@ -203,10 +206,10 @@ internal static partial class LoadTest
         {
             psi.ArgumentList.Add(Path.Combine(dir, "CarrotKeep.Server.dll"));
             foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--log-level", "warning",
-                         "--max-rooms", (rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", (rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture),
+                         "--max-rooms", (rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", peers.ToString(CultureInfo.InvariantCulture),
                          "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000",
                          // Every simulated player comes from this machine's one address.
-                         "--max-per-address", (rooms * o.Players + 100).ToString(CultureInfo.InvariantCulture) })
+                         "--max-per-address", peers.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             if (directory is not null)
             {
@@ -285,6 +288,7 @@ internal static partial class LoadTest
             threads.ForEach(t => t.Join());
             Console.Error.WriteLine($"{what}: only {run.Joined} of {total} players got into their rooms");
             foreach (var (why, count) in run.Refusals) Console.Error.WriteLine($"  refused {count} times: {why}");
+            foreach (var g in clients.SelectMany(c => c).Where(c => !c.InRoom).GroupBy(c => c.Phase)) Console.Error.WriteLine($"  {g.Count()} {g.Key}");
             return null;
         }
         run.Sending = true;

@@ -75,6 +75,7 @@ public sealed class SimClient
         _stateEvery = (long)(Stopwatch.Frequency / (double)Math.Max(1, rate));
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => _connected = true;
+        listener.PeerDisconnectedEvent += (peer, _) => OnDropped(peer);
         listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader.GetRemainingBytesSpan());
         _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
         _position = new Vector3(_random.Next(-300, 300), 10, _random.Next(-300, 300));
@@ -102,6 +103,7 @@ public sealed class SimClient
         else request = MessageCodec.Encode(new ConnectRequest { GameVersion = "load", Nickname = $"p{_room}-{_index}" });
         _request = request;
         _server = $"{server.Address}:{server.Port}";
+        _target = server;
         _peer = _manager.Connect(server, request.AsSpan());
         _lastUpdate = Stopwatch.GetTimestamp();
     }
@@ -150,10 +152,27 @@ public sealed class SimClient
         _connected = false;
         _redirect = r;
         _server = r.Address;
-        _peer = UdpAddress.Resolve(r.Address) is { } ep ? _manager.Connect(ep, _request.AsSpan()) : null;
+        _target = UdpAddress.Resolve(r.Address);
+        _peer = _target is { } ep ? _manager.Connect(ep, _request.AsSpan()) : null;
     }
 
     private int _retries;
+    private int _reconnects;
+    private IPEndPoint? _target;
+
+    /// <summary>Where the player is on his way in, for a run that could not get everyone in.</summary>
+    public string Phase => _inRoom ? "in room" : !_connected ? (_redirect is null ? "connecting" : "connecting after a redirect")
+        : _redirect is not null ? "joining with a ticket" : _joinSent ? "joining" : "waiting for the room's maker";
+
+    // A connection attempt lost on a busy machine is tried again, as a player would.
+    private void OnDropped(NetPeer peer)
+    {
+        if (peer != _peer || _inRoom || _target is null || _reconnects++ >= 5) return;
+        _connected = false;
+        _joinSent = false;
+        _ticketSent = false;
+        _peer = _manager.Connect(_target, _request.AsSpan());
+    }
 
     private void OnRefused(RefusedEvent r)
     {
