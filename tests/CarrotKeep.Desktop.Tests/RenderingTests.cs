@@ -22,6 +22,37 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_board_drawn_toward_the_eye_covers_the_same_screen_but_stands_clear_of_what_is_under_it()
+    {
+        var eye = new Vector3(0, 8, -6);
+        var board = Matrix4x4.CreateScale(0.01f) * Matrix4x4.CreateFromQuaternion(Quat.Euler(30, 0, 0)) * Matrix4x4.CreateTranslation(1, 2.5f, 3);
+
+        var lifted = UiRenderer.TowardEye(board, eye);
+
+        foreach (var corner in new[] { Vector3.Zero, new Vector3(180, 0, 0), new Vector3(180, 52, 0) })
+        {
+            var was = Vector3.Transform(corner, board) - eye;
+            var now = Vector3.Transform(corner, lifted) - eye;
+            Assert.True(Vector3.Distance(Vector3.Normalize(was), Vector3.Normalize(now)) < 1e-4f, "on the same line of sight");
+            Assert.True(now.Length() < was.Length() - 0.5f, "nearer the eye");
+        }
+        Assert.Equal(board, UiRenderer.TowardEye(board, null));
+    }
+
+    [Fact]
+    public void The_fill_light_grows_as_the_camera_looks_into_the_sun()
+    {
+        var sun = new Vector3(1f, 0.9f, 0.8f);
+        var toward = Vector3.Normalize(new Vector3(0, 0.3f, 1));
+
+        var withSunBehind = WorldRenderer.FillLight(sun, toward, -Vector3.UnitZ);
+        var intoTheSun = WorldRenderer.FillLight(sun, toward, Vector3.UnitZ);
+
+        Assert.True(withSunBehind.X > 0f, "a faint fill always");
+        Assert.True(intoTheSun.X > 3f * withSunBehind.X, "much more fill against the light");
+    }
+
+    [Fact]
     public void The_sky_darkens_from_day_through_an_orange_dusk_to_night()
     {
         static float Brightness(Vector3 c) => c.X + c.Y + c.Z;

@@ -6,7 +6,8 @@ namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI model's draw commands: world canvases as boards in the 3D view (inside the
-/// world pass, depth-tested but not written so a canvas's layers stack in order), then the
+/// world pass, depth-tested but not written so a canvas's layers stack in order, and drawn a
+/// little toward the camera so the body a bar floats over does not cut it), then the
 /// screen canvases over everything in window pixels.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -29,6 +30,27 @@ public sealed class UiRenderer : IDisposable
     {
         _commands.Clear();
         world.Ui.CollectDrawCommands(_commands);
+        _eye = world.Media.MainCamera?.Transform.Position;
+    }
+
+    private Vector3? _eye;
+
+    /// <summary>How far a board is drawn toward the camera, so the body under a bar never cuts it in two.</summary>
+    public const float BoardLift = 0.6f;
+
+    /// <summary>
+    /// A board's placement moved <see cref="BoardLift"/> toward the eye and shrunk to match, so it
+    /// covers the same part of the screen but stands clear of what it floats over.
+    /// </summary>
+    public static Matrix4x4 TowardEye(in Matrix4x4 board, Vector3? eye)
+    {
+        if (eye is not { } e) return board;
+        var at = board.Translation;
+        var to = e - at;
+        float d = to.Length();
+        if (d <= BoardLift * 2f) return board;
+        float k = (d - BoardLift) / d;
+        return board * Matrix4x4.CreateTranslation(-e) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(e);
     }
 
     /// <summary>World canvases, called while the 3D view is set up.</summary>
@@ -52,7 +74,7 @@ public sealed class UiRenderer : IDisposable
                 current = c.Canvas;
                 RL.Rlgl.PushMatrix();
                 // Canvas units (x right, y down) to the world: ToWorld maps (x, y) to the local point (−x, −y, 0).
-                var toWorld = Matrix4x4.CreateScale(-1f, -1f, 1f) * current.Transform.WorldMatrix;
+                var toWorld = TowardEye(Matrix4x4.CreateScale(-1f, -1f, 1f) * current.Transform.WorldMatrix, _eye);
                 RL.Rlgl.MultMatrixf(Matrix4x4.Transpose(RaylibSpace.Placement(toWorld)));
             }
             Draw(c);

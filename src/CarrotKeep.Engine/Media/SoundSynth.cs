@@ -2,7 +2,7 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// The game's sounds, made from noise and tones so the repository carries no recorded audio:
-/// footsteps, a chop, a shot, a bite, a hit taken, a swing through the air and the knocks of blows. The same call always gives the same samples.
+/// footsteps, a chop, a shot, a bite, a hit taken, a swing through the air, the knocks of blows, a pick-up's pop and a craft's chime. The same call always gives the same samples.
 /// </summary>
 public static class SoundSynth
 {
@@ -156,6 +156,34 @@ public static class SoundSynth
             s[i] = band * MathF.Exp(-t * 55f) * 1.6f + body * 0.7f;
         }
         return Finish("smack", s, 0.75f);
+    }
+
+    /// <summary>Something taken up: a short rising pop.</summary>
+    public static AudioClip Pop()
+    {
+        var s = Buffer(0.12f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            phase += MathF.Tau * (420f + 2600f * t) / SampleRate;
+            s[i] = MathF.Sin(phase) * Envelope(t, 0.003f, 30f);
+        }
+        return Finish("pop", s, 0.5f);
+    }
+
+    /// <summary>Something made: two bright notes, the second higher.</summary>
+    public static AudioClip Chime()
+    {
+        var s = Buffer(0.35f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float first = MathF.Sin(MathF.Tau * 660f * t) * Envelope(t, 0.004f, 14f);
+            float later = t < 0.1f ? 0f : MathF.Sin(MathF.Tau * 990f * (t - 0.1f)) * Envelope(t - 0.1f, 0.004f, 11f);
+            s[i] = first + later;
+        }
+        return Finish("chime", s, 0.5f);
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];

@@ -96,6 +96,7 @@ public sealed class SlotCraft : Component
         if (bag is null || item_data is null) return;
         foreach (var need in item_data.item_craft) bag.DelItem(need.CrafteName, need.CraftValue);
         bag.AddItem(item_id, item_data.item_value);
+        HitFeedback.Crafted(World);
         Debug.Log("Craft");
         if (Transform.Parent is { } menu)
             foreach (var entry in menu.Children.ToArray())

@@ -18,6 +18,8 @@ public static class HitFeedback
     private static readonly Lazy<AudioClip> StoneSound = new(SoundSynth.Clink);
     private static readonly Lazy<AudioClip> PieceSound = new(SoundSynth.Thud);
     private static readonly Lazy<AudioClip> CreatureSound = new(SoundSynth.Smack);
+    private static readonly Lazy<AudioClip> PickSound = new(SoundSynth.Pop);
+    private static readonly Lazy<AudioClip> CraftSound = new(SoundSynth.Chime);
 
     public static readonly Color Leaves = new(0.3f, 0.62f, 0.2f);
     public static readonly Color StoneChips = new(0.55f, 0.55f, 0.58f);
@@ -57,6 +59,15 @@ public static class HitFeedback
                 break;
         }
     }
+
+    /// <summary>A drop taken into the bag.</summary>
+    public static void PickedUp(World world, Vector3 at) => Sound(world, PickSound.Value, at);
+
+    /// <summary>Something crafted.</summary>
+    public static void Crafted(World world) => Sound(world, CraftSound.Value, world.Media.MainCamera?.Transform.Position ?? Vector3.Zero);
+
+    /// <summary>A building piece set down.</summary>
+    public static void Placed(World world, Vector3 at) => Sound(world, PieceSound.Value, at);
 
     // The object whose shapes answer: the whole piece or creature, not the child collider that was struck.
     private static GameObject Root(GameObject struck, Struck kind) => kind switch

@@ -48,6 +48,7 @@ public static class PlayerTemplate
         status.player_speed = character.Speed;
         status.player_score = 0f;
         status.canvas_uiname = NamePlate(world, root.Transform);
+        root.AddComponent<FallenBody.Leaves>();
         return root;
     }
 

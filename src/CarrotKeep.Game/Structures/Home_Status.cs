@@ -112,6 +112,7 @@ public sealed class Home_Status : Component, IStateStreamed
         var record = GetComponent<Item_Data>();
         string template = TemplatePaths.Item(record?.item_obj?.Name ?? GameObject.Name);
         Network.Spawn(template, Transform.Position, Transform.Rotation, 0, new object?[] { maker, 1 });
+        HitFeedback.Placed(World, Transform.Position);
         if (record is not null) bag?.DelItem(record.item_ID, 1);
         if (!_cancelled) Network.Destroy(GameObject);
         _cancelled = true;

@@ -38,6 +38,7 @@ public sealed class PickupItemSimple : Component
             && Inventory.In is { } bag && bag.AddItem(what.item_ID, what.item_value))
         {
             GetComponent<NetworkView>()?.RPC(nameof(Del), RpcTarget.AllViaServer);
+            HitFeedback.PickedUp(World, Transform.Position);
             // Taken by the button: nothing is left to pick here.
             if (!PickupOnCollide) OnScreenControls.Button(GameControls.Pick).Disable();
         }

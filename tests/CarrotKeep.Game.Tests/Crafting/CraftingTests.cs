@@ -58,6 +58,7 @@ public class CraftingTests
         Assert.NotEqual(SlotCraft.Greyed, floor.btn_Craft.GetComponent<Image>()!.Color);
 
         game.Hands.Click(floor.btn_Craft!);
+        Assert.Contains(game.World.Media.Audio.Pending, r => r.Clip.Name == "chime"); // heard as made
         Assert.Equal("-", Of(game.Slots[0])); // used up, then emptied by its view
         Assert.Equal("Home_Plane 2", Of(game.Slots[2]));
         Assert.Equal("x2", floor.craft_txt_num!.Text);

@@ -105,4 +105,30 @@ public class SwingTests
         Assert.Equal(JoltKind.Shake, rock.GameObject.GetComponent<Jolt>()!.Kind);
         Assert.Contains("clink", Heard(game));
     }
+
+    [Fact]
+    public void A_struck_creature_flashes_and_the_blow_smacks()
+    {
+        using var game = Ready();
+        game.TakeOut((0, ItemID.Tool_Swod1, 1));
+        game.Hands.MouseTo(Play.OverWorld).Frame(30);
+        var me = game.Character().Transform;
+        AI_Move beast;
+        using (game.Current()) beast = GameObject.FindGameObjectsWithTag(Tags.AI).Select(o => o.GetComponentInParent<AI_Move>()!).First();
+        Heard(game);
+
+        // The creature stands before him (held there, as it would wander off) while he swings.
+        game.Hands.MouseDown();
+        Assert.True(game.World.RunUntil(() =>
+        {
+            beast.Transform.Position = me.Position + Vector3.Normalize(me.Forward with { Y = 0 }) * 1.3f;
+            return beast.GetComponent<Jolt>() is not null;
+        }, 120), "the blow never landed");
+        game.Hands.MouseUp().Frame();
+
+        var flash = beast.GetComponent<Jolt>()!;
+        Assert.Equal(JoltKind.Flash, flash.Kind);
+        Assert.All(beast.GetComponentsInChildren<Shape>(), s => Assert.Same(flash, s.Jolt));
+        Assert.Contains("smack", Heard(game));
+    }
 }

@@ -48,6 +48,28 @@ public class PlayerStatusSceneTests
     }
 
     [Fact]
+    public void A_character_at_0_health_is_gone_at_once_and_his_look_falls_over_fades_and_goes()
+    {
+        using var game = OfflineGame.Start();
+        var me = game.Character();
+        int shapes = me.GetComponentsInChildren<Shape>().Count(s => s.GetComponentInParent<Canvas>() is null);
+        game.Status().player_hp = 0f;
+        game.Frames(2);
+        using (game.Current()) Assert.Null(GameObject.FindWithTag(Tags.Player));
+
+        // What stays is only his look, standing where he stood: no collider, no network view.
+        var fallen = Assert.Single(game.World.FindObjectsOfType<FallenBody>());
+        Assert.Equal(shapes, fallen.GetComponentsInChildren<Shape>().Count);
+        Assert.Empty(fallen.GetComponentsInChildren<Collider>());
+        Assert.Null(fallen.GetComponent<CarrotKeep.Net.NetworkView>());
+
+        game.Seconds(FallenBody.FallSeconds);
+        Assert.True(MathF.Abs(fallen.Transform.Up.Y) < 0.1f, $"still standing: up is {fallen.Transform.Up}");
+        game.Seconds(FallenBody.FadeSeconds + 0.1f);
+        Assert.True(fallen.IsDestroyed);
+    }
+
+    [Fact]
     public void A_projectile_that_strikes_the_character_is_gone_once_it_drops_off()
     {
         using var game = OfflineGame.Start();

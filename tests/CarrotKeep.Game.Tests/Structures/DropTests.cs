@@ -38,6 +38,7 @@ public class DropTests
         Assert.False(game.Screen.PickHint!.ActiveSelf);
         game.Walk(0.3f);
         Assert.Equal(5, game.Count(ItemID.Item_Wood));
+        Assert.Contains(game.World.Media.Audio.Pending, r => r.Clip.Name == "pop"); // heard as taken
         Assert.True(drop.IsDestroyed);
         Assert.False(Pick(game).Enabled);
         Assert.Contains(game.Popups(), p => p.Text == "x5");

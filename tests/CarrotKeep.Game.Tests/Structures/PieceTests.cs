@@ -41,6 +41,7 @@ public class PieceTests
         game.Hands.Hold(Key.B, 3);
 
         var placed = Assert.Single(Pieces(game));
+        Assert.Contains(game.World.Media.Audio.Pending, r => r.Clip.Name == "thud"); // set down with a knock
         Assert.True(preview.IsDestroyed);
         Assert.Equal(0, holder.ChildCount);
         Assert.False(home.Enabled);
