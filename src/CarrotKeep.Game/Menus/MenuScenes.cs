@@ -132,6 +132,7 @@ public static class MenuScenes
         // The pad's B closes the window it is in.
         PadBack.On(settingsCanvas, settings.btnSetting);
         PadBack.On(rewardCanvas, reward.btnReward);
+        Rm_Rejoin.Build(canvas);
     }
 
     private static void BuildRewardPanel(Canvas canvas, Scr_Reward reward)
@@ -198,6 +199,7 @@ public static class MenuScenes
         {
             if (!connect.GameObject.ActiveInHierarchy) lobby.Btn_Play();
         };
+        Rm_Servers.Build(canvas, lobby);
 
         // Loading: the whole screen, with a bar that fills as the game scene loads.
         var loaderObject = new GameObject(world, "SceneLoader");

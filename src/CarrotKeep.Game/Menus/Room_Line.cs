@@ -24,9 +24,10 @@ public sealed class Room_Line : Component
         // Between rooms online (leaving, or joining another) the line does not claim to be offline.
         if (room is null) return offline ? Offline : NoRoom;
         if (room.IsOffline) return Offline;
-        var name = room.Name.StartsWith(ServicePrefix, StringComparison.Ordinal) && room.Name.Length > ServicePrefix.Length
-            ? room.Name[ServicePrefix.Length..]
-            : room.Name;
-        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", name, room.PlayerCount, room.MaxPlayers);
+        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", Describe(room.Name), room.PlayerCount, room.MaxPlayers);
     }
+
+    /// <summary>A room's name as players say it: the service's number without its prefix.</summary>
+    public static string Describe(string roomName) =>
+        roomName.StartsWith(ServicePrefix, StringComparison.Ordinal) && roomName.Length > ServicePrefix.Length ? roomName[ServicePrefix.Length..] : roomName;
 }
