@@ -58,6 +58,9 @@ public sealed class DesktopHost
             log.Error($"the game's content could not be loaded: {e.Message}");
         }
 
+        if (_options.Play && world.Scenes.Exists(Game.GameSetup.RoomGameScene))
+            Game.ScriptedPlay.Install(world, _options.Name, online: _options.ServerHost is not null);
+
         // --offline is the scripts' way past the menus: straight into the game alone.
         string scene = _options.Scene ?? (_options.Offline && world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DefaultScene(world));
         if (!world.Scenes.Exists(scene))

@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public int ServerPort { get; private set; }
     public bool Touch { get; private set; }
     public bool Offline { get; private set; }
+    public string? Name { get; private set; }
+    public bool Play { get; private set; }
     public string? Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -31,6 +33,12 @@ public sealed class DesktopOptions
             "where settings, the log and screenshots live (default: $CARROTKEEP_DATA, else $XDG_DATA_HOME/carrot-keep, else ~/.local/share/carrot-keep)");
         public readonly Option<(string Host, int Port)?> Server = Valued<(string Host, int Port)?>("--server", "HOST:PORT", "the room server for online play (instead of the regions in CARROTKEEP_REGIONS)", ParseServer);
         public readonly Option<bool> Offline = new("--offline") { Description = "play alone at once: stores \"mode\" = \"offline\" and opens the game scene (or the --scene)" };
+        public readonly Option<string?> Name = Text("--name", "NAME", "--name needs a name",
+            "with --play: the name to type on the name screen");
+        public readonly Option<bool> Play = new("--play")
+        {
+            Description = "walk into the game without a person: close the consent screen unanswered, online with --server (offline otherwise), the name, Play once connected",
+        };
         public readonly Option<bool> Touch = new("--touch") { Description = "on-screen controls, the mouse acting as a finger" };
         public readonly Option<string?> Scene = Text("--scene", "NAME", "--scene needs a scene name",
             "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, demo-dusk, demo-night, smoke, gallery, chase, feel-chop, feel-tooltip, feel-fade, feel-build, feel-backlit, fps");
@@ -46,7 +54,7 @@ public sealed class DesktopOptions
 
         public Command()
         {
-            foreach (var o in new Option[] { DataDir, Server, Offline, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots })
+            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots })
                 Root.Options.Add(o);
         }
     }
@@ -84,6 +92,8 @@ public sealed class DesktopOptions
             Help = result.Action is System.CommandLine.Help.HelpAction,
             DataDir = result.GetValue(c.DataDir) is { } dir ? Path.GetFullPath(dir) : null,
             Offline = result.GetValue(c.Offline),
+            Name = result.GetValue(c.Name),
+            Play = result.GetValue(c.Play),
             Touch = result.GetValue(c.Touch),
             Scene = result.GetValue(c.Scene),
             Seed = result.GetValue(c.Seed),
@@ -98,6 +108,9 @@ public sealed class DesktopOptions
             o.ServerHost = server.Host;
             o.ServerPort = server.Port;
         }
+        if (o.Name is not null && !o.Play) error = "--name goes with --play";
+        else if (o.Play && (o.Offline || o.Scene is not null)) error = $"--play walks the menus from the start; it does not go with {(o.Offline ? "--offline" : "--scene")}";
+        if (error is not null) return null;
         return o;
     }
 

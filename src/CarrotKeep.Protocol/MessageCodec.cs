@@ -100,6 +100,7 @@ public static class MessageCodec
         MessageType.State => StateRequest.Read(ref r),
         MessageType.LoadScene => LoadSceneRequest.Read(ref r),
         MessageType.JoinWithTicket => JoinWithTicketRequest.Read(ref r),
+        MessageType.Discover => DiscoverRequest.Read(ref r),
         MessageType.Welcome => WelcomeEvent.Read(ref r),
         MessageType.Pong => PongEvent.Read(ref r),
         MessageType.LobbyJoined => LobbyJoinedEvent.Read(ref r),
@@ -118,6 +119,7 @@ public static class MessageCodec
         MessageType.SceneChanged => SceneChangedEvent.Read(ref r),
         MessageType.Disconnect => DisconnectNotice.Read(ref r),
         MessageType.Redirect => RedirectEvent.Read(ref r),
+        MessageType.ServerInfo => ServerInfoEvent.Read(ref r),
         _ => null,
     };
 }

@@ -22,6 +22,8 @@ public enum MessageType : byte
     State = 14,
     LoadScene = 15,
     JoinWithTicket = 16,
+    /// <summary>Unconnected: who serves rooms here? Broadcast on the local network.</summary>
+    Discover = 17,
 
     // service to client
     Welcome = 64,
@@ -42,6 +44,8 @@ public enum MessageType : byte
     SceneChanged = 79,
     Disconnect = 80,
     Redirect = 81,
+    /// <summary>Unconnected: the answer to <see cref="Discover"/>.</summary>
+    ServerInfo = 82,
 }
 
 public abstract class Message
@@ -207,6 +211,22 @@ public sealed class PingRequest : Message
     public override void WriteBody(WireWriter w) => w.Int64(ClientTime);
 
     public static PingRequest Read(ref WireReader r) => new() { ClientTime = r.Int64() };
+}
+
+/// <summary>Looks for room servers on the local network; the asker's game version picks the rooms counted.</summary>
+public sealed class DiscoverRequest : Message
+{
+    public override MessageType Type => MessageType.Discover;
+    public long ClientTime { get; init; }
+    public string GameVersion { get; init; } = "";
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.Int64(ClientTime);
+        w.String(GameVersion);
+    }
+
+    public static DiscoverRequest Read(ref WireReader r) => new() { ClientTime = r.Int64(), GameVersion = r.String(Limits.MaxNameBytes) };
 }
 
 public sealed class JoinLobbyRequest : Message
@@ -441,6 +461,39 @@ public sealed class PongEvent : Message
     }
 
     public static PongEvent Read(ref WireReader r) => new() { ClientTime = r.Int64(), ServerTime = r.Int64() };
+}
+
+/// <summary>A room server answering a discovery: the echoed time for the round trip, and how busy it is.</summary>
+public sealed class ServerInfoEvent : Message
+{
+    public override MessageType Type => MessageType.ServerInfo;
+    public long ClientTime { get; init; }
+
+    /// <summary>Drawn when the server starts: the same server heard on two addresses is listed once.</summary>
+    public long ServerId { get; init; }
+
+    /// <summary>Rooms of the asker's game version, and the players in them.</summary>
+    public int Rooms { get; init; }
+    public int Players { get; init; }
+    public int MaxPlayersPerRoom { get; init; }
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.Int64(ClientTime);
+        w.Int64(ServerId);
+        w.Int32(Rooms);
+        w.Int32(Players);
+        w.Int32(MaxPlayersPerRoom);
+    }
+
+    public static ServerInfoEvent Read(ref WireReader r) => new()
+    {
+        ClientTime = r.Int64(),
+        ServerId = r.Int64(),
+        Rooms = r.Int32(),
+        Players = r.Int32(),
+        MaxPlayersPerRoom = r.Int32(),
+    };
 }
 
 public sealed class LobbyJoinedEvent : Message

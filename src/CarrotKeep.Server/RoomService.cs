@@ -57,6 +57,9 @@ public sealed class RoomService : IPeerHandler
     public long CachedBytes => _budget.TotalBytes;
 
     public ServiceOptions Options => _options;
+
+    /// <summary>Drawn at start, so a client that hears this server on two addresses lists it once.</summary>
+    public long ServerId { get; } = Random.Shared.NextInt64(1, long.MaxValue);
     public ServiceStats Stats { get; } = new();
     public int PeerCount => _peers.Count;
     public int RoomCount => _rooms.Count;
@@ -122,11 +125,12 @@ public sealed class RoomService : IPeerHandler
         Send(p, new WelcomeEvent { ServerTime = Now, MaxPlayersPerRoom = _options.MaxPlayersPerRoom });
     }
 
-    public void OnDisconnected(int peer)
+    public void OnDisconnected(int peer, bool timedOut = false)
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
         _log.Debug("disconnected", ("peer", peer));
-        RemovePeer(p);
+        if (timedOut && p.Room is null) _log.Info("timed_out", ("peer", peer), ("nickname", p.Nickname));
+        RemovePeer(p, timedOut ? "timed_out" : "disconnected");
     }
 
     public byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address)
@@ -143,8 +147,21 @@ public sealed class RoomService : IPeerHandler
         }
         _probeGates[address] = (entry.Gate, now);
         if (!entry.Gate.TryPass(now) || !_probeGate.TryPass(now)) { Stats.ProbesRefused++; return null; }
-        if (!MessageCodec.TryDecode(data, out var m, out _) || m is not PingRequest ping) return null;
-        return MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = now });
+        if (!MessageCodec.TryDecode(data, out var m, out _)) return null;
+        return m switch
+        {
+            PingRequest ping => MessageCodec.Encode(new PongEvent { ClientTime = ping.ClientTime, ServerTime = now }),
+            // The local network's discovery: how busy this server is for the asker's version.
+            DiscoverRequest ask => MessageCodec.Encode(new ServerInfoEvent
+            {
+                ClientTime = ask.ClientTime,
+                ServerId = ServerId,
+                Rooms = _roomsPerVersion.GetValueOrDefault(ask.GameVersion),
+                Players = _roomOrder.Where(r => r.GameVersion == ask.GameVersion).Sum(r => r.ActiveCount),
+                MaxPlayersPerRoom = _options.MaxPlayersPerRoom,
+            }),
+            _ => null,
+        };
     }
 
     /// <summary>Closes a connection with a reason, as if the peer had left.</summary>
@@ -158,7 +175,7 @@ public sealed class RoomService : IPeerHandler
         if (p.Gone) return;
         Stats.Kicks++;
         _log.Warning("disconnect_peer", ("peer", p.Id), ("code", code), ("reason", reason));
-        RemovePeer(p);
+        RemovePeer(p, "kicked");
         _sink.Disconnect(p.Id, MessageCodec.Encode(new DisconnectNotice { Code = code, Text = reason }));
     }
 
@@ -168,16 +185,16 @@ public sealed class RoomService : IPeerHandler
         var notice = MessageCodec.Encode(new DisconnectNotice { Code = code, Text = reason });
         foreach (var p in _peers.Values.ToList())
         {
-            RemovePeer(p);
+            RemovePeer(p, "shutdown");
             _sink.Disconnect(p.Id, notice);
         }
     }
 
-    private void RemovePeer(ServicePeer p)
+    private void RemovePeer(ServicePeer p, string how)
     {
         if (p.Gone) return;
         p.Gone = true;
-        if (p.Room is not null) Leave(p, inactive: true);
+        if (p.Room is not null) Leave(p, inactive: true, how);
         _peers.Remove(p.Id);
         if (_peersPerAddress.TryGetValue(p.Address, out int n))
         {
@@ -260,7 +277,7 @@ public sealed class RoomService : IPeerHandler
         switch (message)
         {
             case LeaveRoomRequest leave:
-                Leave(p, leave.BecomeInactive);
+                Leave(p, leave.BecomeInactive, "left");
                 Send(p, new RoomLeftEvent());
                 break;
             case SetPropertiesRequest props:
@@ -281,8 +298,8 @@ public sealed class RoomService : IPeerHandler
                     break;
                 }
                 if (room.MasterNumber == target.Number) break;
+                _log.Info("master_changed", ("room", room.Name), ("master", target.Number), ("previous", room.MasterNumber), ("why", "handed_over"));
                 room.MasterNumber = target.Number;
-                _log.Debug("master_changed", ("room", room.Name), ("master", target.Number), ("asked_by", me.Number));
                 Broadcast(room, new MasterChangedEvent { Number = target.Number });
                 break;
             case SpawnRequest spawn:
@@ -502,7 +519,7 @@ public sealed class RoomService : IPeerHandler
         p.Room = room;
         p.Member = me;
         p.InLobby = false;
-        _log.Debug("joined", ("room", room.Name), ("peer", p.Id), ("player", me.Number));
+        _log.Info("joined", ("room", room.Name), ("player", me.Number), ("nickname", p.Nickname), ("peer", p.Id), ("players", room.ActiveCount));
         SendRaw(p, joined, Delivery.Reliable);
         foreach (var cached in room.CachedSpawns) SendRaw(p, cached.Encoded, Delivery.Reliable);
         foreach (var b in batches) SendRaw(p, b, Delivery.Reliable);
@@ -511,7 +528,8 @@ public sealed class RoomService : IPeerHandler
         return true;
     }
 
-    private void Leave(ServicePeer p, bool inactive)
+    /// <summary>Takes the peer out of its room; <paramref name="how"/> names the way out in the log line.</summary>
+    private void Leave(ServicePeer p, bool inactive, string how)
     {
         var room = p.Room;
         var me = p.Member;
@@ -530,7 +548,9 @@ public sealed class RoomService : IPeerHandler
             room.Members.Remove(me.Number);
             room.RemoveSpawnsOf(me.Number);
         }
-        _log.Debug("left", ("room", room.Name), ("peer", p.Id), ("player", me.Number), ("inactive", keep));
+        // A time-out is the line of its own kind; every other way out is a leave.
+        _log.Info(how == "timed_out" ? "timed_out" : "left", ("room", room.Name), ("player", me.Number), ("nickname", me.Nickname), ("peer", p.Id),
+            ("how", how), ("inactive", keep), ("players", room.ActiveCount));
         if (room.ActiveCount == 0)
         {
             CloseRoom(room);
@@ -541,6 +561,7 @@ public sealed class RoomService : IPeerHandler
         if (room.MasterNumber == me.Number)
         {
             room.MasterNumber = room.ElectMaster();
+            _log.Info("master_changed", ("room", room.Name), ("master", room.MasterNumber), ("previous", me.Number), ("why", "master_left"));
             Broadcast(room, new MasterChangedEvent { Number = room.MasterNumber });
         }
     }
@@ -582,6 +603,7 @@ public sealed class RoomService : IPeerHandler
             {
                 room.Members.Remove(m.Number);
                 room.RemoveSpawnsOf(m.Number);
+                _log.Info("left", ("room", room.Name), ("player", m.Number), ("nickname", m.Nickname), ("how", "inactive_expired"), ("players", room.ActiveCount));
                 Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
             }
             if (expired.Count > 0) _directory.Update(room.Name, room.Members.Count);

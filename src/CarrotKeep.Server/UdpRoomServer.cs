@@ -42,6 +42,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
+            // Discovery on the local network arrives as broadcasts on the server's port.
+            BroadcastReceiveEnabled = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UpdateTime = settings.UpdateMs,
             // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
@@ -197,7 +199,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             ForgetPending(peer.Id);
             if (!_peers.Remove(peer.Id)) return;
             _log.Debug("peer_gone", ("peer", peer.Id), ("reason", info.Reason));
-            Guard(() => Service.OnDisconnected(peer.Id));
+            Guard(() => Service.OnDisconnected(peer.Id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
         }
     }

@@ -7,8 +7,8 @@ namespace CarrotKeep.Architecture.Tests;
 
 /// <summary>
 /// The layers of docs/architecture.md, checked on the projects as written and as compiled:
-/// Desktop → Game → Net → Engine, Net → Protocol, Server → Protocol only; and an engine that
-/// names nothing of the game.
+/// Desktop → Game → Net → Engine, Net → Protocol, Server → Protocol only; Raylib in the Desktop
+/// alone and sockets in the Net and the Server alone; and an engine that names nothing of the game.
 /// </summary>
 public class LayerTests
 {
@@ -21,6 +21,13 @@ public class LayerTests
         ["CarrotKeep.Game"] = new[] { "CarrotKeep.Engine", "CarrotKeep.Net", "CarrotKeep.Protocol" },
         ["CarrotKeep.Desktop"] = new[] { "CarrotKeep.Engine", "CarrotKeep.Net", "CarrotKeep.Game", "CarrotKeep.Protocol" },
         ["CarrotKeep.Server"] = new[] { "CarrotKeep.Protocol" },
+    };
+
+    // The libraries that tie a layer to a device: only these projects may name them.
+    private static readonly Dictionary<string, string[]> MayUseLibrary = new()
+    {
+        ["Raylib-cs"] = new[] { "CarrotKeep.Desktop" },
+        ["LiteNetLib"] = new[] { "CarrotKeep.Net", "CarrotKeep.Server" },
     };
 
     // Names the engine has of its own that a game type happens to share.
@@ -40,6 +47,24 @@ public class LayerTests
         var up = UpwardReferences(written, "project reference").Concat(UpwardReferences(compiled, "compiled reference")).ToList();
         Assert.True(up.Count == 0, "references up the layers:\n" + string.Join("\n", up));
     }
+
+    [Fact]
+    public void Only_the_desktop_draws_with_Raylib_and_only_the_network_layers_open_sockets_as_written_and_as_compiled()
+    {
+        var projects = Directory.GetDirectories(Path.Combine(RepoRoot, "src")).Select(dir => Directory.GetFiles(dir, "*.csproj").Single()).ToList();
+        var written = projects.ToDictionary(csproj => Path.GetFileNameWithoutExtension(csproj)!,
+            csproj => (IReadOnlyList<string>)PackageReferences(csproj));
+        var compiled = written.Keys.ToDictionary(name => name,
+            name => (IReadOnlyList<string>)Assembly.Load(name).GetReferencedAssemblies().Select(a => a.Name!).ToList());
+        Assert.Contains("Raylib-cs", written["CarrotKeep.Desktop"]); // the check reads what it should
+
+        var misplaced = ForeignLibraries(written, "package reference").Concat(ForeignLibraries(compiled, "compiled reference")).ToList();
+        Assert.True(misplaced.Count == 0, "device libraries outside their layers:\n" + string.Join("\n", misplaced));
+    }
+
+    private static IEnumerable<string> ForeignLibraries(IReadOnlyDictionary<string, IReadOnlyList<string>> graph, string kind) =>
+        graph.OrderBy(p => p.Key, StringComparer.Ordinal)
+            .SelectMany(p => p.Value.Where(r => MayUseLibrary.TryGetValue(r, out var users) && !users.Contains(p.Key)).Select(r => $"{p.Key} → {r} ({kind})"));
 
     [Fact]
     public void The_engine_s_source_names_none_of_the_game_s_words()
@@ -114,6 +139,9 @@ public class LayerTests
             .Concat(Enum.GetNames<Item_Type.ItemID>().Where(n => n != nameof(Item_Type.ItemID.None)))
             .Except(EngineWordsToo)
             .Distinct();
+
+    private static string[] PackageReferences(string csproj) =>
+        XDocument.Load(csproj).Descendants("PackageReference").Select(r => r.Attribute("Include")!.Value).ToArray();
 
     private static string[] ProjectReferences(string csproj) =>
         XDocument.Load(csproj).Descendants("ProjectReference")

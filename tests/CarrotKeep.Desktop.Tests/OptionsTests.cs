@@ -47,6 +47,7 @@ public class OptionsTests
     [InlineData("--day-timer", "351", "--day-timer needs seconds from 0 to 350")]
     [InlineData("--day-timer", "dusk", "--day-timer needs seconds from 0 to 350")]
     [InlineData("--carrots", "0", "--carrots needs a number from 1 to 1000")]
+    [InlineData("--name", "Ann", "--name goes with --play")]
     public void A_wrong_option_is_refused_with_the_reason(string option, string? value, string message)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -55,13 +56,26 @@ public class OptionsTests
         Assert.Contains(message, error);
     }
 
+    [Theory]
+    [InlineData("--offline", "it does not go with --offline")]
+    [InlineData("--scene", "it does not go with --scene")]
+    public void Play_walks_the_menus_and_goes_with_neither_a_scene_nor_offline(string option, string message)
+    {
+        var args = option == "--scene" ? new[] { "--play", option, "room_game" } : new[] { "--play", option };
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.Contains(message, error);
+        var o = DesktopOptions.Parse(new[] { "--name", "Ann", "--play", "--server", "127.0.0.1:5055" }, out error)!;
+        Assert.Null(error);
+        Assert.Equal(("Ann", true), (o.Name, o.Play));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var o = DesktopOptions.Parse(new[] { "--help" }, out _)!;
 
         Assert.True(o.Help);
-        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--day-timer", "--carrots", "--help" })
+        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--name", "--play", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--day-timer", "--carrots", "--help" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

@@ -127,6 +127,8 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
+    public void MouseTo(int x, int y) => Xdo("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public void Type(string text)
     {
         Xdo("type", "--delay", "40", text);

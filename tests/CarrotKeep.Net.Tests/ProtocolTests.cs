@@ -39,6 +39,7 @@ public class ProtocolTests
             new StateRequest { States = states },
             new LoadSceneRequest { Scene = "room_game" },
             new JoinWithTicketRequest { Room = "keep", Ticket = "5f0c3a9e2b7d41c8a6e09f1d2c3b4a59" },
+            new DiscoverRequest { ClientTime = 31_337, GameVersion = "1.0.3" },
             new WelcomeEvent { ServerTime = 77, MaxPlayersPerRoom = 16 },
             new PongEvent { ClientTime = 5, ServerTime = 9 },
             new LobbyJoinedEvent(),
@@ -62,6 +63,7 @@ public class ProtocolTests
             new SceneChangedEvent { Scene = "room_name" },
             new DisconnectNotice { Code = DisconnectCode.VersionMismatch, Text = "game version \"0\" differs" },
             new RedirectEvent { Operation = MessageType.JoinRoom, Address = "203.0.113.5:5056", Room = "keep", Ticket = "5f0c3a9e2b7d41c8a6e09f1d2c3b4a59" },
+            new ServerInfoEvent { ClientTime = 31_337, ServerId = -8_000_000_001, Rooms = 3, Players = 11, MaxPlayersPerRoom = 16 },
         };
         return all.Select(m => new object[] { m });
     }

@@ -118,13 +118,13 @@ public sealed class RedisFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The room server executable as a process of its own on loopback, sharing a directory.</summary>
+/// <summary>The room server executable as a process of its own on loopback, sharing a directory (or alone, without one).</summary>
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _log = new();
 
-    public ServerProcess(string directory, params string[] extra)
+    public ServerProcess(string? directory, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -133,7 +133,8 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Server.dll"));
-        foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--directory", directory }.Concat(extra)) psi.ArgumentList.Add(a);
+        var where = directory is null ? new[] { "--host", "127.0.0.1", "--port", "0" } : new[] { "--host", "127.0.0.1", "--port", "0", "--directory", directory };
+        foreach (var a in where.Concat(extra)) psi.ArgumentList.Add(a);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) =>
@@ -158,6 +159,24 @@ public sealed class ServerProcess : IDisposable
         get
         {
             lock (_log) return _log.ToString();
+        }
+    }
+
+    /// <summary>The first line from <paramref name="after"/> characters into the log that holds <paramref name="text"/>.</summary>
+    public string WaitFor(string text, TimeSpan timeout, int after = 0)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            string log = Log;
+            int at = log.IndexOf(text, Math.Min(after, log.Length), StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                int start = log.LastIndexOf('\n', at) + 1, end = log.IndexOf('\n', at);
+                return log[start..(end < 0 ? log.Length : end)].TrimEnd();
+            }
+            if (_process.HasExited || DateTime.UtcNow > until) throw new TimeoutException($"the server printed no \"{text}\":\n{log}");
+            Thread.Sleep(50);
         }
     }
 

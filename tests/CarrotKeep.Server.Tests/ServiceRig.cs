@@ -8,9 +8,9 @@ public sealed class ServiceRig
     public readonly MemoryNetwork Net = new();
     public readonly RoomService Service;
 
-    public ServiceRig(ServiceOptions options)
+    public ServiceRig(ServiceOptions options, ServerLog? log = null)
     {
-        Service = new RoomService(options, Net, () => Net.NowMs);
+        Service = new RoomService(options, Net, () => Net.NowMs, log);
         Net.Handler = Service;
     }
 
@@ -22,9 +22,9 @@ public sealed class ServiceRig
         public T? Last<T>() where T : Message => Got.OfType<T>().LastOrDefault();
     }
 
-    public Client Connect(string version = "1", string? from = null)
+    public Client Connect(string version = "1", string? from = null, string nickname = "")
     {
-        var c = new Client(Net.Connect(MessageCodec.Encode(new ConnectRequest { GameVersion = version }), null, from));
+        var c = new Client(Net.Connect(MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }), null, from));
         Drain(c);
         return c;
     }

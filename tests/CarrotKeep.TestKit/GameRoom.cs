@@ -51,6 +51,50 @@ public sealed class GameRoom : RoomHarness
         return game;
     }
 
+    /// <summary>The service drops this player's connection, as it does one too slow to keep up.</summary>
+    public void Drop(GameWorld who, string reason)
+    {
+        string nick;
+        using (who.Current()) nick = Net.Network.NickName;
+        int peer = Service.Rooms.SelectMany(r => r.Active).Single(m => m.Nickname == nick).Peer!.Id;
+        Service.Kick(peer, DisconnectCode.TooSlow, reason);
+    }
+
+    /// <summary>The server stops: every player is told why, and its rooms are gone.</summary>
+    public void StopServer() => Service.DisconnectAll(DisconnectCode.ServerShutdown, "the server is shutting down");
+
+    private DownServer? _down;
+
+    /// <summary>While down, the server turns every connection request away (it is starting again).</summary>
+    public bool ServerDown
+    {
+        get => _down is not null;
+        set
+        {
+            _down = value ? new DownServer(Service) : null;
+            Network.Handler = (IPeerHandler?)_down ?? Service;
+        }
+    }
+
+    /// <summary>Connection requests turned away while the server was down.</summary>
+    public int RefusedWhileDown => _down?.Refused ?? 0;
+
+    private sealed class DownServer(IPeerHandler service) : IPeerHandler
+    {
+        public int Refused;
+
+        public byte[]? Admit(ReadOnlySpan<byte> connectRequest, string address)
+        {
+            Refused++;
+            return MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "starting" });
+        }
+
+        public void OnConnected(int peer, ReadOnlySpan<byte> connectRequest, string address) => service.OnConnected(peer, connectRequest, address);
+        public void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery) => service.OnReceived(peer, data, delivery);
+        public void OnDisconnected(int peer, bool timedOut = false) => service.OnDisconnected(peer, timedOut);
+        public byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address) => service.AnswerProbe(data, address);
+    }
+
     /// <summary>Connections the service holds now.</summary>
     public int Connections => Service.PeerCount;
 

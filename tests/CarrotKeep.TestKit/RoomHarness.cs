@@ -29,6 +29,12 @@ public class RoomHarness : IDisposable
     public RoomService Service { get; }
     public MemoryConnector Connector { get; }
 
+    /// <summary>The address the room's server is reached at.</summary>
+    public string Address => Network.Address;
+
+    /// <summary>The room's clock, in milliseconds since it started.</summary>
+    public long ClockMs => Network.NowMs;
+
     /// <summary>Gives <paramref name="world"/> a client whose only region is this room's network, and steps it from now on.</summary>
     public NetworkClient Attach(World world, IClientConnector? connector = null)
     {
@@ -38,6 +44,14 @@ public class RoomHarness : IDisposable
         var client = NetworkClient.Attach(world, connector ?? Connector, settings, () => Network.NowMs);
         _worlds.Add(world);
         return client;
+    }
+
+    /// <summary>Ends a world as closing its window does (quit hooks, settings to disk) and steps it no more.</summary>
+    public void Close(World world)
+    {
+        world.Shutdown();
+        _worlds.Remove(world);
+        world.Dispose();
     }
 
     /// <summary>One frame: the network's clock moves, the service takes what arrived, every world steps.</summary>

@@ -11,7 +11,7 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class HeldTemplates
 {
-    public static readonly Color Handle = ItemPainter.Hex("#9a6434");
+    public static readonly Color Handle = ItemPainter.Wood;
     public static readonly Color Iron = ItemPainter.Hex("#7d8590");
 
     /// <summary>The held looks built in code, by the name content gives them; each is drawn in the item's picture colours.</summary>
@@ -118,7 +118,7 @@ public static class HeldTemplates
     {
         Cylinder(root, "Shaft", new Vector3(0, 0.4f, 0), new Vector3(0.05f, 1.7f, 0.05f), Handle);
         Cone(root, "Tip", new Vector3(0, 1.35f, 0), new Vector3(0.11f, 0.28f, 0.11f), p.Main);
-        Box(root, "Binding", new Vector3(0, 1.2f, 0), new Vector3(0.07f, 0.06f, 0.07f), ItemPainter.Hex("#6a4020"));
+        Box(root, "Binding", new Vector3(0, 1.2f, 0), new Vector3(0.07f, 0.06f, 0.07f), ItemPainter.WoodDark);
     }
 
     private static void Torch(Transform root, PictureDefinition p)
@@ -155,7 +155,7 @@ public static class HeldTemplates
     private static void Apple(Transform root, PictureDefinition p)
     {
         Sphere(root, "Apple", new Vector3(0, 0.17f, 0), new Vector3(0.3f, 0.27f, 0.3f), p.Main);
-        Cylinder(root, "Stem", new Vector3(0, 0.32f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.Hex("#6a4020"));
+        Cylinder(root, "Stem", new Vector3(0, 0.32f, 0), new Vector3(0.02f, 0.07f, 0.02f), ItemPainter.WoodDark);
         Box(root, "Leaf", new Vector3(0.04f, 0.33f, 0), new Vector3(0.07f, 0.01f, 0.04f), new Color(0.3f, 0.7f, 0.25f), new Vector3(0, 0, 25f));
     }
 

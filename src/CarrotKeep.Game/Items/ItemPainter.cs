@@ -11,9 +11,10 @@ public static class ItemPainter
 {
     public const int Size = 48;
 
-    private static readonly Color Rim = Hex("#231a14");
-    private static readonly Color Wood = Hex("#9a6434");
-    private static readonly Color WoodDark = Hex("#6a4020");
+    /// <summary>The palette the pictures share with the looks drawn after them: the outline, wood and dark wood.</summary>
+    public static readonly Color Rim = Hex("#231a14");
+    public static readonly Color Wood = Hex("#9a6434");
+    public static readonly Color WoodDark = Hex("#6a4020");
     private static readonly Color StoneGrey = Hex("#8e9196");
     private static readonly Color FlameCore = Hex("#ffe14d");
 

@@ -19,6 +19,10 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     public GameObject? panel_connect;
     public GameObject? panel_sel_Team;
 
+    // The room asked for by name (a friend's, or the one Rejoin goes back to), and the room joined.
+    private (string Room, bool OrRandom)? _named;
+    private string? _joined;
+
     protected override void Start()
     {
         panel_connect?.SetActive(true);
@@ -33,7 +37,9 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
         else
         {
             Network.OfflineMode = false;
-            Network.JoinRandomRoom();
+            _named = RoomChoice.Take();
+            if (_named is { } named) Network.JoinRoom(named.Room);
+            else Network.JoinRandomRoom();
         }
     }
 
@@ -54,13 +60,41 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     public void OnJoinRandomFailed(Protocol.RefusalCode code, string message) =>
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = MaxPlayers });
 
+    // Gone (or full): Rejoin goes on into a random room; a friend's room that is not there is
+    // said on the name screen.
+    public void OnJoinRoomFailed(Protocol.RefusalCode code, string message)
+    {
+        if (_named is not { } named) return;
+        if (named.OrRandom)
+        {
+            Debug.Log($"room {named.Room} is not there to rejoin ({message}); joining a random room");
+            Network.JoinRandomRoom();
+            return;
+        }
+        RoomChoice.Refused(code switch
+        {
+            Protocol.RefusalCode.RoomNotFound => $"There is no room {Room_Line.Describe(named.Room)} on this server.",
+            Protocol.RefusalCode.RoomFull => $"Room {Room_Line.Describe(named.Room)} is full.",
+            _ => $"Room {Room_Line.Describe(named.Room)} cannot be joined: {message}",
+        });
+        Load(MenuScenes.Name);
+    }
+
     public void OnJoinedRoom()
     {
+        _joined = Network.CurrentRoom?.Name;
+        if (!Network.OfflineMode) LostConnection.Last = null;
         panel_connect?.SetActive(false);
         panel_sel_Team?.SetActive(true);
     }
 
-    public void OnDisconnected(DisconnectCause cause) => Load(GameSetup.RoomMainScene);
+    // What was gathered since the last periodic save is kept, and the main menu says why and offers Rejoin.
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        UI_Player.In?.SaveGame();
+        LostConnection.Record(cause, _joined);
+        Load(GameSetup.RoomMainScene);
+    }
 
     protected override void OnApplicationPause(bool paused)
     {

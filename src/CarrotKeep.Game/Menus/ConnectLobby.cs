@@ -18,6 +18,7 @@ public sealed class ConnectLobby : Component, INetworkCallbacks
     /// <summary>The panel's words: connecting, or that the service cannot be reached.</summary>
     public Label? txt_connect;
     private bool ConnectInUpdate = true;
+    private bool _switching;
 
     protected override void Start()
     {
@@ -63,7 +64,12 @@ public sealed class ConnectLobby : Component, INetworkCallbacks
         if (txt_connect is not null) txt_connect.Text = FailedText;
     }
 
-    public void OnDisconnected(DisconnectCause cause) => World.Scenes.LoadScene(MenuScenes.Main);
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (_switching) return;
+        LostConnection.Record(cause, null);
+        World.Scenes.LoadScene(MenuScenes.Main);
+    }
 
     public void Btn_Play()
     {
@@ -77,6 +83,20 @@ public sealed class ConnectLobby : Component, INetworkCallbacks
     }
 
     public void videocompleted() => SceneLoader.In?.LoadScene(GameSetup.RoomGameScene);
+
+    /// <summary>A server picked from the list: the connection moves there, behind the connecting panel.</summary>
+    public void ConnectTo(string address)
+    {
+        if (Network.Client.ServerAddress == address && Network.IsConnected) return;
+        _switching = true;
+        Network.Disconnect();
+        _switching = false;
+        ConnectInUpdate = false;
+        if (txt_connect is not null) txt_connect.Text = ConnectingText;
+        panel_connect?.SetActive(true);
+        Debug.Log($"ConnectLobby: connecting to {address}, picked from the list");
+        Network.Client.Connect(address, Scr_GameData.In?.netVersion ?? "");
+    }
 
     public void Btn_Back()
     {

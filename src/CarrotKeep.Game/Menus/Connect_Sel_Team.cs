@@ -45,8 +45,9 @@ public sealed class Connect_Sel_Team : Component
         return values[Rng.Range(0, values.Length)];
     }
 
+    // Beside whoever already stands on the spawn point, never on his head.
     private static void SpawnCharacter() =>
-        Network.Spawn(PlayerTemplate, SpawnPosition, Quaternion.Identity, 0, new object?[] { 1 });
+        Network.Spawn(PlayerTemplate, ArrivalGround.Near(SpawnPosition), Quaternion.Identity, 0, new object?[] { 1 });
 
     /// <summary>The team goes to every client as the player property "team", before the character.</summary>
     private static void SetTeam(Team team)

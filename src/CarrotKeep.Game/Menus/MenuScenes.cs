@@ -132,6 +132,7 @@ public static class MenuScenes
         // The pad's B closes the window it is in.
         PadBack.On(settingsCanvas, settings.btnSetting);
         PadBack.On(rewardCanvas, reward.btnReward);
+        Rm_Rejoin.Build(canvas);
     }
 
     private static void BuildRewardPanel(Canvas canvas, Scr_Reward reward)
@@ -193,6 +194,7 @@ public static class MenuScenes
         PadBack.On(connectCanvas, lobby.Btn_Back);
         connect.GameObject.AddComponent<FocusOnShow>().first = connectBack;
         lobby.panel_connect = connect.GameObject;
+        Rm_Servers.Build(canvas, lobby);
 
         // Loading: the whole screen, with a bar that fills as the game scene loads.
         var loaderObject = new GameObject(world, "SceneLoader");

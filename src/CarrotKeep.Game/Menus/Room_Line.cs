@@ -21,9 +21,10 @@ public sealed class Room_Line : Component
     public static string Describe(NetworkRoom? room)
     {
         if (room is null || room.IsOffline) return Offline;
-        var name = room.Name.StartsWith(ServicePrefix, StringComparison.Ordinal) && room.Name.Length > ServicePrefix.Length
-            ? room.Name[ServicePrefix.Length..]
-            : room.Name;
-        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", name, room.PlayerCount, room.MaxPlayers);
+        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", Describe(room.Name), room.PlayerCount, room.MaxPlayers);
     }
+
+    /// <summary>A room's name as players say it: the service's number without its prefix.</summary>
+    public static string Describe(string roomName) =>
+        roomName.StartsWith(ServicePrefix, StringComparison.Ordinal) && roomName.Length > ServicePrefix.Length ? roomName[ServicePrefix.Length..] : roomName;
 }

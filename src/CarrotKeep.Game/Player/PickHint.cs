@@ -14,7 +14,7 @@ public sealed class PickHint : Component
 
     protected override void LateUpdate()
     {
-        var pick = OnScreenControls.Button("Pick");
+        var pick = OnScreenControls.Button(GameControls.Pick);
         if (key is not null) key.Text = pick.KeyHint;
         if (hint is not null && hint.ActiveSelf != pick.Enabled) hint.SetActive(pick.Enabled);
     }

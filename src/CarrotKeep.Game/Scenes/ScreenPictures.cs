@@ -5,7 +5,7 @@ namespace CarrotKeep.Game;
 /// <summary>Small pictures of the game screen itself, drawn like the item pictures.</summary>
 public static class ScreenPictures
 {
-    private static readonly Color Rim = ItemPainter.Hex("#231a14");
+    private static readonly Color Rim = ItemPainter.Rim;
 
     /// <summary>A rounded frame drawn white; the slot highlight tints it.</summary>
     public static Picture SlotFrame { get; } = new("ui/slot_frame", 64, 64, () =>

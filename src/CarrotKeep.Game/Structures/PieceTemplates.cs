@@ -53,10 +53,59 @@ public static class PieceTemplates
             status.hp = status.hpmax = piece.Health;
             status.atk = piece.Damage;
             status.collider = BuildLook(go.Transform, def);
+            InFrame(go.Transform);
             // Solid parts below the piece are building too: a swing at one of them counts once.
             foreach (var c in go.GetComponentsInChildren<Collider>(true))
                 if (!c.IsTrigger && c.GameObject != go) c.GameObject.Tag = Tags.Home;
         });
+    }
+
+    /// <summary>
+    /// The scale of a piece's own frame. The floating bar hangs 10 units above the origin in that
+    /// frame: at this scale that is 4 units up, in view from the camera's default place behind
+    /// the player who strikes the piece.
+    /// </summary>
+    public const float FrameScale = 0.4f;
+
+    // The looks are made in world units; the piece's frame is scaled and its parts scaled back,
+    // so everything keeps its size and place in the world. Parts a trap drives by their own scale
+    // keep it (in the frame's units) and have their children scaled back instead.
+    private static void InFrame(Transform root)
+    {
+        float s = FrameScale;
+        root.LocalScale = new Vector3(s);
+        var driven = new HashSet<Transform>();
+        foreach (var up in root.GameObject.GetComponents<Trap_UP>()) if (up.trap is { } t) driven.Add(t.Transform);
+        foreach (var f in root.GameObject.GetComponentsInChildren<Trap_Forwerd>(true)) if (f.trap is { } t) driven.Add(t.Transform);
+        foreach (var child in root.Children.ToList())
+        {
+            child.LocalPosition /= s;
+            if (!driven.Contains(child))
+            {
+                child.LocalScale /= s;
+                continue;
+            }
+            foreach (var part in child.Children)
+            {
+                part.LocalPosition /= s;
+                part.LocalScale /= s;
+            }
+        }
+        foreach (var box in root.GameObject.GetComponents<BoxCollider>())
+        {
+            box.Center /= s;
+            box.Size /= s;
+        }
+        foreach (var mesh in root.GameObject.GetComponents<MeshCollider>())
+        {
+            mesh.Center /= s;
+            mesh.Size /= s;
+        }
+        foreach (var shape in root.GameObject.GetComponents<Shape>())
+        {
+            shape.Center /= s;
+            shape.Size /= s;
+        }
     }
 
     /// <summary>What building a look gives back: the collider that stands for the piece.</summary>

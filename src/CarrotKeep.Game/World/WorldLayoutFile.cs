@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using CarrotKeep.Engine;
 
@@ -146,7 +145,7 @@ public static class WorldLayoutFile
             int count = e.Int("count", 1, 100000, f);
             bool touch = e.Bool("pickupOnCollide", f);
             float x = e.Float("x", -5000, 5000, f), z = e.Float("z", -5000, 5000, f);
-            if (f.Count == before && !Inside(layout, x, z)) e.Fault(f, "", $"must lie inside the play area (x and z within {Num(layout.MapSize.X)} and {Num(layout.MapSize.Y)})");
+            if (f.Count == before && !Inside(layout, x, z)) e.Fault(f, "", $"must lie inside the play area (x and z within {ContentNode.Num(layout.MapSize.X)} and {ContentNode.Num(layout.MapSize.Y)})");
             if (f.Count == before) drops.Add(new DropLayout(i, item, count, touch, x, z));
             else f.Note(before, "this drop is left out");
         }
@@ -162,11 +161,11 @@ public static class WorldLayoutFile
         void Fail(string field, string problem) => root.Fault(f, field, problem);
 
         if (l.Ground.HalfSize < l.MapSize.X || l.Ground.HalfSize < l.MapSize.Y)
-            Fail("ground.halfSize", $"must cover the play area (mapSize is {Num(l.MapSize.X)} by {Num(l.MapSize.Y)}, ground half-size {Num(l.Ground.HalfSize)})");
+            Fail("ground.halfSize", $"must cover the play area (mapSize is {ContentNode.Num(l.MapSize.X)} by {ContentNode.Num(l.MapSize.Y)}, ground half-size {ContentNode.Num(l.Ground.HalfSize)})");
         if (l.Ground.CellSize * 2 > l.Ground.HalfSize)
             Fail("ground.cellSize", "is too large for the ground");
         else if (2 * l.Ground.HalfSize / l.Ground.CellSize > ContentLimits.MaxGridCellsPerSide)
-            Fail("ground.cellSize", $"makes {Num(MathF.Ceiling(2 * l.Ground.HalfSize / l.Ground.CellSize))} cells along a side of the ground, more than the {ContentLimits.MaxGridCellsPerSide} allowed");
+            Fail("ground.cellSize", $"makes {ContentNode.Num(MathF.Ceiling(2 * l.Ground.HalfSize / l.Ground.CellSize))} cells along a side of the ground, more than the {ContentLimits.MaxGridCellsPerSide} allowed");
         if (l.Trees.MaxScale < l.Trees.MinScale) Fail("trees.maxScale", "must not be below trees.minScale");
         if (l.Rocks.MaxScale < l.Rocks.MinScale) Fail("rocks.maxScale", "must not be below rocks.minScale");
         if (l.Sky.FogEnd <= l.Sky.FogStart) Fail("sky.fogEnd", "must be beyond sky.fogStart");
@@ -179,6 +178,4 @@ public static class WorldLayoutFile
     }
 
     private static bool Inside(WorldLayout l, float x, float z) => MathF.Abs(x) <= l.MapSize.X && MathF.Abs(z) <= l.MapSize.Y;
-
-    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -51,6 +51,32 @@ public sealed partial class NetworkClient
         }
     }
 
+    // ---- servers on the local network ----
+
+    private IServerSearch? _search;
+
+    /// <summary>Room servers heard on the local network since <see cref="StartServerSearch"/>, fastest first.</summary>
+    public IReadOnlyList<FoundServer> FoundServers => _search?.Found ?? [];
+
+    public bool SearchingServers => _search is not null;
+
+    /// <summary>Looks for room servers on the local network, on the default port and those of the regions.</summary>
+    public bool StartServerSearch(string gameVersion)
+    {
+        if (_search is not null) return true;
+        if (_connector is not IServerFinder finder) return false;
+        var ports = Settings.Regions.Select(r => UdpAddress.TryParse(r.Address, out _, out int port) ? port : 0)
+            .Append(NetworkSettings.DefaultPort).Where(p => p > 0).Distinct().ToList();
+        _search = finder.Search(ports, gameVersion ?? "");
+        return true;
+    }
+
+    public void StopServerSearch()
+    {
+        _search?.Dispose();
+        _search = null;
+    }
+
     // ---- time ----
 
     /// <summary>The service's clock as this client sees it, in milliseconds.</summary>
@@ -184,6 +210,16 @@ public sealed partial class NetworkClient
         TearDown(DisconnectCause.DisconnectByClient);
     }
 
+    // The service hears the goodbye before the process ends, so the others see this player go
+    // at once instead of after the silence time-out. The game is going: nobody is told.
+    private void OnQuitting()
+    {
+        StopServerSearch();
+        if (_link is null && _probe is null) return;
+        Log.Info("quitting: closing the connection");
+        TearDown(DisconnectCause.DisconnectByClient, quiet: true);
+    }
+
     private void OnPauseChanged(bool paused) => _pausedAtMs = paused ? LocalNow : -1;
 
     private void CheckBackground()
@@ -226,7 +262,7 @@ public sealed partial class NetworkClient
     /// one) hears OnDisconnected; one still connecting hears OnConnectionFailed, unless the game
     /// itself called the attempt off.
     /// </summary>
-    private void TearDown(DisconnectCause cause, string text = "")
+    private void TearDown(DisconnectCause cause, string text = "", bool quiet = false)
     {
         bool welcomed = _offline || State is >= ClientState.ConnectedToMasterServer and <= ClientState.Leaving;
         _probe?.Dispose();
@@ -248,6 +284,7 @@ public sealed partial class NetworkClient
         bool byClient = cause == DisconnectCause.DisconnectByClient;
         if (byClient) Log.Info("disconnected");
         else Log.Warning($"connection {(welcomed ? "lost" : "failed")}: {cause}{(text.Length == 0 ? "" : $" ({text})")}");
+        if (quiet) return;
         if (welcomed) RaiseDisconnected(cause);
         else if (!byClient) RaiseConnectionFailed(cause);
     }

@@ -38,6 +38,7 @@ public sealed partial class NetworkClient : INetworkPump
         _localClock = clock ?? (() => Stopwatch.GetTimestamp() / TicksPerMs);
         _offlineRoom = new OfflineRoom(this);
         world.App.PauseChanged += OnPauseChanged;
+        world.App.Quitting += OnQuitting;
     }
 
     /// <summary>The world's client, made (with the default UDP transport) and attached when it has none.</summary>
@@ -127,6 +128,7 @@ public sealed partial class NetworkClient : INetworkPump
         using var scope = World.MakeCurrent();
         CheckBackground();
         if (_probe is not null) PollProbe();
+        _search?.Poll();
         if (_link is not null)
         {
             while (_link is not null && _link.TryReceive(out var e))

@@ -8,6 +8,7 @@ public sealed record Region(string Name, string Address);
 /// <summary>What the networking layer is given: regions, rates and time-outs.</summary>
 public sealed class NetworkSettings
 {
+    public const int DefaultPort = 5055;
     public const string DefaultAddress = "127.0.0.1:5055";
 
     /// <summary>Environment variable with regions: "name=host:port;name2=host:port" (or just addresses).</summary>

@@ -6,7 +6,7 @@ using LiteNetLib;
 namespace CarrotKeep.Net;
 
 /// <summary>Links to the room service over UDP (LiteNetLib): reliable ordered for control, sequenced for streams.</summary>
-public sealed class UdpConnector : IClientConnector
+public sealed class UdpConnector : IClientConnector, IServerFinder
 {
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
@@ -14,6 +14,8 @@ public sealed class UdpConnector : IClientConnector
     public IClientLink Connect(string address, byte[] connectRequest) => new UdpLink(address, connectRequest, DisconnectTimeoutMs);
 
     public IRegionProbe Probe(IReadOnlyList<string> addresses) => new UdpProbe(addresses);
+
+    public IServerSearch Search(IReadOnlyList<int> ports, string gameVersion) => new UdpServerSearch(ports, gameVersion);
 
     internal static DeliveryMethod Method(Delivery d) => d == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
 }

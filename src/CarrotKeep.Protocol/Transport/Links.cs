@@ -66,7 +66,8 @@ public interface IPeerHandler
 
     void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery);
 
-    void OnDisconnected(int peer);
+    /// <summary>The link ended; <paramref name="timedOut"/> when the peer fell silent rather than saying goodbye.</summary>
+    void OnDisconnected(int peer, bool timedOut = false);
 
     /// <summary>The answer to an unconnected probe from that address, or null to stay silent.</summary>
     byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address);
@@ -80,4 +81,24 @@ public interface IPeerSink
 
     /// <summary>Closes the connection, telling the peer why.</summary>
     void Disconnect(int peer, byte[] notice);
+}
+
+/// <summary>A room server heard on the local network, as its latest answer says.</summary>
+public sealed record FoundServer(string Address, long ServerId, int RoundTripMs, int Rooms, int Players, int MaxPlayersPerRoom);
+
+/// <summary>A search for room servers on the local network, polled on the client's thread.</summary>
+public interface IServerSearch : IDisposable
+{
+    /// <summary>Asks again when due and takes the answers in.</summary>
+    void Poll();
+
+    /// <summary>The servers heard lately, fastest first; each server once.</summary>
+    IReadOnlyList<FoundServer> Found { get; }
+}
+
+/// <summary>A connector that can also look for room servers on the local network.</summary>
+public interface IServerFinder
+{
+    /// <summary>Looks on these ports (a server answers on its own) for servers of that game version.</summary>
+    IServerSearch Search(IReadOnlyList<int> ports, string gameVersion);
 }

@@ -85,11 +85,11 @@ public sealed class MemoryNetwork : IPeerSink
                 if (!link.ServiceKnows) return;
                 Service.OnReceived(link.Peer, item.Data, item.Delivery);
                 break;
-            case InboundKind.Disconnect:
+            case InboundKind.Disconnect or InboundKind.Silence:
                 if (!link.ServiceKnows) return;
                 link.ServiceKnows = false;
                 _links.Remove(link.Peer);
-                Service.OnDisconnected(link.Peer);
+                Service.OnDisconnected(link.Peer, timedOut: item.Kind == InboundKind.Silence);
                 break;
         }
     }
@@ -125,10 +125,10 @@ public sealed class MemoryNetwork : IPeerSink
         link.Enqueue(new LinkEvent(LinkEventKind.Dropped, notice.ToArray(), LinkDropReason.ClosedByRemote), NowMs + link.Conditions.DelayMs);
     }
 
-    /// <summary>Cuts a link as if the client vanished: the service hears of it, the client does not.</summary>
-    public void Sever(MemoryLink link) => Queue(link, InboundKind.Disconnect, Array.Empty<byte>(), Delivery.Reliable);
+    /// <summary>Cuts a link as if the client vanished: the service hears of it as a time-out, the client does not.</summary>
+    public void Sever(MemoryLink link) => Queue(link, InboundKind.Silence, Array.Empty<byte>(), Delivery.Reliable);
 
-    internal enum InboundKind : byte { Connect, Message, Disconnect }
+    internal enum InboundKind : byte { Connect, Message, Disconnect, Silence }
 
     private readonly record struct Inbound(MemoryLink Link, InboundKind Kind, byte[] Data, Delivery Delivery, long At, long Sequence);
 }
@@ -201,7 +201,7 @@ public sealed class MemoryLink : IClientLink
 }
 
 /// <summary>Connects clients to in-memory services by address, like regions of a real service.</summary>
-public sealed class MemoryConnector : IClientConnector
+public sealed class MemoryConnector : IClientConnector, IServerFinder
 {
     private readonly Dictionary<string, MemoryNetwork> _networks = new(StringComparer.OrdinalIgnoreCase);
 
@@ -223,6 +223,33 @@ public sealed class MemoryConnector : IClientConnector
 
     public IRegionProbe Probe(IReadOnlyList<string> addresses) => new MemoryProbe(addresses.Select(a =>
         _networks.TryGetValue(a, out var n) && n.Handler is not null ? (int?)(n.Conditions.DelayMs * 2) : null).ToList());
+
+    /// <summary>Every network of this connector counts as on the local network; its service answers as it would a broadcast.</summary>
+    public IServerSearch Search(IReadOnlyList<int> ports, string gameVersion) => new MemorySearch(this, gameVersion);
+
+    // Asks once a second of each network's clock, as the UDP search does, and keeps the last answer.
+    private sealed class MemorySearch(MemoryConnector connector, string gameVersion) : IServerSearch
+    {
+        private readonly Dictionary<MemoryNetwork, (FoundServer? Server, long AskedMs)> _asked = new();
+
+        public IReadOnlyList<FoundServer> Found { get; private set; } = [];
+
+        public void Poll()
+        {
+            foreach (var n in connector._networks.Values)
+            {
+                if (_asked.TryGetValue(n, out var last) && n.NowMs - last.AskedMs < 1000) continue;
+                var ask = MessageCodec.Encode(new DiscoverRequest { ClientTime = n.NowMs, GameVersion = gameVersion });
+                FoundServer? heard = null;
+                if (n.Handler?.AnswerProbe(ask, "lan") is { } answer && MessageCodec.TryDecode(answer, out var m, out _) && m is ServerInfoEvent info)
+                    heard = new FoundServer(n.Address, info.ServerId, n.Conditions.DelayMs * 2, info.Rooms, info.Players, info.MaxPlayersPerRoom);
+                _asked[n] = (heard, n.NowMs);
+            }
+            Found = _asked.Values.Where(a => a.Server is not null).Select(a => a.Server!).OrderBy(f => f.RoundTripMs).ToList();
+        }
+
+        public void Dispose() { }
+    }
 
     private sealed class MemoryProbe : IRegionProbe
     {

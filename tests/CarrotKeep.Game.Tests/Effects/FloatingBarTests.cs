@@ -42,4 +42,37 @@ public class FloatingBarTests
         game.Seconds(0.2f);
         Assert.False(bar.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_bar_over_a_struck_piece_is_in_view_on_the_strikers_screen_and_on_the_watchers()
+    {
+        var (room, alice, bob) = RoomHandsTests.Meet();
+        using var _ = room;
+
+        // Alice builds a wall in front of her, takes her axe and swings at the wall.
+        alice.SetBag((0, ItemID.Home_Wall, 1), (1, ItemID.Tool_Axe0, 1));
+        room.Tap(alice, Key.Alpha1);
+        room.Seconds(0.3f);
+        room.Tap(alice, Key.B, 3);
+        room.Seconds(0.3f);
+        room.Tap(alice, Key.Alpha2);
+        room.Seconds(0.3f);
+        using (alice.Current()) alice.StandBefore(alice.World.FindObjectOfType<Home_Status>()!.Transform, 0.85f);
+        room.Seconds(2f); // the bar a new piece shows has gone again
+        alice.Hands.MouseTo(Play.OverWorld).MouseDown();
+        room.Seconds(1.1f);
+        alice.Hands.MouseUp();
+        room.Step();
+
+        // Both see the bar, inside their window, from where their cameras stand.
+        foreach (var (game, who) in new[] { (alice, "alice"), (bob, "bob") })
+        {
+            using var scope = game.Current();
+            var piece = Assert.Single(game.World.FindObjectsOfType<Home_Status>());
+            Assert.True(piece.hp < piece.hpmax, $"{who} saw no strike");
+            Assert.True(piece.ui_hp!.ActiveInHierarchy, $"{who} sees no bar");
+            var p = Camera.Main!.WorldToScreenPoint(piece.ui_hp.Transform.Position);
+            Assert.True(p.Z > 0 && p.X is > 0 and < 1280 && p.Y is > 0 and < 720, $"{who}: the bar is drawn at {p}, outside the window");
+        }
+    }
 }

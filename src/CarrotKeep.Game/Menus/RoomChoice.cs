@@ -1,0 +1,107 @@
+using CarrotKeep.Engine;
+using CarrotKeep.Net;
+
+namespace CarrotKeep.Game;
+
+/// <summary>
+/// Which room the game scene goes into: a random one (Play), or one by name (a friend's, typed
+/// on the name screen, or the one Rejoin goes back to). Kept by the world across the scene change.
+/// </summary>
+public static class RoomChoice
+{
+    private sealed class Choice(string room, bool orRandom)
+    {
+        public readonly string Room = room;
+        public readonly bool OrRandom = orRandom;
+    }
+
+    private sealed class Words(string text)
+    {
+        public readonly string Text = text;
+    }
+
+    private static readonly WorldLocal<Choice> Next = new();
+    private static readonly WorldLocal<Words> Refusal = new();
+
+    /// <summary>The next game scene joins <paramref name="room"/>; when it is gone, a random room if <paramref name="orRandom"/>.</summary>
+    public static void Named(string room, bool orRandom) => Next.Value = new Choice(room, orRandom);
+
+    /// <summary>The named room the game scene should join, taken once.</summary>
+    public static (string Room, bool OrRandom)? Take()
+    {
+        var c = Next.Value;
+        if (c is null) return null;
+        Next.Value = null;
+        return (c.Room, c.OrRandom);
+    }
+
+    /// <summary>Why the last friend's room could not be joined, for the name screen to say once.</summary>
+    public static string? TakeRefusal()
+    {
+        var r = Refusal.Value;
+        Refusal.Value = null;
+        return r?.Text;
+    }
+
+    public static void Refused(string why) => Refusal.Value = new Words(why);
+
+    /// <summary>
+    /// A room name as a player types it: "room-00000a", or as the room line shows it,
+    /// "Room 00000A" or just "00000a".
+    /// </summary>
+    public static string Normalise(string typed)
+    {
+        var t = typed.Trim();
+        if (t.StartsWith("room ", StringComparison.OrdinalIgnoreCase)) t = t[5..].Trim();
+        bool hex = t.Length is > 0 and <= 16 && t.All(Uri.IsHexDigit);
+        return hex ? "room-" + t.ToLowerInvariant().PadLeft(6, '0') : t;
+    }
+}
+
+/// <summary>What a dropped connection left behind: why, the server it was on and the room it was in.</summary>
+public sealed class LostConnection
+{
+    private static readonly WorldLocal<LostConnection> Holder = new();
+
+    public LostConnection(DisconnectCause cause, string text, string? server, string? room)
+    {
+        Cause = cause;
+        Text = text;
+        Server = server;
+        Room = room;
+    }
+
+    public DisconnectCause Cause { get; }
+    public string Text { get; }
+    public string? Server { get; }
+    public string? Room { get; }
+
+    /// <summary>The last loss not yet made good by joining a room again.</summary>
+    public static LostConnection? Last
+    {
+        get => Holder.Value;
+        set => Holder.Value = value;
+    }
+
+    /// <summary>Remembers a dropped connection (the client has already let go of the room).</summary>
+    public static void Record(DisconnectCause cause, string? room)
+    {
+        var client = Network.Client;
+        Last = new LostConnection(cause, client.LastCauseText, client.ServerAddress, room);
+        Debug.Log($"connection lost ({cause}){(room is null ? "" : $" in room {room}")}");
+    }
+
+    /// <summary>The player's words for why the connection went.</summary>
+    public string Why => Cause switch
+    {
+        DisconnectCause.ServerShutdown => "The server stopped",
+        DisconnectCause.ServerTimeout => "The connection timed out",
+        DisconnectCause.BackgroundTimeout => "The game was in the background too long",
+        DisconnectCause.ServerUnreachable => "The server could not be reached",
+        DisconnectCause.ServerFull => "The server is full",
+        DisconnectCause.GameVersionMismatch => "The server plays another version of the game",
+        DisconnectCause.DisconnectedByServer when Text.Length > 0 => $"The server closed the connection: {Text}",
+        DisconnectCause.DisconnectedByServer => "The server closed the connection",
+        _ => "The connection was lost",
+    };
+}
