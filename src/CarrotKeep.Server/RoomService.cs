@@ -48,8 +48,6 @@ public sealed class RoomService : IPeerHandler
         _directory = directory;
     }
 
-    public IRoomDirectory Directory => _directory;
-
     /// <summary>Address gates for probes kept at most; past it, the oldest quiet ones are forgotten.</summary>
     private const int MaxProbeAddresses = 4096;
 

@@ -36,14 +36,14 @@ public class CommandLineAndMetricsTests
     public void The_directory_comes_from_the_line_then_the_file_then_the_variable()
     {
         var file = Path.Combine(Path.GetTempPath(), $"ck-server-{Guid.NewGuid():N}.json");
-        File.WriteAllText(file, """{ "directory": "redis://10.0.0.2:6379", "publicAddress": "203.0.113.5:5055" }""");
+        File.WriteAllText(file, """{ "directory": "redis://127.0.0.2:6379", "publicAddress": "127.0.0.3:5055" }""");
         try
         {
             Assert.True(ServerSettings.TryParse(Array.Empty<string>(), "redis://127.0.0.1:7000", out var fromVariable, out var e1, out _), e1);
             Assert.Equal("redis://127.0.0.1:7000", fromVariable.Directory);
             Assert.True(ServerSettings.TryParse(new[] { "--config", file }, "redis://127.0.0.1:7000", out var fromFile, out var e2, out _), e2);
-            Assert.Equal("redis://10.0.0.2:6379", fromFile.Directory);
-            Assert.Equal("203.0.113.5:5055", fromFile.PublicAddress);
+            Assert.Equal("redis://127.0.0.2:6379", fromFile.Directory);
+            Assert.Equal("127.0.0.3:5055", fromFile.PublicAddress);
             Assert.True(ServerSettings.TryParse(new[] { "--config", file, "--directory", "redis://127.0.0.1:7001" }, "redis://127.0.0.1:7000", out var fromLine, out var e3, out _), e3);
             Assert.Equal("redis://127.0.0.1:7001", fromLine.Directory);
             Assert.True(ServerSettings.TryParse(Array.Empty<string>(), null, out var none, out var e4, out _), e4);
