@@ -125,16 +125,9 @@ public static class HeldTemplates
     {
         Cylinder(root, "Stick", new Vector3(0, 0.22f, 0), new Vector3(0.06f, 0.65f, 0.06f), p.Accent ?? Handle);
         Cylinder(root, "Wrap", new Vector3(0, 0.58f, 0), new Vector3(0.1f, 0.14f, 0.1f), new Color(0.2f, 0.16f, 0.12f));
-        var flame = Node(root, "Flame", new Vector3(0, 0.64f, 0)).GameObject.AddComponent<VisualEffect>();
-        flame.Kind = EffectKind.Flame;
-        flame.Color = p.Main;
-        flame.Size = 0.45f;
+        Flame(root, "Flame", new Vector3(0, 0.64f, 0), p.Main, 0.45f);
         // A torch lights the ground around its carrier.
-        var light = Node(root, "Light", new Vector3(0, 0.85f, 0)).GameObject.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(1f, 0.7f, 0.38f);
-        light.Intensity = 1.5f;
-        light.Range = 14f;
+        Glow(root, "Light", new Vector3(0, 0.85f, 0), new Color(1f, 0.7f, 0.38f), 1.5f, 14f);
     }
 
     /// <summary>The gun's model along +y; returns its muzzle, well clear of the holder's body.</summary>

@@ -57,11 +57,7 @@ public static class DroppedItems
         var glow = byTouch ? TouchGlow : ButtonGlow;
         Cylinder(root.Transform, "Base", new Vector3(0f, 0.06f, 0f), new Vector3(0.9f, 0.12f, 0.9f), Lighter(glow, 0.2f));
         Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(1.7f, 0.04f, 1.7f), glow).Opacity = 0.4f;
-        var light = Node(root.Transform, "Glow", new Vector3(0f, 0.6f, 0f)).GameObject.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = glow;
-        light.Intensity = 0.9f;
-        light.Range = 4f;
+        Glow(root.Transform, "Glow", new Vector3(0f, 0.6f, 0f), glow, 0.9f, 4f);
 
         var spin = Node(root.Transform, "Spin", new Vector3(0f, LookHeight, 0f));
         spin.GameObject.AddComponent<DropSpin>();

@@ -4,8 +4,8 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// Small builders for the models of held items and building pieces: coloured primitives on
-/// child objects, solid boxes and tagged trigger areas.
+/// Small builders for the models of held items and building pieces: coloured primitives, flames
+/// and lights on child objects, solid boxes and tagged trigger areas.
 /// </summary>
 public static class ModelParts
 {
@@ -58,6 +58,27 @@ public static class ModelParts
         return box;
     }
 
+    /// <summary>A flickering flame of <paramref name="size"/> on a child object.</summary>
+    public static VisualEffect Flame(Transform parent, string name, Vector3 position, Color color, float size)
+    {
+        var flame = Node(parent, name, position).GameObject.AddComponent<VisualEffect>();
+        flame.Kind = EffectKind.Flame;
+        flame.Color = color;
+        flame.Size = size;
+        return flame;
+    }
+
+    /// <summary>A point light on a child object, shining <paramref name="range"/> far.</summary>
+    public static Light Glow(Transform parent, string name, Vector3 position, Color color, float intensity, float range)
+    {
+        var light = Node(parent, name, position).GameObject.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = color;
+        light.Intensity = intensity;
+        light.Range = range;
+        return light;
+    }
+
     /// <summary>Builds a look listed in content, one child per part; returns the first solid part's collider.</summary>
     public static Collider? Build(Transform root, IReadOnlyList<PartDefinition> parts)
     {
@@ -69,17 +90,10 @@ public static class ModelParts
             switch (p.Kind)
             {
                 case PartKind.Flame:
-                    var flame = Node(root, name, p.At).GameObject.AddComponent<VisualEffect>();
-                    flame.Kind = EffectKind.Flame;
-                    flame.Color = p.Color;
-                    flame.Size = p.Size.X;
+                    Flame(root, name, p.At, p.Color, p.Size.X);
                     break;
                 case PartKind.Light:
-                    var light = Node(root, name, p.At).GameObject.AddComponent<Light>();
-                    light.Type = LightType.Point;
-                    light.Color = p.Color;
-                    light.Intensity = p.Intensity;
-                    light.Range = p.Range;
+                    Glow(root, name, p.At, p.Color, p.Intensity, p.Range);
                     break;
                 case PartKind.Area:
                     Area(root, p.Tag, p.At, p.Size);

@@ -201,15 +201,8 @@ public static class PieceTemplates
             Cylinder(root, $"Log{i}", new Vector3(0, 1.05f, 0), new Vector3(0.14f, 0.9f, 0.14f), i % 2 == 0 ? log : Darker(log, 0.8f),
                 new Vector3(70f, i * 45f, 0));
         Sphere(root, "Embers", new Vector3(0, 0.92f, 0), new Vector3(0.55f, 0.14f, 0.55f), new Color(0.9f, 0.25f, 0.05f));
-        var flame = Node(root, "Flame", new Vector3(0, 1.05f, 0)).GameObject.AddComponent<VisualEffect>();
-        flame.Kind = EffectKind.Flame;
-        flame.Color = p.Main;
-        flame.Size = 1.1f;
-        var light = Node(root, "Glow", new Vector3(0, 1.8f, 0)).GameObject.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(1f, 0.62f, 0.3f);
-        light.Intensity = 1.6f;
-        light.Range = 12f;
+        Flame(root, "Flame", new Vector3(0, 1.05f, 0), p.Main, 1.1f);
+        Glow(root, "Glow", new Vector3(0, 1.8f, 0), new Color(1f, 0.62f, 0.3f), 1.6f, 12f);
         Area(root, Tags.Home_Camfire, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
@@ -224,15 +217,8 @@ public static class PieceTemplates
         // The mouth faces the player.
         Box(root, "Mouth", new Vector3(0, 1.25f, -0.79f), new Vector3(0.8f, 0.6f, 0.05f), new Color(0.12f, 0.1f, 0.1f));
         Box(root, "Coals", new Vector3(0, 1.05f, -0.76f), new Vector3(0.7f, 0.14f, 0.06f), hot);
-        var flame = Node(root, "Flame", new Vector3(0, 1.05f, -0.7f)).GameObject.AddComponent<VisualEffect>();
-        flame.Kind = EffectKind.Flame;
-        flame.Color = hot;
-        flame.Size = 0.45f;
-        var light = Node(root, "Glow", new Vector3(0, 1.3f, -1.1f)).GameObject.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(1f, 0.55f, 0.25f);
-        light.Intensity = 1f;
-        light.Range = 6f;
+        Flame(root, "Flame", new Vector3(0, 1.05f, -0.7f), hot, 0.45f);
+        Glow(root, "Glow", new Vector3(0, 1.3f, -1.1f), new Color(1f, 0.55f, 0.25f), 1f, 6f);
         Area(root, Tags.Home_Miner, new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f));
     }
 
@@ -343,10 +329,7 @@ public static class PieceTemplates
         Sphere(root, "Bomb", new Vector3(0, 1.2f, 0), new Vector3(0.85f, 0.85f, 0.85f), p.Main);
         Cylinder(root, "Neck", new Vector3(0, 1.67f, 0), new Vector3(0.25f, 0.12f, 0.25f), Metal);
         Cylinder(root, "Fuse", new Vector3(0.05f, 1.82f, 0), new Vector3(0.04f, 0.25f, 0.04f), new Color(0.85f, 0.75f, 0.5f), new Vector3(0, 0, -20f));
-        var spark = Node(root, "Spark", new Vector3(0.1f, 1.94f, 0)).GameObject.AddComponent<VisualEffect>();
-        spark.Kind = EffectKind.Flame;
-        spark.Color = Fire;
-        spark.Size = 0.25f;
+        Flame(root, "Spark", new Vector3(0.1f, 1.94f, 0), Fire, 0.25f);
         Area(root, Tags.Trap, new Vector3(0, 1f, 0), new Vector3(2.4f, 2f, 2.4f));
     }
 
