@@ -223,6 +223,13 @@ public sealed class DesktopHost
     private bool OpenWindow(Log log, out string privateFolder)
     {
         RL.Raylib.SetTraceLogLevel(RaylibTraceLevel);
+        privateFolder = "";
+        if (WindowCheck.WhyNot() is { } why)
+        {
+            log.Error($"the window could not be opened: {why}");
+            Console.Error.WriteLine($"carrot-keep: the window could not be opened: {why}");
+            return false;
+        }
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | (_options.FrameLimit is null ? RL.ConfigFlags.VSyncHint : 0));
 
         // Raylib saves its own F12 capture into the folder it starts in; start it in a private

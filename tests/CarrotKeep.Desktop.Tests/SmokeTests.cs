@@ -177,6 +177,17 @@ public sealed class SmokeTests : IDisposable
                 cam.WorldToScreenPoint(world.Find("Left")!.Transform.Position));
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_the_window_could_not_be_opened_and_exits_1()
+    {
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = DesktopProcess.Run(new[] { "--offline", "--frames", "3", "--data-dir", data }, underXvfb: false, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        Assert.Contains("carrot-keep: the window could not be opened: the window system did not start", output);
+        Assert.Contains("is there a display?", File.ReadAllText(Path.Combine(data, "carrot-keep.log")));
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("--frames", "--frames needs a number")]

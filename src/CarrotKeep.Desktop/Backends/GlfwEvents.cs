@@ -69,7 +69,7 @@ internal static unsafe class GlfwEvents
         if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
     }
 
-    private static string? LoadedLibrary(string fileName)
+    internal static string? LoadedLibrary(string fileName)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

@@ -79,10 +79,11 @@ public static class SettingsPanels
         var fps = new GameObject(world, "TestFPS").AddComponent<TestFPS>();
         fps.txt_Fps = fpsText;
 
-        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(130, 36), MenuLook.QuietButtonColor, 20);
+        // Beside the vitals, under the frame rate: below them the bag window and the touch chat open.
+        var open = MenuLook.Button(canvas, "Btn_Menu", "Menu  Esc", settings.btnSetting, new Vector2(128, 32), MenuLook.QuietButtonColor, 20);
         open.Navigable = false;
         BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
-        open.Rect.Place(Alignment.TopLeft, new Vector2(10, 146), new Vector2(130, 32));
+        open.Rect.Place(Alignment.TopLeft, new Vector2(304, 44), new Vector2(128, 32));
 
         var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 472));
         var holder = panel.Transform.Parent!.GameObject;

@@ -31,7 +31,17 @@ public sealed partial class Inventory
         var line = World.Templates.Instantiate(PopupTemplate, holder.Transform, worldPositionStays: false);
         if (spr is not null && line.Transform.ChildCount > 0 && line.Transform.GetChild(0).GameObject.GetComponent<Image>() is { } img)
             img.Picture = spr;
-        if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = text;
+        if (line.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.Text = text;
+            // A line too long for the pop-up wraps, and the pop-up grows to hold it.
+            var at = RectTransform.Of(label.GameObject);
+            float width = RectTransform.Of(line).SizeDelta.X * (at.AnchorMax.X - at.AnchorMin.X) + at.SizeDelta.X;
+            label.Wrap = true;
+            float height = label.PreferredHeight(width) + 8;
+            if (height > RectTransform.Of(line).SizeDelta.Y) line.AddComponent<LayoutElement>().PreferredHeight = height;
+            else label.Wrap = false;
+        }
         line.Transform.SetAsFirstSibling();
         Destroy(line, 3);
     }

@@ -50,7 +50,8 @@ public sealed partial class SlotScript : Component,
         {
             if (item_spr is not null)
             {
-                item_spr.Picture = d.item_spr;
+                // A kept stack of an item the content lacks shows the warning sign, not a blank square.
+                item_spr.Picture = d.IsMissingRecord ? ScreenPictures.Warning : d.item_spr;
                 item_spr.Enabled = true;
             }
             if (item_num_txt is not null) item_num_txt.Text = "x" + d.item_value;

@@ -194,6 +194,11 @@ public static class MenuScenes
         PadBack.On(connectCanvas, lobby.Btn_Back);
         connect.GameObject.AddComponent<FocusOnShow>().first = connectBack;
         lobby.panel_connect = connect.GameObject;
+        // Enter after typing the name plays, as the hint promises, once the lobby is reached.
+        field.Submitted += _ =>
+        {
+            if (!connect.GameObject.ActiveInHierarchy) lobby.Btn_Play();
+        };
         Rm_Servers.Build(canvas, lobby);
 
         // Loading: the whole screen, with a bar that fills as the game scene loads.

@@ -8,6 +8,7 @@ namespace CarrotKeep.Game;
 public sealed class Room_Line : Component
 {
     public const string Offline = "Offline";
+    public const string NoRoom = "Not in a room";
     /// <summary>The room service names the rooms it makes "room-" and a number; the number is the name a player needs.</summary>
     private const string ServicePrefix = "room-";
 
@@ -15,12 +16,14 @@ public sealed class Room_Line : Component
 
     protected override void Update()
     {
-        if (text_room is not null) text_room.Text = Describe(Network.CurrentRoom);
+        if (text_room is not null) text_room.Text = Describe(Network.CurrentRoom, Network.OfflineMode);
     }
 
-    public static string Describe(NetworkRoom? room)
+    public static string Describe(NetworkRoom? room, bool offline)
     {
-        if (room is null || room.IsOffline) return Offline;
+        // Between rooms online (leaving, or joining another) the line does not claim to be offline.
+        if (room is null) return offline ? Offline : NoRoom;
+        if (room.IsOffline) return Offline;
         return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", Describe(room.Name), room.PlayerCount, room.MaxPlayers);
     }
 

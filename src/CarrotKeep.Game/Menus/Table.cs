@@ -33,7 +33,7 @@ public sealed class Table : Component
     {
         if (!Network.InRoom)
         {
-            if (info_player_text.Length > 0) info_player_text[0].Text = Network.StateName;
+            if (info_player_text.Length > 0) info_player_text[0].Text = StateText(Network.State, Network.OfflineMode);
             Array.Clear(_shown);
             return;
         }
@@ -69,6 +69,18 @@ public sealed class Table : Component
             if (i < _shown.Length) _shown[i] = null;
         }
     }
+
+    /// <summary>Where the connection stands, in a player's words (the log keeps the state's own name).</summary>
+    public static string StateText(ClientState state, bool offline) => state switch
+    {
+        ClientState.PingingRegions or ClientState.ConnectingToServer or ClientState.Authenticating => "Connecting...",
+        ClientState.ConnectedToMasterServer or ClientState.JoiningLobby or ClientState.JoinedLobby => offline ? "Offline, in no room" : "Connected, in no room",
+        ClientState.Joining => "Joining a room...",
+        ClientState.Joined => offline ? "Offline" : "In a room",
+        ClientState.Leaving => "Leaving the room...",
+        ClientState.Disconnecting => "Disconnecting...",
+        _ => "Not connected",
+    };
 
     private readonly List<Table_score> _records = new();
     private readonly List<GameObject> _players = new();

@@ -22,6 +22,14 @@ public class StoredBagTests
             Assert.Equal("?Item_Stone 40", Of(game.Slots[1]));
             Assert.StartsWith("Food_Apple", Of(game.Slots[0]));
             Assert.Contains(game.Popups(), p => p.Text == "1 bag slot kept: its item is missing from the content");
+            Assert.Same(ScreenPictures.Warning, game.QuickSlot(1).item_spr!.Picture);
+            // The long line is shown whole: wrapped within its pop-up, which grows to hold it.
+            game.Frames(1);
+            var notice = game.Screen.Popups!.GetComponentsInChildren<Label>().Single(l => l.Text.StartsWith("1 bag slot kept", StringComparison.Ordinal));
+            var box = RectTransform.Of(notice.Transform.Parent!.GameObject).ScreenRect;
+            Assert.True(notice.Lines.Count > 1, "the notice did not wrap");
+            Assert.All(notice.Lines, l => Assert.True(game.World.Ui.TextMeasurer.MeasureWidth(l, notice.FontSize) <= notice.Rect.ScreenRect.Width + 0.01f, $"\"{l}\" runs past the pop-up"));
+            Assert.True(box.Height + 0.01f >= notice.Lines.Count * game.World.Ui.TextMeasurer.LineHeight(notice.FontSize), $"{box} is lower than its {notice.Lines.Count} lines");
             Assert.True(game.Logged("bag: stored \"item1\" = \"Item_Stone\" x40 has no item record"));
 
             // The player drags onto it and uses it: nothing moves, nothing is spawned.

@@ -64,9 +64,21 @@ public class ScoreboardTests
 
         using (game.Current()) Network.LeaveRoom();
         game.Frames();
-        string state;
-        using (game.Current()) state = Network.StateName;
-        Assert.Equal(new[] { state, "0 : Pip", "", "", "", "", "", "" }, game.RowTexts());
-        Assert.NotEqual("", state);
+        Assert.Equal(new[] { "Offline, in no room", "0 : Pip", "", "", "", "", "", "" }, game.RowTexts());
+        Assert.Equal("Offline", game.RoomLine());
+    }
+
+    [Fact]
+    public void Online_between_rooms_the_top_line_and_the_first_row_say_so_in_words_not_offline()
+    {
+        using var room = new GameRoom();
+        var pip = room.Enter("Pip");
+        room.Seconds(0.5f);
+        Assert.Equal("Room 000001 · 1/5", pip.RoomLine());
+
+        using (pip.Current()) Network.LeaveRoom();
+        room.Seconds(0.5f);
+        Assert.Equal("Not in a room", pip.RoomLine());
+        Assert.Equal("Connected, in no room", pip.RowTexts()[0]);
     }
 }

@@ -118,6 +118,21 @@ public class MenuKeyTests
     }
 
     [Fact]
+    public void Enter_in_the_name_field_keeps_the_typed_name_and_plays()
+    {
+        using var device = new Device();
+        using (var store = device.Open()) store.SetInt("result_gdpr", 1);
+        using var game = device.Launch();
+        game.Press("Canvas/Btn_Offline");
+        game.Frames(1);
+        for (int i = 0; i < 12; i++) game.Hands.Tap(Key.Backspace);
+        game.Hands.Type("Robin").Tap(Key.Enter);
+
+        Assert.True(game.RunUntilScene(GameSetup.RoomGameScene));
+        Assert.Equal("Robin", game.Settings.GetString("name"));
+    }
+
+    [Fact]
     public void A_window_over_the_menu_keeps_the_focus_and_gives_it_back_when_it_closes()
     {
         using var device = new Device();
