@@ -58,11 +58,16 @@ public sealed class DesktopHost
             log.Error($"the game's content could not be loaded: {e.Message}");
         }
 
-        if (_options.Play && world.Scenes.Exists(Game.GameSetup.RoomGameScene))
-            Game.ScriptedPlay.Install(world, _options.Name, online: _options.ServerHost is not null);
-
         // --offline is the scripts' way past the menus: straight into the game alone.
         string scene = _options.Scene ?? (_options.Offline && world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DefaultScene(world));
+        // The game scene relies on the connection the name screen makes: online, it is reached
+        // through the menus by script, as --play goes.
+        bool playOnline = scene == Game.GameSetup.RoomGameScene && _options.ServerHost is not null && !_options.Offline;
+        if ((_options.Play || playOnline) && world.Scenes.Exists(Game.GameSetup.RoomGameScene))
+        {
+            Game.ScriptedPlay.Install(world, _options.Name, online: _options.ServerHost is not null);
+            if (playOnline) scene = DefaultScene(world);
+        }
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
