@@ -78,9 +78,9 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // A game scene opened directly plays alone unless --server names a room server.
+        // A game scene (or the chase built on it) opened directly plays alone unless --server names a room server.
         string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
-            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
+            : scene is Game.GameSetup.RoomGameScene or Game.ChaseScene.Scene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)
         {
