@@ -58,11 +58,16 @@ public sealed class DesktopHost
             log.Error($"the game's content could not be loaded: {e.Message}");
         }
 
-        if (_options.Play && world.Scenes.Exists(Game.GameSetup.RoomGameScene))
-            Game.ScriptedPlay.Install(world, _options.Name, online: _options.ServerHost is not null);
-
         // --offline is the scripts' way past the menus: straight into the game alone.
         string scene = _options.Scene ?? (_options.Offline && world.Scenes.Exists(Game.GameSetup.RoomGameScene) ? Game.GameSetup.RoomGameScene : DefaultScene(world));
+        // The game scene relies on the connection the name screen makes: online, it is reached
+        // through the menus by script, as --play goes.
+        bool playOnline = scene == Game.GameSetup.RoomGameScene && _options.ServerHost is not null && !_options.Offline;
+        if ((_options.Play || playOnline) && world.Scenes.Exists(Game.GameSetup.RoomGameScene))
+        {
+            Game.ScriptedPlay.Install(world, _options.Name, online: _options.ServerHost is not null);
+            if (playOnline) scene = DefaultScene(world);
+        }
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"carrot-keep: no scene named \"{scene}\"; the scenes are: {string.Join(", ", world.Scenes.Names.Order())}");
@@ -78,9 +83,10 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // A game scene (or the chase built on it) opened directly plays alone unless --server names a room server.
-        string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
-            : scene is Game.GameSetup.RoomGameScene or Game.ChaseScene.Scene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
+        // A game scene opened directly plays alone unless --server names a room server; the chase
+        // built on it always plays alone (no name screen makes a connection for it).
+        string? mode = _options.Offline || scene == Game.ChaseScene.Scene ? Game.StoredKeys.ModeOffline
+            : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)
         {

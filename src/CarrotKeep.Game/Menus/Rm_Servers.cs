@@ -27,6 +27,8 @@ public sealed class Rm_Servers : Component
 
     protected override void Start()
     {
+        // On to the name screen: the last lost connection is behind the player now.
+        LostConnection.Last = null;
         bool offline = StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.ModeOffline;
         panel_servers?.SetActive(!offline);
         panel_friend?.SetActive(!offline);
