@@ -388,3 +388,52 @@ public class DirectoryTests
         Assert.Contains($"cannot reach the room directory at redis://127.0.0.1:{port}", errors.ToString());
     }
 }
+
+/// <summary>The client's side of a redirect whose ticket the room's server refuses, with directories that answer as told.</summary>
+public class RefusedRedirectTests
+{
+    /// <summary>Sends every join elsewhere with the same ticket, and refuses every ticket.</summary>
+    private sealed class Sending : IRoomDirectory
+    {
+        public string To = "";
+        public bool Shared => true;
+        public Placement JoinRandom(string gameVersion) => new(Place.Elsewhere, "far", To, "t-1");
+        public Placement JoinByName(string name, string gameVersion) => new(Place.Elsewhere, name, To, "t-1");
+        public Placement Create(RoomSettings settings, string gameVersion, bool roomHere) => new(Place.Elsewhere, settings.Name, To, "t-1");
+        public Placement Redeem(string ticket, string room, string gameVersion) => new(Place.BadTicket, room, Reason: "the ticket is unknown, already used or expired");
+        public void Update(string room, int placesTaken) { }
+        public void Closed(string room) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_refused_ticket_fails_the_join_that_led_to_it_and_leaves_the_client_ready_on_the_new_server()
+    {
+        using var first = new LocalServer();
+        using var second = new LocalServer();
+        var directory = new Sending { To = second.Address };
+        first.Server.WithService(s => { s.UseDirectory(directory); return 0; });
+        second.Server.WithService(s => { s.UseDirectory(directory); return 0; });
+        var (w, c) = UdpWorlds.Create("c", first.Address);
+        using var _ = w;
+        var heard = new List<string>();
+        c.ConnectedToMaster += () => heard.Add("connected");
+        c.JoinRandomFailed += (code, _) => heard.Add($"random failed {code}");
+        c.JoinedRoom += () => heard.Add("joined");
+        c.Disconnected += cause => heard.Add($"disconnected {cause}");
+
+        c.ConnectToBestRegion("1");
+        Assert.True(Poll.Until(() => c.IsConnectedAndReady, 8000, w));
+        c.JoinRandomRoom();
+        Assert.True(Poll.Until(() => heard.Count == 2, 8000, w));
+
+        Assert.Equal(new[] { "connected", $"random failed {RefusalCode.BadTicket}" }, heard);
+        Assert.Equal(second.Address, c.ServerAddress);
+        Assert.Equal(ClientState.ConnectedToMasterServer, c.State);
+        Assert.False(c.Redirecting);
+        Assert.Equal(1, first.Stats.Redirects);
+        // Ready on the new server: the next operation goes there.
+        c.JoinRoom("near");
+        Assert.True(Poll.Until(() => second.Stats.Redirects == 1, 8000, w));
+    }
+}
