@@ -54,9 +54,13 @@ public sealed class InputAction
     public IEnumerable<InputControl> Controls => Pad == PadControl.None ? Keys : Keys.Append(Pad);
 
     /// <summary>The hint for that device: the first key's label, or the pad control's; empty when unbound.</summary>
-    public string Hint(InputDevice device) => device == InputDevice.Gamepad
-        ? PadControls.Label(Pad)
-        : Keys.Select(k => k.Label).FirstOrDefault() ?? "";
+    public string Hint(InputDevice device)
+    {
+        if (device == InputDevice.Gamepad) return PadControls.Label(Pad);
+        foreach (var k in _keys)
+            if (!k.IsNone) return k.Label;
+        return "";
+    }
 
     internal void SetKey(int slot, InputControl control) => _keys[slot] = control;
 

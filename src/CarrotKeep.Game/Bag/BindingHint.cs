@@ -49,11 +49,19 @@ public sealed class BindingHint : Component
             : id;
     }
 
+    // The text is formed again only when the key or the texts changed: hints refresh every frame.
+    private string? _key, _format, _plain, _text;
+
     public void Refresh()
     {
         if (label is null) return;
         string key = Input.Bindings.Hint(input, Input.LastDevice);
         if (key.Length == 0 && plain is null) key = Input.Bindings.Hint(input, InputDevice.KeyboardMouse);
-        label.Text = key.Length == 0 ? plain ?? "" : string.Format(CultureInfo.InvariantCulture, format, key);
+        if (_text is null || key != _key || !ReferenceEquals(format, _format) || !ReferenceEquals(plain, _plain))
+        {
+            (_key, _format, _plain) = (key, format, plain);
+            _text = key.Length == 0 ? plain ?? "" : string.Format(CultureInfo.InvariantCulture, format, key);
+        }
+        label.Text = _text;
     }
 }
