@@ -134,6 +134,12 @@ public static class WireValues
         w.Quaternion(q);
     }
 
+    public static void WriteString(WireWriter w, ReadOnlySpan<char> s)
+    {
+        w.Byte((byte)Tag.String);
+        w.String(s);
+    }
+
     public static object? Read(ref WireReader r, int depth = 0)
     {
         var tag = r.Byte();

@@ -90,7 +90,12 @@ public sealed class InputBindings
         return action;
     }
 
-    public InputAction? Action(string id) => _actions.Find(a => a.Id == id);
+    public InputAction? Action(string id)
+    {
+        foreach (var a in _actions)
+            if (a.Id == id) return a;
+        return null;
+    }
 
     /// <summary>The first action that drives that named button or axis.</summary>
     // A loop, not Find with a lambda: hints ask every frame, and the lambda would cost each a closure.

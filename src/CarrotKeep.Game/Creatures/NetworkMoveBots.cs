@@ -165,7 +165,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(PositionText());
+            SendPositionText(stream);
             stream.SendNext(Time_moster);
             return;
         }

@@ -59,6 +59,14 @@ public sealed class StateStream
         _writtenCount++;
     }
 
+    /// <summary>A text from the caller's own buffer: it arrives as the string of these characters, and none is made here.</summary>
+    public void SendText(ReadOnlySpan<char> text)
+    {
+        if (!IsWriting) throw new InvalidOperationException("this stream is being read");
+        WireValues.WriteString(_written, text);
+        _writtenCount++;
+    }
+
     /// <summary>The same as <see cref="SendNext(object?)"/>; a number, flag or vector goes without being boxed.</summary>
     public void SendNext<T>(T value)
     {
