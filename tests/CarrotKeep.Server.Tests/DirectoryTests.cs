@@ -397,10 +397,10 @@ public class RefusedRedirectTests
     {
         public string To = "";
         public bool Shared => true;
-        public Placement JoinRandom(string gameVersion) => new(Place.Elsewhere, "far", To, "t-1");
-        public Placement JoinByName(string name, string gameVersion) => new(Place.Elsewhere, name, To, "t-1");
-        public Placement Create(RoomSettings settings, string gameVersion, bool roomHere) => new(Place.Elsewhere, settings.Name, To, "t-1");
-        public Placement Redeem(string ticket, string room, string gameVersion) => new(Place.BadTicket, room, Reason: "the ticket is unknown, already used or expired");
+        public void JoinRandom(string gameVersion, Action<Placement> answer) => answer(new(Place.Elsewhere, "far", To, "t-1"));
+        public void JoinByName(string name, string gameVersion, Action<Placement> answer) => answer(new(Place.Elsewhere, name, To, "t-1"));
+        public void Create(RoomSettings settings, string gameVersion, bool roomHere, Action<Placement> answer) => answer(new(Place.Elsewhere, settings.Name, To, "t-1"));
+        public void Redeem(string ticket, string room, string gameVersion, Action<Placement> answer) => answer(new(Place.BadTicket, room, Reason: "the ticket is unknown, already used or expired"));
         public void Update(string room, int placesTaken) { }
         public void Closed(string room) { }
         public void Dispose() { }
