@@ -108,6 +108,16 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>
+    /// A tap far shorter than a frame: down and up again within one run of xdotool, a few
+    /// milliseconds apart, as a quick finger on a slow machine.
+    /// </summary>
+    public void QuickTap(string key, int milliseconds)
+    {
+        Xdo("keydown", key, "sleep", (milliseconds / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "keyup", key);
+        Thread.Sleep(300);
+    }
+
     /// <summary>Holds a key down for that long, as a player walking.</summary>
     public void Hold(string key, int milliseconds)
     {

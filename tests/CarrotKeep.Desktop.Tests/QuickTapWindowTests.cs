@@ -1,0 +1,47 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Desktop.Tests;
+
+public sealed class QuickTapWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ck-tap-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    // The crafting window's body at 1280 × 720: top right, below the top bar.
+    private static double Brightness(PngImage shot)
+    {
+        var m = shot.Mean(520, 200, 600, 300);
+        return m.R + m.G + m.B;
+    }
+
+    [WindowHandsFact]
+    public void In_the_real_window_every_5_ms_tap_of_C_toggles_the_crafting_window()
+    {
+        string data = Path.Combine(_dir, "data");
+        using (var store = SettingsStore.Open(data, Log.Memory())) store.SetString("name", "Pip");
+        using var x = new XSession();
+        x.StartGame(new[] { "--offline", "--data-dir", data });
+        x.WaitFor("joined room", TimeSpan.FromSeconds(90));
+        Thread.Sleep(1500);
+
+        var closed = PngImage.Load(x.Screenshot());
+        // Nine taps of 5 ms, each well inside one frame: open, shut, open … Polled once a frame,
+        // most of them would fall between two looks at the keyboard.
+        var seen = new List<double>();
+        for (int i = 0; i < 9; i++)
+        {
+            x.QuickTap("c", 5);
+            seen.Add(Brightness(PngImage.Load(x.Screenshot())));
+        }
+        Assert.Equal(0, x.StopGame(TimeSpan.FromSeconds(30)));
+
+        double grass = Brightness(closed);
+        string all = $"{grass:0} then {string.Join(", ", seen.Select(v => v.ToString("0")))}";
+        for (int i = 0; i < seen.Count; i++)
+            Assert.True(i % 2 == 0 ? seen[i] < grass * 0.6 : seen[i] > grass * 0.8, $"tap {i + 1} did not {(i % 2 == 0 ? "open" : "shut")} the window: {all}\n{x.Output}");
+    }
+}
