@@ -83,8 +83,9 @@ public sealed class DesktopHost
             Net.NetworkClient.Attach(world, new Net.UdpConnector(), net);
             log.Info($"room server {address}");
         }
-        // A game scene opened directly plays alone unless --server names a room server.
-        string? mode = _options.Offline ? Game.StoredKeys.ModeOffline
+        // A game scene opened directly plays alone unless --server names a room server; the chase
+        // built on it always plays alone (no name screen makes a connection for it).
+        string? mode = _options.Offline || scene == Game.ChaseScene.Scene ? Game.StoredKeys.ModeOffline
             : scene == Game.GameSetup.RoomGameScene ? (_options.ServerHost is null ? Game.StoredKeys.ModeOffline : Game.StoredKeys.ModeOnline)
             : null;
         if (mode is not null)

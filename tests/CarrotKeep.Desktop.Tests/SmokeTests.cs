@@ -61,6 +61,7 @@ public sealed class SmokeTests : IDisposable
     [WindowTheory]
     [InlineData("--scene", "room_game", "--offline")]
     [InlineData("--scene", "room_game")]
+    [InlineData("--scene", "chase")]
     public void Offline_game_scene_shows_the_kit_in_the_quick_slots_and_keeps_the_bag_and_mode(params string[] how)
     {
         string shot = Path.Combine(_dir, "game.png");

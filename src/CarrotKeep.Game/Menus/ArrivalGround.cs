@@ -1,5 +1,6 @@
 using System.Numerics;
 using CarrotKeep.Engine;
+using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
@@ -17,9 +18,10 @@ public static class ArrivalGround
 
     private const float RingStep = 1.5f;
 
-    public static Vector3 Near(Vector3 wanted)
+    /// <summary>Where to stand near <paramref name="wanted"/>, clear of every character but <paramref name="self"/>.</summary>
+    public static Vector3 Near(Vector3 wanted, GameObject? self = null)
     {
-        var others = GameObject.FindGameObjectsWithTag(Tags.Player).Select(c => c.Transform.Position).ToList();
+        var others = GameObject.FindGameObjectsWithTag(Tags.Player).Where(c => c != self).Select(c => c.Transform.Position).ToList();
         foreach (var candidate in Candidates(wanted))
             if (Free(candidate, others)) return candidate;
         Debug.LogWarning($"no free ground within {Reach} units of the spawn point; arriving on it");
@@ -41,13 +43,17 @@ public static class ArrivalGround
         }
     }
 
+    /// <summary>Whether two characters' places are closer than <see cref="Spacing"/> across the ground.</summary>
+    public static bool Crowded(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz < Spacing * Spacing;
+    }
+
     private static bool Free(Vector3 p, List<Vector3> others)
     {
         foreach (var o in others)
-        {
-            float dx = o.X - p.X, dz = o.Z - p.Z;
-            if (dx * dx + dz * dz < Spacing * Spacing) return false;
-        }
+            if (Crowded(o, p)) return false;
         // The ground itself under the capsule's middle and its rim: not a tree, a rock or a piece.
         float rim = PlayerTemplate.ControllerRadius;
         return GroundAt(p) && GroundAt(p + new Vector3(rim, 0, 0)) && GroundAt(p - new Vector3(rim, 0, 0))
@@ -62,5 +68,37 @@ public static class ArrivalGround
         // No ground at all (a bare test world) counts as free.
         if (!physics.Raycast(new Vector3(p.X, 500f, p.Z), Vec3.Down, out var hit, 1000f, PhysicsWorld.DefaultRaycastLayers & ~skip, hitTriggers: false)) return true;
         return hit.GameObject.Layer == ground;
+    }
+}
+
+/// <summary>
+/// On the arriving player's own character for its first seconds: two players who arrive at the
+/// same moment cannot see each other's character yet and land on one spot; the one with the
+/// higher player number then steps aside to free ground.
+/// </summary>
+public sealed class ArrivalSpacing : Component
+{
+    public const float Watch = 2f;
+
+    private float _left = Watch;
+
+    protected override void Update()
+    {
+        _left -= Time.DeltaTime;
+        if (_left <= 0f || GetComponent<NetworkView>() is not { IsMine: true } me)
+        {
+            Destroy(this);
+            return;
+        }
+        foreach (var other in GameObject.FindGameObjectsWithTag(Tags.Player))
+        {
+            if (other == GameObject || other.GetComponent<NetworkView>() is not { } view || view.OwnerNumber >= me.OwnerNumber) continue;
+            if (!ArrivalGround.Crowded(other.Transform.Position, Transform.Position)) continue;
+            var aside = ArrivalGround.Near(Connect_Sel_Team.SpawnPosition, GameObject);
+            Debug.Log($"arrived on another character; stepping aside to {aside}");
+            Transform.Position = aside;
+            Destroy(this);
+            return;
+        }
     }
 }

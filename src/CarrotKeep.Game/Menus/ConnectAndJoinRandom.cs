@@ -20,7 +20,8 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     public GameObject? panel_sel_Team;
 
     // The room asked for by name (a friend's, or the one Rejoin goes back to), and the room joined.
-    private (string Room, bool OrRandom)? _named;
+    private (string Room, bool Rejoining)? _named;
+    private int _rejoinTries;
     private string? _joined;
 
     protected override void Start()
@@ -60,14 +61,21 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     public void OnJoinRandomFailed(Protocol.RefusalCode code, string message) =>
         Network.CreateRoom(null, new RoomOptions { MaxPlayers = MaxPlayers });
 
-    // Gone (or full): Rejoin goes on into a random room; a friend's room that is not there is
-    // said on the name screen.
+    // Rejoin: a room that is gone is made again under its name, so the others coming back after
+    // a server restart meet in it; a full one gives way to a random room. A friend's room that is
+    // not there is said on the name screen.
     public void OnJoinRoomFailed(Protocol.RefusalCode code, string message)
     {
         if (_named is not { } named) return;
-        if (named.OrRandom)
+        if (named.Rejoining)
         {
-            Debug.Log($"room {named.Room} is not there to rejoin ({message}); joining a random room");
+            if (code == Protocol.RefusalCode.RoomNotFound && ++_rejoinTries <= 3)
+            {
+                Debug.Log($"room {named.Room} is gone; making it again");
+                Network.CreateRoom(named.Room, new RoomOptions { MaxPlayers = MaxPlayers });
+                return;
+            }
+            Debug.Log($"room {named.Room} cannot be rejoined ({message}); joining a random room");
             Network.JoinRandomRoom();
             return;
         }
@@ -78,6 +86,12 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
             _ => $"Room {Room_Line.Describe(named.Room)} cannot be joined: {message}",
         });
         Load(MenuScenes.Name);
+    }
+
+    // Someone coming back at the same moment made it first: join it.
+    public void OnCreateRoomFailed(Protocol.RefusalCode code, string message)
+    {
+        if (_named is { Rejoining: true } named && code == Protocol.RefusalCode.RoomNameTaken) Network.JoinRoom(named.Room);
     }
 
     public void OnJoinedRoom()

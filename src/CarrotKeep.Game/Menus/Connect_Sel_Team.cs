@@ -46,8 +46,11 @@ public sealed class Connect_Sel_Team : Component
     }
 
     // Beside whoever already stands on the spawn point, never on his head.
-    private static void SpawnCharacter() =>
-        Network.Spawn(PlayerTemplate, ArrivalGround.Near(SpawnPosition), Quaternion.Identity, 0, new object?[] { 1 });
+    private static void SpawnCharacter()
+    {
+        var character = Network.Spawn(PlayerTemplate, ArrivalGround.Near(SpawnPosition), Quaternion.Identity, 0, new object?[] { 1 });
+        character?.AddComponent<ArrivalSpacing>();
+    }
 
     /// <summary>The team goes to every client as the player property "team", before the character.</summary>
     private static void SetTeam(Team team)

@@ -71,7 +71,7 @@ public sealed class Rm_Rejoin : Component, INetworkCallbacks
         if (!_trying || _lost is null) return;
         _trying = false;
         StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOnline);
-        if (_lost.Room is { } room) RoomChoice.Named(room, orRandom: true);
+        if (_lost.Room is { } room) RoomChoice.Named(room, rejoining: true);
         World.Scenes.LoadScene(GameSetup.RoomGameScene);
     }
 

@@ -72,7 +72,7 @@ public sealed class Rm_Servers : Component
             if (txt_friend is not null) txt_friend.Text = "Type the room your friend is in.";
             return;
         }
-        RoomChoice.Named(name, orRandom: false);
+        RoomChoice.Named(name, rejoining: false);
         lobby?.Btn_Play();
     }
 

@@ -9,10 +9,10 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class RoomChoice
 {
-    private sealed class Choice(string room, bool orRandom)
+    private sealed class Choice(string room, bool rejoining)
     {
         public readonly string Room = room;
-        public readonly bool OrRandom = orRandom;
+        public readonly bool Rejoining = rejoining;
     }
 
     private sealed class Words(string text)
@@ -23,16 +23,20 @@ public static class RoomChoice
     private static readonly WorldLocal<Choice> Next = new();
     private static readonly WorldLocal<Words> Refusal = new();
 
-    /// <summary>The next game scene joins <paramref name="room"/>; when it is gone, a random room if <paramref name="orRandom"/>.</summary>
-    public static void Named(string room, bool orRandom) => Next.Value = new Choice(room, orRandom);
+    /// <summary>
+    /// The next game scene joins <paramref name="room"/>. <paramref name="rejoining"/>: when the
+    /// room is gone it is made again under its name (so the others coming back meet there), and
+    /// when it is full a random room takes the player.
+    /// </summary>
+    public static void Named(string room, bool rejoining) => Next.Value = new Choice(room, rejoining);
 
     /// <summary>The named room the game scene should join, taken once.</summary>
-    public static (string Room, bool OrRandom)? Take()
+    public static (string Room, bool Rejoining)? Take()
     {
         var c = Next.Value;
         if (c is null) return null;
         Next.Value = null;
-        return (c.Room, c.OrRandom);
+        return (c.Room, c.Rejoining);
     }
 
     /// <summary>Why the last friend's room could not be joined, for the name screen to say once.</summary>

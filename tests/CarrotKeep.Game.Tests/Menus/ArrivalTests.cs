@@ -40,4 +40,25 @@ public class ArrivalTests
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    [Fact]
+    public void Two_who_land_on_one_spot_at_the_same_moment_part_the_later_player_steps_aside()
+    {
+        using var room = new GameRoom();
+        var alice = room.Enter("alice");
+        Assert.True(room.RunUntil(() => alice.Characters().Count == 1));
+        var bob = room.Enter("bob");
+        Assert.True(room.RunUntil(() => bob.Characters().Count == 2));
+        // As when neither saw the other's character yet: Bob's lands on Alice's.
+        var aliceAt = alice.Character(mine: true).Transform.Position;
+        bob.Character(mine: true).Transform.Position = aliceAt;
+
+        room.Seconds(1f);
+        foreach (var viewer in new[] { alice, bob })
+        {
+            var at = viewer.Characters().Select(c => Flat(c.Transform.Position)).ToList();
+            Assert.True(Vector2.Distance(at[0], at[1]) >= 2 * PlayerTemplate.ControllerRadius, $"still on one spot: {at[0]} and {at[1]}");
+        }
+        Assert.Equal(Flat(aliceAt), Flat(alice.Character(mine: true).Transform.Position)); // the first stays
+    }
 }

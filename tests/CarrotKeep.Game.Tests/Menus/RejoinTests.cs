@@ -1,3 +1,4 @@
+using System.Numerics;
 using CarrotKeep.Engine;
 using CarrotKeep.Net;
 
@@ -46,7 +47,7 @@ public class RejoinTests
     }
 
     [Fact]
-    public void When_the_server_stopped_Rejoin_finds_the_room_gone_and_both_meet_again_in_a_new_one()
+    public void When_the_server_stopped_both_press_Rejoin_at_once_and_meet_again_in_their_room_made_anew()
     {
         var (room, alice, bob) = RoomHandsTests.Meet();
         using var _ = room;
@@ -58,13 +59,20 @@ public class RejoinTests
         Assert.Equal("The server stopped", Rejoin(alice).txt_why!.Text);
         Assert.Equal("The server stopped", Rejoin(bob).txt_why!.Text);
 
-        // Bob rejoins first: his room is gone, so he makes a new one; Alice, rejoining, finds him there.
-        bob.Hands.Click(Rejoin(bob).btn_rejoin!);
-        Assert.True(room.RunUntil(() => bob.Characters().Count == 1));
+        // Both press Rejoin in the same frame: their room is gone, one makes it again under its
+        // name and the other, refused the name, joins him there.
         alice.Hands.Click(Rejoin(alice).btn_rejoin!);
+        bob.Hands.Click(Rejoin(bob).btn_rejoin!);
         Assert.True(room.RunUntil(room.AllSeeEachOther));
-        Assert.NotEqual(before, RoomOf(bob));
-        Assert.Equal(RoomOf(bob), RoomOf(alice));
+        Assert.Equal(before, RoomOf(alice));
+        Assert.Equal(before, RoomOf(bob));
+        Assert.True(alice.Logged("is gone; making it again") && bob.Logged("is gone; making it again"), "the two did not come back at the same moment");
+        // Arriving at the same moment, they still do not stand in each other.
+        room.Seconds(1.5f);
+        var (mine, theirs) = (alice.Character(mine: true).Transform.Position, alice.Character(mine: false).Transform.Position);
+        Assert.True(Vector2.Distance(new(mine.X, mine.Z), new(theirs.X, theirs.Z)) >= 2 * PlayerTemplate.ControllerRadius, $"they stand at {mine} and {theirs}");
+        // A new room: its numbers start again at 1.
+        using (alice.Current()) Assert.Equal(new[] { 1, 2 }, Network.PlayerList.Select(p => p.Number).Order());
     }
 
     [Fact]
