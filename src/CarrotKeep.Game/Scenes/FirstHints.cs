@@ -44,8 +44,13 @@ public sealed class FirstHints : Component
         if (_start.Count == 0)
             foreach (var id in new[] { ItemID.Item_Wood, ItemID.Home_Wall })
                 _start[id] = Count(id);
-        // A few looks a second are enough for a line the player reads: the checks search the scene.
-        if ((_untilLook -= Time.UnscaledDeltaTime) > 0f && Current is not null) return;
+        // A few looks a second at what he did are enough (the checks search the scene); the line
+        // itself follows the controls' bindings every frame.
+        if ((_untilLook -= Time.UnscaledDeltaTime) > 0f && Current is not null)
+        {
+            Show(Current);
+            return;
+        }
         _untilLook = LookEvery;
 
         Advice? next = null;
