@@ -589,8 +589,8 @@ public sealed class RoomService : IPeerHandler
         {
             if (now - p.LastHeardMs >= _options.IdleTimeoutMs)
                 (idle ??= new()).Add((p, $"nothing heard for {_options.IdleTimeoutMs / 1000.0:0.#} seconds"));
-            else if (p.Room is null && now - p.OutOfRoomSinceMs >= _options.IdleTimeoutMs)
-                (idle ??= new()).Add((p, $"no room joined within {_options.IdleTimeoutMs / 1000.0:0.#} seconds"));
+            else if (p.Room is null && now - p.OutOfRoomSinceMs >= (p.InLobby ? _options.LobbyTimeoutMs : _options.IdleTimeoutMs))
+                (idle ??= new()).Add((p, $"no room joined within {(p.InLobby ? _options.LobbyTimeoutMs : _options.IdleTimeoutMs) / 1000.0:0.#} seconds"));
         }
         if (idle is not null)
             foreach (var (p, reason) in idle) Kick(p, DisconnectCode.Idle, reason);

@@ -103,6 +103,7 @@ internal static class ServerCommandLine
         Int("--disconnect-timeout", "MS", "silence before a client counts as gone (default 5000)", (s, v) => s.DisconnectTimeoutMs = v);
         Int("--max-per-address", "N", "connections from one address at most (default 16)", (s, v) => s.MaxPeersPerAddress = v);
         Int("--idle-timeout", "SECONDS", "close a connection out of a room, or silent, this long (default 30)", (s, v) => s.IdleTimeout = v);
+        Int("--lobby-timeout", "SECONDS", "close a connection waiting in the lobby out of a room this long (default 600)", (s, v) => s.LobbyTimeout = v);
         Int("--max-bytes-rate", "N", "bytes a second a client may send (default 262144)", (s, v) => s.MaxBytesPerSecond = v);
         Int("--max-room-bytes", "N", "bytes one room keeps for newcomers (default 1048576)", (s, v) => s.MaxRoomBytes = v);
         Long("--max-cached-bytes", "bytes all rooms keep for newcomers (default 268435456)", (s, v) => s.MaxCachedBytes = v);

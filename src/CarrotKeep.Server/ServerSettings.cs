@@ -36,6 +36,8 @@ public sealed class ServerSettings
     public int MaxBytesPerSecond { get; set; } = 256 * 1024;
     /// <summary>Seconds a connection may stay out of a room, or silent, before it is closed.</summary>
     public int IdleTimeout { get; set; } = 30;
+    /// <summary>Seconds a connection may wait in the lobby (a player on the name screen) out of a room.</summary>
+    public int LobbyTimeout { get; set; } = 600;
     public int ProbesPerAddress { get; set; } = 10;
     /// <summary>The shared room directory, redis://HOST:PORT; null keeps this server's rooms to itself.</summary>
     public string? Directory { get; set; }
@@ -75,6 +77,7 @@ public sealed class ServerSettings
         MaxPendingBytes = MaxPendingBytes,
         MaxBytesPerSecond = MaxBytesPerSecond,
         IdleTimeoutMs = (int)Math.Min(int.MaxValue, IdleTimeout * 1000L),
+        LobbyTimeoutMs = (int)Math.Min(int.MaxValue, LobbyTimeout * 1000L),
         ProbesPerSecondPerAddress = ProbesPerAddress,
     };
 
@@ -160,6 +163,7 @@ public sealed class ServerSettings
         if (StatusEvery < 0 || double.IsNaN(StatusEvery)) throw new ArgumentException("--status-every must not be negative");
         if (DisconnectTimeoutMs is < 100 or > 600_000) throw new ArgumentException("disconnect timeout must be between 100 and 600000 ms");
         if (IdleTimeout is < 1 or > 86_400) throw new ArgumentException("idle time-out must be between 1 and 86400 seconds");
+        if (LobbyTimeout is < 1 or > 86_400) throw new ArgumentException("lobby time-out must be between 1 and 86400 seconds");
         if (UpdateMs is < 1 or > 100) throw new ArgumentException("update period must be between 1 and 100 ms");
         if (Directory is not null && !RoomDirectoryAddress.TryParse(Directory, out _))
             throw new ArgumentException($"directory \"{Directory}\" is not redis://HOST:PORT");

@@ -44,6 +44,9 @@ public sealed class ServiceOptions
     /// <summary>A peer not in a room, or silent, this long is disconnected.</summary>
     public int IdleTimeoutMs { get; set; } = 30_000;
 
+    /// <summary>A peer in the lobby (a player choosing a name) may stay out of a room this long; it must still be heard.</summary>
+    public int LobbyTimeoutMs { get; set; } = 600_000;
+
     /// <summary>Region probes answered per second for one address, and for all together.</summary>
     public int ProbesPerSecondPerAddress { get; set; } = 10;
     public int ProbesPerSecond { get; set; } = 1000;
@@ -79,6 +82,7 @@ public sealed class ServiceOptions
             $"the pending bytes per peer must hold a join: at least the room cache plus {JoinOverheadBytes} bytes");
         Require(MaxPendingBytes >= MaxPendingBytesPerPeer, "the pending bytes of the service must hold at least one peer's");
         Require(IdleTimeoutMs >= 1000, "the idle time-out must be at least 1000 ms");
+        Require(LobbyTimeoutMs >= 1000, "the lobby time-out must be at least 1000 ms");
         Require(ProbesPerSecondPerAddress >= 1 && ProbesPerSecond >= ProbesPerSecondPerAddress, "the probe rates must be at least 1, the total at least one address's");
     }
 

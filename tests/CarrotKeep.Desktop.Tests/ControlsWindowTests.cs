@@ -30,6 +30,21 @@ public sealed class ControlsWindowTests : IDisposable
         x.StartGame(new[] { "--offline", "--data-dir", data });
         x.WaitFor("joined room", TimeSpan.FromSeconds(90));
         Thread.Sleep(2500); // the character lands and the camera settles
+        WaitStill(x);
+    }
+
+    /// <summary>Waits until the view stops changing by itself (the character landed, the camera caught up), so a busy machine's slow start is not read as walking.</summary>
+    private static void WaitStill(XSession x)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = PngImage.Load(x.Screenshot());
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(700);
+            var now = PngImage.Load(x.Screenshot());
+            if (Changed(last, now) < 1000) return;
+            last = now;
+        }
     }
 
     [WindowHandsFact]
@@ -52,6 +67,7 @@ public sealed class ControlsWindowTests : IDisposable
             x.Tap("Escape"); // the controls screen
             x.Tap("Escape"); // the menu
             Thread.Sleep(500);
+            WaitStill(x);
 
             var later = PngImage.Load(x.Screenshot());
             x.Hold("w", 1500);

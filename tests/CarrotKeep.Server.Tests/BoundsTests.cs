@@ -144,7 +144,7 @@ public class BoundsTests
     [Fact]
     public void Connections_from_one_address_are_capped_and_idle_ones_time_out()
     {
-        var rig = new ServiceRig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000 });
+        var rig = new ServiceRig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000, LobbyTimeoutMs = 60_000 });
         var squatters = Enumerable.Range(0, 4).Select(_ => rig.Connect(from: "squat")).ToList();
         Assert.Equal(DisconnectCode.ServerFull, squatters[3].Dropped?.Code);
         Assert.Contains("3 connections from one address", squatters[3].Dropped!.Text);
@@ -155,14 +155,26 @@ public class BoundsTests
         var lobby = squatters[0];
         rig.Send(lobby, new JoinLobbyRequest());
         // The player pings as the game does; the squatters send nothing, or ping in the lobby.
-        for (int s = 0; s < 31; s++)
+        void Ping(int s)
         {
-            rig.Wait(1000, squatters.Take(3).Append(other).ToArray());
             rig.Send(player, new PingRequest { ClientTime = s });
             if (lobby.Dropped is null) rig.Send(lobby, new PingRequest { ClientTime = s });
         }
-        Assert.All(squatters.Take(3).Append(other), s => Assert.Equal(DisconnectCode.Idle, s.Dropped?.Code));
-        Assert.Contains("no room joined within 30 seconds", lobby.Dropped!.Text);
+        for (int s = 0; s < 31; s++)
+        {
+            rig.Wait(1000, squatters.Take(3).Append(other).ToArray());
+            Ping(s);
+        }
+        Assert.All(squatters.Skip(1).Take(2).Append(other), s => Assert.Equal(DisconnectCode.Idle, s.Dropped?.Code));
+        // One waiting in the lobby is a player choosing his name: he has longer, but not for ever.
+        Assert.Null(lobby.Dropped);
+        for (int s = 31; s < 61; s++)
+        {
+            rig.Wait(1000, lobby);
+            Ping(s);
+        }
+        Assert.Equal(DisconnectCode.Idle, lobby.Dropped?.Code);
+        Assert.Contains("no room joined within 60 seconds", lobby.Dropped!.Text);
         Assert.Null(player.Dropped);
         Assert.Equal(1, rig.Service.PeerCount);
 

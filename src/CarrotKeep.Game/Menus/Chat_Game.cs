@@ -14,7 +14,6 @@ namespace CarrotKeep.Game;
 public sealed class Chat_Game : Component
 {
     public const string LineTemplate = TemplatePaths.Text_Mess;
-    public const int ViewId = 2;
     public const int KeptLines = 8;
 
     private static readonly WorldLocal<Chat_Game> Instance = new();

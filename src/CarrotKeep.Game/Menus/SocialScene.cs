@@ -116,7 +116,7 @@ public static class SocialScene
         var chat = world.Construct(() =>
         {
             var go = new GameObject(world, "Chat_Game");
-            go.AddComponent<NetworkView>().SceneViewId = Chat_Game.ViewId;
+            go.AddComponent<NetworkView>().SceneViewId = SceneViewIds.Chat;
             var c = go.AddComponent<Chat_Game>();
             c.panel_Chat = lines.GameObject;
             c.inputMess = field;

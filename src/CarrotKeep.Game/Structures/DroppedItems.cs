@@ -15,7 +15,6 @@ namespace CarrotKeep.Game;
 public static class DroppedItems
 {
     public const string HolderName = "Drops";
-    public const int FirstViewId = 100;
     /// <summary>The area a character must stand in: a little wider than the base.</summary>
     public static readonly Vector3 Reach = new(2.4f, 2f, 2.4f);
     public static readonly Color TouchGlow = ItemPainter.Hex("#ffd54a");
@@ -33,7 +32,7 @@ public static class DroppedItems
             {
                 if (content.Find(d.Item) is not { } def) continue;
                 float y = plan?.Terrain.HeightAt(d.X, d.Z) ?? 0f;
-                var drop = Build(ctx.World, def, d.Count, d.PickupOnCollide, FirstViewId + d.Slot);
+                var drop = Build(ctx.World, def, d.Count, d.PickupOnCollide, SceneViewIds.FirstDrop + d.Slot);
                 drop.Transform.SetParent(holder.Transform, false);
                 drop.Transform.Position = new Vector3(d.X, y, d.Z);
             }

@@ -12,9 +12,6 @@ public static class WorldLayoutFile
 {
     public const string FileName = "world.json";
 
-    /// <summary>Drops are the scene's network views 100 to 998, one per entry of the list.</summary>
-    public const int MaxDrops = 899;
-
     /// <summary>The file's layout with its drops, or the built-in layout when the file's has a fault.</summary>
     public static WorldLayout Load(ContentNode root, ContentFaults f)
     {
@@ -130,8 +127,8 @@ public static class WorldLayoutFile
     {
         var drops = new List<DropLayout>();
         var entries = root.List("drops", f, required: false);
-        if (entries.Count > MaxDrops) root.Fault(f, "drops", $"at most {MaxDrops} drops can lie in the world (the list has {entries.Count}); the rest are left out");
-        for (int i = 0; i < entries.Count && i < MaxDrops; i++)
+        if (entries.Count > SceneViewIds.MaxDrops) root.Fault(f, "drops", $"at most {SceneViewIds.MaxDrops} drops can lie in the world (the list has {entries.Count}); the rest are left out");
+        for (int i = 0; i < entries.Count && i < SceneViewIds.MaxDrops; i++)
         {
             var e = entries[i];
             int before = f.Count;

@@ -10,8 +10,7 @@ namespace CarrotKeep.Game;
 /// </summary>
 public static class WorldScene
 {
-    public const string DirectorName = "Control_AI";
-    public const int DirectorViewId = 1;
+    public const string DirectorName = NetworkMoveBots.ObjectName;
 
     private static readonly WorldLocal<WorldPlan> CurrentPlan = new();
 
@@ -34,7 +33,7 @@ public static class WorldScene
         setup.RoomGame.Add("creatures' holders", ctx =>
         {
             var director = ctx.Put(DirectorName, new GameObject(ctx.World, DirectorName));
-            director.AddComponent<NetworkView>().SceneViewId = DirectorViewId;
+            director.AddComponent<NetworkView>().SceneViewId = SceneViewIds.Director;
             ctx.Put("MainAI", new GameObject(ctx.World, "MainAI") { Tag = Tags.MainAI });
         });
     }

@@ -18,7 +18,7 @@ public class WorldSceneTests
         Assert.Equal(10, patch.Transform.ChildCount);
         Assert.Equal(plan.MonsterSpawns.Count, GameObject.FindGameObjectsWithTag(Tags.BeginAI).Count);
         Assert.NotNull(GameObject.FindWithTag(Tags.MainAI));
-        Assert.Equal(WorldScene.DirectorViewId, GameObject.Find("Control_AI")!.GetComponent<NetworkView>()!.ViewId);
+        Assert.Equal(SceneViewIds.Director, GameObject.Find(NetworkMoveBots.ObjectName)!.GetComponent<NetworkView>()!.ViewId);
         Assert.Equal(plan.Layout.MapSize, UI_Player.In!.Map_Size);
         Assert.NotNull(RenderSettings.Current.Sun);
         Assert.Equal(2.4f, RenderSettings.Current.Skybox.GetFloat(GameSky.AtmosphereThickness));
