@@ -58,6 +58,26 @@ public class ConsentTests
         Assert.False(game.Settings.HasKey("result_gdpr"));
     }
 
+    private sealed class NoBrowser : IUrlOpener
+    {
+        public void Open(string url) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+    }
+
+    [Fact]
+    public void Without_a_browser_the_privacy_button_shows_the_pages_address_instead()
+    {
+        using var device = new Device();
+        using var game = device.Launch();
+        Assert.False(game.Object("Canvas/Panel_Main/NoBrowser").ActiveSelf);
+        game.World.App.UrlOpener = new NoBrowser();
+        game.Press("Canvas/Panel_Main/Btn_Privacy");
+
+        var notice = game.Widget<Label>("Canvas/Panel_Main/NoBrowser");
+        Assert.True(notice.GameObject.ActiveInHierarchy);
+        Assert.EndsWith(game.Setup.Content.PrivacyPage, notice.Text);
+        Assert.True(game.Logged("browser could not open"));
+    }
+
     // The advert layer starts at launch with the answer the device holds: yes, no, or never asked.
     [Theory]
     [InlineData(1, true)]
