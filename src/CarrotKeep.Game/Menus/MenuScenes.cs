@@ -131,6 +131,15 @@ public static class MenuScenes
             x += SmallButton.X + 16;
         }
 
+        // Between the play buttons and the row, clear of the lost-connection window below it.
+        var noBrowser = MenuLook.Window(canvas, "NoBrowser", new Vector2(1040, 28), new Vector2(0, 103));
+        noBrowser.RaycastTarget = false;
+        var noBrowserText = MenuLook.Text(noBrowser, "Text", "", 18, Alignment.Center, MenuLook.TitleColor);
+        noBrowserText.Rect.Stretch();
+        noBrowser.GameObject.SetActive(false);
+        rate.pa_noBrowser = noBrowser.GameObject;
+        rate.txt_noBrowser = noBrowserText;
+
         BuildRewardPanel(rewardCanvas, reward);
         settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings);
         // The pad's B closes the window it is in.

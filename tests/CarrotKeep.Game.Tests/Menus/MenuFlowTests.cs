@@ -64,7 +64,7 @@ public class ConsentTests
     }
 
     [Fact]
-    public void Without_a_browser_the_privacy_button_shows_the_pages_address_instead()
+    public void Without_a_browser_the_privacy_and_rating_buttons_show_the_pages_address_instead()
     {
         using var device = new Device();
         using var game = device.Launch();
@@ -76,6 +76,16 @@ public class ConsentTests
         Assert.True(notice.GameObject.ActiveInHierarchy);
         Assert.EndsWith(game.Setup.Content.PrivacyPage, notice.Text);
         Assert.True(game.Logged("browser could not open"));
+
+        // The same on the main menu's rating button.
+        game.Press("Canvas/Panel_Main/Btn_No");
+        game.Press("Canvas/Panel_No/Btn_Close");
+        Assert.Equal(MenuScenes.Main, game.World.Scenes.ActiveScene);
+        game.World.App.UrlOpener = new NoBrowser();
+        game.Press("Canvas/Btn_Rate");
+        var store = game.Widget<Label>("Canvas/NoBrowser/Text");
+        Assert.True(store.GameObject.ActiveInHierarchy);
+        Assert.EndsWith(game.Setup.Content.StoreAndroid, store.Text);
     }
 
     // The advert layer starts at launch with the answer the device holds: yes, no, or never asked.
