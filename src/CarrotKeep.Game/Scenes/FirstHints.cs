@@ -24,6 +24,10 @@ public sealed class FirstHints : Component
     public GameObject? panel;
 
     private readonly Dictionary<ItemID, int> _start = new();
+    private float _untilLook;
+
+    /// <summary>Seconds between two looks at what the player has done.</summary>
+    public const float LookEvery = 0.1f;
 
     /// <summary>The hint shown now, or null once every one is done.</summary>
     public Advice? Current { get; private set; }
@@ -40,6 +44,14 @@ public sealed class FirstHints : Component
         if (_start.Count == 0)
             foreach (var id in new[] { ItemID.Item_Wood, ItemID.Home_Wall })
                 _start[id] = Count(id);
+        // A few looks a second at what he did are enough (the checks search the scene); the line
+        // itself follows the controls' bindings every frame.
+        if ((_untilLook -= Time.UnscaledDeltaTime) > 0f && Current is not null)
+        {
+            Show(Current);
+            return;
+        }
+        _untilLook = LookEvery;
 
         Advice? next = null;
         foreach (var hint in All)
@@ -82,7 +94,7 @@ public sealed class FirstHints : Component
     /// <summary>The hint line, above the quick slots.</summary>
     public static FirstHints Build(Canvas canvas)
     {
-        var panel = UiFactory.Panel(canvas, "Advice", new Color(0.06f, 0.06f, 0.08f, 0.72f));
+        var panel = UiFactory.Panel(canvas, "HintLine", new Color(0.06f, 0.06f, 0.08f, 0.72f));
         panel.Rect.Place(Alignment.Bottom, new Vector2(0, 92), new Vector2(640, 34));
         panel.RaycastTarget = false;
         var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.95f, 0.78f));
