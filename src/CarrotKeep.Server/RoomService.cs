@@ -337,16 +337,14 @@ public sealed class RoomService : IPeerHandler
     private void JoinRandom(ServicePeer p)
     {
         const MessageType op = MessageType.JoinRandomRoom;
-        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        var at = _directory.JoinRandom(p.GameVersion);
-        if (at.Kind == Place.Here) JoinHere(p, op, at.Room);
-        else Answer(p, op, at);
+        if (!CanStartJoin(p, op)) return;
+        _directory.JoinRandom(p.GameVersion, at => Placed(p, op, at));
     }
 
     private void CreateRoom(ServicePeer p, CreateRoomRequest req)
     {
         const MessageType op = MessageType.CreateRoom;
-        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
+        if (!CanStartJoin(p, op)) return;
         string name = string.IsNullOrEmpty(req.Name) ? NewRoomName() : req.Name;
         int max = req.MaxPlayers <= 0 || req.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : req.MaxPlayers;
         var settings = new RoomSettings
@@ -357,12 +355,91 @@ public sealed class RoomService : IPeerHandler
             IsOpen = req.IsOpen,
             PlayerTtlSeconds = Math.Clamp(req.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
         };
-        var at = _directory.Create(settings, p.GameVersion, roomHere: HasRoomForRoom(p.GameVersion));
-        if (at.Kind == Place.Here) OpenRoom(p, settings);
-        else Answer(p, op, at);
+        _directory.Create(settings, p.GameVersion, HasRoomForRoom(p.GameVersion), at => Placed(p, op, at with { Create = at.Kind == Place.Here ? settings : null }));
+    }
+
+    private void JoinByName(ServicePeer p, JoinRoomRequest req)
+    {
+        const MessageType op = MessageType.JoinRoom;
+        if (!CanStartJoin(p, op)) return;
+        _directory.JoinByName(req.Name, p.GameVersion, at => Placed(p, op, at));
+    }
+
+    /// <summary>A player sent here by another server of the directory, with the ticket that holds his place.</summary>
+    private void JoinWithTicket(ServicePeer p, JoinWithTicketRequest req)
+    {
+        const MessageType op = MessageType.JoinWithTicket;
+        if (!CanStartJoin(p, op)) return;
+        _directory.Redeem(req.Ticket, req.Room, p.GameVersion, at =>
+        {
+            // The other server chose the settings within its own caps; this one's apply here.
+            if (at.Create is { } s)
+                at = at with
+                {
+                    Create = new RoomSettings
+                    {
+                        Name = s.Name,
+                        MaxPlayers = Math.Min(s.MaxPlayers, _options.MaxPlayersPerRoom),
+                        IsVisible = s.IsVisible,
+                        IsOpen = s.IsOpen,
+                        PlayerTtlSeconds = Math.Clamp(s.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
+                    },
+                };
+            Placed(p, op, at);
+        });
+    }
+
+    private bool CanStartJoin(ServicePeer p, MessageType op)
+    {
+        if (p.Room is not null) Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room");
+        else if (p.Joining) Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "a join of this player is under way");
+        else
+        {
+            p.Joining = true;
+            return true;
+        }
+        return false;
     }
 
     private bool HasRoomForRoom(string gameVersion) => _roomsPerVersion.GetValueOrDefault(gameVersion) < _options.MaxRooms;
+
+    /// <summary>The directory's answer to a join: a room here is joined (or opened), anything else answered.</summary>
+    private void Placed(ServicePeer p, MessageType op, Placement at)
+    {
+        p.Joining = false;
+        if (at.Kind != Place.Here)
+        {
+            if (!p.Gone) Answer(p, op, at);
+            return;
+        }
+        if (at.Create is { } settings)
+        {
+            // Gone while the directory answered, or this server filled up meanwhile: the name is given back.
+            bool open = !p.Gone && !_rooms.ContainsKey(settings.Name) && HasRoomForRoom(p.GameVersion);
+            if (open) OpenRoom(p, settings);
+            else
+            {
+                if (!_rooms.ContainsKey(settings.Name)) _directory.Closed(settings.Name);
+                if (!p.Gone) Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms");
+            }
+            return;
+        }
+        if (FindRoom(at.Room) is not { } room)
+        {
+            // The directory listed a room this server no longer holds.
+            _directory.Closed(at.Room);
+            if (!p.Gone) Refuse(p, op, RefusalCode.RoomNotFound, 0, $"no room named \"{at.Room}\"");
+            return;
+        }
+        if (p.Gone || !room.HasFreePlace)
+        {
+            // The place the directory took is given back.
+            _directory.Update(room.Name, room.Members.Count);
+            if (!p.Gone) Refuse(p, op, RefusalCode.RoomFull, 0, $"room \"{room.Name}\" is full");
+            return;
+        }
+        if (!Join(p, room, created: false)) _directory.Update(room.Name, room.Members.Count);
+    }
 
     private void OpenRoom(ServicePeer p, RoomSettings settings)
     {
@@ -381,63 +458,6 @@ public sealed class RoomService : IPeerHandler
         string name;
         do name = $"room-{++_roomCounter:x6}"; while (_rooms.ContainsKey(name));
         return name;
-    }
-
-    private void JoinByName(ServicePeer p, JoinRoomRequest req)
-    {
-        const MessageType op = MessageType.JoinRoom;
-        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        var at = _directory.JoinByName(req.Name, p.GameVersion);
-        if (at.Kind == Place.Here) JoinHere(p, op, at.Room);
-        else Answer(p, op, at);
-    }
-
-    /// <summary>A place the directory found (and took) in a room of this server.</summary>
-    private void JoinHere(ServicePeer p, MessageType op, string name)
-    {
-        if (FindRoom(name) is not { } room)
-        {
-            // The directory listed a room this server no longer holds.
-            _directory.Closed(name);
-            Refuse(p, op, RefusalCode.RoomNotFound, 0, $"no room named \"{name}\"");
-            return;
-        }
-        if (!Join(p, room, created: false)) _directory.Update(room.Name, room.Members.Count);
-    }
-
-    /// <summary>A player sent here by another server of the directory, with the ticket that holds his place.</summary>
-    private void JoinWithTicket(ServicePeer p, JoinWithTicketRequest req)
-    {
-        const MessageType op = MessageType.JoinWithTicket;
-        if (p.Room is not null) { Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room"); return; }
-        var at = _directory.Redeem(req.Ticket, req.Room, p.GameVersion);
-        if (at.Kind != Place.Here) { Answer(p, op, at); return; }
-        if (at.Create is { } settings)
-        {
-            if (_rooms.ContainsKey(settings.Name) || !HasRoomForRoom(p.GameVersion))
-            {
-                if (!_rooms.ContainsKey(settings.Name)) _directory.Closed(settings.Name);
-                Refuse(p, op, RefusalCode.LimitReached, 0, $"the service holds its maximum of {_options.MaxRooms} rooms");
-                return;
-            }
-            // The other server chose the settings within its own caps; this one's apply here.
-            OpenRoom(p, new RoomSettings
-            {
-                Name = settings.Name,
-                MaxPlayers = Math.Min(settings.MaxPlayers, _options.MaxPlayersPerRoom),
-                IsVisible = settings.IsVisible,
-                IsOpen = settings.IsOpen,
-                PlayerTtlSeconds = Math.Clamp(settings.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
-            });
-            return;
-        }
-        if (FindRoom(at.Room) is { } room && !room.HasFreePlace)
-        {
-            _directory.Update(room.Name, room.Members.Count);
-            Refuse(p, op, RefusalCode.RoomFull, 0, $"room \"{room.Name}\" is full");
-            return;
-        }
-        JoinHere(p, op, at.Room);
     }
 
     /// <summary>Anything but a place here: the redirect to the room's server, or the refusal.</summary>

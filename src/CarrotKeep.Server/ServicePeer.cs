@@ -35,6 +35,9 @@ public sealed class ServicePeer
     public RoomMember? Member { get; set; }
     public bool Gone { get; set; }
 
+    /// <summary>Asked to join or create a room; the directory has not answered yet.</summary>
+    public bool Joining { get; set; }
+
     /// <summary>Refusal notices sent back to this peer.</summary>
     public RateGate Notices { get; }
 

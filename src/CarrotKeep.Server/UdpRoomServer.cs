@@ -99,7 +99,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             _log.Warning("public_address_guessed", ("address", PublicAddress), ("reason", "bound to every address; other servers send players to this machine's loopback, so give --public-address"));
         try
         {
-            SharedDirectory = RedisRoomDirectory.Connect(url, PublicAddress, _settings.MaxRooms, _settings.TicketTtlMs, _log);
+            SharedDirectory = RedisRoomDirectory.Connect(url, PublicAddress, _settings.MaxRooms, _settings.TicketTtlMs, _log, Post);
         }
         catch (RoomDirectoryException e)
         {
@@ -111,6 +111,18 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         lock (_gate) Service.UseDirectory(SharedDirectory);
         SharedDirectory.Lost += ListRoomsAgain;
         return true;
+    }
+
+    // The directory's answers reach the service under the same lock as the transport's events.
+    private void Post(Action answer)
+    {
+        lock (_gate)
+        {
+            // After the stop the rooms are gone and so is this server's part of the directory.
+            if (!_running) return;
+            Guard(answer);
+            AfterServiceCall();
+        }
     }
 
     // After a stall past the heartbeat the others removed this server's rooms; they still play here.

@@ -389,18 +389,18 @@ public class DirectoryTests
     }
 }
 
-/// <summary>The client's side of a redirect whose ticket the room's server refuses, with directories that answer as told.</summary>
-public class RefusedRedirectTests
+/// <summary>The service and the client with directories that answer as told: a refused ticket, answers held back.</summary>
+public class DirectoryAnswerTests
 {
     /// <summary>Sends every join elsewhere with the same ticket, and refuses every ticket.</summary>
     private sealed class Sending : IRoomDirectory
     {
         public string To = "";
         public bool Shared => true;
-        public Placement JoinRandom(string gameVersion) => new(Place.Elsewhere, "far", To, "t-1");
-        public Placement JoinByName(string name, string gameVersion) => new(Place.Elsewhere, name, To, "t-1");
-        public Placement Create(RoomSettings settings, string gameVersion, bool roomHere) => new(Place.Elsewhere, settings.Name, To, "t-1");
-        public Placement Redeem(string ticket, string room, string gameVersion) => new(Place.BadTicket, room, Reason: "the ticket is unknown, already used or expired");
+        public void JoinRandom(string gameVersion, Action<Placement> answer) => answer(new(Place.Elsewhere, "far", To, "t-1"));
+        public void JoinByName(string name, string gameVersion, Action<Placement> answer) => answer(new(Place.Elsewhere, name, To, "t-1"));
+        public void Create(RoomSettings settings, string gameVersion, bool roomHere, Action<Placement> answer) => answer(new(Place.Elsewhere, settings.Name, To, "t-1"));
+        public void Redeem(string ticket, string room, string gameVersion, Action<Placement> answer) => answer(new(Place.BadTicket, room, Reason: "the ticket is unknown, already used or expired"));
         public void Update(string room, int placesTaken) { }
         public void Closed(string room) { }
         public void Dispose() { }
@@ -435,5 +435,57 @@ public class RefusedRedirectTests
         // Ready on the new server: the next operation goes there.
         c.JoinRoom("near");
         Assert.True(Poll.Until(() => second.Stats.Redirects == 1, 8000, w));
+    }
+
+    /// <summary>Holds every answer until the test lets it go; says here to everything.</summary>
+    private sealed class Holding : IRoomDirectory
+    {
+        public readonly List<Action> Held = new();
+        public readonly List<string> Told = new();
+        public bool Shared => true;
+        public void JoinRandom(string gameVersion, Action<Placement> answer) => Held.Add(() => answer(new(Place.Here, "slow")));
+        public void JoinByName(string name, string gameVersion, Action<Placement> answer) => Held.Add(() => answer(new(Place.Here, name)));
+        public void Create(RoomSettings settings, string gameVersion, bool roomHere, Action<Placement> answer) => Held.Add(() => answer(new(Place.Here, settings.Name)));
+        public void Redeem(string ticket, string room, string gameVersion, Action<Placement> answer) => Held.Add(() => answer(new(Place.BadTicket, room)));
+        public void Update(string room, int placesTaken) => Told.Add($"update {room} {placesTaken}");
+        public void Closed(string room) => Told.Add($"closed {room}");
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void While_the_directory_thinks_the_rooms_play_on_a_second_join_is_refused_and_a_player_gone_gives_his_place_back()
+    {
+        using var server = new LocalServer();
+        var directory = new Holding();
+        server.Server.WithService(s => { s.UseDirectory(directory); return 0; });
+        using var a = new RawUdpPeer(server.Address, "1");
+        using var b = new RawUdpPeer(server.Address, "1");
+        using var quitter = new RawUdpPeer(server.Address, "1");
+        Assert.True(a.WaitConnected() && b.WaitConnected() && quitter.WaitConnected());
+        a.Send(new CreateRoomRequest { Name = "slow", MaxPlayers = 5 });
+        Assert.True(Poll.Until(() => server.Server.WithService(_ => directory.Held.Count) == 1, 5000));
+        server.Server.WithService(_ => { directory.Held[0](); directory.Held.Clear(); return 0; });
+        Assert.True(a.Poll_(() => a.Last<RoomJoinedEvent>() is not null));
+
+        b.Send(new JoinRoomRequest { Name = "slow" });
+        b.Send(new JoinRandomRoomRequest());
+        Assert.True(b.Poll_(() => b.Last<RefusedEvent>() is not null));
+        Assert.Equal((MessageType.JoinRandomRoom, RefusalCode.AlreadyInRoom, "a join of this player is under way"), (b.Last<RefusedEvent>()!.Operation, b.Last<RefusedEvent>()!.Code, b.Last<RefusedEvent>()!.Text));
+        // The room already open plays on while b's answer is held.
+        a.Send(new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
+        Assert.True(Poll.Until(() => server.Server.WithService(s => s.FindRoom("slow")!.CachedSpawnCount) == 1, 5000));
+
+        quitter.Send(new JoinRoomRequest { Name = "slow" });
+        Assert.True(Poll.Until(() => server.Server.WithService(_ => directory.Held.Count) == 2, 5000));
+        quitter.Dispose();
+        Assert.True(Poll.Until(() => server.Server.WithService(s => s.PeerCount) == 2, 5000));
+        server.Server.WithService(_ => { directory.Held.ForEach(h => h()); return 0; });
+
+        Assert.True(b.Poll_(() => b.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal(2, b.Last<RoomJoinedEvent>()!.LocalNumber);
+        Assert.True(b.Poll_(() => b.Last<SpawnedEvent>() is not null));
+        // The quitter's place, taken for him by the directory, is given back: the room counts its two.
+        Assert.Contains("update slow 2", server.Server.WithService(_ => directory.Told.ToList()));
+        Assert.Equal(2, server.Server.WithService(s => s.FindRoom("slow")!.Members.Count));
     }
 }

@@ -38,7 +38,8 @@ public sealed class SimClient
 {
     private static readonly double TicksPerMs = Stopwatch.Frequency / 1000.0;
 
-    private readonly NetManager _manager;
+    private NetManager _manager;
+    private readonly EventBasedNetListener _listener;
     private readonly RunState _run;
     private readonly WorkerStats _stats;
     private readonly int _room;
@@ -77,11 +78,14 @@ public sealed class SimClient
         listener.PeerConnectedEvent += _ => _connected = true;
         listener.PeerDisconnectedEvent += (peer, _) => OnDropped(peer);
         listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader.GetRemainingBytesSpan());
-        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
+        _listener = listener;
+        _manager = NewManager();
         _position = new Vector3(_random.Next(-300, 300), 10, _random.Next(-300, 300));
     }
 
     public bool InRoom => _inRoom;
+
+    private NetManager NewManager() => new(_listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
 
     /// <summary>The player who makes the room.</summary>
     public bool IsCreator => _index == 0;
@@ -148,7 +152,10 @@ public sealed class SimClient
     /// <summary>The room is on another server of the directory: move there and join with the ticket.</summary>
     private void OnRedirect(RedirectEvent r)
     {
-        if (_peer is not null) _manager.DisconnectPeer(_peer);
+        // A socket of its own for the new server, as the game's client opens a new link.
+        _manager.Stop(true);
+        _manager = NewManager();
+        _manager.StartInManualMode(0);
         _connected = false;
         _redirect = r;
         _server = r.Address;
@@ -162,7 +169,7 @@ public sealed class SimClient
 
     /// <summary>Where the player is on his way in, for a run that could not get everyone in.</summary>
     public string Phase => _inRoom ? "in room" : !_connected ? (_redirect is null ? "connecting" : "connecting after a redirect")
-        : _redirect is not null ? "joining with a ticket" : _joinSent ? "joining" : "waiting for the room's maker";
+        : _redirect is not null ? $"joining with a ticket ({(_ticketSent ? "sent" : "not sent")}, {_peer?.ConnectionState})" : _joinSent ? "joining" : "waiting for the room's maker";
 
     // A connection attempt lost on a busy machine is tried again, as a player would.
     private void OnDropped(NetPeer peer)

@@ -63,7 +63,7 @@ public sealed class ApplicationServices
     public event Action? Quitting;
     public event Action<bool>? PauseChanged;
 
-    /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
+    /// <summary>Opens an http or https address; anything else is refused with a log line. False when refused or when the browser could not be started.</summary>
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -80,6 +80,7 @@ public sealed class ApplicationServices
         catch (Exception e)
         {
             _world.Log.Warning($"browser could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
         }
         return true;
     }

@@ -13,7 +13,6 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class Chat_Game : Component
 {
-    public const string LineTemplate = TemplatePaths.Text_Mess;
     public const int KeptLines = 8;
 
     private static readonly WorldLocal<Chat_Game> Instance = new();
@@ -89,7 +88,7 @@ public sealed class Chat_Game : Component
     public void Chat(string newLine, NetworkMessageInfo info)
     {
         if (panel_Chat is null) return;
-        var line = World.Templates.Instantiate(LineTemplate, panel_Chat.Transform, worldPositionStays: false);
+        var line = World.Templates.Instantiate(TemplatePaths.Text_Mess, panel_Chat.Transform, worldPositionStays: false);
         if (line.GetComponentInChildren<Label>(true) is { } text) text.Text = SenderLabel(info.Sender) + ":" + newLine;
         line.Transform.SetAsFirstSibling();
         line.GetComponent<Chat_Line>()?.Fit();

@@ -14,6 +14,8 @@ public sealed class GDPR : Component
     public Image? yesPanel;
     public Image? noPanel;
     public Label? mainText;
+    /// <summary>Shown with the page's address when no browser could be opened, so the player can still read it.</summary>
+    public Label? txt_noBrowser;
     private readonly string mainString;
 
     public GDPR()
@@ -42,7 +44,13 @@ public sealed class GDPR : Component
         shown?.GameObject.SetActive(true);
     }
 
-    public void onPLClick() => Application.OpenUrl(BuildSettings.Of(World).PrivacyPage);
+    public void onPLClick()
+    {
+        string page = BuildSettings.Of(World).PrivacyPage;
+        if (Application.OpenUrl(page) || txt_noBrowser is null) return;
+        txt_noBrowser.Text = "No browser could be opened here. The privacy policy is at " + page;
+        txt_noBrowser.GameObject.SetActive(true);
+    }
 
     public void onCloseClick() => World.Scenes.LoadScene(MenuScenes.Main);
 }

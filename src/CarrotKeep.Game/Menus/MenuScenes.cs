@@ -59,6 +59,10 @@ public static class MenuScenes
         var text = MenuLook.Text(main, "Text", "", 22, Alignment.TopLeft);
         text.Rect.Place(Alignment.Top, new Vector2(0, 74), new Vector2(836, 200));
         text.Wrap = true;
+        var noBrowser = MenuLook.Text(main, "NoBrowser", "", 18, Alignment.Center, MenuLook.TitleColor);
+        noBrowser.Rect.Place(Alignment.Top, new Vector2(0, 238), new Vector2(836, 26));
+        noBrowser.GameObject.SetActive(false);
+        gdpr.txt_noBrowser = noBrowser;
         var yes = MenuLook.Button(main, "Btn_Yes", "Yes, personalise", gdpr.onYesClick, new Vector2(300, MenuLook.ButtonHeight));
         yes.Rect.Place(Alignment.Bottom, new Vector2(-170, 100), yes.Rect.SizeDelta);
         var no = MenuLook.Button(main, "Btn_No", "No, thank you", gdpr.onNoClick, new Vector2(300, MenuLook.ButtonHeight));
@@ -126,6 +130,15 @@ public static class MenuScenes
             b.Rect.Place(Alignment.Center, new Vector2(x, 150), SmallButton);
             x += SmallButton.X + 16;
         }
+
+        // Between the play buttons and the row, clear of the lost-connection window below it.
+        var noBrowser = MenuLook.Window(canvas, "NoBrowser", new Vector2(1040, 28), new Vector2(0, 103));
+        noBrowser.RaycastTarget = false;
+        var noBrowserText = MenuLook.Text(noBrowser, "Text", "", 18, Alignment.Center, MenuLook.TitleColor);
+        noBrowserText.Rect.Stretch();
+        noBrowser.GameObject.SetActive(false);
+        rate.pa_noBrowser = noBrowser.GameObject;
+        rate.txt_noBrowser = noBrowserText;
 
         BuildRewardPanel(rewardCanvas, reward);
         settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings);

@@ -29,7 +29,7 @@ public static class SocialScene
     public static void AddSteps(GameSetup setup)
     {
         var world = setup.World;
-        world.Templates.Register(Chat_Game.LineTemplate, () => ChatLine(world));
+        world.Templates.Register(TemplatePaths.Text_Mess, () => ChatLine(world));
         setup.RoomGame.Add("social", Build);
     }
 
@@ -138,7 +138,7 @@ public static class SocialScene
     /// <summary>A chat line: a dark backing with the wrapped text on it and a small gap below.</summary>
     private static GameObject ChatLine(World world)
     {
-        var go = new GameObject(world, Chat_Game.LineTemplate);
+        var go = new GameObject(world, TemplatePaths.Text_Mess);
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(ChatSize.X, 30);
         var line = go.AddComponent<Chat_Line>();
         line.size = go.AddComponent<LayoutElement>();

@@ -6,7 +6,8 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The line near the bottom of the screen that tells a new player what to try next, from the axe
 /// to the first wall. Each hint goes once it is done and stays done: its own stored key is set to 1.
-/// An action's id in braces reads as its control, as bound now for the device used last.
+/// An action's id in braces reads as its control, as bound now for the device used last. No hint
+/// shows while an end panel ("You fell.", the carrots lost) is up.
 /// </summary>
 public sealed class FirstHints : Component
 {
@@ -25,6 +26,10 @@ public sealed class FirstHints : Component
 
     private readonly Dictionary<ItemID, int> _start = new();
     private readonly BindingHint.FilledLine _line = new();
+    private float _untilLook;
+
+    /// <summary>Seconds between two looks at what the player has done.</summary>
+    public const float LookEvery = 0.1f;
 
     /// <summary>The hint shown now, or null once every one is done.</summary>
     public Advice? Current { get; private set; }
@@ -32,7 +37,8 @@ public sealed class FirstHints : Component
     protected override void Update()
     {
         var bag = Inventory.instance;
-        if (bag?.player is null)
+        // Advice on what to try next has no place over the end of the game.
+        if (bag?.player is null || EndShown())
         {
             Show(null);
             return;
@@ -41,6 +47,14 @@ public sealed class FirstHints : Component
         if (_start.Count == 0)
             foreach (var id in new[] { ItemID.Item_Wood, ItemID.Home_Wall })
                 _start[id] = Count(id);
+        // A few looks a second at what he did are enough (the checks search the scene); the line
+        // itself follows the controls' bindings every frame.
+        if ((_untilLook -= Time.UnscaledDeltaTime) > 0f && Current is not null)
+        {
+            Show(Current);
+            return;
+        }
+        _untilLook = LookEvery;
 
         Advice? next = null;
         for (int i = 0; i < All.Count; i++)
@@ -64,6 +78,9 @@ public sealed class FirstHints : Component
         if (line is not null && hint is not null) line.Text = _line.Of(hint.Text);
         if (panel is not null && panel.ActiveSelf != (hint is not null)) panel.SetActive(hint is not null);
     }
+
+    private bool EndShown() => GameScreenParts.Of(World) is { } parts
+        && (parts.GameOver is { ActiveInHierarchy: true } || parts.CarrotsLost is { ActiveInHierarchy: true });
 
     private static int Count(ItemID id)
     {
@@ -91,7 +108,7 @@ public sealed class FirstHints : Component
     /// <summary>The hint line, above the quick slots.</summary>
     public static FirstHints Build(Canvas canvas)
     {
-        var panel = UiFactory.Panel(canvas, "Advice", new Color(0.06f, 0.06f, 0.08f, 0.72f));
+        var panel = UiFactory.Panel(canvas, "HintLine", new Color(0.06f, 0.06f, 0.08f, 0.72f));
         panel.Rect.Place(Alignment.Bottom, new Vector2(0, 92), new Vector2(640, 34));
         panel.RaycastTarget = false;
         var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.95f, 0.78f));

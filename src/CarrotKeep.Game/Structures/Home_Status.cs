@@ -13,7 +13,6 @@ namespace CarrotKeep.Game;
 /// </summary>
 public sealed class Home_Status : Component, IStateStreamed
 {
-    public const string BarTemplate = TemplatePaths.Canvas_HP;
     public const float BarHeight = 10f;
     public const float PreviewOpacity = 0.45f;
 
@@ -70,7 +69,7 @@ public sealed class Home_Status : Component, IStateStreamed
         if (view_id > 0 && Network.GetView(view_id) is { } owner) player_main = owner.GameObject;
         GameObject.Tag = Tags.Home;
         GameObject.SetLayer(GameLayers.Home, LayerScope.DirectChildren);
-        if (showHP && GameObject.Load(BarTemplate) is { } bar)
+        if (showHP && GameObject.Load(TemplatePaths.Canvas_HP) is { } bar)
         {
             ui_hp = Instantiate(bar, new Vector3(0f, BarHeight, 0f), Quaternion.Identity);
             ui_hp.Transform.SetParent(Transform, false);

@@ -38,16 +38,19 @@ public interface IRoomDirectory : IDisposable
     /// <summary>True when rooms of other servers are listed too (so names are chosen to be unique among all).</summary>
     bool Shared { get; }
 
-    /// <summary>An open, visible room of that version with a free place.</summary>
-    Placement JoinRandom(string gameVersion);
+    // Each answer runs on the service's thread: at once, or later through the transport (so a
+    // directory across the network never holds up the rooms while it thinks).
 
-    Placement JoinByName(string name, string gameVersion);
+    /// <summary>An open, visible room of that version with a free place.</summary>
+    void JoinRandom(string gameVersion, Action<Placement> answer);
+
+    void JoinByName(string name, string gameVersion, Action<Placement> answer);
 
     /// <summary>Claims the name; <paramref name="roomHere"/> says whether this server may hold one more room.</summary>
-    Placement Create(RoomSettings settings, string gameVersion, bool roomHere);
+    void Create(RoomSettings settings, string gameVersion, bool roomHere, Action<Placement> answer);
 
     /// <summary>Takes the place a ticket held in a room of this server.</summary>
-    Placement Redeem(string ticket, string room, string gameVersion);
+    void Redeem(string ticket, string room, string gameVersion, Action<Placement> answer);
 
     /// <summary>The places taken in a room of this server changed (a join failed, a player left or expired).</summary>
     void Update(string room, int placesTaken);

@@ -9,7 +9,16 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
     public bool Shared => false;
 
-    public Placement JoinRandom(string gameVersion)
+    public void JoinRandom(string gameVersion, Action<Placement> answer) => answer(JoinRandom(gameVersion));
+
+    public void JoinByName(string name, string gameVersion, Action<Placement> answer) => answer(JoinByName(name, gameVersion));
+
+    public void Create(Protocol.RoomSettings settings, string gameVersion, bool roomHere, Action<Placement> answer) => answer(Create(settings, roomHere));
+
+    public void Redeem(string ticket, string room, string gameVersion, Action<Placement> answer) =>
+        answer(new Placement(Place.BadTicket, room, Reason: "this server takes no tickets: it shares no room directory"));
+
+    private Placement JoinRandom(string gameVersion)
     {
         foreach (var room in _service.Rooms)
             if (room.GameVersion == gameVersion && room.Settings.IsOpen && room.Settings.IsVisible && room.HasFreePlace)
@@ -17,7 +26,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         return new Placement(Place.NoMatch);
     }
 
-    public Placement JoinByName(string name, string gameVersion)
+    private Placement JoinByName(string name, string gameVersion)
     {
         if (_service.FindRoom(name) is not { } room || room.GameVersion != gameVersion) return new Placement(Place.NotFound, name);
         if (!room.Settings.IsOpen) return new Placement(Place.Closed, name);
@@ -25,15 +34,12 @@ public sealed class LocalRoomDirectory : IRoomDirectory
         return new Placement(Place.Here, name);
     }
 
-    public Placement Create(Protocol.RoomSettings settings, string gameVersion, bool roomHere)
+    private Placement Create(Protocol.RoomSettings settings, bool roomHere)
     {
         if (!roomHere) return new Placement(Place.NoRoomForRoom, settings.Name);
         if (_service.FindRoom(settings.Name) is not null) return new Placement(Place.NameTaken, settings.Name);
         return new Placement(Place.Here, settings.Name);
     }
-
-    public Placement Redeem(string ticket, string room, string gameVersion) =>
-        new(Place.BadTicket, room, Reason: "this server takes no tickets: it shares no room directory");
 
     public void Update(string room, int placesTaken)
     {

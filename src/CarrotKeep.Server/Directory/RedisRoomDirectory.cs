@@ -32,11 +32,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly ServerLog _log;
     private readonly Thread _beat;
     private readonly ManualResetEventSlim _stop = new();
+    private readonly Action<Action> _post;
     private bool _unreachable;
     private bool _retired;
 
-    private RedisRoomDirectory(ConnectionMultiplexer redis, string url, string address, int maxRooms, int ticketTtlMs, ServerLog log)
+    private RedisRoomDirectory(ConnectionMultiplexer redis, string url, string address, int maxRooms, int ticketTtlMs, ServerLog log, Action<Action> post)
     {
+        _post = post;
         _redis = redis;
         _db = redis.GetDatabase();
         Url = url;
@@ -59,8 +61,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public string ServerId { get; }
     public bool Shared => true;
 
-    /// <summary>Connects and registers this server; throws <see cref="RoomDirectoryException"/> when Redis does not answer.</summary>
-    public static RedisRoomDirectory Connect(string url, string publicAddress, int maxRooms, int ticketTtlMs, ServerLog log)
+    /// <summary>
+    /// Connects and registers this server; throws <see cref="RoomDirectoryException"/> when Redis
+    /// does not answer. <paramref name="post"/> runs an answer on the service's thread.
+    /// </summary>
+    public static RedisRoomDirectory Connect(string url, string publicAddress, int maxRooms, int ticketTtlMs, ServerLog log, Action<Action> post)
     {
         if (!RoomDirectoryAddress.TryParse(url, out var endPoint)) throw new RoomDirectoryException($"directory \"{url}\" is not redis://HOST:PORT");
         var options = new ConfigurationOptions
@@ -82,7 +87,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         {
             throw new RoomDirectoryException($"cannot reach the room directory at {url}: {e.Message}", e);
         }
-        var directory = new RedisRoomDirectory(redis, url, publicAddress, maxRooms, ticketTtlMs, log);
+        var directory = new RedisRoomDirectory(redis, url, publicAddress, maxRooms, ticketTtlMs, log, post);
         try
         {
             directory.HeartbeatOnce(first: true);
@@ -99,18 +104,18 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     // ---- operations ----
 
-    public Placement JoinRandom(string gameVersion) =>
-        Run(DirectoryScripts.JoinRandom, "", gameVersion, ServerId, NewTicket(), _ticketTtlMs);
+    public void JoinRandom(string gameVersion, Action<Placement> answer) =>
+        Run(DirectoryScripts.JoinRandom, "", answer, gameVersion, ServerId, NewTicket(), _ticketTtlMs);
 
-    public Placement JoinByName(string name, string gameVersion) =>
-        Run(DirectoryScripts.JoinByName, name, name, gameVersion, ServerId, NewTicket(), _ticketTtlMs);
+    public void JoinByName(string name, string gameVersion, Action<Placement> answer) =>
+        Run(DirectoryScripts.JoinByName, name, answer, name, gameVersion, ServerId, NewTicket(), _ticketTtlMs);
 
-    public Placement Create(RoomSettings settings, string gameVersion, bool roomHere) =>
-        Run(DirectoryScripts.Create, settings.Name, settings.Name, gameVersion, ServerId, NewTicket(), _ticketTtlMs,
+    public void Create(RoomSettings settings, string gameVersion, bool roomHere, Action<Placement> answer) =>
+        Run(DirectoryScripts.Create, settings.Name, answer, settings.Name, gameVersion, ServerId, NewTicket(), _ticketTtlMs,
             settings.MaxPlayers, Flag(settings.IsOpen), Flag(settings.IsVisible), settings.PlayerTtlSeconds, Flag(roomHere));
 
-    public Placement Redeem(string ticket, string room, string gameVersion) =>
-        Run(DirectoryScripts.Redeem, room, ticket, ServerId, gameVersion, room);
+    public void Redeem(string ticket, string room, string gameVersion, Action<Placement> answer) =>
+        Run(DirectoryScripts.Redeem, room, answer, ticket, ServerId, gameVersion, room);
 
     /// <summary>Lists a room of this server again; false when another server holds the name now.</summary>
     public bool Republish(RoomSettings settings, string gameVersion, int members)
@@ -138,18 +143,34 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     private static string NewTicket() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 
-    private Placement Run(string script, string room, params RedisValue[] args)
+    // Sent at once; the answer comes back on the service's thread, the rooms playing on meanwhile.
+    private void Run(string script, string room, Action<Placement> answer, params RedisValue[] args)
     {
-        RedisResult[] r;
+        Task<RedisResult> task;
         try
         {
-            r = (RedisResult[])_db.ScriptEvaluate(script, null, args)!;
+            task = _db.ScriptEvaluateAsync(script, null, args);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
-            return new Placement(Place.Unavailable, room, Reason: "the room directory does not answer");
+            answer(Failed(room, e));
+            return;
         }
+        task.ContinueWith(t =>
+        {
+            var at = t.IsCompletedSuccessfully ? Read((RedisResult[])t.Result!, room) : Failed(room, t.Exception?.GetBaseException());
+            _post(() => answer(at));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private Placement Failed(string room, Exception? e)
+    {
+        _log.Warning("directory_error", ("directory", Url), ("error", e?.GetType().Name), ("message", e?.Message));
+        return new Placement(Place.Unavailable, room, Reason: "the room directory does not answer");
+    }
+
+    private static Placement Read(RedisResult[] r, string room)
+    {
         string kind = (string?)r[0] ?? "";
         string S(int i) => i < r.Length ? (string?)r[i] ?? "" : "";
         return kind switch

@@ -58,6 +58,36 @@ public class ConsentTests
         Assert.False(game.Settings.HasKey("result_gdpr"));
     }
 
+    private sealed class NoBrowser : IUrlOpener
+    {
+        public void Open(string url) => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+    }
+
+    [Fact]
+    public void Without_a_browser_the_privacy_and_rating_buttons_show_the_pages_address_instead()
+    {
+        using var device = new Device();
+        using var game = device.Launch();
+        Assert.False(game.Object("Canvas/Panel_Main/NoBrowser").ActiveSelf);
+        game.World.App.UrlOpener = new NoBrowser();
+        game.Press("Canvas/Panel_Main/Btn_Privacy");
+
+        var notice = game.Widget<Label>("Canvas/Panel_Main/NoBrowser");
+        Assert.True(notice.GameObject.ActiveInHierarchy);
+        Assert.EndsWith(game.Setup.Content.PrivacyPage, notice.Text);
+        Assert.True(game.Logged("browser could not open"));
+
+        // The same on the main menu's rating button.
+        game.Press("Canvas/Panel_Main/Btn_No");
+        game.Press("Canvas/Panel_No/Btn_Close");
+        Assert.Equal(MenuScenes.Main, game.World.Scenes.ActiveScene);
+        game.World.App.UrlOpener = new NoBrowser();
+        game.Press("Canvas/Btn_Rate");
+        var store = game.Widget<Label>("Canvas/NoBrowser/Text");
+        Assert.True(store.GameObject.ActiveInHierarchy);
+        Assert.EndsWith(game.Setup.Content.StoreAndroid, store.Text);
+    }
+
     // The advert layer starts at launch with the answer the device holds: yes, no, or never asked.
     [Theory]
     [InlineData(1, true)]
