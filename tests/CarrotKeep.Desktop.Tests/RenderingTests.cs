@@ -120,8 +120,8 @@ public class InputBackendTests
         // Within one 100 ms frame the window reports Space down and up 5 ms apart, then a click as short.
         events.Key(Raylib_cs.KeyboardKey.Space, true);
         events.Key(Raylib_cs.KeyboardKey.Space, false);
-        events.Button(Raylib_cs.MouseButton.Left, true);
-        events.Button(Raylib_cs.MouseButton.Left, false);
+        events.Button(Raylib_cs.MouseButton.Left, true, new Vector2(50, 50));
+        events.Button(Raylib_cs.MouseButton.Left, false, new Vector2(50, 50));
         Frame();
         Assert.Equal(new[] { "Space", "Left" }, presses);
         Assert.Empty(releases);
@@ -131,6 +131,46 @@ public class InputBackendTests
         Assert.Equal(new[] { "Space", "Left" }, presses);
         Assert.Equal(new[] { "Space", "Left" }, releases);
         Assert.False(world.Input.GetKey(Key.Space));
+    }
+}
+
+public class FastDragTests
+{
+    [Fact]
+    public void A_press_and_a_move_within_one_frame_drag_the_widget_the_press_fell_on()
+    {
+        using var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        var canvas = UiFactory.ScreenCanvas(world, "HUD");
+        var seen = new List<string>();
+        foreach (var (name, x) in new[] { ("A", 100f), ("B", 500f) })
+        {
+            var box = UiFactory.Image(canvas, name);
+            box.Rect.Place(Alignment.TopLeft, new Vector2(x, 100), new Vector2(100, 100));
+            var t = box.GameObject.AddComponent<EventTrigger>();
+            t.BeginDrag += _ => seen.Add(name + ":BeginDrag");
+            t.Drop += _ => seen.Add(name + ":Drop");
+        }
+        var events = new Backends.RawInputQueue();
+        var a = new Vector2(150, 150);
+        var b = new Vector2(550, 150);
+        void Frame(Vector2 mouseNow)
+        {
+            events.DrainInto(world.Input.Feed, mouseNow);
+            world.Step(1f / 60f);
+        }
+        Frame(a);
+
+        // One poll of the window: the button goes down over A, then the pointer is already over B.
+        events.Button(Raylib_cs.MouseButton.Left, true, a);
+        Frame(b);
+        Frame(b);
+        events.Button(Raylib_cs.MouseButton.Left, false, b);
+        Frame(b);
+        Frame(b);
+
+        Assert.Equal(new[] { "A:BeginDrag", "B:Drop" }, seen);
     }
 }
 

@@ -65,7 +65,8 @@ internal static unsafe class GlfwEvents
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        if (action is Press or Release) s_queue?.Button((RL.MouseButton)button, action == Press);
+        // Inside the event poll Raylib's pointer is where the moves before this change left it.
+        if (action is Press or Release) s_queue?.Button((RL.MouseButton)button, action == Press, RL.Raylib.GetMousePosition());
         if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
     }
 

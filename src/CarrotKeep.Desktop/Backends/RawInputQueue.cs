@@ -1,3 +1,4 @@
+using System.Numerics;
 using CarrotKeep.Engine;
 using RL = Raylib_cs;
 
@@ -6,27 +7,34 @@ namespace CarrotKeep.Desktop.Backends;
 /// <summary>
 /// Key and mouse-button changes in the order the window system reported them, gathered between
 /// two frames. Raylib only keeps each control's state at the end of its event poll, so a tap
-/// shorter than a frame would vanish; kept here, it is still one press and one release.
+/// shorter than a frame would vanish; kept here, it is still one press and one release. A mouse
+/// button keeps the pointer's place when it changed: a press and a quick move in one frame still
+/// lands where the button went down, not where the pointer ended up.
 /// </summary>
 public sealed class RawInputQueue
 {
-    public readonly record struct Change(bool Mouse, int Code, bool Down);
+    public readonly record struct Change(bool Mouse, int Code, bool Down, Vector2 At = default);
 
     private readonly object _gate = new();
     private readonly List<Change> _changes = new();
+    private Vector2 _fedMouse = new(float.NaN);
 
     public void Key(RL.KeyboardKey key, bool down)
     {
         lock (_gate) _changes.Add(new Change(false, (int)key, down));
     }
 
-    public void Button(RL.MouseButton button, bool down)
+    /// <summary>A button went down or up with the pointer at <paramref name="at"/> (window pixels).</summary>
+    public void Button(RL.MouseButton button, bool down, Vector2 at)
     {
-        lock (_gate) _changes.Add(new Change(true, (int)button, down));
+        lock (_gate) _changes.Add(new Change(true, (int)button, down, at));
     }
 
-    /// <summary>Hands every change, in order, to the input model and empties the queue.</summary>
-    public void DrainInto(InputFeed feed)
+    /// <summary>
+    /// Hands every change, in order, to the input model and empties the queue; each button after a
+    /// move to where it changed, then the pointer to <paramref name="mouseNow"/>, where it is now.
+    /// </summary>
+    public void DrainInto(InputFeed feed, Vector2? mouseNow = null)
     {
         Change[] changes;
         lock (_gate)
@@ -39,6 +47,7 @@ public sealed class RawInputQueue
             if (c.Mouse)
             {
                 if (ModelButton((RL.MouseButton)c.Code) is not { } b) continue;
+                MoveMouse(feed, c.At);
                 if (c.Down) feed.MouseDown(b); else feed.MouseUp(b);
             }
             else
@@ -48,6 +57,14 @@ public sealed class RawInputQueue
                 if (c.Down) feed.KeyDown(key); else feed.KeyUp(key);
             }
         }
+        if (mouseNow is { } now) MoveMouse(feed, now);
+    }
+
+    private void MoveMouse(InputFeed feed, Vector2 at)
+    {
+        if (at == _fedMouse) return;
+        _fedMouse = at;
+        feed.MouseMove(at);
     }
 
     public static MouseButton? ModelButton(RL.MouseButton button) => button switch

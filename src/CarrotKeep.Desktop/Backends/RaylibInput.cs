@@ -13,7 +13,6 @@ public sealed class RaylibInput
     private static readonly (Key Key, RL.KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly Key[] Repeating = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End };
 
-    private Vector2 _lastMouse = new(float.NaN);
     private bool? _locked;
     private bool? _visible;
 
@@ -50,14 +49,9 @@ public sealed class RaylibInput
         for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF) feed.Text(char.ConvertFromUtf32(c));
 
-        var mouse = RL.Raylib.GetMousePosition();
-        if (mouse != _lastMouse)
-        {
-            _lastMouse = mouse;
-            feed.MouseMove(mouse);
-        }
-        if (Hooked) Events.DrainInto(feed);
-        else
+        // Buttons first, each where it changed, then the pointer where the frame's poll left it.
+        Events.DrainInto(feed, RL.Raylib.GetMousePosition());
+        if (!Hooked)
         {
             feed.SetMouseButton(MouseButton.Left, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
             feed.SetMouseButton(MouseButton.Right, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));

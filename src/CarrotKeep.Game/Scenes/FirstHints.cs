@@ -6,7 +6,8 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The line near the bottom of the screen that tells a new player what to try next, from the axe
 /// to the first wall. Each hint goes once it is done and stays done: its own stored key is set to 1.
-/// An action's id in braces reads as its control, as bound now for the device used last.
+/// An action's id in braces reads as its control, as bound now for the device used last. No hint
+/// shows while an end panel ("You fell.", the carrots lost) is up.
 /// </summary>
 public sealed class FirstHints : Component
 {
@@ -35,7 +36,8 @@ public sealed class FirstHints : Component
     protected override void Update()
     {
         var bag = Inventory.instance;
-        if (bag?.player is null)
+        // Advice on what to try next has no place over the end of the game.
+        if (bag?.player is null || EndShown())
         {
             Show(null);
             return;
@@ -74,6 +76,9 @@ public sealed class FirstHints : Component
         if (line is not null && hint is not null) line.Text = BindingHint.Fill(hint.Text);
         if (panel is not null && panel.ActiveSelf != (hint is not null)) panel.SetActive(hint is not null);
     }
+
+    private bool EndShown() => GameScreenParts.Of(World) is { } parts
+        && (parts.GameOver is { ActiveInHierarchy: true } || parts.CarrotsLost is { ActiveInHierarchy: true });
 
     private static int Count(ItemID id) => Inventory.instance?.slotScreipt.Where(s => s?.item_ID == id).Sum(s => s!.item_value) ?? 0;
 

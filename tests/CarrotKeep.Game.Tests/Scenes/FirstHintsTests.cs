@@ -16,6 +16,24 @@ public class FirstHintsTests
         return new GameWorld(store).OpenGame(frames: 4);
     }
 
+    public static TheoryData<string> Endings => new() { "fell", "carrots lost" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_hint_line_goes_while_an_end_panel_shows(string ending)
+    {
+        using var game = Start(SettingsStore.InMemory());
+        game.Seconds(1.2f);
+        Assert.Equal("Press 1 to take out your axe", Shown(game));
+
+        if (ending == "fell") game.Status().player_hp = 0f;
+        else using (game.Current()) game.Screen.CarrotsLost!.SetActive(true); // as the patch does at its last carrot
+        game.Seconds(0.5f);
+
+        Assert.True((ending == "fell" ? game.Screen.GameOver : game.Screen.CarrotsLost)!.ActiveInHierarchy, ending);
+        Assert.Equal("", Shown(game));
+    }
+
     [Fact]
     public void Hints_lead_from_the_axe_to_the_first_wall_and_stay_done_after_a_restart()
     {
