@@ -36,10 +36,13 @@ public static class ServerProgram
             return 0;
         }
         var log = new ServerLog(output, settings.ParsedLogLevel);
+        var transport = new TransportLog(log);
+        LiteNetLib.NetDebug.Logger = transport;
         using var server = new UdpRoomServer(settings, log);
         if (!server.Start())
         {
-            errors.WriteLine($"CarrotKeep.Server: {server.StartError}");
+            string why = transport.LastError is { } e && server.StartError?.StartsWith("cannot listen", StringComparison.Ordinal) == true ? $" ({e})" : "";
+            errors.WriteLine($"CarrotKeep.Server: {server.StartError}{why}");
             return 1;
         }
         output.WriteLine($"Carrot Keep room server listening on udp://{server.Address}");

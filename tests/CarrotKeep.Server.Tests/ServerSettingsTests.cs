@@ -88,4 +88,21 @@ public class ServerSettingsTests
         Assert.Contains("--max-rooms needs a whole number", errors.ToString());
         Assert.Contains("usage: CarrotKeep.Server", errors.ToString());
     }
+
+    [Fact]
+    public void A_port_already_taken_is_said_in_one_line_with_the_reason_and_exit_code_1()
+    {
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        var errors = new StringWriter();
+        var output = new StringWriter();
+
+        Assert.Equal(1, ServerProgram.Run(new[] { "--host", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }, output, errors, CancellationToken.None));
+
+        string said = errors.ToString().Trim();
+        Assert.StartsWith($"CarrotKeep.Server: cannot listen on 127.0.0.1:{port} (", said);
+        Assert.Contains("already in use", said);
+        Assert.DoesNotContain("\n", said);
+        Assert.DoesNotContain("   at ", output.ToString() + said);
+    }
 }
