@@ -91,8 +91,7 @@ public static class SocialScene
     {
         var world = ctx.World;
         var area = UiFactory.Container(canvas, "Chat");
-        // The scheme the character will pick (a phone, or the desktop's mouse as a finger).
-        if (world.App.IsMobilePlatform || world.Input.SimulateTouchWithMouse) area.Place(Alignment.TopLeft, TouchChatAt, TouchChatSize);
+        if (ControlsOverlay.InUse(world)) area.Place(Alignment.TopLeft, TouchChatAt, TouchChatSize);
         else area.Place(Alignment.BottomLeft, ChatAt, ChatSize);
 
         var lines = UiFactory.Container(area, "panel_Chat");

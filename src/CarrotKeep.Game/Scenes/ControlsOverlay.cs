@@ -14,6 +14,9 @@ public static class ControlsOverlay
 {
     public const string Tag = Tags.UIControlPlayer;
 
+    /// <summary>The scheme the character will pick: a phone, or the desktop's mouse as a finger.</summary>
+    public static bool InUse(World world) => world.App.IsMobilePlatform || world.Input.SimulateTouchWithMouse;
+
     public static Canvas Build(World world, GameScreenParts? parts = null)
     {
         // Under the game screen, so an open window takes the touches over the sticks.

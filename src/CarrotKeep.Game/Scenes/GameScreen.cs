@@ -16,6 +16,10 @@ public static class GameScreen
 
     public const string StoreNoticeText = "Nothing will be saved: ";
 
+    /// <summary>The pop-up stack with the touch controls on: from the bottom right, room for seven lines.</summary>
+    public static readonly Vector2 TouchPopupsAt = new(270, 336);
+    public static readonly Vector2 TouchPopupsSize = new(200, 290);
+
     public static void AddSteps(GameSetup setup)
     {
         ScreenTemplates.Register(setup.World);
@@ -112,7 +116,10 @@ public static class GameScreen
         // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
         var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);
         var popups = UiFactory.Container(over, "LogR");
-        popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
+        // The touch controls hold the bottom right: there the lines rise from above "Pick" and
+        // "Build", left of "Look" and under the scores.
+        if (ControlsOverlay.InUse(world)) popups.Place(Alignment.BottomRight, TouchPopupsAt, TouchPopupsSize);
+        else popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
         popups.GameObject.Tag = Tags.LogR;
         var stack = popups.GameObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4;

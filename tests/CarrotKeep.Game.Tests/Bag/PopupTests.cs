@@ -23,6 +23,43 @@ public class PopupTests
         Assert.Empty(game.Popups());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lines_keep_clear_of_the_touch_controls_and_sit_beside_the_quick_slots_without_them(bool touch)
+    {
+        using var game = new GameWorld();
+        game.World.Input.SimulateTouchWithMouse = touch;
+        game.OpenGame(frames: 1);
+        var screen = new RectF(0, 0, game.World.Screen.Width, game.World.Screen.Height);
+        List<RectF> lines;
+        using (game.Current())
+        {
+            game.World.Ui.LayoutNow();
+            lines = game.Screen.Popups!.Transform.Children.Select(c => RectTransform.Of(c.GameObject).ScreenRect).ToList();
+        }
+        Assert.Equal(5, lines.Count); // the starting kit's lines
+
+        if (!touch)
+        {
+            // Bottom right, beside the quick slots, as it always was.
+            Assert.Equal(screen.Right - 24, lines[^1].Right, 1);
+            Assert.Equal(screen.Bottom - 12, lines[^1].Bottom, 1);
+            return;
+        }
+        var controls = game.World.FindWithTag(ControlsOverlay.Tag)!.Transform.Children
+            .Where(c => c.GameObject.ActiveInHierarchy)
+            .SelectMany(c => c.GetComponentsInChildren<RectTransform>().Select(r => (r.Name, Rect: r.ScreenRect)))
+            .ToList();
+        Assert.Contains(controls, c => c.Name == "Joystick " + GameControls.AttackStick);
+        foreach (var line in lines)
+        {
+            Assert.True(line.Intersect(screen) == line, $"{line} is off the screen");
+            foreach (var (name, rect) in controls)
+                Assert.True(line.Intersect(rect).Width <= 0 || line.Intersect(rect).Height <= 0, $"{line} covers \"{name}\" at {rect}");
+        }
+    }
+
     [Fact]
     public void The_starting_kit_shows_its_lines_and_a_full_bag_warns_without_an_item_picture()
     {
