@@ -140,16 +140,22 @@ public static class WireValues
         w.String(s);
     }
 
+    // Boxes are never written to, so the flags and small numbers that every state carries share theirs.
+    private static readonly object BoxedFalse = false, BoxedTrue = true;
+    private static readonly object[] SmallInts = Enumerable.Range(-1, 258).Select(i => (object)i).ToArray();
+
+    private static object Boxed(int i) => i >= -1 && i <= 256 ? SmallInts[i + 1] : i;
+
     public static object? Read(ref WireReader r, int depth = 0)
     {
         var tag = r.Byte();
         switch ((Tag)tag)
         {
             case Tag.Null: return null;
-            case Tag.False: return false;
-            case Tag.True: return true;
+            case Tag.False: return BoxedFalse;
+            case Tag.True: return BoxedTrue;
             case Tag.Byte: return r.Byte();
-            case Tag.Int: return r.Int32();
+            case Tag.Int: return Boxed(r.Int32());
             case Tag.Long: return r.Int64();
             case Tag.Float: return r.Float();
             case Tag.Double: return r.Double();

@@ -78,6 +78,9 @@ public static class KeyNames
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftAlt or Key.RightAlt => "Alt",
         Key.None => "",
-        _ => key.ToString(),
+        _ => Names.TryGetValue(key, out var name) ? name : key.ToString(),
     };
+
+    // The enum's own names, taken once: ToString boxes the key on every call.
+    private static readonly Dictionary<Key, string> Names = Enum.GetValues<Key>().Distinct().ToDictionary(k => k, k => k.ToString());
 }

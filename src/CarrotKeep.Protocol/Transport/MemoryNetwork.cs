@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CarrotKeep.Protocol;
 
 /// <summary>Delay and loss of an in-memory link.</summary>
@@ -59,7 +61,17 @@ public sealed class MemoryNetwork : IPeerSink
         var due = _inbound.Where(i => i.At <= NowMs).OrderBy(i => i.At).ThenBy(i => i.Sequence).ToList();
         if (due.Count == 0) return;
         _inbound.RemoveAll(i => i.At <= NowMs);
-        foreach (var item in due) Deliver(item);
+        foreach (var item in due)
+        {
+            try
+            {
+                Deliver(item);
+            }
+            finally
+            {
+                if (item.Pooled) ArrayPool<byte>.Shared.Return(item.Data);
+            }
+        }
     }
 
     private void Deliver(Inbound item)
@@ -83,7 +95,7 @@ public sealed class MemoryNetwork : IPeerSink
                 break;
             case InboundKind.Message:
                 if (!link.ServiceKnows) return;
-                Service.OnReceived(link.Peer, item.Data, item.Delivery);
+                Service.OnReceived(link.Peer, item.Data.AsSpan(0, item.Length), item.Delivery);
                 break;
             case InboundKind.Disconnect or InboundKind.Silence:
                 if (!link.ServiceKnows) return;
@@ -94,16 +106,22 @@ public sealed class MemoryNetwork : IPeerSink
         }
     }
 
-    internal void Queue(MemoryLink link, InboundKind kind, byte[] data, Delivery delivery)
+    internal void Queue(MemoryLink link, InboundKind kind, byte[] data, Delivery delivery) => Queue(link, kind, data, data.Length, false, delivery);
+
+    /// <summary>A <paramref name="pooled"/> buffer goes back to the shared pool once delivered or lost.</summary>
+    internal void Queue(MemoryLink link, InboundKind kind, byte[] data, int length, bool pooled, Delivery delivery)
     {
         if (kind == InboundKind.Message)
         {
             if (delivery == Delivery.Sequenced && link.Conditions.SequencedLoss > 0 && _random.NextDouble() < link.Conditions.SequencedLoss)
+            {
+                if (pooled) ArrayPool<byte>.Shared.Return(data);
                 return;
+            }
             MessagesCarried++;
-            BytesCarried += data.Length;
+            BytesCarried += length;
         }
-        _inbound.Add(new Inbound(link, kind, data, delivery, NowMs + link.Conditions.DelayMs, _sequence++));
+        _inbound.Add(new Inbound(link, kind, data, length, pooled, delivery, NowMs + link.Conditions.DelayMs, _sequence++));
     }
 
     // ---- the service's side ----
@@ -130,7 +148,7 @@ public sealed class MemoryNetwork : IPeerSink
 
     internal enum InboundKind : byte { Connect, Message, Disconnect, Silence }
 
-    private readonly record struct Inbound(MemoryLink Link, InboundKind Kind, byte[] Data, Delivery Delivery, long At, long Sequence);
+    private readonly record struct Inbound(MemoryLink Link, InboundKind Kind, byte[] Data, int Length, bool Pooled, Delivery Delivery, long At, long Sequence);
 }
 
 /// <summary>One client's end of a <see cref="MemoryNetwork"/> link.</summary>
@@ -174,7 +192,10 @@ public sealed class MemoryLink : IClientLink
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (Closed) return;
-        _network.Queue(this, MemoryNetwork.InboundKind.Message, data.ToArray(), delivery);
+        // A pooled copy: a client's every message otherwise costs an array, which a real link does not.
+        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(buffer);
+        _network.Queue(this, MemoryNetwork.InboundKind.Message, buffer, data.Length, true, delivery);
     }
 
     public bool TryReceive(out LinkEvent e)
