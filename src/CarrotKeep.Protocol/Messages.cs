@@ -121,6 +121,21 @@ public sealed class ViewState
 {
     // A cache keeps a state as its bytes: its values decoded take several times the room.
     private byte[]? _packed;
+    // A sender's own state, written anew each tick into the same bytes.
+    private WireWriter? _refilled;
+
+    /// <summary>A state its sender refills every tick (<see cref="Refill"/>), so a tick costs no objects.</summary>
+    public static ViewState Refillable(int viewId) => new() { ViewId = viewId, _refilled = new WireWriter(64) };
+
+    /// <summary>This tick's values: their count and their bytes as <see cref="WireValues.Write(WireWriter, object?, int)"/> wrote them.</summary>
+    public void Refill(int count, ReadOnlySpan<byte> values)
+    {
+        var w = _refilled ?? throw new InvalidOperationException("this state is not refillable");
+        w.Clear();
+        w.Int32(ViewId);
+        w.Count(count);
+        w.Raw(values);
+    }
 
     public int ViewId { get; init; }
     public object?[] Values { get; init; } = Array.Empty<object?>();
@@ -131,6 +146,7 @@ public sealed class ViewState
         get
         {
             if (_packed is not null) return _packed.Length;
+            if (_refilled is not null) return _refilled.Length;
             var w = new WireWriter(64);
             Write(w);
             return w.Length;
@@ -141,6 +157,7 @@ public sealed class ViewState
     public ViewState Packed()
     {
         if (_packed is not null) return this;
+        if (_refilled is not null) return new ViewState { ViewId = ViewId, _packed = _refilled.ToArray() };
         var w = new WireWriter(64);
         Write(w);
         return new ViewState { ViewId = ViewId, _packed = w.ToArray() };
@@ -151,6 +168,11 @@ public sealed class ViewState
         if (_packed is not null)
         {
             w.Raw(_packed);
+            return;
+        }
+        if (_refilled is not null)
+        {
+            w.Raw(_refilled.Written);
             return;
         }
         w.Int32(ViewId);
@@ -166,7 +188,7 @@ public sealed class ViewState
     internal static void WriteAll(WireWriter w, IReadOnlyList<ViewState> states)
     {
         w.Count(states.Count);
-        foreach (var s in states) s.Write(w);
+        for (int i = 0; i < states.Count; i++) states[i].Write(w);
     }
 
     internal static ViewState[] ReadAll(ref WireReader r)
@@ -419,6 +441,15 @@ public sealed class StateRequest : Message
     public override Delivery Delivery => Delivery.Sequenced;
     public ViewState[] States { get; init; } = Array.Empty<ViewState>();
     public override void WriteBody(WireWriter w) => ViewState.WriteAll(w, States);
+
+    /// <summary>The whole message of these states, as one with them as <see cref="States"/> encodes, without making it.</summary>
+    public static void Encode(WireWriter w, IReadOnlyList<ViewState> states)
+    {
+        w.Byte(Limits.ProtocolVersion);
+        w.Byte((byte)MessageType.State);
+        ViewState.WriteAll(w, states);
+    }
+
     public static StateRequest Read(ref WireReader r) => new() { States = ViewState.ReadAll(ref r) };
 }
 

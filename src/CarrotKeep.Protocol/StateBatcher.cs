@@ -23,26 +23,38 @@ public static class StateBatcher
     /// <summary>The states in batches, in order; <paramref name="leftOut"/> hears of each state that cannot go, and why.</summary>
     public static IEnumerable<ViewState[]> Batches(IEnumerable<ViewState> states, Delivery delivery, Action<ViewState, string>? leftOut = null)
     {
-        int target = (delivery == Delivery.Sequenced ? Limits.StateBatchBytes : Limits.MaxMessageBytes) - OverheadBytes;
+        var all = states as IReadOnlyList<ViewState> ?? states.ToList();
         var batch = new List<ViewState>();
-        int size = 0;
-        foreach (var s in states)
+        for (int next = 0; next < all.Count;)
         {
+            next = NextBatch(all, next, delivery, batch, leftOut);
+            if (batch.Count > 0) yield return batch.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// The batch that starts at <paramref name="from"/> into <paramref name="batch"/> (cleared first), for
+    /// a sender that keeps its lists; returns where the next batch starts. The batch is empty only
+    /// when every state left was left out.
+    /// </summary>
+    public static int NextBatch(IReadOnlyList<ViewState> states, int from, Delivery delivery, List<ViewState> batch, Action<ViewState, string>? leftOut = null)
+    {
+        int target = (delivery == Delivery.Sequenced ? Limits.StateBatchBytes : Limits.MaxMessageBytes) - OverheadBytes;
+        batch.Clear();
+        int size = 0, i = from;
+        for (; i < states.Count; i++)
+        {
+            var s = states[i];
             if (!TryMeasure(s, out int bytes, out string why))
             {
                 leftOut?.Invoke(s, why);
                 continue;
             }
-            if (batch.Count > 0 && (size + bytes > target || batch.Count >= Limits.MaxStatesPerMessage))
-            {
-                yield return batch.ToArray();
-                batch.Clear();
-                size = 0;
-            }
+            if (batch.Count > 0 && (size + bytes > target || batch.Count >= Limits.MaxStatesPerMessage)) break;
             batch.Add(s);
             size += bytes;
         }
-        if (batch.Count > 0) yield return batch.ToArray();
+        return i;
     }
 
     private static bool TryMeasure(ViewState s, out int bytes, out string why)

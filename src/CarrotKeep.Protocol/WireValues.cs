@@ -53,15 +53,15 @@ public static class WireValues
         switch (value)
         {
             case null: w.Byte((byte)Tag.Null); break;
-            case bool b: w.Byte((byte)(b ? Tag.True : Tag.False)); break;
-            case byte b: w.Byte((byte)Tag.Byte); w.Byte(b); break;
-            case int i: w.Byte((byte)Tag.Int); w.Int32(i); break;
-            case long l: w.Byte((byte)Tag.Long); w.Int64(l); break;
-            case float f: w.Byte((byte)Tag.Float); w.Float(f); break;
-            case double d: w.Byte((byte)Tag.Double); w.Double(d); break;
+            case bool b: WriteBool(w, b); break;
+            case byte b: WriteByte(w, b); break;
+            case int i: WriteInt(w, i); break;
+            case long l: WriteLong(w, l); break;
+            case float f: WriteFloat(w, f); break;
+            case double d: WriteDouble(w, d); break;
             case string s: w.Byte((byte)Tag.String); w.String(s); break;
-            case Vector3 v: w.Byte((byte)Tag.Vector3); w.Vector3(v); break;
-            case Quaternion q: w.Byte((byte)Tag.Quaternion); w.Quaternion(q); break;
+            case Vector3 v: WriteVector3(w, v); break;
+            case Quaternion q: WriteQuaternion(w, q); break;
             case byte[] a: w.Byte((byte)Tag.ByteArray); w.Bytes(a); break;
             case int[] a:
                 w.Byte((byte)Tag.IntArray); w.Count(a.Length);
@@ -87,6 +87,57 @@ public static class WireValues
             default:
                 throw new ArgumentException($"a value of type {value.GetType().Name} cannot be sent over the network");
         }
+    }
+
+    // The plain values by type, written as Write writes them boxed, for a sender that has them unboxed.
+    public static void WriteBool(WireWriter w, bool b) => w.Byte((byte)(b ? Tag.True : Tag.False));
+
+    public static void WriteByte(WireWriter w, byte b)
+    {
+        w.Byte((byte)Tag.Byte);
+        w.Byte(b);
+    }
+
+    public static void WriteInt(WireWriter w, int i)
+    {
+        w.Byte((byte)Tag.Int);
+        w.Int32(i);
+    }
+
+    public static void WriteLong(WireWriter w, long l)
+    {
+        w.Byte((byte)Tag.Long);
+        w.Int64(l);
+    }
+
+    public static void WriteFloat(WireWriter w, float f)
+    {
+        w.Byte((byte)Tag.Float);
+        w.Float(f);
+    }
+
+    public static void WriteDouble(WireWriter w, double d)
+    {
+        w.Byte((byte)Tag.Double);
+        w.Double(d);
+    }
+
+    public static void WriteVector3(WireWriter w, Vector3 v)
+    {
+        w.Byte((byte)Tag.Vector3);
+        w.Vector3(v);
+    }
+
+    public static void WriteQuaternion(WireWriter w, Quaternion q)
+    {
+        w.Byte((byte)Tag.Quaternion);
+        w.Quaternion(q);
+    }
+
+    public static void WriteString(WireWriter w, ReadOnlySpan<char> s)
+    {
+        w.Byte((byte)Tag.String);
+        w.String(s);
     }
 
     public static object? Read(ref WireReader r, int depth = 0)

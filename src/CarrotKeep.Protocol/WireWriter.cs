@@ -90,6 +90,14 @@ public sealed class WireWriter
         Encoding.UTF8.GetBytes(s, Take(bytes));
     }
 
+    /// <summary>Text from the caller's buffer, written as <see cref="String"/> writes a string of the same characters.</summary>
+    public void String(ReadOnlySpan<char> s)
+    {
+        int bytes = Encoding.UTF8.GetByteCount(s);
+        VarUInt((uint)bytes + 1);
+        Encoding.UTF8.GetBytes(s, Take(bytes));
+    }
+
     public void Bytes(ReadOnlySpan<byte> data)
     {
         Count(data.Length);

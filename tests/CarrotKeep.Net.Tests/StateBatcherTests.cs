@@ -160,3 +160,53 @@ public class StateBatcherTests
         Assert.True(a.Client.IsConnected);
     }
 }
+
+public class StateStreamWriteTests
+{
+    private static byte[] Bytes(ViewState s)
+    {
+        var w = new WireWriter();
+        s.Write(w);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void Values_written_unboxed_go_as_the_same_values_boxed_and_the_view_keeps_one_state()
+    {
+        var stream = new StateStream();
+        stream.BeginWriting();
+        float? maybe = 4f;
+        stream.SendNext(1.5f);
+        stream.SendNext(7);
+        stream.SendNext(true);
+        stream.SendNext((byte)3);
+        stream.SendNext(9L);
+        stream.SendNext(2.25);
+        stream.SendNext(new Vector3(1, 2, 3));
+        stream.SendNext(new Quaternion(0, 0, 0.6f, 0.8f));
+        stream.SendNext("dé");
+        stream.SendText("dé".AsSpan());
+        stream.SendNext(null);
+        stream.SendNext(new[] { 1, 2 });
+        stream.SendNext(maybe);
+        Assert.Throws<ArgumentException>(() => stream.SendNext((short)1));
+        Assert.Equal(13, stream.Count);
+        var expected = new ViewState
+        {
+            ViewId = 12,
+            Values = new object?[] { 1.5f, 7, true, (byte)3, 9L, 2.25, new Vector3(1, 2, 3), new Quaternion(0, 0, 0.6f, 0.8f), "dé", "dé", null, new[] { 1, 2 }, 4f },
+        };
+        var first = stream.Written(12)!;
+        Assert.Equal(Bytes(expected), Bytes(first));
+        Assert.Equal(Bytes(expected).Length, first.WrittenBytes);
+        Assert.Equal(Bytes(expected), Bytes(first.Packed()));
+
+        // The next tick refills the same state; a tick that writes nothing sends none.
+        stream.BeginWriting();
+        stream.SendNext(2f);
+        Assert.Same(first, stream.Written(12));
+        Assert.Equal(Bytes(new ViewState { ViewId = 12, Values = new object?[] { 2f } }), Bytes(first));
+        stream.BeginWriting();
+        Assert.Null(stream.Written(12));
+    }
+}

@@ -54,9 +54,18 @@ public sealed class InputAction
     public IEnumerable<InputControl> Controls => Pad == PadControl.None ? Keys : Keys.Append(Pad);
 
     /// <summary>The hint for that device: the first key's label, or the pad control's; empty when unbound.</summary>
-    public string Hint(InputDevice device) => device == InputDevice.Gamepad
-        ? PadControls.Label(Pad)
-        : Keys.Select(k => k.Label).FirstOrDefault() ?? "";
+    public string Hint(InputDevice device) => device == InputDevice.Gamepad ? PadControls.Label(Pad) : FirstKey.Label;
+
+    /// <summary>The first key slot that holds a control; <see cref="InputControl.None"/> when neither does.</summary>
+    public InputControl FirstKey
+    {
+        get
+        {
+            foreach (var k in _keys)
+                if (!k.IsNone) return k;
+            return InputControl.None;
+        }
+    }
 
     internal void SetKey(int slot, InputControl control) => _keys[slot] = control;
 

@@ -90,10 +90,21 @@ public sealed class InputBindings
         return action;
     }
 
-    public InputAction? Action(string id) => _actions.Find(a => a.Id == id);
+    public InputAction? Action(string id)
+    {
+        foreach (var a in _actions)
+            if (a.Id == id) return a;
+        return null;
+    }
 
     /// <summary>The first action that drives that named button or axis.</summary>
-    public InputAction? ActionFor(string target) => _actions.Find(a => a.Target == target);
+    // A loop, not Find with a lambda: hints ask every frame, and the lambda would cost each a closure.
+    public InputAction? ActionFor(string target)
+    {
+        foreach (var a in _actions)
+            if (a.Target == target) return a;
+        return null;
+    }
 
     /// <summary>The hint for a named button on that device ("E", "X"); empty when no action drives it.</summary>
     public string Hint(string target, InputDevice device) => ActionFor(target)?.Hint(device) ?? "";

@@ -63,11 +63,15 @@ public static class KeyNames
         return name is not null && ByName.TryGetValue(name.Trim(), out key);
     }
 
+    // Hints ask for these every frame.
+    private static readonly string[] Letters = Enumerable.Range('A', 26).Select(c => ((char)c).ToString()).ToArray();
+    private static readonly string[] Digits = Enumerable.Range('0', 10).Select(c => ((char)c).ToString()).ToArray();
+
     /// <summary>The short label shown in key hints: "E", "1", "Space".</summary>
     public static string Label(Key key) => key switch
     {
-        >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
-        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        >= Key.A and <= Key.Z => Letters[key - Key.A],
+        >= Key.Alpha0 and <= Key.Alpha9 => Digits[key - Key.Alpha0],
         Key.Escape => "Esc",
         Key.KeypadEnter => "Num Enter",
         Key.LeftControl or Key.RightControl => "Ctrl",

@@ -320,7 +320,7 @@ public sealed class World : IDisposable
             }
         }
 
-        Guard(() => Network?.ReceiveIncoming(), "network receive");
+        Guard(this, static w => w.Network?.ReceiveIncoming(), "network receive");
         Lifecycle.ProcessDestroys();
 
         Lifecycle.RunStarts();
@@ -336,8 +336,18 @@ public sealed class World : IDisposable
         Lifecycle.LateList.ForEach(static c => c.CallLateUpdate(), Log);
         Lifecycle.ProcessDestroys();
 
-        foreach (var s in _systems) Guard(() => s.AfterLateUpdate(this), s.GetType().Name);
-        Guard(() => Network?.Tick(), "network tick");
+        foreach (var s in _systems)
+        {
+            try
+            {
+                s.AfterLateUpdate(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, s.GetType().Name);
+            }
+        }
+        Guard(this, static w => w.Network?.Tick(), "network tick");
         Lifecycle.ProcessDestroys();
 
         Ui.LateLayout();
@@ -383,7 +393,7 @@ public sealed class World : IDisposable
         using var scope = MakeCurrent();
         foreach (var c in AllHooked(HookMask.ApplicationQuit)) Lifecycle.Call(c, static x => x.CallApplicationQuit());
         App.RaiseQuitting();
-        Guard(() => Network?.Tick(), "network tick");
+        Guard(this, static w => w.Network?.Tick(), "network tick");
         _shutDown = true;
         Settings.Flush();
         Settings.Dispose();
@@ -399,11 +409,12 @@ public sealed class World : IDisposable
         return list;
     }
 
-    private void Guard(Action a, string what)
+    // A static lambda and its state, not a closure: the frame calls these every time.
+    private void Guard<T>(T state, Action<T> a, string what)
     {
         try
         {
-            a();
+            a(state);
         }
         catch (Exception e)
         {

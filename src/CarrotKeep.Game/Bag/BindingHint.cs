@@ -34,7 +34,39 @@ public sealed class BindingHint : Component
     /// now: "Press C", "Press R3" on the pad. A quick slot, which the pad has no button for, reads
     /// as the pad's next-slot button; a mouse button as "the left mouse button".
     /// </summary>
-    public static string Fill(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\{([a-z_0-9]+)\}", m => Say(m.Groups[1].Value));
+    public static string Fill(string text) => Ids.Replace(text, m => Say(m.Groups[1].Value));
+
+    private static readonly System.Text.RegularExpressions.Regex Ids = new(@"\{([a-z_0-9]+)\}");
+
+    /// <summary>
+    /// A sentence filled as <see cref="Fill"/> fills it, formed again only when a control it names
+    /// reads otherwise: for a line shown every frame.
+    /// </summary>
+    public sealed class FilledLine
+    {
+        private string? _text, _filled;
+        private string[] _ids = [], _says = [];
+
+        public string Of(string text)
+        {
+            if (!ReferenceEquals(text, _text))
+            {
+                _text = text;
+                _ids = Ids.Matches(text).Select(m => m.Groups[1].Value).ToArray();
+                _says = new string[_ids.Length];
+                _filled = null;
+            }
+            bool same = _filled is not null;
+            for (int i = 0; i < _ids.Length; i++)
+            {
+                string say = Say(_ids[i]);
+                if (say == _says[i]) continue;
+                _says[i] = say;
+                same = false;
+            }
+            return same ? _filled! : _filled = Fill(text);
+        }
+    }
 
     private static string Say(string id)
     {
@@ -44,16 +76,32 @@ public sealed class BindingHint : Component
         if (device == InputDevice.Gamepad && action.Pad == PadControl.None && id.StartsWith("slot", StringComparison.Ordinal))
             action = bindings.Action("slot_next") ?? action;
         if (device == InputDevice.Gamepad && action.Pad != PadControl.None) return PadControls.Label(action.Pad);
-        return action.Keys.FirstOrDefault() is { IsNone: false } k
-            ? k.Button is { } b ? $"the {b.ToString().ToLowerInvariant()} mouse button" : k.Label
+        return action.FirstKey is { IsNone: false } k
+            ? k.Button is { } b ? MouseButtonName(b) : k.Label
             : id;
     }
+
+    // The text is formed again only when the key or the texts changed: hints refresh every frame.
+    private string? _key, _format, _plain, _text;
+
+    private static string MouseButtonName(MouseButton b) => b switch
+    {
+        MouseButton.Left => "the left mouse button",
+        MouseButton.Right => "the right mouse button",
+        MouseButton.Middle => "the middle mouse button",
+        _ => $"the {b.ToString().ToLowerInvariant()} mouse button",
+    };
 
     public void Refresh()
     {
         if (label is null) return;
         string key = Input.Bindings.Hint(input, Input.LastDevice);
         if (key.Length == 0 && plain is null) key = Input.Bindings.Hint(input, InputDevice.KeyboardMouse);
-        label.Text = key.Length == 0 ? plain ?? "" : string.Format(CultureInfo.InvariantCulture, format, key);
+        if (_text is null || key != _key || !ReferenceEquals(format, _format) || !ReferenceEquals(plain, _plain))
+        {
+            (_key, _format, _plain) = (key, format, plain);
+            _text = key.Length == 0 ? plain ?? "" : string.Format(CultureInfo.InvariantCulture, format, key);
+        }
+        label.Text = _text;
     }
 }

@@ -42,6 +42,16 @@ public sealed partial class SlotScript : Component,
         }
     }
 
+    // The count's text is formed again only when the count changes: every slot shows it every frame.
+    private int _count;
+    private string? _countText;
+
+    private string CountText(int count)
+    {
+        if (_countText is null || count != _count) (_count, _countText) = (count, "x" + count);
+        return _countText;
+    }
+
     protected override void Update()
     {
         var bag = Bag;
@@ -54,7 +64,7 @@ public sealed partial class SlotScript : Component,
                 item_spr.Picture = d.IsMissingRecord ? ScreenPictures.Warning : d.item_spr;
                 item_spr.Enabled = true;
             }
-            if (item_num_txt is not null) item_num_txt.Text = "x" + d.item_value;
+            if (item_num_txt is not null) item_num_txt.Text = CountText(d.item_value);
             if (d.item_value <= 0 && !d.IsMissingRecord) bag.slotScreipt[slotNumber] = null;
         }
         else

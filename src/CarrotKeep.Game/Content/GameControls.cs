@@ -34,7 +34,13 @@ public static class GameControls
     public const int QuickSlots = 6;
 
     /// <summary>The named input of quick slot 0…5 ("Slot1" … "Slot6").</summary>
-    public static string QuickSlotInput(int slot) => "Slot" + (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string QuickSlotInput(int slot) => slot >= 0 && slot < QuickSlots
+        ? QuickSlotInputs[slot]
+        : "Slot" + (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Every quick slot asks for its input every frame.
+    private static readonly string[] QuickSlotInputs =
+        Enumerable.Range(1, QuickSlots).Select(n => "Slot" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     public static void Register(World world)
     {

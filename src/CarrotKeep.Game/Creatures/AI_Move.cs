@@ -77,9 +77,11 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
         Invoke(nameof(Get_Target), 5 + Rng.Range(0, 5));
     }
 
+    private readonly List<GameObject> _carrots = new();
+
     private void Choose()
     {
-        var carrots = GameObject.FindGameObjectsWithTag(Tags.carot);
+        var carrots = World.FindAllWithTag(Tags.carot, _carrots);
         if (aimode == AIMode.Moster)
         {
             if (carrots.Count == 0) return;

@@ -36,6 +36,13 @@ public sealed partial class NetworkMoveBots
     /// <summary>The text of every creature's position in the order of <see cref="bots"/>.</summary>
     public string PositionText()
     {
+        WritePositionText();
+        return _text.ToString();
+    }
+
+    // Into the kept builder, each number formatted on the stack: the master writes this every network tick.
+    private void WritePositionText()
+    {
         _text.Clear();
         foreach (var bot in bots)
         {
@@ -44,14 +51,27 @@ public sealed partial class NetworkMoveBots
             Append(p.Y);
             Append(p.Z);
         }
-        return _text.ToString();
     }
 
     private void Append(float v)
     {
-        var s = v.ToString("F1", CultureInfo.InvariantCulture);
-        _text.Append(s, 0, s.Length - 3).Append(dic[s[^3..]]);
+        Span<char> s = stackalloc char[64];
+        if (!v.TryFormat(s, out int n, "F1", CultureInfo.InvariantCulture) || n < 3) throw new KeyNotFoundException($"{v} has no code");
+        var codes = dic.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!codes.TryGetValue(s.Slice(n - 3, 3), out var code)) throw new KeyNotFoundException($"{v} has no code");
+        _text.Append(s[..(n - 3)]).Append(code);
     }
+
+    /// <summary>The position text into the stream, without making it a string first.</summary>
+    private void SendPositionText(CarrotKeep.Net.StateStream stream)
+    {
+        WritePositionText();
+        if (_text.Length > _chars.Length) _chars = new char[Math.Max(_text.Length, 2 * _chars.Length)];
+        _text.CopyTo(0, _chars, 0, _text.Length);
+        stream.SendText(_chars.AsSpan(0, _text.Length));
+    }
+
+    private char[] _chars = new char[256];
 
     [GeneratedRegex(@"(-?\d+\.\d{1})")]
     private static partial Regex Number();

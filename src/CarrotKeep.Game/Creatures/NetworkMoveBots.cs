@@ -63,13 +63,17 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
         StartCoroutine(Maser_ControL_AI_Dead());
     }
 
+    // The waits and the list of a search are kept: the director runs all game long.
+    private static readonly WaitForSeconds TenthOfASecond = new(0.1f), OneSecond = new(1f);
+    private readonly List<GameObject> _found = new();
+
     private static bool MasterInRoom => Network.InRoom && Network.IsMasterClient;
 
     /// <summary>One creature every 0.1 seconds on the master: two animals first, then monsters up to <see cref="maxzom"/>.</summary>
     public IEnumerator Maser_ControL_AI()
     {
-        yield return new WaitForSeconds(0.1f);
-        int n = GameObject.FindGameObjectsWithTag(Tags.AI).Count;
+        yield return TenthOfASecond;
+        int n = World.FindAllWithTag(Tags.AI, _found).Count;
         if (MasterInRoom)
         {
             var none = new object?[] { null, null, null };
@@ -80,7 +84,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             }
             else if (n < maxzom)
             {
-                var points = GameObject.FindGameObjectsWithTag(Tags.BeginAI);
+                var points = World.FindAllWithTag(Tags.BeginAI, _found);
                 var ball = Rng.InsideUnitSphere * 10f;
                 var at = points[Rng.Range(0, points.Count)].Transform.Position + new Vector3(ball.X, 2f, ball.Y);
                 Network.SpawnRoomObject(CreatureTemplates.MosterPrefix + 1, at, Quaternion.Identity, 0, none);
@@ -92,10 +96,10 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     /// <summary>Once a second on the master: "Del" to every dead or fallen creature, and night once the timer has run out.</summary>
     public IEnumerator Maser_ControL_AI_Dead()
     {
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
         if (MasterInRoom)
         {
-            foreach (var ai in GameObject.FindGameObjectsWithTag(Tags.AI))
+            foreach (var ai in World.FindAllWithTag(Tags.AI, _found))
             {
                 var move = ai.GetComponent<AI_Move>();
                 if ((move is not null && move.hp <= 0) || ai.Transform.Position.Y < -10f)
@@ -120,7 +124,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             if (Time_moster >= 0) Time_moster -= Time.DeltaTime;
             return;
         }
-        if (bots.Count != GameObject.FindGameObjectsWithTag(Tags.AI).Count) return;
+        if (bots.Count != World.FindAllWithTag(Tags.AI, _found).Count) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < bots.Count && floats.Count == 3 * bots.Count; i++)
         {
@@ -161,7 +165,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(PositionText());
+            SendPositionText(stream);
             stream.SendNext(Time_moster);
             return;
         }

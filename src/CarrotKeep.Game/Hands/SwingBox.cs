@@ -29,6 +29,7 @@ public sealed class SwingBox : Component
     private float _openUntil = float.NegativeInfinity;
     private readonly List<Collider> _touching = new();
     private readonly HashSet<GameObject> _outlined = new();
+    private readonly List<GameObject> _now = new();
 
     /// <summary>Adds the box under a tool's root, closed.</summary>
     public static SwingBox Build(Transform tool, Vector3 at, Vector3 size)
@@ -95,9 +96,11 @@ public sealed class SwingBox : Component
     /// What the box would meet if it opened now, each by the object that answers the blow (the
     /// tree or rock itself, the whole piece, the whole creature).
     /// </summary>
-    public List<GameObject> WouldStrike()
+    public List<GameObject> WouldStrike() => WouldStrike(new List<GameObject>());
+
+    private List<GameObject> WouldStrike(List<GameObject> found)
     {
-        var found = new List<GameObject>();
+        found.Clear();
         if (Wielder is not { } w) return found;
         _touching.Clear();
         var rotation = w.Rotation;
@@ -124,12 +127,17 @@ public sealed class SwingBox : Component
     private void OutlineTargets()
     {
         bool mine = _tool is not null && HeldItem.IsMine(_tool) && Wielder is not null;
-        var now = mine ? WouldStrike() : new List<GameObject>();
-        foreach (var old in _outlined.ToArray())
+        // The frame's list is kept: every tool out, in every hand, looks every frame.
+        var now = mine ? WouldStrike(_now) : _now;
+        if (!mine) _now.Clear();
+        if (_outlined.Count > 0)
         {
-            if (now.Contains(old)) continue;
-            if (!old.IsDestroyed && old.GetComponent<Outline>() is { } o) o.Enabled = false;
-            _outlined.Remove(old);
+            foreach (var old in _outlined.ToArray())
+            {
+                if (now.Contains(old)) continue;
+                if (!old.IsDestroyed && old.GetComponent<Outline>() is { } o) o.Enabled = false;
+                _outlined.Remove(old);
+            }
         }
         foreach (var t in now)
         {

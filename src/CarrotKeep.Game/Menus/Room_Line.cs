@@ -16,8 +16,24 @@ public sealed class Room_Line : Component
 
     protected override void Update()
     {
-        if (text_room is not null) text_room.Text = Describe(Network.CurrentRoom, Network.OfflineMode);
+        if (text_room is null) return;
+        // The line is formed again only when what it says changes, not every frame.
+        var room = Network.CurrentRoom;
+        bool offline = Network.OfflineMode;
+        int count = room?.PlayerCount ?? 0, max = room?.MaxPlayers ?? 0;
+        string? name = room?.Name;
+        if (_text is null || !ReferenceEquals(room, _room) || offline != _offline || count != _count || max != _max || name != _name)
+        {
+            (_room, _offline, _count, _max, _name) = (room, offline, count, max, name);
+            _text = Describe(room, offline);
+        }
+        text_room.Text = _text;
     }
+
+    private NetworkRoom? _room;
+    private bool _offline;
+    private int _count, _max;
+    private string? _name, _text;
 
     public static string Describe(NetworkRoom? room, bool offline)
     {

@@ -12,6 +12,8 @@ public sealed class Player_Status : Component, IStateStreamed
 {
     public string player_name = "";
     public float player_score;
+    private float _shownScore;
+    private string? _scoreText;
     public float player_speed;
     public float player_hp;
     public float player_hpmax;
@@ -94,7 +96,12 @@ public sealed class Player_Status : Component, IStateStreamed
         if (screen.slider_HP is not null) screen.slider_HP.Value = player_hp / player_hpmax;
         if (screen.slider_Food is not null) screen.slider_Food.Value = player_food / player_foodmax;
         if (screen.slider_Water is not null) screen.slider_Water.Value = player_water / player_watermax;
-        if (screen.txt_score is not null) screen.txt_score.Text = player_score.ToString();
+        if (screen.txt_score is not null)
+        {
+            // Formed again only when the score changes, not every frame.
+            if (_scoreText is null || !_shownScore.Equals(player_score)) (_shownScore, _scoreText) = (player_score, player_score.ToString());
+            screen.txt_score.Text = _scoreText;
+        }
     }
 
     protected override void OnTriggerExit(Collider other) => Separated(other);

@@ -25,6 +25,7 @@ public sealed class FirstHints : Component
     public GameObject? panel;
 
     private readonly Dictionary<ItemID, int> _start = new();
+    private readonly BindingHint.FilledLine _line = new();
     private float _untilLook;
 
     /// <summary>Seconds between two looks at what the player has done.</summary>
@@ -56,8 +57,9 @@ public sealed class FirstHints : Component
         _untilLook = LookEvery;
 
         Advice? next = null;
-        foreach (var hint in All)
+        for (int i = 0; i < All.Count; i++)
         {
+            var hint = All[i];
             if (StoredSettings.GetInt(hint.Key) == 1) continue;
             if (hint.Done(this))
             {
@@ -73,14 +75,21 @@ public sealed class FirstHints : Component
     private void Show(Advice? hint)
     {
         Current = hint;
-        if (line is not null && hint is not null) line.Text = BindingHint.Fill(hint.Text);
+        if (line is not null && hint is not null) line.Text = _line.Of(hint.Text);
         if (panel is not null && panel.ActiveSelf != (hint is not null)) panel.SetActive(hint is not null);
     }
 
     private bool EndShown() => GameScreenParts.Of(World) is { } parts
         && (parts.GameOver is { ActiveInHierarchy: true } || parts.CarrotsLost is { ActiveInHierarchy: true });
 
-    private static int Count(ItemID id) => Inventory.instance?.slotScreipt.Where(s => s?.item_ID == id).Sum(s => s!.item_value) ?? 0;
+    private static int Count(ItemID id)
+    {
+        int n = 0;
+        if (Inventory.instance is { } bag)
+            foreach (var s in bag.slotScreipt)
+                if (s?.item_ID == id) n += s.item_value;
+        return n;
+    }
 
     private bool Holds(ItemID id) => HandMark.InHand(Inventory.instance?.player) == id;
 

@@ -127,9 +127,12 @@ public sealed class HandMark : Component
     /// <summary>The item the character holds or previews, if any.</summary>
     public static ItemID? InHand(GameObject? character)
     {
-        foreach (var holder in new[] { Player_MakeHome.Of(character), Player_Hand.Of(character) })
-            if (holder is { ChildCount: > 0 } h && h.GetChild(0).GameObject.GetComponent<Item_Data>() is { } d && !h.GetChild(0).GameObject.IsDestroyed)
-                return d.item_ID;
-        return null;
+        // No array of the two: the first hint asks every frame.
+        return Held(Player_MakeHome.Of(character)) ?? Held(Player_Hand.Of(character));
     }
+
+    private static ItemID? Held(Transform? holder) =>
+        holder is { ChildCount: > 0 } h && h.GetChild(0).GameObject.GetComponent<Item_Data>() is { } d && !h.GetChild(0).GameObject.IsDestroyed
+            ? d.item_ID
+            : null;
 }

@@ -37,7 +37,7 @@ public sealed partial class NetworkClient
     public Player LocalPlayer => _localPlayer ??= new Player(this, 0, _nickName, true);
 
     /// <summary>Players in the room, by number (inactive ones included).</summary>
-    public Player[] PlayerList => _room?.PlayerTable.Values.ToArray() ?? Array.Empty<Player>();
+    public Player[] PlayerList => _room?.InOrder.ToArray() ?? Array.Empty<Player>();
 
     /// <summary>Players other than the local one.</summary>
     public Player[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
@@ -190,9 +190,9 @@ public sealed partial class NetworkClient
             p.IsInactive = info.Inactive;
             if (!p.IsLocal)
                 foreach (var (k, v) in info.Properties) p.PropertyTable[k] = v;
-            room.PlayerTable[p.Number] = p;
+            room.SetPlayer(p);
         }
-        room.PlayerTable[_localPlayer.Number] = _localPlayer;
+        room.SetPlayer(_localPlayer);
         _room = room;
         _inLobby = false;
         _nextStreamTickMs = LocalNow;
@@ -252,7 +252,7 @@ public sealed partial class NetworkClient
         if (_room is null || e.Player.Number == _localPlayer?.Number) return;
         var p = new Player(this, e.Player.Number, e.Player.Nickname, false) { IsInactive = e.Player.Inactive };
         foreach (var (k, v) in e.Player.Properties) p.PropertyTable[k] = v;
-        _room.PlayerTable[p.Number] = p;
+        _room.SetPlayer(p);
         Raise(c => c.OnPlayerEnteredRoom(p), null);
         PlayerEntered?.Invoke(p);
     }
@@ -267,7 +267,7 @@ public sealed partial class NetworkClient
         }
         else
         {
-            _room.PlayerTable.Remove(l.Number);
+            _room.RemovePlayer(l.Number);
             // A player's objects leave with him.
             foreach (var view in _views.Snapshot())
                 if (view.OwnerNumber == l.Number) RemoveLocally(view);

@@ -19,24 +19,31 @@ public sealed partial class NetworkClient
     }
 
     private readonly List<NetworkView> _streaming = new();
+    private readonly List<ViewState> _outgoing = new(), _batch = new();
     private Action<ViewState, string>? _unsendable;
 
+    // Kept lists and each view's own refilled state: a tick sends without making objects.
     private void WriteStates()
     {
+        if (_link is null) return;
         var info = new NetworkMessageInfo(_localPlayer, ServerTimestamp, null);
-        var batches = StateBatcher.Batches(StatesToSend(info), Delivery.Sequenced,
-            _unsendable ??= (s, why) => Log.Error($"state of {_views.Get(s.ViewId)?.ToString() ?? $"view {s.ViewId}"} not sent: {why}"));
-        foreach (var batch in batches) Send(new StateRequest { States = batch });
-    }
-
-    /// <summary>The state of every live view this client controls that streams something.</summary>
-    private IEnumerable<ViewState> StatesToSend(NetworkMessageInfo info)
-    {
+        _outgoing.Clear();
         foreach (var view in _views.Snapshot(_streaming))
         {
             if (view.IsDestroyed || view.Observed.Count == 0 || !view.IsMine || !view.GameObject.ActiveInHierarchy) continue;
-            if (view.WriteState(info with { View = view }) is { } values) yield return new ViewState { ViewId = view.ViewId, Values = values };
+            if (view.WriteState(info with { View = view }) is { } state) _outgoing.Add(state);
         }
+        _unsendable ??= (s, why) => Log.Error($"state of {_views.Get(s.ViewId)?.ToString() ?? $"view {s.ViewId}"} not sent: {why}");
+        for (int next = 0; next < _outgoing.Count;)
+        {
+            next = StateBatcher.NextBatch(_outgoing, next, Delivery.Sequenced, _batch, _unsendable);
+            if (_batch.Count == 0) continue;
+            _writer.Clear();
+            StateRequest.Encode(_writer, _batch);
+            _link.Send(_writer.Written, Delivery.Sequenced);
+        }
+        _outgoing.Clear();
+        _batch.Clear();
     }
 
     private void OnStateRelay(StateRelayEvent sr)

@@ -106,7 +106,7 @@ public sealed class NetworkView : Component
 
     private StateStream? _stream;
 
-    internal object?[]? WriteState(NetworkMessageInfo info)
+    internal ViewState? WriteState(NetworkMessageInfo info)
     {
         var stream = _stream ??= new StateStream();
         stream.BeginWriting();
@@ -122,7 +122,7 @@ public sealed class NetworkView : Component
                 World.Log.Exception(e, $"{c.GetType().Name}.OnStreamState");
             }
         }
-        return stream.Written();
+        return stream.Written(ViewId);
     }
 
     internal void ReadState(object?[] values, NetworkMessageInfo info)

@@ -86,7 +86,33 @@ public sealed class NetworkRoom
     /// <summary>Players present (inactive ones are listed too), by number.</summary>
     public IReadOnlyDictionary<int, Player> Players => PlayerTable;
 
-    public int PlayerCount => PlayerTable.Values.Count(p => !p.IsInactive);
+    public int PlayerCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in InOrder)
+                if (!p.IsInactive) n++;
+            return n;
+        }
+    }
+
+    // Walking a sorted dictionary allocates, and the room line counts every frame: the players in
+    // order are kept until the table changes.
+    private Player[]? _inOrder;
+
+    internal Player[] InOrder => _inOrder ??= PlayerTable.Values.ToArray();
+
+    internal void SetPlayer(Player p)
+    {
+        PlayerTable[p.Number] = p;
+        _inOrder = null;
+    }
+
+    internal void RemovePlayer(int number)
+    {
+        if (PlayerTable.Remove(number)) _inOrder = null;
+    }
 
     public Player? GetPlayer(int number) => PlayerTable.TryGetValue(number, out var p) ? p : null;
 }
