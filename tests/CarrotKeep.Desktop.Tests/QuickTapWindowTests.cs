@@ -44,4 +44,29 @@ public sealed class QuickTapWindowTests : IDisposable
         for (int i = 0; i < seen.Count; i++)
             Assert.True(i % 2 == 0 ? seen[i] < grass * 0.6 : seen[i] > grass * 0.8, $"tap {i + 1} did not {(i % 2 == 0 ? "open" : "shut")} the window: {all}\n{x.Output}");
     }
+
+    // Quick slots 2 and 6 at 1280 × 720: the new player's apples, and an empty slot.
+    private static int Apple(PngImage shot, int slot) =>
+        shot.Count(428 + (slot - 1) * 72 + 6, 652, 50, 50, p => p.R > 170 && p.G < 80 && p.B < 80);
+
+    [WindowHandsFact]
+    public void In_the_real_window_a_flick_that_presses_and_moves_at_once_drags_the_quick_slot_pressed()
+    {
+        string data = Path.Combine(_dir, "data");
+        using (var store = SettingsStore.Open(data, Log.Memory())) store.SetString("name", "Pip");
+        using var x = new XSession();
+        x.StartGame(new[] { "--offline", "--data-dir", data });
+        x.WaitFor("joined room", TimeSpan.FromSeconds(90));
+        Thread.Sleep(1500);
+
+        var before = PngImage.Load(x.Screenshot());
+        x.FastDrag(531, 677, 819, 677);
+        x.MouseTo(640, 300);
+        var after = PngImage.Load(x.Screenshot());
+        Assert.Equal(0, x.StopGame(TimeSpan.FromSeconds(30)));
+
+        string counts = $"apple pixels in slots 2 and 6: {Apple(before, 2)}, {Apple(before, 6)} before, {Apple(after, 2)}, {Apple(after, 6)} after";
+        Assert.True(Apple(before, 2) > 100 && Apple(before, 6) == 0, counts);
+        Assert.True(Apple(after, 2) == 0 && Apple(after, 6) > 100, $"{counts}\n{x.Output}");
+    }
 }

@@ -129,6 +129,21 @@ public sealed class XSession : IDisposable
 
     public void MouseTo(int x, int y) => Xdo("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>
+    /// A quick flick of the mouse: the button goes down and the pointer is already elsewhere in
+    /// one run of xdotool, well inside a frame; it lets go a few frames later.
+    /// </summary>
+    public void FastDrag(int fromX, int fromY, int toX, int toY)
+    {
+        string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MouseTo(fromX, fromY);
+        Thread.Sleep(300);
+        Xdo("mousedown", "1", "mousemove", N(toX), N(toY));
+        Thread.Sleep(300);
+        Xdo("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
     public void Type(string text)
     {
         Xdo("type", "--delay", "40", text);
