@@ -11,6 +11,26 @@ public sealed class QuickTapWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>Pip's offline game in a window of its own, settled after joining.</summary>
+    private XSession Playing()
+    {
+        string data = Path.Combine(_dir, "data");
+        using (var store = SettingsStore.Open(data, Log.Memory())) store.SetString("name", "Pip");
+        var x = new XSession();
+        try
+        {
+            x.StartGame(new[] { "--offline", "--data-dir", data });
+            x.WaitFor("joined room", TimeSpan.FromSeconds(90));
+        }
+        catch
+        {
+            x.Dispose();
+            throw;
+        }
+        Thread.Sleep(1500);
+        return x;
+    }
+
     // The crafting window's body at 1280 × 720: top right, below the top bar.
     private static double Brightness(PngImage shot)
     {
@@ -21,12 +41,7 @@ public sealed class QuickTapWindowTests : IDisposable
     [WindowHandsFact]
     public void In_the_real_window_every_5_ms_tap_of_C_toggles_the_crafting_window()
     {
-        string data = Path.Combine(_dir, "data");
-        using (var store = SettingsStore.Open(data, Log.Memory())) store.SetString("name", "Pip");
-        using var x = new XSession();
-        x.StartGame(new[] { "--offline", "--data-dir", data });
-        x.WaitFor("joined room", TimeSpan.FromSeconds(90));
-        Thread.Sleep(1500);
+        using var x = Playing();
 
         var closed = PngImage.Load(x.Screenshot());
         // Nine taps of 5 ms, each well inside one frame: open, shut, open … Polled once a frame,
@@ -52,12 +67,7 @@ public sealed class QuickTapWindowTests : IDisposable
     [WindowHandsFact]
     public void In_the_real_window_a_flick_that_presses_and_moves_at_once_drags_the_quick_slot_pressed()
     {
-        string data = Path.Combine(_dir, "data");
-        using (var store = SettingsStore.Open(data, Log.Memory())) store.SetString("name", "Pip");
-        using var x = new XSession();
-        x.StartGame(new[] { "--offline", "--data-dir", data });
-        x.WaitFor("joined room", TimeSpan.FromSeconds(90));
-        Thread.Sleep(1500);
+        using var x = Playing();
 
         var before = PngImage.Load(x.Screenshot());
         x.FastDrag(531, 677, 819, 677);
