@@ -101,6 +101,18 @@ public sealed class GameRoom : RoomHarness
     /// <summary>Whether every player's world shows every player's character.</summary>
     public bool AllSeeEachOther() => Players.All(p => p.Characters().Count == Players.Count);
 
+    /// <summary>Alice and bob in one room, each seeing both characters, both landed at the arrival point.</summary>
+    public static (GameRoom Room, GameWorld A, GameWorld B) Meet()
+    {
+        var room = new GameRoom();
+        var a = room.Enter("alice");
+        var b = room.Enter("bob");
+        Xunit.Assert.True(room.RunUntil(room.AllSeeEachOther), "the two players never saw each other");
+        Xunit.Assert.True(room.RunUntil(() => room.Players.All(p => p.Character(mine: true).GetComponent<CharacterController>()!.IsGrounded), 400), "a character never landed");
+        room.Seconds(0.5f);
+        return (room, a, b);
+    }
+
     /// <summary><paramref name="who"/> holds <paramref name="key"/> for <paramref name="frames"/> frames of the room and lets go; one more frame.</summary>
     public void Tap(GameWorld who, Key key, int frames = 1)
     {

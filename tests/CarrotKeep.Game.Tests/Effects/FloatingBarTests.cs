@@ -46,7 +46,7 @@ public class FloatingBarTests
     [Fact]
     public void The_bar_over_a_struck_piece_is_in_view_on_the_strikers_screen_and_on_the_watchers()
     {
-        var (room, alice, bob) = RoomHandsTests.Meet();
+        var (room, alice, bob) = GameRoom.Meet();
         using var _ = room;
 
         // Alice builds a wall in front of her, takes her axe and swings at the wall.

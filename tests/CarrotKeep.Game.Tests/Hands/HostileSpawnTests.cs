@@ -11,7 +11,7 @@ public class HostileSpawnTests
     [Fact]
     public void A_held_item_another_player_hangs_in_your_hand_is_ignored_and_you_still_take_out_your_own()
     {
-        var (room, a, b) = RoomHandsTests.Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         int alicesCharacter = a.Character(mine: true).GetComponent<NetworkView>()!.ViewId;
         string gun;
@@ -38,7 +38,7 @@ public class HostileSpawnTests
     [Fact]
     public void A_player_shows_at_most_eight_characters_on_the_others_clients()
     {
-        var (room, a, b) = RoomHandsTests.Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         using (b.Current())
             for (int i = 0; i < 40; i++) Network.Spawn(TemplatePaths.Player, new Vector3(i, 2, 0), Quaternion.Identity, 0, new object?[] { 1 });

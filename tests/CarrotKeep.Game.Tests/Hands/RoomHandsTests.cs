@@ -8,16 +8,6 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>Two players in a room: what one holds, fires and builds, the other sees.</summary>
 public class RoomHandsTests
 {
-    internal static (GameRoom Room, GameWorld A, GameWorld B) Meet()
-    {
-        var room = new GameRoom();
-        var a = room.Enter("alice");
-        var b = room.Enter("bob");
-        Assert.True(room.RunUntil(room.AllSeeEachOther));
-        room.Seconds(1.2f);
-        return (room, a, b);
-    }
-
     /// <summary>Alice takes bag slot 0 out; the room runs until both clients have it.</summary>
     private static GameObject TakeOut(GameRoom room, GameWorld a, params (int, ItemID, int)[] bag)
     {
@@ -34,7 +24,7 @@ public class RoomHandsTests
     [Fact]
     public void The_other_client_sees_the_held_item_in_the_holder_s_hand_and_fires_its_own_shots_that_only_the_owner_pays_for()
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         var gun = TakeOut(room, a, (0, ItemID.Tool_Gun1, 20));
         var copy = b.Character(mine: false);
@@ -59,7 +49,7 @@ public class RoomHandsTests
     [Fact]
     public void A_placed_piece_stands_on_both_clients_its_health_follows_the_owner_and_only_the_owner_removes_it()
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         var preview = TakeOut(room, a, (0, ItemID.Home_Wall, 2));
         Assert.Equal(1, Player_MakeHome.Of(b.Character(mine: false))!.ChildCount); // the other sees the preview too
@@ -94,7 +84,7 @@ public class RoomHandsTests
     [Fact]
     public void Eat_goes_out_on_a_client_whenever_any_held_food_there_ends()
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         TakeOut(room, a, (0, ItemID.Food_Apple, 2));
         b.SetBag((0, ItemID.Food_Meat1, 2));

@@ -18,7 +18,7 @@ public class RejoinTests
     [Fact]
     public void A_dropped_player_sees_why_in_the_main_menu_and_Rejoin_takes_him_back_into_his_room_with_his_bag()
     {
-        var (room, alice, bob) = RoomHandsTests.Meet();
+        var (room, alice, bob) = GameRoom.Meet();
         using var _ = room;
         string before = RoomOf(bob);
         // Bob gathered wood since the last save.
@@ -49,7 +49,7 @@ public class RejoinTests
     [Fact]
     public void When_the_server_stopped_both_press_Rejoin_at_once_and_meet_again_in_their_room_made_anew()
     {
-        var (room, alice, bob) = RoomHandsTests.Meet();
+        var (room, alice, bob) = GameRoom.Meet();
         using var _ = room;
         string before = RoomOf(alice);
 
@@ -78,7 +78,7 @@ public class RejoinTests
     [Fact]
     public void Rejoin_waits_longer_after_each_failed_try_until_the_server_is_back()
     {
-        var (room, alice, bob) = RoomHandsTests.Meet();
+        var (room, alice, bob) = GameRoom.Meet();
         using var _ = room;
         room.StopServer();
         Assert.True(room.RunUntil(() => InMainMenu(bob)));

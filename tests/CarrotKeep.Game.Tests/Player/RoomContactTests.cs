@@ -8,17 +8,6 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>Two players in a room hurting each other: alice attacks, bob is hit on his own client.</summary>
 public class RoomContactTests
 {
-    /// <summary>Alice and bob in one room, both come down at the arrival point.</summary>
-    public static (GameRoom Room, GameWorld A, GameWorld B) Meet()
-    {
-        var room = new GameRoom();
-        var a = room.Enter("alice");
-        var b = room.Enter("bob");
-        Assert.True(room.RunUntil(room.AllSeeEachOther));
-        Assert.True(room.RunUntil(() => room.Players.All(p => p.Character(mine: true).GetComponent<CharacterController>()!.IsGrounded), 400));
-        room.Seconds(0.5f);
-        return (room, a, b);
-    }
 
     /// <summary>Every copy of each player's character in both worlds takes that player's team.</summary>
     private static void Teams(GameRoom room, string alice, string bob)
@@ -79,7 +68,7 @@ public class RoomContactTests
     [MemberData(nameof(Sources))]
     public void Another_player_s_sword_shot_or_trap_hurts_only_across_teams_or_a_victim_in_no_team(string source)
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         var bob = b.Character(mine: true).GetComponent<Player_Status>()!;
         var aliceSeesBob = a.Character(mine: false).GetComponent<Player_Status>()!;
@@ -155,7 +144,7 @@ public class RoomContactTests
     [Fact]
     public void A_sword_resting_against_a_player_or_swung_by_its_wielder_at_nobody_hurts_no_one()
     {
-        var (room, a, b) = Meet();
+        var (room, a, b) = GameRoom.Meet();
         using var _ = room;
         TakeOut(room, a, (0, ItemID.Tool_Swod1, 1));
         var bob = b.Character(mine: true).GetComponent<Player_Status>()!;

@@ -33,7 +33,7 @@ public class RoomDropTests
 
     private static (GameRoom, GameWorld, GameWorld) Meet()
     {
-        var (room, a, b) = RoomContactTests.Meet();
+        var (room, a, b) = GameRoom.Meet();
         a.SetBag();
         b.SetBag();
         return (room, a, b);
