@@ -73,15 +73,22 @@ public class RenderingTests
     }
 
     [Fact]
-    public void Fog_follows_the_horizon_unless_the_scene_sets_its_colour()
+    public void Fog_follows_the_horizon_and_a_scene_colour_holds_by_day_only()
     {
         using var world = new World();
         var render = world.Media.Render;
         render.Daylight = 0.45f;
 
         Assert.Equal(SkyPalette.Horizon(0.45f), SkyPalette.Fog(render));
-        render.FogColor = new Color(0.5f, 0.5f, 0.5f);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), SkyPalette.Fog(render));
+        render.FogColor = new Color(0.8f, 0.8f, 0.8f);
+        render.Daylight = 1f;
+        Assert.Equal(new Vector3(0.8f, 0.8f, 0.8f), SkyPalette.Fog(render));
+        // At night a day-grey fog would light far hills up against the dark sky.
+        render.Daylight = 0f;
+        Assert.Equal(SkyPalette.Horizon(0f), SkyPalette.Fog(render));
+        render.Daylight = 0.2f;
+        var dusk = SkyPalette.Fog(render);
+        Assert.True(dusk.X + dusk.Y + dusk.Z < 0.5f * 2.4f, "the fog darkens with the sky");
     }
 }
 

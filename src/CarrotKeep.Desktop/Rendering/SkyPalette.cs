@@ -24,11 +24,16 @@ public static class SkyPalette
     /// <summary>Daylight 0..1 from the sky's daylight float (0 night, 1 full day).</summary>
     public static float Daylight(RenderSettings render) => render.Daylight;
 
-    /// <summary>The fog colour: the scene's, else the sky at the horizon.</summary>
+    /// <summary>
+    /// The fog colour: the scene's by full day, going over to the sky at the horizon as daylight
+    /// falls (a day-grey fog would make far hills glow against the night sky); without a scene
+    /// colour, the sky at the horizon.
+    /// </summary>
     public static Vector3 Fog(RenderSettings render)
     {
-        if (render.FogColor is { } c) return new Vector3(c.R, c.G, c.B);
-        return Horizon(render.Daylight);
+        float daylight = render.Daylight;
+        if (render.FogColor is { } c) return Vector3.Lerp(Horizon(daylight), new Vector3(c.R, c.G, c.B), daylight);
+        return Horizon(daylight);
     }
 
     /// <summary>
