@@ -189,7 +189,7 @@ public sealed class DesktopHost
             ui.DrawScreenCanvases();
             frames++;
 
-            if (ScreenshotAsked(world))
+            if (ScreenshotAsked(world, input.Events))
                 FrameCapture.Save(FrameCapture.TimestampedPath(dataFolder, DateTime.Now), log);
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
@@ -204,17 +204,21 @@ public sealed class DesktopHost
 
     /// <summary>
     /// The game's screenshot action, as the player bound it (F12 where no game names one). Read
-    /// from the window itself, so a screenshot can be taken while a field has the keyboard.
+    /// from the window itself, so a screenshot can be taken while a field has the keyboard; from
+    /// the window's queued events too, so a tap shorter than a slow frame still takes one.
     /// </summary>
-    private static bool ScreenshotAsked(World world)
+    private static bool ScreenshotAsked(World world, RawInputQueue events)
     {
         var keys = world.Input.Bindings.ActionFor(Game.GameControls.ScreenshotInput)?.Keys ?? new InputControl[] { Key.F12 };
+        bool asked = false;
         foreach (var c in keys)
         {
-            if (c.Button is { } b ? RL.Raylib.IsMouseButtonPressed((RL.MouseButton)(int)b) : RL.Raylib.IsKeyPressed(RaylibInput.RaylibKey(c.Key)))
-                return true;
+            if (c.Button is { } b)
+                asked |= events.TakePress((RL.MouseButton)(int)b) | RL.Raylib.IsMouseButtonPressed((RL.MouseButton)(int)b);
+            else
+                asked |= events.TakePress(RaylibInput.RaylibKey(c.Key)) | RL.Raylib.IsKeyPressed(RaylibInput.RaylibKey(c.Key));
         }
-        return false;
+        return asked;
     }
 
     /// <summary>Since the process started: the runtime, the content, the window and the first scene.</summary>

@@ -139,6 +139,29 @@ public class InputBackendTests
         Assert.Equal(new[] { "Space", "Left" }, releases);
         Assert.False(world.Input.GetKey(Key.Space));
     }
+
+    [Fact]
+    public void A_screenshot_tap_within_one_slow_frame_is_seen_once()
+    {
+        using var world = new World();
+        var events = new Backends.RawInputQueue();
+        // F12 down and up again before the frame's poll, as a tap at a low frame rate comes.
+        events.BeginFrame();
+        events.Key(Raylib_cs.KeyboardKey.F12, true);
+        events.Key(Raylib_cs.KeyboardKey.F12, false);
+        events.DrainInto(world.Input.Feed);
+        Assert.False(events.TakePress(Raylib_cs.KeyboardKey.F11));
+        Assert.True(events.TakePress(Raylib_cs.KeyboardKey.F12));
+        Assert.False(events.TakePress(Raylib_cs.KeyboardKey.F12));
+
+        // A press left untaken does not carry into the next frame (a key just bound to the screenshot).
+        events.BeginFrame();
+        events.Button(Raylib_cs.MouseButton.Middle, true, Vector2.Zero);
+        events.DrainInto(world.Input.Feed);
+        events.BeginFrame();
+        events.DrainInto(world.Input.Feed);
+        Assert.False(events.TakePress(Raylib_cs.MouseButton.Middle));
+    }
 }
 
 public class FastDragTests

@@ -18,6 +18,8 @@ public sealed class RawInputQueue
     private readonly object _gate = new();
     private readonly List<Change> _changes = new();
     private Vector2 _fedMouse = new(float.NaN);
+    // Presses handed on this frame, for the controls read from the window rather than the model.
+    private readonly HashSet<(bool Mouse, int Code)> _pressed = new();
 
     public void Key(RL.KeyboardKey key, bool down)
     {
@@ -44,6 +46,7 @@ public sealed class RawInputQueue
         }
         foreach (var c in changes)
         {
+            if (c.Down) _pressed.Add((c.Mouse, c.Code));
             if (c.Mouse)
             {
                 if (ModelButton((RL.MouseButton)c.Code) is not { } b) continue;
@@ -59,6 +62,17 @@ public sealed class RawInputQueue
         }
         if (mouseNow is { } now) MoveMouse(feed, now);
     }
+
+    /// <summary>A new frame: the presses of the last one are forgotten, taken or not.</summary>
+    public void BeginFrame() => _pressed.Clear();
+
+    /// <summary>
+    /// Whether this frame's changes held a press of the key, however short; once a frame, so a
+    /// frame that hands nothing on (the game paused) does not see it again.
+    /// </summary>
+    public bool TakePress(RL.KeyboardKey key) => _pressed.Remove((false, (int)key));
+
+    public bool TakePress(RL.MouseButton button) => _pressed.Remove((true, (int)button));
 
     private void MoveMouse(InputFeed feed, Vector2 at)
     {

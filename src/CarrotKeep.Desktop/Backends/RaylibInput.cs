@@ -35,6 +35,7 @@ public sealed class RaylibInput
         var input = world.Input;
         input.SimulateTouchWithMouse = Touch;
         var feed = input.Feed;
+        Events.BeginFrame();
         if (!Hooked)
         {
             // Raylib queues the key presses of its last poll: a key pressed and already up again
