@@ -11,7 +11,12 @@ public sealed class CarrotsLost : Component
 
     protected override void OnEnable() => Refresh();
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        // The game is over for everyone: "You fell." would sit over the scores with a second Leave.
+        if (UI_Player.In?.panel_over is { ActiveSelf: true } fell) fell.SetActive(false);
+        Refresh();
+    }
 
     private void Refresh()
     {

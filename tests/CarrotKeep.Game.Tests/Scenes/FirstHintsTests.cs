@@ -34,6 +34,22 @@ public class FirstHintsTests
         Assert.Equal("", Shown(game));
     }
 
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Falling_and_losing_the_carrots_together_show_one_panel_the_carrots_lost(string first)
+    {
+        using var game = Start(SettingsStore.InMemory());
+        game.Seconds(1.2f);
+        void Fall() => game.Status().player_hp = 0f;
+        void LoseCarrots() { using (game.Current()) game.Screen.CarrotsLost!.SetActive(true); }
+        if (first == "fell") { Fall(); game.Seconds(0.5f); LoseCarrots(); }
+        else { LoseCarrots(); game.Seconds(0.5f); Fall(); }
+        game.Seconds(0.5f);
+
+        Assert.True(game.Screen.CarrotsLost!.ActiveInHierarchy);
+        Assert.False(game.Screen.GameOver!.ActiveInHierarchy, "You fell. over the scores");
+    }
+
     [Fact]
     public void Hints_lead_from_the_axe_to_the_first_wall_and_stay_done_after_a_restart()
     {
