@@ -10,15 +10,21 @@ namespace CarrotKeep.Game;
 public static class FpsScene
 {
     public const string Scene = "fps";
+    public const string CarrotTemplate = "Dev/FpsCarrot";
 
     public static void Register(GameSetup setup) => setup.World.Scenes.Register(Scene, Build);
 
     private static void Build(World w)
     {
         MenuLook.Backdrop(w);
-        var pig = new GameObject(w, "Pig");
-        pig.AddComponent<Shape>().Set(WorldMeshes.CarrotOne, Color.White);
-        pig.SetActive(false);
+        // Copies are made from a template only.
+        w.Templates.Register(CarrotTemplate, () =>
+        {
+            var carrot = new GameObject("Pig");
+            carrot.AddComponent<Shape>().Set(WorldMeshes.CarrotOne, Color.White);
+            return carrot;
+        });
+        var pig = w.Templates.Load(CarrotTemplate)!;
 
         var canvas = MenuLook.Screen(w, "Canvas");
         var text = MenuLook.Text(canvas, "Fps", "", 28, Alignment.Left, MenuLook.TitleColor);
