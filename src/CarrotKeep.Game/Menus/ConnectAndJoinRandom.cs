@@ -125,7 +125,7 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
 
     public void goto_RmName()
     {
-        if (World.Scenes.Exists("room_name")) Network.LoadScene("room_name");
+        if (World.Scenes.Exists(MenuScenes.Name)) Network.LoadScene(MenuScenes.Name);
         else Debug.LogError("no scene \"room_name\" to go back to");
     }
 

@@ -98,6 +98,9 @@ public sealed partial class Player_Move : Component
         else if (jump) m_player.Y = 12f;
     }
 
+    /// <summary>Whether "Fire1" is meant for the world rather than a widget: a pad player has no pointer in play, so wherever the mouse rests the trigger acts.</summary>
+    public static bool FireActsOnWorld() => Input.LastDevice == InputDevice.Gamepad || !EventSystem.IsPointerOverWidget();
+
     /// <summary>Keyboard and mouse, or the pad: its sticks drive the same named axes.</summary>
     private void Con_PC()
     {
@@ -106,9 +109,7 @@ public sealed partial class Player_Move : Component
         anim?.SetBool(AnimParams.a_Move, Input.GetButton("Horizontal") || Input.GetButton("Vertical"));
         Fall(Input.GetButtonDown("Jump"));
         var hand = Hand;
-        // A pad player has no pointer in play: wherever the mouse rests, the trigger swings.
-        bool pad = Input.LastDevice == InputDevice.Gamepad;
-        if (Input.GetButton("Fire1") && hand is { ChildCount: > 0 } && (pad || !EventSystem.IsPointerOverWidget()))
+        if (Input.GetButton("Fire1") && hand is { ChildCount: > 0 } && FireActsOnWorld())
         {
             anim?.SetBool(AnimParams.a_Shoot, true);
             anim?.SetInteger(AnimParams.a_IntTool, HeldPose(hand));
@@ -118,7 +119,7 @@ public sealed partial class Player_Move : Component
             anim?.SetBool(AnimParams.a_Shoot, false);
         }
         controller?.Move(m_player * Time.DeltaTime);
-        if (!pad) Turning();
+        if (Input.LastDevice != InputDevice.Gamepad) Turning();
         // With the pad the character faces where it walks, as on the touch scheme; not while a piece is out.
         else if (maker_home is null || maker_home.Transform.ChildCount == 0) TurnToward(new Vector3(m_player.X, 0f, m_player.Z));
     }

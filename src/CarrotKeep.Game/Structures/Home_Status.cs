@@ -101,7 +101,7 @@ public sealed class Home_Status : Component, IStateStreamed
     {
         if (OnScreenControls.Button(GameControls.Build).Held) return true;
         bool pc = Inventory.instance?.player?.GetComponent<Player_Move>() is { Control_PC: true };
-        return pc && Input.GetButtonDown("Fire1") && (Input.LastDevice == InputDevice.Gamepad || !EventSystem.IsPointerOverWidget());
+        return pc && Input.GetButtonDown("Fire1") && Player_Move.FireActsOnWorld();
     }
 
     private void Place()
