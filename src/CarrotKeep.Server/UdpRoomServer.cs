@@ -6,16 +6,18 @@ using LiteNetLib;
 namespace CarrotKeep.Server;
 
 /// <summary>
-/// The room service behind LiteNetLib. Transport events arrive on LiteNetLib's threads and
-/// are handed to the service one at a time under a lock; a housekeeping thread ticks the
-/// service and prints the status line.
+/// The room service behind LiteNetLib. The port is held by one or more sockets (one LiteNetLib
+/// manager each, with its own receive and send threads): the system spreads the clients over
+/// them by address, so one client always reaches the same socket and no one thread carries
+/// every datagram. Transport events are handed to the service one at a time under a lock; a
+/// housekeeping thread ticks the service and prints the status line.
 /// </summary>
 public sealed class UdpRoomServer : IPeerSink, IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
     private readonly object _gate = new();
-    private readonly NetManager _manager;
+    private readonly NetManager[] _managers;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly HashSet<int> _slowPeers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -35,31 +37,45 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _settings = settings;
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
-        var listener = new EventBasedNetListener();
-        _manager = new NetManager(listener)
+        int sockets = settings.EffectiveSockets;
+        _managers = new NetManager[sockets];
+        for (int i = 0; i < sockets; i++)
         {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = true,
-            // Discovery on the local network arrives as broadcasts on the server's port.
-            BroadcastReceiveEnabled = true,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UpdateTime = settings.UpdateMs,
-            // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
-            MaxFragmentsCount = 100,
-        };
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.NetworkReceiveEvent += OnReceive;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        listener.NetworkErrorEvent += (ep, error) => _log.Debug("socket_error", ("from", ep), ("error", error));
+            int shard = i;
+            var listener = new EventBasedNetListener();
+            _managers[i] = new NetManager(listener)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                UnconnectedMessagesEnabled = true,
+                // Discovery on the local network arrives as broadcasts, which every socket of the port hears: one answers.
+                BroadcastReceiveEnabled = i == 0,
+                // The sockets share the port; the system gives each client to one of them.
+                ReuseAddress = sockets > 1,
+                DisconnectTimeout = settings.DisconnectTimeoutMs,
+                UpdateTime = settings.UpdateMs,
+                // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
+                MaxFragmentsCount = 100,
+            };
+            listener.ConnectionRequestEvent += r => OnConnectionRequest(shard, r);
+            listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(shard, peer, reader, method);
+            listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);
+            listener.NetworkReceiveUnconnectedEvent += (from, reader, type) => OnUnconnected(shard, from, reader);
+            listener.NetworkErrorEvent += (ep, error) => _log.Debug("socket_error", ("from", ep), ("error", error));
+        }
     }
+
+    /// <summary>The service's number for a connection: LiteNetLib numbers the peers of each socket apart.</summary>
+    private int IdOf(int shard, NetPeer peer) => peer.Id * _managers.Length + shard;
+
+    /// <summary>Sockets holding the port.</summary>
+    public int Sockets => _managers.Length;
 
     public RoomService Service { get; }
 
     /// <summary>The port bound (the one asked for, or the free one picked for port 0).</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _managers[0].LocalPort;
 
     public string Address => $"{_settings.Host}:{Port}";
 
@@ -77,7 +93,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     public bool Start()
     {
-        if (!_manager.Start(IPAddress.Parse(_settings.Host), IPAddress.IPv6Any, _settings.Port))
+        if (!Listen())
         {
             _log.Error("listen_failed", ("host", _settings.Host), ("port", _settings.Port));
             StartError = $"cannot listen on {_settings.Host}:{_settings.Port}";
@@ -93,6 +109,36 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         return true;
     }
 
+    private bool Listen()
+    {
+        var host = IPAddress.Parse(_settings.Host);
+        // Sockets that share a port would share it with another server started on it too: a port
+        // in use must fail here as it does with one socket, so it is tried alone first.
+        if (_managers.Length > 1 && _settings.Port != 0 && !PortIsFree(host, _settings.Port)) return false;
+        for (int i = 0; i < _managers.Length; i++)
+        {
+            if (_managers[i].Start(host, IPAddress.IPv6Any, i == 0 ? _settings.Port : Port)) continue;
+            for (int j = 0; j < i; j++) _managers[j].Stop();
+            return false;
+        }
+        return true;
+    }
+
+    private static bool PortIsFree(IPAddress host, int port)
+    {
+        using var probe = new System.Net.Sockets.Socket(host.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try
+        {
+            probe.ExclusiveAddressUse = true;
+            probe.Bind(new IPEndPoint(host, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
     private bool JoinDirectory(string url)
     {
         if (_settings.PublicAddress is null && _settings.Host == "0.0.0.0")
@@ -105,7 +151,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             _log.Error("directory_failed", ("directory", url), ("message", e.Message));
             StartError = e.Message;
-            _manager.Stop();
+            foreach (var m in _managers) m.Stop();
             return false;
         }
         lock (_gate) Service.UseDirectory(SharedDirectory);
@@ -144,8 +190,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         lock (_gate) Guard(() => Service.DisconnectAll(DisconnectCode.ServerShutdown, reason));
         // Give the disconnect packets a moment to leave.
         var wait = Stopwatch.StartNew();
-        while (_manager.ConnectedPeersCount > 0 && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
-        _manager.Stop(true);
+        while (_managers.Any(m => m.ConnectedPeersCount > 0) && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
+        foreach (var m in _managers) m.Stop(true);
         _housekeeping?.Join(1000);
         _metrics?.Dispose();
         // Its rooms have closed; the server itself leaves the directory now, not at its heartbeat's end.
@@ -163,7 +209,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     // ---- transport events ----
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    private void OnConnectionRequest(int shard, ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytes();
         lock (_gate)
@@ -178,45 +224,50 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             }
             var peer = request.Accept();
             if (peer is null) return;
-            _peers[peer.Id] = peer;
-            _pending[peer.Id] = new PendingBytes();
-            Guard(() => Service.OnConnected(peer.Id, data, from));
+            int id = IdOf(shard, peer);
+            _peers[id] = peer;
+            _pending[id] = new PendingBytes();
+            Guard(() => Service.OnConnected(id, data, from));
             AfterServiceCall();
         }
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    private void OnReceive(int shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
+        int id = IdOf(shard, peer);
         lock (_gate)
         {
-            if (!_peers.ContainsKey(peer.Id)) return;
+            if (!_peers.ContainsKey(id)) return;
             var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
             try
             {
-                Service.OnReceived(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+                Service.OnReceived(id, reader.GetRemainingBytesSpan(), delivery);
             }
             catch (Exception e)
             {
                 HandlerErrors++;
-                _log.Error("service_error", ("peer", peer.Id), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+                _log.Error("service_error", ("peer", id), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
             }
             AfterServiceCall();
         }
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(int shard, NetPeer peer, DisconnectInfo info)
     {
+        int id = IdOf(shard, peer);
         lock (_gate)
         {
-            ForgetPending(peer.Id);
-            if (!_peers.Remove(peer.Id)) return;
-            _log.Debug("peer_gone", ("peer", peer.Id), ("reason", info.Reason));
-            Guard(() => Service.OnDisconnected(peer.Id, info.Reason == DisconnectReason.Timeout));
+            // A peer the service let go of already (kicked) is not the one now under its number.
+            if (!_peers.TryGetValue(id, out var known) || known != peer) return;
+            ForgetPending(id);
+            _peers.Remove(id);
+            _log.Debug("peer_gone", ("peer", id), ("reason", info.Reason));
+            Guard(() => Service.OnDisconnected(id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
         }
     }
 
-    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    private void OnUnconnected(int shard, IPEndPoint from, NetPacketReader reader)
     {
         byte[]? answer = null;
         lock (_gate)
@@ -224,7 +275,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             var data = reader.GetRemainingBytesSpan().ToArray();
             Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
         }
-        if (answer is not null) _manager.SendUnconnectedMessage(answer, from);
+        if (answer is not null) _managers[shard].SendUnconnectedMessage(answer, from);
     }
 
     private void Guard(Action a)
@@ -296,7 +347,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         ForgetPending(peer);
         if (!_peers.Remove(peer, out var p)) return;
-        _manager.DisconnectPeer(p, notice);
+        p.Disconnect(notice);
     }
 
     // ---- housekeeping ----
