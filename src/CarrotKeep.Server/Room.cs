@@ -135,17 +135,19 @@ public sealed class Room
             var old = FindSpawn(packed[i].ViewId) is { } c ? c.LatestState : _sceneStates.GetValueOrDefault(packed[i].ViewId);
             cost += CostOf(packed[i]) - CostOf(old);
         }
-        if (!CanHold(cost)) return false;
+        // Rooms keep states on several threads at once: the service's bytes are taken in one step.
+        if (cost > 0 && (CachedBytes + cost > _budget.MaxRoomBytes || !_budget.TryCharge(cost))) return false;
+        if (cost <= 0) _budget.Charge(cost);
         foreach (var s in packed)
         {
             if (FindSpawn(s.ViewId) is { } cached)
             {
-                Charge(CostOf(s) - CostOf(cached.LatestState));
+                CachedBytes += CostOf(s) - CostOf(cached.LatestState);
                 cached.LatestState = s;
             }
             else
             {
-                Charge(CostOf(s) - CostOf(_sceneStates.GetValueOrDefault(s.ViewId)));
+                CachedBytes += CostOf(s) - CostOf(_sceneStates.GetValueOrDefault(s.ViewId));
                 _sceneStates[s.ViewId] = s;
             }
         }
@@ -222,9 +224,11 @@ public sealed class Room
     }
 }
 
-/// <summary>The service's count of bytes cached over all rooms, against its bounds.</summary>
+/// <summary>The service's count of bytes cached over all rooms, against its bounds (rooms charge it from several threads).</summary>
 public sealed class CacheBudget
 {
+    private long _total;
+
     public CacheBudget(long maxRoomBytes, long maxTotalBytes)
     {
         MaxRoomBytes = maxRoomBytes;
@@ -233,9 +237,22 @@ public sealed class CacheBudget
 
     public long MaxRoomBytes { get; }
     public long MaxTotalBytes { get; }
-    public long TotalBytes { get; private set; }
+    public long TotalBytes => Volatile.Read(ref _total);
 
     public bool CanHold(long moreBytes) => TotalBytes + moreBytes <= MaxTotalBytes;
 
-    public void Charge(long bytes) => TotalBytes += bytes;
+    public void Charge(long bytes) => Interlocked.Add(ref _total, bytes);
+
+    /// <summary>Charges the bytes if they fit, in one step against other threads charging.</summary>
+    public bool TryCharge(long bytes)
+    {
+        long seen = Volatile.Read(ref _total);
+        while (true)
+        {
+            if (seen + bytes > MaxTotalBytes) return false;
+            long was = Interlocked.CompareExchange(ref _total, seen + bytes, seen);
+            if (was == seen) return true;
+            seen = was;
+        }
+    }
 }

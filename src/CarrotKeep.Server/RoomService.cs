@@ -6,7 +6,10 @@ namespace CarrotKeep.Server;
 /// The room service's logic, independent of the transport: lobby, rooms, player numbers,
 /// master client, ownership, the spawn cache for late joiners, and the refusals. It is the
 /// authority: the sender of a call or a state is the player it knows, never what a client
-/// claims. Not thread-safe: a transport calls it from one thread at a time.
+/// claims. A transport calls it from one thread at a time, except for room traffic (states
+/// and remote calls, <see cref="IsRoomTraffic"/>): <see cref="OnRoomTraffic"/> may run on
+/// several threads at once while nothing else runs. Each room then takes its own lock, so the
+/// rooms play in parallel and one room's messages keep one order for all its players.
 /// </summary>
 public sealed class RoomService : IPeerHandler
 {
@@ -17,7 +20,12 @@ public sealed class RoomService : IPeerHandler
     private readonly Dictionary<int, ServicePeer> _peers = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomOrder = new();
-    private readonly WireWriter _writer = new(2048);
+    [ThreadStatic] private static WireWriter? t_writer;
+    // One per thread: room traffic encodes on several threads at once.
+    private static WireWriter _writer => t_writer ??= new WireWriter(2048);
+    /// <summary>Set while this thread handles room traffic beside others: kicks wait for <see cref="KickDeferred"/>.</summary>
+    [ThreadStatic] private static bool t_shared;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Peer, DisconnectCode Code, string Reason)> _deferredKicks = new();
     private readonly RateGate _refusalLog;
     private readonly CacheBudget _budget;
     private readonly Dictionary<string, int> _peersPerAddress = new(StringComparer.Ordinal);
@@ -66,12 +74,7 @@ public sealed class RoomService : IPeerHandler
     public Room? FindRoom(string name) => _rooms.TryGetValue(name, out var r) ? r : null;
 
     /// <summary>Refusal log lines left out by the log's rate limit since the last call.</summary>
-    public long TakeSuppressedRefusalLines()
-    {
-        long n = _refusalLinesSkipped;
-        _refusalLinesSkipped = 0;
-        return n;
-    }
+    public long TakeSuppressedRefusalLines() => Interlocked.Exchange(ref _refusalLinesSkipped, 0);
 
     private long Now => _clock();
 
@@ -171,6 +174,12 @@ public sealed class RoomService : IPeerHandler
     private void Kick(ServicePeer p, DisconnectCode code, string reason)
     {
         if (p.Gone) return;
+        if (t_shared)
+        {
+            // Closing a connection changes the peers and rooms others are reading: after the call.
+            _deferredKicks.Enqueue((p.Id, code, reason));
+            return;
+        }
         Stats.Kicks++;
         _log.Warning("disconnect_peer", ("peer", p.Id), ("code", code), ("reason", reason));
         RemovePeer(p, "kicked");
@@ -203,11 +212,41 @@ public sealed class RoomService : IPeerHandler
 
     // ---- messages ----
 
+    /// <summary>States and remote calls: the messages <see cref="OnRoomTraffic"/> takes.</summary>
+    public static bool IsRoomTraffic(ReadOnlySpan<byte> data) => MessageCodec.PeekType(data) is MessageType.State or MessageType.RemoteCall;
+
+    /// <summary>
+    /// A state or remote call, handled beside others on other threads (no other call may run
+    /// meanwhile); a kick it decides waits for <see cref="KickDeferred"/>.
+    /// </summary>
+    public void OnRoomTraffic(int peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!IsRoomTraffic(data)) throw new ArgumentException("only states and remote calls are room traffic", nameof(data));
+        t_shared = true;
+        try
+        {
+            OnReceived(peer, data, delivery);
+        }
+        finally
+        {
+            t_shared = false;
+        }
+    }
+
+    /// <summary>Kicks decided by room traffic and not yet done.</summary>
+    public bool HasDeferredKicks => !_deferredKicks.IsEmpty;
+
+    /// <summary>Does the kicks room traffic decided (one thread, nothing else running).</summary>
+    public void KickDeferred()
+    {
+        while (_deferredKicks.TryDequeue(out var k)) Kick(k.Peer, k.Code, k.Reason);
+    }
+
     public void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
-        Stats.MessagesIn++;
-        Stats.BytesIn += data.Length;
+        Interlocked.Increment(ref Stats.MessagesIn);
+        Interlocked.Add(ref Stats.BytesIn, data.Length);
         long now = Now;
         if (!p.CountMessage(now, data.Length, _options.MaxMessagesPerSecond, _options.MaxBytesPerSecond, out bool overBytes))
         {
@@ -647,8 +686,9 @@ public sealed class RoomService : IPeerHandler
             Refuse(p, op, RefusalCode.LimitReached, me.Number, $"a player's properties are limited to {Limits.MaxProperties} keys and {_options.MaxPropertyBytesPerPlayer} bytes");
             return;
         }
+        int propertyBytes = _writer.Length;
         // Everyone's properties travel in one message to each newcomer: it must stay joinable.
-        long roomProperties = room.Members.Values.Sum(m => (long)m.PropertyBytes) - me.PropertyBytes + _writer.Length;
+        long roomProperties = room.Members.Values.Sum(m => (long)m.PropertyBytes) - me.PropertyBytes + propertyBytes;
         if (roomProperties > MaxRoomPropertyBytes)
         {
             Refuse(p, op, RefusalCode.LimitReached, me.Number, $"the players' properties of a room are limited to {MaxRoomPropertyBytes} bytes together");
@@ -658,7 +698,7 @@ public sealed class RoomService : IPeerHandler
         if (changed is null) return;
         me.Properties.Clear();
         foreach (var (k, v) in merged) me.Properties[k] = v;
-        me.PropertyBytes = _writer.Length;
+        me.PropertyBytes = propertyBytes;
         foreach (var m in room.Active)
             if (m.Peer != p) SendRaw(m.Peer!, changed, Delivery.Reliable);
     }
@@ -735,6 +775,12 @@ public sealed class RoomService : IPeerHandler
 
     private void RemoteCall(ServicePeer p, Room room, RoomMember me, RemoteCallRequest req, long now)
     {
+        // Sent inside the room's lock, so every player of the room hears its calls in one order.
+        lock (room) RemoteCallLocked(p, room, me, req, now);
+    }
+
+    private void RemoteCallLocked(ServicePeer p, Room room, RoomMember me, RemoteCallRequest req, long now)
+    {
         const MessageType op = MessageType.RemoteCall;
         if (!ViewExists(room, req.ViewId)) { Refuse(p, op, RefusalCode.UnknownView, req.ViewId, $"no live view {req.ViewId}"); return; }
         if (req.Method.Length == 0) { Refuse(p, op, RefusalCode.InvalidArgument, req.ViewId, "a remote call needs a method name"); return; }
@@ -758,9 +804,28 @@ public sealed class RoomService : IPeerHandler
 
     private void State(ServicePeer p, Room room, RoomMember me, StateRequest req)
     {
+        lock (room) StateLocked(p, room, me, req);
+    }
+
+    // Kept per thread so a state message allocates only what it passes on and keeps.
+    [ThreadStatic] private static List<ViewState>? t_allowed;
+    [ThreadStatic] private static List<ViewState>? t_batch;
+    [ThreadStatic] private static List<(ViewState[] States, byte[] Bytes)>? t_relays;
+    [ThreadStatic] private static ViewState? t_tooLarge;
+    [ThreadStatic] private static string? t_tooLargeWhy;
+    private static readonly Action<ViewState, string> NoteTooLarge = (s, why) =>
+    {
+        if (t_tooLarge is null) (t_tooLarge, t_tooLargeWhy) = (s, why);
+    };
+
+    private void StateLocked(ServicePeer p, Room room, RoomMember me, StateRequest req)
+    {
         const MessageType op = MessageType.State;
-        bool master = room.MasterNumber == me.Number;
-        var allowed = new List<ViewState>(req.States.Length);
+        var allowed = t_allowed ??= new List<ViewState>();
+        var batch = t_batch ??= new List<ViewState>();
+        var relays = t_relays ??= new List<(ViewState[], byte[])>();
+        allowed.Clear();
+        relays.Clear();
         int refused = 0;
         int firstRefused = 0;
         foreach (var s in req.States)
@@ -774,23 +839,33 @@ public sealed class RoomService : IPeerHandler
             Refuse(p, op, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
         if (allowed.Count == 0) return;
         // Framed before anything is kept: a state the room cannot pass on is never cached.
-        ViewState? tooLarge = null;
-        string why = "";
-        var batches = StateBatcher.Batches(allowed, Delivery.Sequenced, (s, w) => { if (tooLarge is null) (tooLarge, why) = (s, w); }).ToList();
-        if (tooLarge is not null) Refuse(p, op, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {why}");
-        var relays = new List<byte[]>(batches.Count);
-        foreach (var batch in batches)
+        t_tooLarge = null;
+        for (int next = 0; next < allowed.Count;)
         {
-            if (EncodeRelay(p, op, batch[0].ViewId, new StateRelayEvent { Sender = me.Number, States = batch }) is not { } bytes) return;
-            relays.Add(bytes);
+            next = StateBatcher.NextBatch(allowed, next, Delivery.Sequenced, batch, NoteTooLarge);
+            if (batch.Count > 0) relays.Add((batch.ToArray(), Array.Empty<byte>()));
+        }
+        if (t_tooLarge is { } tooLarge)
+        {
+            t_tooLarge = null;
+            Refuse(p, op, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {t_tooLargeWhy}");
         }
         if (relays.Count == 0) return;
-        if (!room.KeepStates(batches.SelectMany(b => b).ToList(), out long cost))
+        for (int i = 0; i < relays.Count; i++)
         {
-            RefuseFull(p, op, batches[0][0].ViewId, cost);
+            var states = relays[i].States;
+            if (EncodeRelay(p, op, states[0].ViewId, new StateRelayEvent { Sender = me.Number, States = states }) is not { } bytes) return;
+            relays[i] = (states, bytes);
+        }
+        // What is kept is what is passed on: the states of the batches.
+        allowed.Clear();
+        foreach (var (states, _) in relays) allowed.AddRange(states);
+        if (!room.KeepStates(allowed, out long cost))
+        {
+            RefuseFull(p, op, relays[0].States[0].ViewId, cost);
             return;
         }
-        foreach (var bytes in relays)
+        foreach (var (_, bytes) in relays)
             foreach (var m in room.Active)
                 if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
     }
@@ -816,11 +891,11 @@ public sealed class RoomService : IPeerHandler
     private void Refuse(ServicePeer p, MessageType operation, RefusalCode code, int subject, string text)
     {
         long now = Now;
-        Stats.Refusals++;
+        Interlocked.Increment(ref Stats.Refusals);
         // One peer cannot use up the log's share of the others.
-        if (p.LogGate.TryPass(now) && _refusalLog.TryPass(now))
+        if (p.LogGate.TryPass(now) && PassRefusalLog(now))
             _log.Info("refused", ("peer", p.Id), ("player", p.Member?.Number ?? 0), ("op", operation), ("code", code), ("subject", subject), ("reason", text));
-        else _refusalLinesSkipped++;
+        else Interlocked.Increment(ref _refusalLinesSkipped);
         if (!p.CountRefusal(now, _options.MaxRefusals, _options.RefusalWindowSeconds))
         {
             Kick(p, DisconnectCode.TooManyRefusals, $"more than {_options.MaxRefusals} refused messages in {_options.RefusalWindowSeconds} seconds");
@@ -828,6 +903,11 @@ public sealed class RoomService : IPeerHandler
         }
         if (p.Notices.TryPass(now))
             Send(p, new RefusedEvent { Operation = operation, Code = code, Subject = subject, Text = text.Length > 200 ? text[..200] : text });
+    }
+
+    private bool PassRefusalLog(long now)
+    {
+        lock (_refusalLog) return _refusalLog.TryPass(now);
     }
 
     // ---- sending ----
@@ -845,8 +925,8 @@ public sealed class RoomService : IPeerHandler
     private void SendRaw(ServicePeer p, byte[] bytes, Delivery delivery)
     {
         if (p.Gone) return;
-        Stats.MessagesOut++;
-        Stats.BytesOut += bytes.Length;
+        Interlocked.Increment(ref Stats.MessagesOut);
+        Interlocked.Add(ref Stats.BytesOut, bytes.Length);
         _sink.Send(p.Id, bytes, delivery);
     }
 

@@ -9,20 +9,24 @@ namespace CarrotKeep.Server;
 /// The room service behind LiteNetLib. The port is held by one or more sockets (one LiteNetLib
 /// manager each, with its own receive and send threads): the system spreads the clients over
 /// them by address, so one client always reaches the same socket and no one thread carries
-/// every datagram. Transport events are handed to the service one at a time under a lock; a
-/// housekeeping thread ticks the service and prints the status line.
+/// every datagram. States and remote calls reach the service on the sockets' receive threads
+/// at once, under the shared side of a lock, each room serialised by its own lock; every other
+/// event (connections, joins, leaves, the directory's answers, the tick) takes the lock alone.
+/// A housekeeping thread ticks the service and prints the status line.
 /// </summary>
 public sealed class UdpRoomServer : IPeerSink, IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
-    private readonly object _gate = new();
+    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.SupportsRecursion);
     private readonly NetManager[] _managers;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly HashSet<int> _slowPeers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<int, PendingBytes> _pending = new();
     private long _pendingTotal;
+    private int _slowCount;
+    private long _handlerErrors;
     private long _releasedAtLastTrim;
     private long _lastTrimMs = -TrimEveryMs;
     private Thread? _housekeeping;
@@ -89,7 +93,19 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     public RedisRoomDirectory? SharedDirectory { get; private set; }
 
     /// <summary>Exceptions the service threw on a transport event (each logged); a sound service has none.</summary>
-    public long HandlerErrors { get; private set; }
+    public long HandlerErrors => Interlocked.Read(ref _handlerErrors);
+
+    /// <summary>The service alone: every event but room traffic.</summary>
+    private Exclusive Alone()
+    {
+        _gate.EnterWriteLock();
+        return new Exclusive(_gate);
+    }
+
+    private readonly struct Exclusive(ReaderWriterLockSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.ExitWriteLock();
+    }
 
     public bool Start()
     {
@@ -124,7 +140,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         return true;
     }
 
-    private static bool PortIsFree(IPAddress host, int port)
+    private bool PortIsFree(IPAddress host, int port)
     {
         using var probe = new System.Net.Sockets.Socket(host.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         try
@@ -133,11 +149,15 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             probe.Bind(new IPEndPoint(host, port));
             return true;
         }
-        catch (System.Net.Sockets.SocketException)
+        catch (System.Net.Sockets.SocketException e)
         {
+            ListenFault = e.Message;
             return false;
         }
     }
+
+    /// <summary>Why the port could not be had, when the server found out itself (the transport logs its own).</summary>
+    public string? ListenFault { get; private set; }
 
     private bool JoinDirectory(string url)
     {
@@ -154,7 +174,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             foreach (var m in _managers) m.Stop();
             return false;
         }
-        lock (_gate) Service.UseDirectory(SharedDirectory);
+        using (Alone()) Service.UseDirectory(SharedDirectory);
         SharedDirectory.Lost += ListRoomsAgain;
         return true;
     }
@@ -162,7 +182,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // The directory's answers reach the service under the same lock as the transport's events.
     private void Post(Action answer)
     {
-        lock (_gate)
+        using (Alone())
         {
             // After the stop the rooms are gone and so is this server's part of the directory.
             if (!_running) return;
@@ -174,7 +194,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // After a stall past the heartbeat the others removed this server's rooms; they still play here.
     private void ListRoomsAgain()
     {
-        lock (_gate)
+        using (Alone())
         {
             foreach (var room in Service.Rooms)
                 if (!SharedDirectory!.Republish(room.Settings, room.GameVersion, room.Members.Count))
@@ -187,7 +207,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         if (!_running) return;
         _running = false;
-        lock (_gate) Guard(() => Service.DisconnectAll(DisconnectCode.ServerShutdown, reason));
+        using (Alone()) Guard(() => Service.DisconnectAll(DisconnectCode.ServerShutdown, reason));
         // Give the disconnect packets a moment to leave.
         var wait = Stopwatch.StartNew();
         while (_managers.Any(m => m.ConnectedPeersCount > 0) && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
@@ -204,7 +224,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     /// <summary>Runs an action on the service under its lock (tests, tools).</summary>
     public T WithService<T>(Func<RoomService, T> f)
     {
-        lock (_gate) return f(Service);
+        using (Alone()) return f(Service);
     }
 
     // ---- transport events ----
@@ -212,7 +232,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private void OnConnectionRequest(int shard, ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytes();
-        lock (_gate)
+        using (Alone())
         {
             byte[]? refusal = null;
             string from = request.RemoteEndPoint.Address.ToString();
@@ -235,27 +255,60 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private void OnReceive(int shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         int id = IdOf(shard, peer);
-        lock (_gate)
+        var data = reader.GetRemainingBytesSpan();
+        var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
+        if (RoomService.IsRoomTraffic(data))
         {
-            if (!_peers.ContainsKey(id)) return;
-            var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
+            _gate.EnterReadLock();
             try
             {
-                Service.OnReceived(id, reader.GetRemainingBytesSpan(), delivery);
+                if (!_peers.ContainsKey(id)) return;
+                try
+                {
+                    Service.OnRoomTraffic(id, data, delivery);
+                }
+                catch (Exception e)
+                {
+                    ServiceError(id, e);
+                }
+            }
+            finally
+            {
+                _gate.ExitReadLock();
+            }
+            if (Service.HasDeferredKicks || Volatile.Read(ref _slowCount) > 0)
+                using (Alone())
+                {
+                    Guard(Service.KickDeferred);
+                    AfterServiceCall();
+                }
+            return;
+        }
+        using (Alone())
+        {
+            if (!_peers.ContainsKey(id)) return;
+            try
+            {
+                Service.OnReceived(id, data, delivery);
             }
             catch (Exception e)
             {
-                HandlerErrors++;
-                _log.Error("service_error", ("peer", id), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+                ServiceError(id, e);
             }
             AfterServiceCall();
         }
     }
 
+    private void ServiceError(int peer, Exception e)
+    {
+        Interlocked.Increment(ref _handlerErrors);
+        _log.Error("service_error", ("peer", peer), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+    }
+
     private void OnPeerDisconnected(int shard, NetPeer peer, DisconnectInfo info)
     {
         int id = IdOf(shard, peer);
-        lock (_gate)
+        using (Alone())
         {
             // A peer the service let go of already (kicked) is not the one now under its number.
             if (!_peers.TryGetValue(id, out var known) || known != peer) return;
@@ -270,7 +323,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private void OnUnconnected(int shard, IPEndPoint from, NetPacketReader reader)
     {
         byte[]? answer = null;
-        lock (_gate)
+        using (Alone())
         {
             var data = reader.GetRemainingBytesSpan().ToArray();
             Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
@@ -286,7 +339,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         }
         catch (Exception e)
         {
-            HandlerErrors++;
+            Interlocked.Increment(ref _handlerErrors);
             _log.Error("service_error", ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
         }
     }
@@ -294,36 +347,62 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // Peers found too slow while the service was sending are dropped once it is done.
     private void AfterServiceCall()
     {
-        if (_slowPeers.Count == 0) return;
-        foreach (var id in _slowPeers.ToList())
+        if (Volatile.Read(ref _slowCount) == 0) return;
+        List<int> slow;
+        lock (_slowPeers)
+        {
+            slow = _slowPeers.ToList();
+            _slowPeers.Clear();
+            _slowCount = 0;
+        }
+        foreach (var id in slow)
             Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"more than {Service.Options.MaxPendingBytesPerPeer} bytes waiting for it"));
-        _slowPeers.Clear();
+    }
+
+    private bool IsSlow(int peer)
+    {
+        if (Volatile.Read(ref _slowCount) == 0) return false;
+        lock (_slowPeers) return _slowPeers.Contains(peer);
+    }
+
+    private void MarkSlow(int peer)
+    {
+        lock (_slowPeers)
+        {
+            _slowPeers.Add(peer);
+            _slowCount = _slowPeers.Count;
+        }
     }
 
     // ---- the service's output ----
 
+    // Called alone or, for room traffic, from several threads at once: the peer tables do not
+    // change meanwhile, one peer's queue is counted under its own lock.
     void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peer, out var p) || _slowPeers.Contains(peer)) return;
+        if (!_peers.TryGetValue(peer, out var p) || IsSlow(peer)) return;
         var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
         if (method == DeliveryMethod.Sequenced && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
             method = DeliveryMethod.ReliableOrdered;
         if (method == DeliveryMethod.ReliableOrdered && _pending.TryGetValue(peer, out var pending))
         {
             var o = Service.Options;
-            int before = p.GetPacketsCountInReliableQueue(0, true);
-            _pendingTotal += pending.Settle(before);
-            // Over its own bound, or the service over its total and this peer holding a share of it.
-            if (pending.Bytes + data.Length > o.MaxPendingBytesPerPeer
-                || (_pendingTotal + data.Length > o.MaxPendingBytes && pending.Bytes > o.MaxPendingBytesPerPeer / 8))
+            lock (pending)
             {
-                _slowPeers.Add(peer);
-                return;
+                int before = p.GetPacketsCountInReliableQueue(0, true);
+                long total = Interlocked.Add(ref _pendingTotal, pending.Settle(before));
+                // Over its own bound, or the service over its total and this peer holding a share of it.
+                if (pending.Bytes + data.Length > o.MaxPendingBytesPerPeer
+                    || (total + data.Length > o.MaxPendingBytes && pending.Bytes > o.MaxPendingBytesPerPeer / 8))
+                {
+                    MarkSlow(peer);
+                    return;
+                }
+                p.Send(data, method);
+                int packets = Math.Max(1, p.GetPacketsCountInReliableQueue(0, true) - before);
+                pending.Add(packets, data.Length);
+                Interlocked.Add(ref _pendingTotal, data.Length);
             }
-            p.Send(data, method);
-            int packets = Math.Max(1, p.GetPacketsCountInReliableQueue(0, true) - before);
-            pending.Add(packets, data.Length);
-            _pendingTotal += data.Length;
             return;
         }
         p.Send(data, method);
@@ -331,17 +410,11 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     private void ForgetPending(int peer)
     {
-        if (_pending.Remove(peer, out var pending)) _pendingTotal -= pending.Bytes;
+        if (_pending.Remove(peer, out var pending)) Interlocked.Add(ref _pendingTotal, -pending.Bytes);
     }
 
     /// <summary>Bytes waiting for all peers, as last seen.</summary>
-    public long PendingBytesTotal
-    {
-        get
-        {
-            lock (_gate) return _pendingTotal;
-        }
-    }
+    public long PendingBytesTotal => Interlocked.Read(ref _pendingTotal);
 
     void IPeerSink.Disconnect(int peer, byte[] notice)
     {
@@ -360,14 +433,14 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             Thread.Sleep(periodMs);
             if (!_running) break;
             bool trim;
-            lock (_gate)
+            using (Alone())
             {
                 Guard(Service.Tick);
                 AfterServiceCall();
                 long suppressed = Service.TakeSuppressedRefusalLines();
                 if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
                 foreach (var (id, pending) in _pending)
-                    if (_peers.TryGetValue(id, out var np)) _pendingTotal += pending.Settle(np.GetPacketsCountInReliableQueue(0, true));
+                    if (_peers.TryGetValue(id, out var np)) Interlocked.Add(ref _pendingTotal, pending.Settle(np.GetPacketsCountInReliableQueue(0, true)));
                 long released = Service.Stats.BytesReleased;
                 trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
                 if (trim)
@@ -399,7 +472,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         ServiceStats s;
         int rooms, players, peers;
         long cached, pending;
-        lock (_gate)
+        using (Alone())
         {
             s = Service.Stats.Copy();
             rooms = Service.RoomCount;
