@@ -13,10 +13,19 @@ internal sealed class InstanceBatch
     public float[] Distances = new float[64];
     public int Count;
 
+    /// <summary>The time its draw calls took this frame on this thread (the driver shades vertices here).</summary>
+    public double DrawMs;
+
     // Sorting moves an eight-byte key (distance and index) and then each matrix once.
     private long[] _keys = new long[64];
     private Matrix4x4[] _sorted = new Matrix4x4[64];
     private float[] _sortedDistances = new float[64];
+
+    public void Reset()
+    {
+        Count = 0;
+        DrawMs = 0;
+    }
 
     public void Add(in Matrix4x4 instance, float distance)
     {

@@ -24,14 +24,14 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 fillColor;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         #ifdef PIXEL_FOG
         out vec3 fragToEye;
         #endif
         #ifdef POINT_LIGHTS
         out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec3 fragAlbedo;
+        flat out vec3 fragNormal;
+        flat out vec3 fragAlbedo;
         #endif
         void main()
         {
@@ -73,7 +73,7 @@ internal static class Shaders
         """;
 
     public static string LitFragment(bool pointLights, bool pixelFog) => Header(pointLights, pixelFog) + """
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         #ifdef PIXEL_FOG
         in vec3 fragToEye;
         uniform vec3 fogColor;
@@ -81,8 +81,8 @@ internal static class Shaders
         #endif
         #ifdef POINT_LIGHTS
         in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec3 fragAlbedo;
+        flat in vec3 fragNormal;
+        flat in vec3 fragAlbedo;
         uniform int pointCount;
         uniform vec4 pointPositions[4];
         uniform vec3 pointColors[4];

@@ -40,10 +40,10 @@ public sealed class WorldRenderer : IDisposable
     public double SkyMs { get; private set; }
     public double OpaqueMs { get; private set; }
 
-    /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles).</summary>
-    public IEnumerable<(string Mesh, int Instances, long Triangles)> Batches() =>
+    /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles, milliseconds of its draw calls).</summary>
+    public IEnumerable<(string Mesh, int Instances, long Triangles, double Ms)> Batches() =>
         _opaque.Values.Concat(_lamplit.Values).Concat(_wideFaced.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
-            .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount))
+            .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount, b.DrawMs))
             .OrderByDescending(b => b.Item3);
 
     /// <summary>How far the camera sees: its far plane, or the end of the fog when that is nearer.</summary>
@@ -119,6 +119,8 @@ public sealed class WorldRenderer : IDisposable
         DrawFrontToBack(_wideFaced);
         OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(to).TotalMilliseconds;
         RL.Raylib.EndMode3D();
+        // Software GL's threads fill the opaque world's pixels while this one goes on.
+        GlFlush.Now();
 
         // The sky fills what the opaque world left open; what is see-through blends over both.
         long ts = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -146,6 +148,8 @@ public sealed class WorldRenderer : IDisposable
         DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
+        // And the rest of the world's while the screen's widgets are drawn.
+        GlFlush.Now();
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
     }
 
@@ -243,11 +247,11 @@ public sealed class WorldRenderer : IDisposable
 
     private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit, bool fog, double now)
     {
-        foreach (var b in _opaque.Values) b.Count = 0;
-        foreach (var b in _lamplit.Values) b.Count = 0;
-        foreach (var b in _wideFaced.Values) b.Count = 0;
-        foreach (var b in _transparent.Values) b.Count = 0;
-        foreach (var b in _showThrough.Values) b.Count = 0;
+        foreach (var b in _opaque.Values) b.Reset();
+        foreach (var b in _lamplit.Values) b.Reset();
+        foreach (var b in _wideFaced.Values) b.Reset();
+        foreach (var b in _transparent.Values) b.Reset();
+        foreach (var b in _showThrough.Values) b.Reset();
         int drawn = 0, culled = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -389,7 +393,9 @@ public sealed class WorldRenderer : IDisposable
     {
         if (batch.Count == 0) return;
         var mesh = _meshes.Get(batch.Mesh, _frame);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
+        batch.DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         DrawCalls++;
         Triangles += batch.Count * batch.Mesh.TriangleCount;
     }
