@@ -280,7 +280,7 @@ public sealed class WorldRenderer : IDisposable
                 : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
             if (large && !s.IsTransparent) distance += LargeLast;
-            batch.Add(RaylibSpace.Instance(world, color), distance);
+            batch.Add(RaylibSpace.InstanceColumns(world, color), distance);
         }
         Drawn = drawn;
         Culled = culled;
@@ -385,7 +385,11 @@ public sealed class WorldRenderer : IDisposable
         if (batches.Count < 32) return;
         foreach (var (k, b) in batches)
             if (b.Count == 0) EmptyKeys.Add(k);
-        foreach (var k in EmptyKeys) batches.Remove(k);
+        foreach (var k in EmptyKeys)
+        {
+            batches[k].Dispose();
+            batches.Remove(k);
+        }
         EmptyKeys.Clear();
     }
 
@@ -394,7 +398,16 @@ public sealed class WorldRenderer : IDisposable
         if (batch.Count == 0) return;
         var mesh = _meshes.Get(batch.Mesh, _frame);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
+        // As Raylib's instanced draw does it, without making and deleting a buffer each time.
+        var shader = _lit.Material.Shader;
+        RL.Rlgl.EnableShader(shader.Id);
+        unsafe
+        {
+            var mvp = RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection());
+            RL.Rlgl.SetUniformMatrix(shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
+            batch.Draw(mesh, shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel]);
+        }
+        RL.Rlgl.DisableShader();
         batch.DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         DrawCalls++;
         Triangles += batch.Count * batch.Mesh.TriangleCount;
@@ -402,6 +415,8 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var batches in new[] { _opaque, _lamplit, _wideFaced, _transparent, _showThrough })
+            foreach (var b in batches.Values) b.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
     }
