@@ -220,11 +220,8 @@ public sealed class WorldRenderer : IDisposable
     private const float LargeRadius = 12f;
     private const float LargeLast = 1e12f;
 
-    /// <summary>
-    /// On-screen radii in pixels below which a shape is drawn one or two levels coarser, and
-    /// below which it is not drawn at all (less than a pixel across).
-    /// </summary>
-    public const float CoarsePixels = 24f, CoarsestPixels = 6f, UnseenPixels = 0.5f;
+    /// <summary>On-screen radii in pixels for the levels of a mesh, as the meshes are built for them.</summary>
+    public const float CoarsePixels = MeshData.CoarsePixels, CoarsestPixels = MeshData.CoarsestPixels, UnseenPixels = MeshData.UnseenPixels;
 
     /// <summary>Faces longer than this take their fog per pixel: spread from the corners of so long a face it would show.</summary>
     private const float FogPerVertexEdge = 20f;
