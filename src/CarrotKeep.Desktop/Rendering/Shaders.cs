@@ -2,8 +2,9 @@ namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
 /// The lighting shader of the shapes. The world is low-poly and flat-shaded, so the sun, the
-/// ambient and the rim are lit per vertex (on a flat face that is per face), and so is the fog
-/// of a small shape; software GL pays per pixel, so that is where it is saved. A large shape
+/// ambient and the rim are lit per vertex and drawn flat (each triangle in its last corner's
+/// light, see <see cref="SharedCorners"/>), and so is the fog of a small shape; software GL pays
+/// per pixel, so that is where it is saved. A large shape
 /// (the ground) takes its fog per pixel, where it would be wrong spread across one big face;
 /// the variant with point lights adds them per pixel, used only for what a light reaches.
 /// </summary>
