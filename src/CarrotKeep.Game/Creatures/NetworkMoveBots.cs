@@ -170,7 +170,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             return;
         }
         var text = stream.ReceiveNext() as string ?? "";
-        if (stream.ReceiveNext() is float timer) Time_moster = timer;
+        Time_moster = stream.ReceiveNext<float>();
         ReadPositionText(text);
     }
 }
