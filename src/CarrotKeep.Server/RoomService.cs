@@ -259,6 +259,11 @@ public sealed class RoomService : IPeerHandler
             Refuse(p, peeked, RefusalCode.TooLarge, 0, $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
             return;
         }
+        if (peeked == MessageType.State)
+        {
+            States(p, data);
+            return;
+        }
         if (!MessageCodec.TryDecode(data, out var message, out var error))
         {
             bool known = data.Length >= 2 && MessageCodec.IsKnownType(data[1]);
@@ -347,9 +352,6 @@ public sealed class RoomService : IPeerHandler
                 break;
             case RemoteCallRequest call:
                 RemoteCall(p, room, me, call, now);
-                break;
-            case StateRequest state:
-                State(p, room, me, state);
                 break;
             case LoadSceneRequest load:
                 if (room.MasterNumber != me.Number) { Refuse(p, message.Type, RefusalCode.NotMaster, 0, "only the master client loads the room's scene"); break; }
@@ -572,6 +574,7 @@ public sealed class RoomService : IPeerHandler
 
         room.NextNumber++;
         room.Members[me.Number] = me;
+        room.MembersChanged();
         room.MasterNumber = master;
         p.Room = room;
         p.Member = me;
@@ -605,6 +608,7 @@ public sealed class RoomService : IPeerHandler
             room.Members.Remove(me.Number);
             room.RemoveSpawnsOf(me.Number);
         }
+        room.MembersChanged();
         // A time-out is the line of its own kind; every other way out is a leave.
         _log.Info(how == "timed_out" ? "timed_out" : "left", ("room", room.Name), ("player", me.Number), ("nickname", me.Nickname), ("peer", p.Id),
             ("how", how), ("inactive", keep), ("players", room.ActiveCount));
@@ -659,6 +663,7 @@ public sealed class RoomService : IPeerHandler
             foreach (var m in expired)
             {
                 room.Members.Remove(m.Number);
+                room.MembersChanged();
                 room.RemoveSpawnsOf(m.Number);
                 _log.Info("left", ("room", room.Name), ("player", m.Number), ("nickname", m.Nickname), ("how", "inactive_expired"), ("players", room.ActiveCount));
                 Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
@@ -787,87 +792,125 @@ public sealed class RoomService : IPeerHandler
         var evt = new RemoteCallEvent { Sender = me.Number, ViewId = req.ViewId, Method = req.Method, Args = req.Args, ServerTime = now };
         var bytes = EncodeRelay(p, op, req.ViewId, evt);
         if (bytes is null) return;
+        var active = room.Active;
         switch (req.Target)
         {
             case CallTarget.AllViaServer:
-                foreach (var m in room.Active) SendRaw(m.Peer!, bytes, evt.Delivery);
+                for (int i = 0; i < active.Count; i++) SendRaw(active[i].Peer!, bytes, evt.Delivery);
                 break;
             case CallTarget.MasterClient:
                 if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) SendRaw(mp, bytes, evt.Delivery);
                 break;
             default:
-                foreach (var m in room.Active)
-                    if (m.Peer != p) SendRaw(m.Peer!, bytes, evt.Delivery);
+                for (int i = 0; i < active.Count; i++)
+                    if (active[i].Peer != p) SendRaw(active[i].Peer!, bytes, evt.Delivery);
                 break;
         }
     }
 
-    private void State(ServicePeer p, Room room, RoomMember me, StateRequest req)
-    {
-        lock (room) StateLocked(p, room, me, req);
-    }
+    // Kept per thread: a state message makes only the bytes it passes on.
+    [ThreadStatic] private static ReceivedStates? t_received;
+    [ThreadStatic] private static List<int>? t_passed;
+    [ThreadStatic] private static List<(int From, int To)>? t_batches;
+    [ThreadStatic] private static List<byte[]>? t_relays;
 
-    // Kept per thread so a state message allocates only what it passes on and keeps.
-    [ThreadStatic] private static List<ViewState>? t_allowed;
-    [ThreadStatic] private static List<ViewState>? t_batch;
-    [ThreadStatic] private static List<(ViewState[] States, byte[] Bytes)>? t_relays;
-    [ThreadStatic] private static ViewState? t_tooLarge;
-    [ThreadStatic] private static string? t_tooLargeWhy;
-    private static readonly Action<ViewState, string> NoteTooLarge = (s, why) =>
-    {
-        if (t_tooLarge is null) (t_tooLarge, t_tooLargeWhy) = (s, why);
-    };
-
-    private void StateLocked(ServicePeer p, Room room, RoomMember me, StateRequest req)
+    /// <summary>States, read as their bytes (never as values): checked, passed on and kept as they came.</summary>
+    private void States(ServicePeer p, ReadOnlySpan<byte> data)
     {
         const MessageType op = MessageType.State;
-        var allowed = t_allowed ??= new List<ViewState>();
-        var batch = t_batch ??= new List<ViewState>();
-        var relays = t_relays ??= new List<(ViewState[], byte[])>();
-        allowed.Clear();
+        var received = t_received ??= new ReceivedStates();
+        if (!received.TryRead(data, out var error))
+        {
+            Refuse(p, op, RefusalCode.Malformed, 0, error);
+            return;
+        }
+        if (p.Room is not { } room || p.Member is not { } me)
+        {
+            Refuse(p, op, RefusalCode.NotInRoom, 0, $"{op} needs a room");
+            return;
+        }
+        // Inside the room's lock: its players hear its states in one order, and the cache stays whole.
+        lock (room) States(p, room, me, received);
+    }
+
+    private void States(ServicePeer p, Room room, RoomMember me, ReceivedStates received)
+    {
+        const MessageType op = MessageType.State;
+        var passed = t_passed ??= new List<int>();
+        var batches = t_batches ??= new List<(int, int)>();
+        var relays = t_relays ??= new List<byte[]>();
+        passed.Clear();
+        batches.Clear();
         relays.Clear();
         int refused = 0;
         int firstRefused = 0;
-        foreach (var s in req.States)
+        for (int i = 0; i < received.Count; i++)
         {
-            bool ok = room.FindSpawn(s.ViewId) is { } cached ? ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber)
-                : ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId) && ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
-            if (ok) allowed.Add(s);
-            else if (refused++ == 0) firstRefused = s.ViewId;
+            int viewId = received.ViewIdAt(i);
+            bool ok = room.FindSpawn(viewId) is { } cached ? ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber)
+                : ViewIds.IsSceneId(viewId) && !room.DestroyedSceneViews.Contains(viewId) && ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
+            if (ok) passed.Add(i);
+            else if (refused++ == 0) firstRefused = viewId;
         }
         if (refused > 0)
             Refuse(p, op, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
-        if (allowed.Count == 0) return;
-        // Framed before anything is kept: a state the room cannot pass on is never cached.
-        t_tooLarge = null;
-        for (int next = 0; next < allowed.Count;)
+        if (passed.Count == 0) return;
+        // Framed before anything is kept, as StateBatcher frames them: a state the room cannot pass on is never cached.
+        int target = Limits.StateBatchBytes - StateBatcher.OverheadBytes;
+        int tooLarge = -1, from = -1, size = 0, inBatch = 0, kept = 0;
+        for (int k = 0; k < passed.Count; k++)
         {
-            next = StateBatcher.NextBatch(allowed, next, Delivery.Sequenced, batch, NoteTooLarge);
-            if (batch.Count > 0) relays.Add((batch.ToArray(), Array.Empty<byte>()));
+            int bytes = received.StateAt(passed[k]).Length;
+            if (bytes > StateBatcher.MaxStateBytes)
+            {
+                if (tooLarge < 0) tooLarge = k;
+                continue;
+            }
+            if (inBatch > 0 && (size + bytes > target || inBatch >= Limits.MaxStatesPerMessage))
+            {
+                batches.Add((from, kept));
+                inBatch = 0;
+                size = 0;
+            }
+            if (inBatch == 0) from = kept;
+            passed[kept++] = passed[k];
+            inBatch++;
+            size += bytes;
         }
-        if (t_tooLarge is { } tooLarge)
+        if (inBatch > 0) batches.Add((from, kept));
+        if (tooLarge >= 0)
         {
-            t_tooLarge = null;
-            Refuse(p, op, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {t_tooLargeWhy}");
+            int bytes = received.StateAt(passed[tooLarge]).Length;
+            int viewId = received.ViewIdAt(passed[tooLarge]);
+            Refuse(p, op, RefusalCode.TooLarge, viewId, $"state of view {viewId} not passed on: a state of {bytes} bytes does not fit a message of {Limits.MaxMessageBytes}");
         }
-        if (relays.Count == 0) return;
-        for (int i = 0; i < relays.Count; i++)
+        passed.RemoveRange(kept, passed.Count - kept);
+        if (batches.Count == 0) return;
+        var w = _writer;
+        foreach (var (first, end) in batches)
         {
-            var states = relays[i].States;
-            if (EncodeRelay(p, op, states[0].ViewId, new StateRelayEvent { Sender = me.Number, States = states }) is not { } bytes) return;
-            relays[i] = (states, bytes);
+            w.Clear();
+            w.Byte(Limits.ProtocolVersion);
+            w.Byte((byte)MessageType.StateRelay);
+            w.Int32(me.Number);
+            w.Count(end - first);
+            for (int k = first; k < end; k++) w.Raw(received.StateAt(passed[k]));
+            if (w.Length > Limits.MaxMessageBytes)
+            {
+                Refuse(p, op, RefusalCode.TooLarge, received.ViewIdAt(passed[first]), $"passed on, the {op} would be {w.Length} bytes, over the limit of {Limits.MaxMessageBytes}");
+                return;
+            }
+            relays.Add(w.ToArray());
         }
-        // What is kept is what is passed on: the states of the batches.
-        allowed.Clear();
-        foreach (var (states, _) in relays) allowed.AddRange(states);
-        if (!room.KeepStates(allowed, out long cost))
+        if (!room.KeepStates(received, passed, out long cost))
         {
-            RefuseFull(p, op, relays[0].States[0].ViewId, cost);
+            RefuseFull(p, op, received.ViewIdAt(passed[0]), cost);
             return;
         }
-        foreach (var (_, bytes) in relays)
-            foreach (var m in room.Active)
-                if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+        var active = room.Active;
+        foreach (var bytes in relays)
+            for (int i = 0; i < active.Count; i++)
+                if (active[i].Peer != p) SendRaw(active[i].Peer!, bytes, Delivery.Sequenced);
     }
 
     // ---- refusals ----
