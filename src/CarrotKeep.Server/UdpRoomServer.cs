@@ -432,22 +432,41 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             Thread.Sleep(periodMs);
             if (!_running) break;
-            bool trim;
-            using (Alone())
+            // Looked over beside the room traffic; the service is stopped only when there is something to change.
+            bool due = false;
+            _gate.EnterReadLock();
+            try
             {
-                Guard(Service.Tick);
-                AfterServiceCall();
-                long suppressed = Service.TakeSuppressedRefusalLines();
-                if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
-                foreach (var (id, pending) in _pending)
-                    if (_peers.TryGetValue(id, out var np)) Interlocked.Add(ref _pendingTotal, pending.Settle(np.GetPacketsCountInReliableQueue(0, true)));
-                long released = Service.Stats.BytesReleased;
-                trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
-                if (trim)
+                try
                 {
-                    _releasedAtLastTrim = released;
-                    _lastTrimMs = _clock.ElapsedMilliseconds;
+                    due = Service.TickDue();
                 }
+                catch (Exception e)
+                {
+                    ServiceError(0, e);
+                }
+                foreach (var (id, pending) in _pending)
+                    if (_peers.TryGetValue(id, out var np))
+                        lock (pending) Interlocked.Add(ref _pendingTotal, pending.Settle(np.GetPacketsCountInReliableQueue(0, true)));
+            }
+            finally
+            {
+                _gate.ExitReadLock();
+            }
+            if (due || Volatile.Read(ref _slowCount) > 0)
+                using (Alone())
+                {
+                    Guard(Service.Tick);
+                    AfterServiceCall();
+                }
+            long suppressed = Service.TakeSuppressedRefusalLines();
+            if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
+            long released = Interlocked.Read(ref Service.Stats.BytesReleased);
+            bool trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
+            if (trim)
+            {
+                _releasedAtLastTrim = released;
+                _lastTrimMs = _clock.ElapsedMilliseconds;
             }
             if (trim) GiveMemoryBack();
             if (_settings.StatusEvery > 0 && _clock.ElapsedMilliseconds - _lastStatusMs >= _settings.StatusEvery * 1000) Status();
