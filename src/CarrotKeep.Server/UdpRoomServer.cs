@@ -76,6 +76,9 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     /// <summary>Sockets holding the port.</summary>
     public int Sockets => _managers.Length;
 
+    /// <summary>Connections on each socket, as the system spread them.</summary>
+    internal int[] PeersPerSocket => _managers.Select(m => m.ConnectedPeersCount).ToArray();
+
     public RoomService Service { get; }
 
     /// <summary>The port bound (the one asked for, or the free one picked for port 0).</summary>
