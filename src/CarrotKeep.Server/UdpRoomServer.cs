@@ -10,15 +10,17 @@ namespace CarrotKeep.Server;
 /// manager each, with its own receive and send threads): the system spreads the clients over
 /// them by address, so one client always reaches the same socket and no one thread carries
 /// every datagram. States and remote calls reach the service on the sockets' receive threads
-/// at once, under the shared side of a lock, each room serialised by its own lock; every other
-/// event (connections, joins, leaves, the directory's answers, the tick) takes the lock alone.
+/// at once, each under its socket's lock, each room serialised by its own lock; every other
+/// event (connections, joins, leaves, the directory's answers, the tick) takes all the locks.
 /// A housekeeping thread ticks the service and prints the status line.
 /// </summary>
 public sealed class UdpRoomServer : IPeerSink, IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
-    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.SupportsRecursion);
+    // One lock per socket: room traffic takes its own socket's, so the receive threads never
+    // wait for each other; the service alone takes them all, in order.
+    private readonly object[] _gates;
     private readonly NetManager[] _managers;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly HashSet<int> _slowPeers = new();
@@ -43,6 +45,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
         int sockets = settings.EffectiveSockets;
         _managers = new NetManager[sockets];
+        _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
         for (int i = 0; i < sockets; i++)
         {
             int shard = i;
@@ -101,13 +104,16 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     /// <summary>The service alone: every event but room traffic.</summary>
     private Exclusive Alone()
     {
-        _gate.EnterWriteLock();
-        return new Exclusive(_gate);
+        foreach (var g in _gates) Monitor.Enter(g);
+        return new Exclusive(_gates);
     }
 
-    private readonly struct Exclusive(ReaderWriterLockSlim gate) : IDisposable
+    private readonly struct Exclusive(object[] gates) : IDisposable
     {
-        public void Dispose() => gate.ExitWriteLock();
+        public void Dispose()
+        {
+            for (int i = gates.Length - 1; i >= 0; i--) Monitor.Exit(gates[i]);
+        }
     }
 
     public bool Start()
@@ -262,7 +268,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
         if (RoomService.IsRoomTraffic(data))
         {
-            _gate.EnterReadLock();
+            Monitor.Enter(_gates[shard]);
             try
             {
                 if (!_peers.ContainsKey(id)) return;
@@ -277,7 +283,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             }
             finally
             {
-                _gate.ExitReadLock();
+                Monitor.Exit(_gates[shard]);
             }
             if (Service.HasDeferredKicks || Volatile.Read(ref _slowCount) > 0)
                 using (Alone())
@@ -437,7 +443,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             if (!_running) break;
             // Looked over beside the room traffic; the service is stopped only when there is something to change.
             bool due = false;
-            _gate.EnterReadLock();
+            // Any one socket's lock keeps the service from changing.
+            Monitor.Enter(_gates[0]);
             try
             {
                 try
@@ -454,7 +461,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             }
             finally
             {
-                _gate.ExitReadLock();
+                Monitor.Exit(_gates[0]);
             }
             if (due || Volatile.Read(ref _slowCount) > 0)
                 using (Alone())
