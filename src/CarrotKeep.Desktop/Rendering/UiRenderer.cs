@@ -36,6 +36,7 @@ public sealed class UiRenderer : IDisposable
     {
         Fonts = new FontCache(log);
         _pictures = new PictureCache(log);
+        WorldCanvasPass = DrawWorldCanvases;
     }
 
     public FontCache Fonts { get; }
@@ -51,6 +52,8 @@ public sealed class UiRenderer : IDisposable
         _commands.Clear();
         world.Ui.CollectDrawCommands(_commands);
         _eye = world.Media.MainCamera?.Transform.Position;
+        BoardsMs = 0;
+        BoardsBytes = 0;
         _atlas.NextFrame();
         _atlas.EnsureFirstPage();
         _resolved.Clear();
@@ -61,8 +64,12 @@ public sealed class UiRenderer : IDisposable
     public int AtlasEntries => _atlas.Entries;
     public int AtlasPages => _atlas.Pages;
 
-    /// <summary>Milliseconds the last frame's world canvases took to hand over.</summary>
+    /// <summary>Milliseconds the last frame's world canvases took to hand over, and the bytes they allocated.</summary>
     public double BoardsMs { get; private set; }
+    public long BoardsBytes { get; private set; }
+
+    /// <summary><see cref="DrawWorldCanvases"/> as the world renderer's callback, made once so a frame allocates none.</summary>
+    public Action WorldCanvasPass { get; }
 
     private Vector3? _eye;
 
@@ -88,6 +95,7 @@ public sealed class UiRenderer : IDisposable
     public void DrawWorldCanvases()
     {
         long t0 = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         Canvas? current = null;
         bool any = false;
         for (int i = 0; i < _commands.Count; i++)
@@ -120,6 +128,7 @@ public sealed class UiRenderer : IDisposable
             RL.Rlgl.EnableBackfaceCulling();
         }
         BoardsMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        BoardsBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>

@@ -50,37 +50,45 @@ public sealed class Label : Graphic
         if (_lines.Count > 0 && _brokenFor == key) return;
         _brokenFor = key;
         _lines.Clear();
-        foreach (var paragraph in _text.Replace("\r\n", "\n").Split('\n'))
+        // One paragraph (the usual case, and a timer's every frame) is broken without splitting.
+        if (_text.IndexOf('\n') < 0)
         {
-            if (!Wrap || width <= 0 || measurer.MeasureWidth(paragraph, _fontSize) <= width)
-            {
-                _lines.Add(paragraph);
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (measurer.MeasureWidth(candidate, _fontSize) <= width)
-                {
-                    line = candidate;
-                }
-                else if (line.Length > 0 && (!BreakLongWords || measurer.MeasureWidth(word, _fontSize) <= width))
-                {
-                    _lines.Add(line);
-                    line = word;
-                }
-                else if (!BreakLongWords)
-                {
-                    line = candidate;
-                }
-                else
-                {
-                    line = Cut(candidate, measurer, width);
-                }
-            }
-            _lines.Add(line);
+            BreakParagraph(_text, measurer, width);
+            return;
         }
+        foreach (var paragraph in _text.Replace("\r\n", "\n").Split('\n')) BreakParagraph(paragraph, measurer, width);
+    }
+
+    private void BreakParagraph(string paragraph, ITextMeasurer measurer, float width)
+    {
+        if (!Wrap || width <= 0 || measurer.MeasureWidth(paragraph, _fontSize) <= width)
+        {
+            _lines.Add(paragraph);
+            return;
+        }
+        var line = "";
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (measurer.MeasureWidth(candidate, _fontSize) <= width)
+            {
+                line = candidate;
+            }
+            else if (line.Length > 0 && (!BreakLongWords || measurer.MeasureWidth(word, _fontSize) <= width))
+            {
+                _lines.Add(line);
+                line = word;
+            }
+            else if (!BreakLongWords)
+            {
+                line = candidate;
+            }
+            else
+            {
+                line = Cut(candidate, measurer, width);
+            }
+        }
+        _lines.Add(line);
     }
 
     /// <summary>Adds the full lines of a run too wide for one and returns what is left of it.</summary>

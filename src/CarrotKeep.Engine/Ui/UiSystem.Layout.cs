@@ -254,8 +254,10 @@ public sealed partial class UiSystem
         var a = label.Alignment.Fraction();
         float y = r.Y + (r.Height - lines.Count * lineHeight) * a.Y;
         float top = y;
-        foreach (var line in lines)
+        // By index: a foreach over the read-only list would box its enumerator every label, every frame.
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Length > 0)
                 into.Add(new UiDrawCommand(UiDrawKind.Text, canvas, new RectF(r.X, y, r.Width, lineHeight), color, clip, label)
                 {
