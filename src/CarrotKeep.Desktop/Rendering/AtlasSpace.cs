@@ -26,9 +26,11 @@ public sealed class AtlasSpace
         public int Page, Y, Height;
         public readonly List<Span> Spans = new();
         public int UsedCount;
+        public bool Dead;
     }
 
     private readonly List<Shelf> _shelves = new();
+    private readonly Stack<int> _dead = new();
     private readonly List<int> _pageBottom = new();
 
     public AtlasSpace(int pageSize, int maxPages)
@@ -59,15 +61,26 @@ public sealed class AtlasSpace
         for (int i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
-            if (s.Height >= height && s.Height <= height + slack && TryTake(i, width, height, out slot)) return true;
+            if (!s.Dead && s.Height >= height && s.Height <= height + slack && TryTake(i, width, height, out slot)) return true;
         }
+        // Rows left empty join up (those at the bottom of a page go back to open space), then a
+        // new row, then an empty row of any height that fits, the rest of it staying open.
+        for (int p = 0; p < _pageBottom.Count; p++) JoinEmptyRows(p);
         for (int p = 0; p < _pageBottom.Count; p++)
             if (TryNewShelf(p, width, height, out slot)) return true;
-        // A shelf left empty serves any height that fits under it.
+        int rowHeight = RowHeight(height);
         for (int i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
-            if (s.UsedCount == 0 && s.Height >= height && TryTake(i, width, height, out slot)) return true;
+            if (s.Dead || s.UsedCount != 0 || s.Height < height) continue;
+            if (s.Height > rowHeight)
+            {
+                var rest = new Shelf { Page = s.Page, Y = s.Y + rowHeight, Height = s.Height - rowHeight };
+                rest.Spans.Add(new Span { X = 0, Width = PageSize });
+                s.Height = rowHeight;
+                AddShelf(rest);
+            }
+            if (TryTake(i, width, height, out slot)) return true;
         }
         if (!newPage || _pageBottom.Count >= MaxPages) return false;
         _pageBottom.Add(Reserved);
@@ -76,7 +89,7 @@ public sealed class AtlasSpace
 
     public void Free(in AtlasSlot slot)
     {
-        if (slot.Shelf < 0 || slot.Shelf >= _shelves.Count) return;
+        if (slot.Shelf < 0 || slot.Shelf >= _shelves.Count || _shelves[slot.Shelf].Dead) return;
         var shelf = _shelves[slot.Shelf];
         var spans = shelf.Spans;
         for (int i = 0; i < spans.Count; i++)
@@ -106,17 +119,69 @@ public sealed class AtlasSpace
         }
     }
 
+    // Rows in steps of 4 texels, so texts of neighbouring sizes share them.
+    private int RowHeight(int height) => Math.Min((height + 3) / 4 * 4, PageSize - Reserved);
+
     private bool TryNewShelf(int page, int width, int height, out AtlasSlot slot)
     {
         slot = default;
-        // Rows in steps of 4 texels, so texts of neighbouring sizes share them.
-        int rowHeight = Math.Min((height + 3) / 4 * 4, PageSize - Reserved);
+        int rowHeight = RowHeight(height);
         if (_pageBottom[page] + rowHeight > PageSize) return false;
         var shelf = new Shelf { Page = page, Y = _pageBottom[page], Height = rowHeight };
         shelf.Spans.Add(new Span { X = 0, Width = PageSize });
         _pageBottom[page] += rowHeight;
+        return TryTake(AddShelf(shelf), width, height, out slot);
+    }
+
+    private int AddShelf(Shelf shelf)
+    {
+        if (_dead.Count > 0)
+        {
+            int index = _dead.Pop();
+            _shelves[index] = shelf;
+            return index;
+        }
         _shelves.Add(shelf);
-        return TryTake(_shelves.Count - 1, width, height, out slot);
+        return _shelves.Count - 1;
+    }
+
+    /// <summary>
+    /// Empty rows next to each other become one, and empty rows at the bottom of a page go back
+    /// to open space, so room freed in thin rows can take a tall text.
+    /// </summary>
+    private void JoinEmptyRows(int page)
+    {
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < _shelves.Count && !joined; i++)
+            {
+                var s = _shelves[i];
+                if (s.Dead || s.Page != page || s.UsedCount != 0) continue;
+                if (s.Y + s.Height == _pageBottom[page])
+                {
+                    _pageBottom[page] = s.Y;
+                    Kill(i);
+                    joined = true;
+                    continue;
+                }
+                for (int j = 0; j < _shelves.Count; j++)
+                {
+                    var below = _shelves[j];
+                    if (j == i || below.Dead || below.Page != page || below.UsedCount != 0 || below.Y != s.Y + s.Height) continue;
+                    s.Height += below.Height;
+                    Kill(j);
+                    joined = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    private void Kill(int index)
+    {
+        _shelves[index].Dead = true;
+        _dead.Push(index);
     }
 
     private bool TryTake(int index, int width, int height, out AtlasSlot slot)
