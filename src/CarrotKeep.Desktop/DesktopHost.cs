@@ -295,27 +295,44 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Vsync paces the frames where the driver honours it; where it does not (the frames come
-    /// far faster than the screen refreshes), a frame cap at the refresh rate takes over.
+    /// far faster than the screen refreshes), a frame cap at the refresh rate takes over. Every
+    /// ten seconds the log at info tells the frame rate and the slowest frame, so a stutter shows.
     /// </summary>
     private sealed class FramePacing
     {
+        private const double ReportEvery = 10, JudgeEvery = 2;
         private readonly bool _off;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private int _frames;
-        private bool _decided;
+        private bool _capped;
+        private double _lastFrame, _reportStart, _slowest, _judgeStart;
+        private int _reportFrames, _judgeFrames;
 
         public FramePacing(bool off) => _off = off;
 
         public void AfterFrame(Log log)
         {
-            if (_off || _decided) return;
-            if (++_frames < 90) return;
-            _decided = true;
-            double perFrame = _clock.Elapsed.TotalSeconds / _frames;
+            if (_off) return;
+            double now = _clock.Elapsed.TotalSeconds;
+            if (_lastFrame > 0) _slowest = Math.Max(_slowest, now - _lastFrame);
+            _lastFrame = now;
+            if (++_reportFrames > 1 && now - _reportStart >= ReportEvery)
+            {
+                log.Info(FormattableString.Invariant($"frame rate {_reportFrames / (now - _reportStart):0.0} a second over the last {now - _reportStart:0} s, slowest frame {_slowest * 1000:0} ms"));
+                _reportStart = now;
+                _reportFrames = 0;
+                _slowest = 0;
+            }
+            // Judged again every two seconds until capped: a slow moment (loading a scene) must not
+            // pass for vsync.
+            if (_capped || ++_judgeFrames < 2 || now - _judgeStart < JudgeEvery) return;
+            double rate = _judgeFrames / (now - _judgeStart);
+            _judgeStart = now;
+            _judgeFrames = 0;
             int refresh = RL.Raylib.GetMonitorRefreshRate(RL.Raylib.GetCurrentMonitor());
             if (refresh is < 30 or > 360) refresh = 60;
-            if (perFrame < 0.6 / refresh)
+            if (rate > 1.5 * refresh)
             {
+                _capped = true;
                 RL.Raylib.SetTargetFPS(refresh);
                 log.Info($"vsync is not in effect; frames capped at {refresh} per second");
             }

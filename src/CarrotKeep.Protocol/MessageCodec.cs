@@ -44,21 +44,7 @@ public static class MessageCodec
     public static bool TryDecode(ReadOnlySpan<byte> data, out Message? message, out string error)
     {
         message = null;
-        if (data.Length > Limits.MaxMessageBytes)
-        {
-            error = $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}";
-            return false;
-        }
-        if (data.Length < HeaderBytes)
-        {
-            error = "message is too short";
-            return false;
-        }
-        if (data[0] != Limits.ProtocolVersion)
-        {
-            error = $"protocol version {data[0]} is not {Limits.ProtocolVersion}";
-            return false;
-        }
+        if (!CheckFrame(data, out error)) return false;
         var r = new WireReader(data[HeaderBytes..]);
         try
         {
@@ -74,6 +60,28 @@ public static class MessageCodec
         {
             message = null;
             error = e.Message;
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>What every message is checked for before its body is read: its size and protocol version.</summary>
+    internal static bool CheckFrame(ReadOnlySpan<byte> data, out string error)
+    {
+        if (data.Length > Limits.MaxMessageBytes)
+        {
+            error = $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}";
+            return false;
+        }
+        if (data.Length < HeaderBytes)
+        {
+            error = "message is too short";
+            return false;
+        }
+        if (data[0] != Limits.ProtocolVersion)
+        {
+            error = $"protocol version {data[0]} is not {Limits.ProtocolVersion}";
             return false;
         }
         error = "";

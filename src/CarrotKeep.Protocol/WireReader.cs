@@ -34,6 +34,12 @@ public ref struct WireReader
 
     public byte Byte() => Take(1)[0];
 
+    /// <summary>The next byte, left to be read.</summary>
+    public readonly byte Peek() => Remaining > 0 ? _data[_position] : throw new ProtocolException("message is too short");
+
+    /// <summary>Passes over bytes whose meaning needs no check.</summary>
+    public void Skip(int count) => Take(count);
+
     public bool Bool() => Byte() switch
     {
         0 => false,
@@ -100,18 +106,41 @@ public ref struct WireReader
 
     public string? NullableString(int maxBytes)
     {
-        uint n = VarUInt();
-        if (n == 0) return null;
-        int bytes = (int)Math.Min(n - 1, int.MaxValue);
-        if (bytes > maxBytes) throw new ProtocolException($"a text of {bytes} bytes is over the limit of {maxBytes}");
+        if (!TakeText(maxBytes, out var utf8)) return null;
         try
         {
-            return StrictUtf8.GetString(Take(bytes));
+            return StrictUtf8.GetString(utf8);
         }
         catch (DecoderFallbackException)
         {
             throw new ProtocolException("a text is not valid UTF-8");
         }
+    }
+
+    /// <summary>Checks a text as <see cref="NullableString"/> reads it, without making it; false for null.</summary>
+    public bool SkipNullableString(int maxBytes)
+    {
+        if (!TakeText(maxBytes, out var utf8)) return false;
+        try
+        {
+            StrictUtf8.GetCharCount(utf8);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ProtocolException("a text is not valid UTF-8");
+        }
+        return true;
+    }
+
+    private bool TakeText(int maxBytes, out ReadOnlySpan<byte> utf8)
+    {
+        utf8 = default;
+        uint n = VarUInt();
+        if (n == 0) return false;
+        int bytes = (int)Math.Min(n - 1, int.MaxValue);
+        if (bytes > maxBytes) throw new ProtocolException($"a text of {bytes} bytes is over the limit of {maxBytes}");
+        utf8 = Take(bytes);
+        return true;
     }
 
     public string String(int maxBytes) => NullableString(maxBytes) ?? throw new ProtocolException("a required text is missing");

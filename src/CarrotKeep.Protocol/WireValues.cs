@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CarrotKeep.Protocol;
 
@@ -197,6 +198,63 @@ public static class WireValues
             default:
                 throw new ProtocolException($"value tag {tag} is unknown");
         }
+    }
+
+    /// <summary>
+    /// Passes over one value with every check <see cref="Read"/> makes, in the same order and
+    /// with the same reasons, building nothing: bytes this accepts read back without a fault.
+    /// </summary>
+    public static void Skip(ref WireReader r, int depth = 0)
+    {
+        var tag = r.Byte();
+        switch ((Tag)tag)
+        {
+            case Tag.Null or Tag.False or Tag.True: return;
+            case Tag.Byte: r.Skip(1); return;
+            case Tag.Int or Tag.Float: r.Skip(4); return;
+            case Tag.Long or Tag.Double: r.Skip(8); return;
+            case Tag.Vector3: r.Skip(12); return;
+            case Tag.Quaternion: r.Skip(16); return;
+            case Tag.String:
+                if (!r.SkipNullableString(Limits.MaxValueStringBytes)) throw new ProtocolException("a required text is missing");
+                return;
+            case Tag.ByteArray: r.Skip(r.Count(Limits.MaxValueStringBytes)); return;
+            case Tag.IntArray or Tag.FloatArray: r.Skip(4 * r.Count(Limits.MaxArrayItems, 4)); return;
+            case Tag.BoolArray:
+                for (int i = r.Count(Limits.MaxArrayItems, 1); i > 0; i--) r.Bool();
+                return;
+            case Tag.StringArray:
+                for (int i = r.Count(Limits.MaxArrayItems, 1); i > 0; i--) r.SkipNullableString(Limits.MaxValueStringBytes);
+                return;
+            case Tag.ObjectArray:
+                if (depth >= Limits.MaxValueDepth) throw new ProtocolException("values are nested too deep");
+                for (int i = r.Count(Limits.MaxArrayItems, 1); i > 0; i--) Skip(ref r, depth + 1);
+                return;
+            default:
+                throw new ProtocolException($"value tag {tag} is unknown");
+        }
+    }
+
+    /// <summary>
+    /// The next value unboxed when it is a <typeparamref name="T"/> of the plain kinds (flag, byte,
+    /// int, long, float, double, Vector3, Quaternion), the same value <see cref="Read"/> gives boxed;
+    /// false, with nothing read, for any other value or type.
+    /// </summary>
+    public static bool TryReadAs<T>(ref WireReader r, out T value)
+    {
+        value = default!;
+        if (r.Remaining == 0) return false;
+        var tag = (Tag)r.Peek();
+        if (typeof(T) == typeof(float)) { if (tag != Tag.Float) return false; r.Skip(1); float v = r.Float(); value = Unsafe.As<float, T>(ref v); }
+        else if (typeof(T) == typeof(Vector3)) { if (tag != Tag.Vector3) return false; r.Skip(1); var v = r.Vector3(); value = Unsafe.As<Vector3, T>(ref v); }
+        else if (typeof(T) == typeof(Quaternion)) { if (tag != Tag.Quaternion) return false; r.Skip(1); var v = r.Quaternion(); value = Unsafe.As<Quaternion, T>(ref v); }
+        else if (typeof(T) == typeof(bool)) { if (tag is not (Tag.False or Tag.True)) return false; r.Skip(1); bool v = tag == Tag.True; value = Unsafe.As<bool, T>(ref v); }
+        else if (typeof(T) == typeof(int)) { if (tag != Tag.Int) return false; r.Skip(1); int v = r.Int32(); value = Unsafe.As<int, T>(ref v); }
+        else if (typeof(T) == typeof(byte)) { if (tag != Tag.Byte) return false; r.Skip(1); byte v = r.Byte(); value = Unsafe.As<byte, T>(ref v); }
+        else if (typeof(T) == typeof(long)) { if (tag != Tag.Long) return false; r.Skip(1); long v = r.Int64(); value = Unsafe.As<long, T>(ref v); }
+        else if (typeof(T) == typeof(double)) { if (tag != Tag.Double) return false; r.Skip(1); double v = r.Double(); value = Unsafe.As<double, T>(ref v); }
+        else return false;
+        return true;
     }
 
     public static void WriteList(WireWriter w, IReadOnlyList<object?> values)

@@ -4,14 +4,22 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// A solid contact as the component hearing it sees it. The physics keeps one per side of a
-/// contact and refreshes it every step, so keep the values, not the object.
+/// contact and refreshes it every step, and once the contact has ended it hands the same object
+/// to another pair: keep the values (or <see cref="Collider"/> itself), not the object.
 /// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider) => Collider = collider;
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
+
+    internal void Reset(Collider other)
+    {
+        Collider = other;
+        Point = Normal = default;
+        Separation = 0f;
+    }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
 

@@ -2,28 +2,47 @@ using System.Numerics;
 
 namespace CarrotKeep.Engine;
 
-/// <summary>Two colliders touching (solid) or overlapping (trigger), kept from step to step.</summary>
+/// <summary>
+/// Two colliders touching (solid) or overlapping (trigger), kept from step to step. Once it has
+/// ended and its last notifications are out, the physics gives it (and its two
+/// <see cref="Collision"/>s) to the next pair that meets, so contacts that come and go make no objects.
+/// </summary>
 internal sealed class Contact
 {
-    public Contact(Collider lo, Collider hi, bool trigger)
+    public Contact(Collider lo, Collider hi, bool trigger) => Begin(lo, hi, trigger);
+
+    /// <summary>Makes this the contact of a new pair, fresh.</summary>
+    public void Begin(Collider lo, Collider hi, bool trigger)
     {
         Lo = lo;
         Hi = hi;
         Trigger = trigger;
         Key = KeyOf(lo, hi);
-        if (!trigger)
+        Stamp = 0;
+        IsNew = true;
+        Dead = false;
+        Normal = Point = default;
+        Separation = 0f;
+        if (trigger) return;
+        if (ForLo is null)
         {
             ForLo = new Collision(hi);
             ForHi = new Collision(lo);
         }
+        else
+        {
+            ForLo.Reset(hi);
+            ForHi!.Reset(lo);
+        }
     }
 
     /// <summary>The collider that entered physics first; it hears first.</summary>
-    public readonly Collider Lo;
-    public readonly Collider Hi;
-    public readonly bool Trigger;
-    public readonly long Key;
-    public readonly Collision? ForLo, ForHi;
+    public Collider Lo = null!;
+    public Collider Hi = null!;
+    public bool Trigger;
+    public long Key;
+    /// <summary>What each side hears of a solid contact (set once the contact was solid, kept when it is reused).</summary>
+    public Collision? ForLo, ForHi;
 
     public int Stamp;
     public bool IsNew = true;

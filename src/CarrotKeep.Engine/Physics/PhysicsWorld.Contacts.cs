@@ -10,6 +10,8 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, Contact> _contactMap = new();
     private readonly List<Contact> _contacts = new();
     private readonly List<ContactEvent> _events = new();
+    // Ended contacts, given to the next pairs that meet.
+    private readonly Stack<Contact> _spareContacts = new();
     private Component[] _deliverBuffer = new Component[16];
     private bool _delivering;
     private bool _contactsHaveDead;
@@ -30,15 +32,7 @@ public sealed partial class PhysicsWorld
                 if (o.Moved && o.Serial < m.Serial) continue; // that pair is tested from o
                 if (!Touching(m, o, out float sep, out var n, out var p)) continue;
                 long key = Contact.KeyOf(m, o);
-                if (!_contactMap.TryGetValue(key, out var ct))
-                {
-                    bool lo = m.Serial < o.Serial;
-                    ct = new Contact(lo ? m : o, lo ? o : m, m.IsTrigger || o.IsTrigger);
-                    _contactMap.Add(key, ct);
-                    _contacts.Add(ct);
-                    m.Contacts.Add(ct);
-                    o.Contacts.Add(ct);
-                }
+                if (!_contactMap.TryGetValue(key, out var ct)) ct = Begin(m, o, m.IsTrigger || o.IsTrigger);
                 Keep(ct, m, sep, n, p);
             }
         }
@@ -48,15 +42,7 @@ public sealed partial class PhysicsWorld
         {
             if (body.Slot < 0 || other.Slot < 0) continue;
             long key = Contact.KeyOf(body, other);
-            if (!_contactMap.TryGetValue(key, out var ct))
-            {
-                bool lo = body.Serial < other.Serial;
-                ct = new Contact(lo ? body : other, lo ? other : body, false);
-                _contactMap.Add(key, ct);
-                _contacts.Add(ct);
-                body.Contacts.Add(ct);
-                other.Contacts.Add(ct);
-            }
+            if (!_contactMap.TryGetValue(key, out var ct)) ct = Begin(body, other, false);
             else if (ct.Stamp == _stamp) continue;
             Keep(ct, body, 0f, n, p);
         }
@@ -68,6 +54,32 @@ public sealed partial class PhysicsWorld
             if (ct.Dead || ct.Stamp == _stamp) continue;
             if (Touching(ct.Lo, ct.Hi, out float sep, out var n, out var p)) Keep(ct, ct.Lo, sep, n, p);
         }
+    }
+
+    private Contact Begin(Collider a, Collider b, bool trigger)
+    {
+        bool lo = a.Serial < b.Serial;
+        var ct = _spareContacts.TryPop(out var spare) ? spare : null;
+        if (ct is null) ct = new Contact(lo ? a : b, lo ? b : a, trigger);
+        else ct.Begin(lo ? a : b, lo ? b : a, trigger);
+        _contactMap.Add(ct.Key, ct);
+        _contacts.Add(ct);
+        a.Contacts.Add(ct);
+        b.Contacts.Add(ct);
+        return ct;
+    }
+
+    // At the start of a step, when the last one's notifications are all out: ended contacts go to the spares.
+    private void PutAwayEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var ct = _contacts[i];
+            if (ct.Dead) _spareContacts.Push(ct);
+            else _contacts[kept++] = ct;
+        }
+        _contacts.RemoveRange(kept, _contacts.Count - kept);
     }
 
     private void Keep(Contact ct, Collider first, float sep, Vector3 n, Vector3 p)
@@ -120,9 +132,9 @@ public sealed partial class PhysicsWorld
                 kind = ExitKind;
                 End(ct);
             }
-            if (ct.ForLo is not null)
+            if (!ct.Trigger)
             {
-                ct.ForLo.Point = ct.ForHi!.Point = ct.Point;
+                ct.ForLo!.Point = ct.ForHi!.Point = ct.Point;
                 ct.ForLo.Normal = ct.Normal;
                 ct.ForHi.Normal = -ct.Normal;
                 ct.ForLo.Separation = ct.ForHi.Separation = ct.Separation;

@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         if (_contactsHaveDead)
         {
-            _contacts.RemoveAll(static c => c.Dead);
+            PutAwayEnded();
             _contactsHaveDead = false;
         }
         SyncTransforms();

@@ -20,6 +20,8 @@ internal sealed class UniformGrid
     private long _lastKey = long.MinValue;
     private Page? _lastPage;
     private int _occupied; // cells holding at least one collider
+    // The lists of cells that emptied, for cells that fill: bodies roaming the world cost no arrays.
+    private readonly Stack<Collider[]> _spareCells = new();
 
     public UniformGrid(float cellSize) => SetCellSize(cellSize);
 
@@ -104,7 +106,7 @@ internal sealed class UniformGrid
             {
                 var page = PageOf(x, z, true)!;
                 int i = IndexOf(x, z);
-                var items = page.Items[i] ??= new Collider[4];
+                var items = page.Items[i] ??= _spareCells.TryPop(out var spare) ? spare : new Collider[4];
                 int n = page.Counts[i];
                 if (n == items.Length) Array.Resize(ref page.Items[i], n * 2);
                 page.Items[i]![n] = c;
@@ -145,7 +147,12 @@ internal sealed class UniformGrid
                         Array.Copy(items, k + 1, items, k, n - k - 1);
                         items[n - 1] = null!;
                         page.Counts[i] = n - 1;
-                        if (n == 1) _occupied--;
+                        if (n == 1)
+                        {
+                            _occupied--;
+                            _spareCells.Push(items);
+                            page.Items[i] = null;
+                        }
                         break;
                     }
                 }

@@ -44,11 +44,14 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
-    // Apart from the setter, so a bar set every frame to the same value makes no closure.
+    // The closure is made in a method of its own: made where the handlers are checked, it would
+    // cost every change of a bar no one listens to (the vitals, every frame) an object.
     private void RaiseValueChanged(float value)
     {
-        if (ValueChanged is not null) Raise(ValueChanged, h => ((Action<float>)h)(value));
+        if (ValueChanged is { } handlers) RaiseTo(handlers, value);
     }
+
+    private void RaiseTo(Action<float> handlers, float value) => Raise(handlers, h => ((Action<float>)h)(value));
 
     public void SetValueWithoutNotify(float value) => _value = value;
 

@@ -192,6 +192,6 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
     public void OnStreamState(StateStream stream, NetworkMessageInfo info)
     {
         if (stream.IsWriting) stream.SendNext(hp);
-        else if (stream.ReceiveNext() is float v) hp = v;
+        else hp = stream.ReceiveNext<float>();
     }
 }

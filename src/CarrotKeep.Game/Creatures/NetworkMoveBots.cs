@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using CarrotKeep.Engine;
 using CarrotKeep.Net;
@@ -115,7 +114,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
 
     protected override void Update()
     {
-        if (txt_Time is not null) txt_Time.Text = Time_moster.ToString("F2", CultureInfo.InvariantCulture);
+        txt_Time?.SetText(Time_moster, "F2"); // into the label's own characters: it changes every frame
         if (Time_moster > 0 && Time_moster <= 50) Dusk(World.Media.Render, light);
         if (Time_moster > 250 && Time_moster <= 300) Dawn(World.Media.Render, light);
         if (!Network.InRoom) return;
@@ -170,7 +169,7 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
             return;
         }
         var text = stream.ReceiveNext() as string ?? "";
-        if (stream.ReceiveNext() is float timer) Time_moster = timer;
+        Time_moster = stream.ReceiveNext<float>();
         ReadPositionText(text);
     }
 }

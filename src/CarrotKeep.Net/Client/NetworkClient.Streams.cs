@@ -46,19 +46,40 @@ public sealed partial class NetworkClient
         _batch.Clear();
     }
 
+    // The others' states arrive as checked bytes, each message in a holder taken from here and given back once read.
+    private readonly Stack<RelayedStates> _relayedPool = new();
+
+    private RelayedStates RentRelayed() => _relayedPool.TryPop(out var s) ? s : new RelayedStates();
+
+    // A relay made in this process (not read off the link) goes the same way as one that arrived.
     private void OnStateRelay(StateRelayEvent sr)
+    {
+        var states = RentRelayed();
+        try
+        {
+            if (states.TryRead(MessageCodec.Encode(sr), out var error)) OnStateRelay(states);
+            else Log.Warning($"dropped a state relay: {error}");
+        }
+        finally
+        {
+            _relayedPool.Push(states);
+        }
+    }
+
+    private void OnStateRelay(RelayedStates sr)
     {
         if (_room is null) return;
         var sender = sr.Sender == 0 ? null : _room.GetPlayer(sr.Sender);
-        foreach (var s in sr.States)
+        for (int i = 0; i < sr.Count; i++)
         {
-            if (GetView(s.ViewId) is not { } view || view.IsMine) continue;
+            int viewId = sr.ViewIdAt(i);
+            if (GetView(viewId) is not { } view || view.IsMine) continue;
             if (sr.Sender != 0 && sr.Sender != view.ControllerNumber)
             {
                 ForeignStatesDropped++;
                 continue;
             }
-            view.ReadState(s.Values, new NetworkMessageInfo(sender, ServerTimestamp, view));
+            view.ReadState(sr, i, new NetworkMessageInfo(sender, ServerTimestamp, view));
         }
     }
 }

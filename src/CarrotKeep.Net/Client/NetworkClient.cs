@@ -28,7 +28,8 @@ public sealed partial class NetworkClient : INetworkPump
 
     private static readonly long TicksPerMs = Stopwatch.Frequency / 1000;
 
-    private readonly record struct Inbound(Message? Message, LinkEvent Link);
+    // A message, the others' states (held as bytes), or a link event.
+    private readonly record struct Inbound(Message? Message, LinkEvent Link, RelayedStates? States = null);
 
     public NetworkClient(World world, IClientConnector? connector = null, NetworkSettings? settings = null, Func<long>? clock = null)
     {
@@ -135,8 +136,16 @@ public sealed partial class NetworkClient : INetworkPump
             {
                 if (e.Kind == LinkEventKind.Message)
                 {
-                    if (MessageCodec.TryDecode(e.Data, out var m, out var error)) _inbox.Enqueue(new Inbound(m, default));
-                    else
+                    bool read;
+                    string error;
+                    if (MessageCodec.PeekType(e.Data) == MessageType.StateRelay)
+                    {
+                        var states = RentRelayed();
+                        if (read = states.TryRead(e.Data, out error)) _inbox.Enqueue(new Inbound(null, default, states));
+                        else _relayedPool.Push(states);
+                    }
+                    else if (read = MessageCodec.TryDecode(e.Data, out var m, out error)) _inbox.Enqueue(new Inbound(m, default));
+                    if (!read)
                     {
                         MalformedReceived++;
                         Log.Warning($"dropped a message from the service: {error}");
@@ -161,12 +170,17 @@ public sealed partial class NetworkClient : INetworkPump
             var item = _inbox.Dequeue();
             try
             {
-                if (item.Message is { } m) Handle(m);
+                if (item.States is { } states) OnStateRelay(states);
+                else if (item.Message is { } m) Handle(m);
                 else OnLinkEvent(item.Link);
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"network {(item.Message?.Type.ToString() ?? item.Link.Kind.ToString())}");
+                Log.Exception(e, $"network {(item.States is not null ? nameof(MessageType.StateRelay) : item.Message?.Type.ToString() ?? item.Link.Kind.ToString())}");
+            }
+            finally
+            {
+                if (item.States is { } states) _relayedPool.Push(states);
             }
         }
     }

@@ -125,10 +125,11 @@ public sealed class NetworkView : Component
         return stream.Written(ViewId);
     }
 
-    internal void ReadState(object?[] values, NetworkMessageInfo info)
+    internal void ReadState(RelayedStates states, int index, NetworkMessageInfo info)
     {
         var stream = _stream ??= new StateStream();
-        stream.BeginReading(values);
+        var (count, start, end) = states.ValuesAt(index);
+        stream.BeginReading(states.Bytes, count, start, end);
         foreach (var c in Observed)
         {
             if (c.IsDestroyed || c is not IStateStreamed s) continue;

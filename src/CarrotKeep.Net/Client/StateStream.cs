@@ -6,7 +6,8 @@ namespace CarrotKeep.Net;
 
 /// <summary>
 /// The values of one view at one network tick. The owner writes with <see cref="SendNext"/>;
-/// the others read the same values in the same order with <see cref="ReceiveNext"/>.
+/// the others read the same values in the same order with <see cref="ReceiveNext{T}"/> (or
+/// <see cref="ReceiveNext()"/>, boxed).
 /// </summary>
 public sealed class StateStream
 {
@@ -16,14 +17,15 @@ public sealed class StateStream
     private readonly WireWriter _written = new(64);
     private int _writtenCount;
     private ViewState? _state;
-    private object?[] _arrived = Array.Empty<object?>();
-    private int _read;
+    // What arrives is read from the message's checked bytes, typed, so reading makes no objects either.
+    private byte[] _arrived = Array.Empty<byte>();
+    private int _arrivedCount, _at, _end, _read;
 
     internal StateStream() { }
 
     public bool IsWriting { get; private set; }
     public bool IsReading => !IsWriting;
-    public int Count => IsWriting ? _writtenCount : _arrived.Length;
+    public int Count => IsWriting ? _writtenCount : _arrivedCount;
 
     internal void BeginWriting()
     {
@@ -41,15 +43,23 @@ public sealed class StateStream
         return _state;
     }
 
-    internal void BeginReading(object?[] values)
+    /// <summary>Reads <paramref name="count"/> values from bytes checked by <see cref="RelayedStates.TryRead"/>.</summary>
+    internal void BeginReading(byte[] bytes, int count, int start, int end)
     {
         IsWriting = false;
-        _arrived = values;
+        _arrived = bytes;
+        _arrivedCount = count;
+        _at = start;
+        _end = end;
         _read = 0;
     }
 
     /// <summary>Lets go of the values read, so the stream holds no state between ticks.</summary>
-    internal void EndReading() => _arrived = Array.Empty<object?>();
+    internal void EndReading()
+    {
+        _arrived = Array.Empty<byte>();
+        _arrivedCount = _at = _end = _read = 0;
+    }
 
     public void SendNext(object? value)
     {
@@ -91,12 +101,31 @@ public sealed class StateStream
     public object? ReceiveNext()
     {
         if (IsWriting) throw new InvalidOperationException("this stream is being written");
-        return _read < _arrived.Length ? _arrived[_read++] : null;
+        if (_read >= _arrivedCount) return null;
+        var r = new WireReader(_arrived.AsSpan(_at, _end - _at));
+        var v = WireValues.Read(ref r);
+        _at = _end - r.Remaining;
+        _read++;
+        return v;
     }
 
-    /// <summary>The next value as T; a value of another type is a fault of the template.</summary>
+    /// <summary>
+    /// The next value as T; a value of another type is a fault of the template. A number, flag or
+    /// vector is read without being boxed.
+    /// </summary>
     public T ReceiveNext<T>()
     {
+        if (IsWriting) throw new InvalidOperationException("this stream is being written");
+        if (_read < _arrivedCount)
+        {
+            var r = new WireReader(_arrived.AsSpan(_at, _end - _at));
+            if (WireValues.TryReadAs(ref r, out T typed))
+            {
+                _at = _end - r.Remaining;
+                _read++;
+                return typed;
+            }
+        }
         var v = ReceiveNext();
         if (v is T t) return t;
         throw new InvalidCastException($"state value {_read} is {v?.GetType().Name ?? "null"}, not {typeof(T).Name}");

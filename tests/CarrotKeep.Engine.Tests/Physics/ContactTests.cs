@@ -255,6 +255,53 @@ public class ContactTests
     }
 }
 
+/// <summary>Keeps every solid contact it hears: the object handed over, and whom it named then.</summary>
+internal sealed class CollisionKeeper : Component
+{
+    public readonly List<(Collision Object, string Other, Vector3 Normal)> Heard = new();
+    protected override void OnCollisionEnter(Collision c) => Heard.Add((c, c.Collider.Name, c.Normal));
+}
+
+public class ReusedContactTests
+{
+    [Fact]
+    public void Contacts_that_ended_are_handed_to_new_pairs_and_each_listener_hears_the_pair_it_is_in()
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Ball("ball", Vector3.Zero);
+        ball.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var keepers = new[] { ball.GameObject.AddComponent<CollisionKeeper>(), ball.GameObject.AddComponent<CollisionKeeper>() };
+        s.Box("a", new Vector3(1, 0, 0), Vector3.One);
+        s.Box("b", new Vector3(0, 0, 11), Vector3.One);
+        s.Box("c", new Vector3(0, 0, 9), Vector3.One);
+        s.Steps(2);
+        var first = keepers[0].Heard.Single();
+        Assert.Equal("a", first.Other);
+
+        ball.Transform.Position = new Vector3(0, 0, -20); // a's contact ends
+        s.Steps(2);
+        ball.Transform.Position = new Vector3(0, 0, 10); // b and c in one step, one of them on a's old contact
+        int mark = s.Journal.Count;
+        s.Steps(1);
+
+        var step = s.Journal.Skip(mark).Select(l => l[(l.IndexOf(' ') + 1)..]).Order();
+        Assert.Equal(new[] { "b.CollisionEnter(ball)", "ball.CollisionEnter(b)", "ball.CollisionEnter(c)", "c.CollisionEnter(ball)" }.Order(), step);
+        foreach (var keeper in keepers)
+        {
+            var heard = keeper.Heard.Skip(1).ToDictionary(h => h.Other);
+            Assert.Equal(new[] { "b", "c" }, heard.Keys.Order());
+            // The way out points away from the collider named.
+            Assert.Equal(-1f, heard["b"].Normal.Z, 3);
+            Assert.Equal(1f, heard["c"].Normal.Z, 3);
+            Assert.NotSame(heard["b"].Object, heard["c"].Object);
+            Assert.Contains(first.Object, new[] { heard["b"].Object, heard["c"].Object });
+        }
+        Assert.Same(keepers[0].Heard[1].Object, keepers[1].Heard[1].Object);
+        Assert.Equal("a", first.Other);
+        Assert.NotEqual("a", first.Object.Collider.Name); // kept past its contact, the object names its new pair
+    }
+}
+
 public class GlancingContactTests
 {
     [Fact]

@@ -155,4 +155,36 @@ public class LayoutTests
         Assert.Equal(50f, label.PreferredHeight(100));
         Assert.Equal(30f, label.PreferredHeight(200));
     }
+
+    [Theory]
+    [InlineData("350.00")]
+    [InlineData("player1:hello there world\nbye")]
+    [InlineData("a line far too long for twelve glyphs")]
+    [InlineData("")]
+    public void Text_taken_from_characters_lays_out_and_draws_as_the_same_string_and_follows_every_change(string text)
+    {
+        using var ui = new UiFixture();
+        ui.World.Ui.TextMeasurer = new AverageGlyphMeasurer { GlyphWidth = 1f, LineSpacing = 1f };
+        var given = UiFactory.Label(ui.Canvas, "given", text, fontSize: 10);
+        var taken = UiFactory.Label(ui.Canvas, "taken", "old text", fontSize: 10);
+        foreach (var l in new[] { given, taken }) l.Rect.Place(Alignment.TopLeft, Vector2.Zero, new Vector2(120, 100)); // 12 glyphs a line
+        ui.World.Ui.LayoutNow();
+        taken.SetText(text.ToCharArray());
+        string Drawn(Label l) => string.Join("|", ui.Draw().Where(d => d.Source == l && d.Kind == UiDrawKind.Text).Select(d => $"{d.Text}@{d.Rect}"));
+
+        Assert.Equal(Drawn(given), Drawn(taken));
+        Assert.Equal(given.Lines, taken.Lines);
+        Assert.Equal(given.PreferredHeight(120), taken.PreferredHeight(120));
+        Assert.Equal(text, taken.Text);
+
+        // Another text of the same length, then a number formatted into the label: each is laid out anew.
+        var same = new string('x', text.Length);
+        given.Text = same;
+        taken.SetText(same.AsSpan());
+        Assert.Equal(Drawn(given), Drawn(taken));
+        taken.SetText(-0.004f, "F2");
+        given.Text = (-0.004f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Drawn(given), Drawn(taken));
+        Assert.Equal("-0.00", taken.Text);
+    }
 }
