@@ -75,10 +75,8 @@ public sealed class AtlasSpace
             if (s.Dead || s.UsedCount != 0 || s.Height < height) continue;
             if (s.Height > rowHeight)
             {
-                var rest = new Shelf { Page = s.Page, Y = s.Y + rowHeight, Height = s.Height - rowHeight };
-                rest.Spans.Add(new Span { X = 0, Width = PageSize });
+                AddShelf(s.Page, s.Y + rowHeight, s.Height - rowHeight);
                 s.Height = rowHeight;
-                AddShelf(rest);
             }
             if (TryTake(i, width, height, out slot)) return true;
         }
@@ -127,22 +125,33 @@ public sealed class AtlasSpace
         slot = default;
         int rowHeight = RowHeight(height);
         if (_pageBottom[page] + rowHeight > PageSize) return false;
-        var shelf = new Shelf { Page = page, Y = _pageBottom[page], Height = rowHeight };
-        shelf.Spans.Add(new Span { X = 0, Width = PageSize });
+        int index = AddShelf(page, _pageBottom[page], rowHeight);
         _pageBottom[page] += rowHeight;
-        return TryTake(AddShelf(shelf), width, height, out slot);
+        return TryTake(index, width, height, out slot);
     }
 
-    private int AddShelf(Shelf shelf)
+    /// <summary>An empty row, in a dead row's place (and its objects) when there is one.</summary>
+    private int AddShelf(int page, int y, int height)
     {
+        int index;
         if (_dead.Count > 0)
         {
-            int index = _dead.Pop();
-            _shelves[index] = shelf;
-            return index;
+            index = _dead.Pop();
         }
-        _shelves.Add(shelf);
-        return _shelves.Count - 1;
+        else
+        {
+            index = _shelves.Count;
+            _shelves.Add(new Shelf());
+        }
+        var shelf = _shelves[index];
+        shelf.Page = page;
+        shelf.Y = y;
+        shelf.Height = height;
+        shelf.UsedCount = 0;
+        shelf.Dead = false;
+        shelf.Spans.Clear();
+        shelf.Spans.Add(new Span { X = 0, Width = PageSize });
+        return index;
     }
 
     /// <summary>
