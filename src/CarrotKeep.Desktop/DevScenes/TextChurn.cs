@@ -67,8 +67,13 @@ public sealed class TextChurn : Component
         if (f > SettleFrame) return;
         bool settled = f == SettleFrame;
         for (int i = 0; i < _labels.Count; i++)
-            _labels[i].Text = settled ? Final[i].Text
+        {
+            string text = settled ? Final[i].Text
                 : string.Create(CultureInfo.InvariantCulture, $"{new string('W', 6 + (f * 7 + i * 3) % 20)} {f} · {i} {Final[i].Text}");
+            // The first line as the day timer sets its words: into the label's own characters.
+            if (i == 0) _labels[i].SetText(text);
+            else _labels[i].Text = text;
+        }
         _picture!.Invalidate();
     }
 

@@ -242,6 +242,9 @@ public sealed class AtlasCache<TKey, TValue> where TKey : notnull
     public int Frame { get; private set; }
     public int Count => _entries.Count;
 
+    /// <summary>Told of each key as its entry leaves (to give back what the key holds).</summary>
+    public Action<TKey>? Removed { get; init; }
+
     /// <summary>Starts a frame: what has gone unused too long leaves.</summary>
     public void NextFrame()
     {
@@ -304,6 +307,7 @@ public sealed class AtlasCache<TKey, TValue> where TKey : notnull
         var e = _entries[i];
         Space.Free(e.Slot);
         _index.Remove(e.Key);
+        Removed?.Invoke(e.Key);
         int last = _entries.Count - 1;
         if (i != last)
         {

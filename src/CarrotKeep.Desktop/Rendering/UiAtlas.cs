@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CarrotKeep.Engine;
 using RL = Raylib_cs;
 
@@ -34,8 +37,15 @@ internal sealed unsafe class UiAtlas : IDisposable
     private readonly List<RL.Texture2D> _pages = new();
     private byte[] _coverage = Array.Empty<byte>();
     private byte[] _rgba = Array.Empty<byte>();
+    private readonly List<(int Glyph, int X)> _inked = new();
 
-    public UiAtlas() => _cache = new AtlasCache<AtlasKey, TextPlacement>(_space, MaxAge);
+    public UiAtlas() => _cache = new AtlasCache<AtlasKey, TextPlacement>(_space, MaxAge) { Removed = GiveBack };
+
+    private static void GiveBack(AtlasKey key)
+    {
+        if (key.Picture is null && MemoryMarshal.TryGetArray(key.Characters, out var chars) && chars.Array is { Length: > 0 } a)
+            ArrayPool<char>.Shared.Return(a);
+    }
 
     public int Entries => _cache.Count;
     public int Pages => _pages.Count;
@@ -51,18 +61,25 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>The text's slot, rasterised now if it was not there; false when it must be drawn glyph by glyph.</summary>
-    public bool TryText(string text, RL.Font font, out AtlasSlot slot, out TextPlacement placement)
+    public bool TryText(ReadOnlyMemory<char> text, RL.Font font, out AtlasSlot slot, out TextPlacement placement)
     {
-        var key = new AtlasKey(text, font.BaseSize);
-        if (_cache.TryGet(key, out slot, out placement)) return true;
-        if (!Rasterise(text, font, out placement, out int w, out int h)) return false;
+        if (_cache.TryGet(new AtlasKey(text, font.BaseSize), out slot, out placement)) return true;
+        if (!Rasterise(text.Span, font, out placement, out int w, out int h)) return false;
+        // The entry keeps its own copy of the characters (pooled: a timer's words come and go every frame).
+        var own = ArrayPool<char>.Shared.Rent(text.Length);
+        text.Span.CopyTo(own);
+        var key = new AtlasKey(own.AsMemory(0, text.Length), font.BaseSize);
         if (!placement.HasInk)
         {
             // Only spaces: nothing to draw, but the width still places what follows.
-            _cache.TryAdd(key, placement, 1, 1, out slot);
+            if (!_cache.TryAdd(key, placement, 1, 1, out slot)) ArrayPool<char>.Shared.Return(own);
             return true;
         }
-        if (!_cache.TryAdd(key, placement, w, h, out slot)) return false;
+        if (!_cache.TryAdd(key, placement, w, h, out slot))
+        {
+            ArrayPool<char>.Shared.Return(own);
+            return false;
+        }
         Upload(slot, _rgba);
         return true;
     }
@@ -102,13 +119,14 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// each glyph's advance, spaces and tabs not drawn, overlaps blended as drawing them in turn
     /// would), as white with that alpha in <see cref="_rgba"/>, the margin clear.
     /// </summary>
-    private bool Rasterise(string text, RL.Font font, out TextPlacement placement, out int slotW, out int slotH)
+    private bool Rasterise(ReadOnlySpan<char> text, RL.Font font, out TextPlacement placement, out int slotW, out int slotH)
     {
         placement = default;
         slotW = slotH = 0;
-        if (font.Glyphs == null || font.Recs == null || text.IndexOf('\n') >= 0) return false;
+        if (font.Glyphs == null || font.Recs == null || text.Contains('\n')) return false;
+        // Where each inked glyph goes, and the ink's bounds.
+        _inked.Clear();
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        // First pass: the ink's bounds.
         int pen = 0;
         // The width as MeasureTextEx sums it (which differs from the pen for glyphs without an advance).
         float width = 0f;
@@ -125,11 +143,12 @@ internal sealed unsafe class UiAtlas : IDisposable
                 minY = Math.Min(minY, gy);
                 maxX = Math.Max(maxX, gx + (int)rec.Width);
                 maxY = Math.Max(maxY, gy + (int)rec.Height);
+                _inked.Add((g, gx));
             }
             pen += glyph.AdvanceX == 0 ? (int)rec.Width : glyph.AdvanceX;
             width += glyph.AdvanceX > 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX;
         }
-        if (minX == int.MaxValue)
+        if (_inked.Count == 0)
         {
             placement = new TextPlacement(font.BaseSize, width, 0, 0, 0, 0);
             return true;
@@ -141,39 +160,32 @@ internal sealed unsafe class UiAtlas : IDisposable
 
         var cover = Scratch(ref _coverage, slotW * slotH);
         Array.Clear(cover, 0, slotW * slotH);
-        pen = 0;
-        for (int i = 0; i < text.Length; i++)
+        foreach (var (g, gx) in _inked)
         {
-            int cp = NextCodepoint(text, ref i);
-            int g = RL.Raylib.GetGlyphIndex(font, cp);
             var glyph = font.Glyphs[g];
             var rec = font.Recs[g];
-            if (cp != ' ' && cp != '\t' && rec.Width > 0 && rec.Height > 0)
+            var image = glyph.Image;
+            int bytes = image.Format switch
             {
-                var image = glyph.Image;
-                int bytes = image.Format switch
+                RL.PixelFormat.UncompressedGrayscale => 1,
+                RL.PixelFormat.UncompressedGrayAlpha => 2,
+                _ => 0,
+            };
+            if (bytes == 0 || image.Data == null || image.Width < (int)rec.Width || image.Height < (int)rec.Height) return false;
+            var src = (byte*)image.Data;
+            int ox = gx - minX + TextMargin, oy = glyph.OffsetY - minY + TextMargin;
+            for (int y = 0; y < (int)rec.Height; y++)
+            {
+                int row = (oy + y) * slotW + ox;
+                byte* line = src + y * image.Width * bytes + (bytes - 1);
+                for (int x = 0; x < (int)rec.Width; x++)
                 {
-                    RL.PixelFormat.UncompressedGrayscale => 1,
-                    RL.PixelFormat.UncompressedGrayAlpha => 2,
-                    _ => 0,
-                };
-                if (bytes == 0 || image.Data == null || image.Width < (int)rec.Width || image.Height < (int)rec.Height) return false;
-                var src = (byte*)image.Data;
-                int ox = pen + glyph.OffsetX - minX + TextMargin, oy = glyph.OffsetY - minY + TextMargin;
-                for (int y = 0; y < (int)rec.Height; y++)
-                {
-                    int row = (oy + y) * slotW + ox;
-                    byte* line = src + y * image.Width * bytes + (bytes - 1);
-                    for (int x = 0; x < (int)rec.Width; x++)
-                    {
-                        int a = line[x * bytes];
-                        if (a == 0) continue;
-                        int d = cover[row + x];
-                        cover[row + x] = (byte)(a + (d * (255 - a) + 127) / 255);
-                    }
+                    int a = line[x * bytes];
+                    if (a == 0) continue;
+                    int d = cover[row + x];
+                    cover[row + x] = (byte)(a + (d * (255 - a) + 127) / 255);
                 }
             }
-            pen += glyph.AdvanceX == 0 ? (int)rec.Width : glyph.AdvanceX;
         }
         var rgba = Scratch(ref _rgba, slotW * slotH * 4);
         for (int p = 0, q = 0; p < slotW * slotH; p++, q += 4)
@@ -193,7 +205,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     public static (float X, float Y, float W, float H) TextDest(in TextPlacement p, float x, float y, float scale) =>
         (x + (p.Left - 1) * scale, y + (p.Top - 1) * scale, (p.InkWidth + 2) * scale, (p.InkHeight + 2) * scale);
 
-    private static int NextCodepoint(string s, ref int i)
+    private static int NextCodepoint(ReadOnlySpan<char> s, ref int i)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
@@ -240,5 +252,34 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 }
 
-/// <summary>An atlas entry's identity: a text and its font's raster size, or a picture and its version.</summary>
-internal readonly record struct AtlasKey(object Item, int Detail);
+/// <summary>An atlas entry's identity: a text's characters and its font's raster size, or a picture and its version.</summary>
+internal readonly struct AtlasKey : IEquatable<AtlasKey>
+{
+    private readonly int _hash;
+
+    public AtlasKey(ReadOnlyMemory<char> characters, int rasterSize)
+    {
+        Characters = characters;
+        Detail = rasterSize;
+        _hash = HashCode.Combine(string.GetHashCode(characters.Span), rasterSize);
+    }
+
+    public AtlasKey(Picture picture, int version)
+    {
+        Picture = picture;
+        Detail = version;
+        _hash = HashCode.Combine(RuntimeHelpers.GetHashCode(picture), version);
+    }
+
+    public ReadOnlyMemory<char> Characters { get; }
+    public Picture? Picture { get; }
+    public int Detail { get; }
+
+    public bool Equals(AtlasKey other) =>
+        _hash == other._hash && Detail == other.Detail && ReferenceEquals(Picture, other.Picture)
+        && (Picture is not null || Characters.Span.SequenceEqual(other.Characters.Span));
+
+    public override bool Equals(object? obj) => obj is AtlasKey k && Equals(k);
+
+    public override int GetHashCode() => _hash;
+}

@@ -160,8 +160,8 @@ public sealed class UiRenderer : IDisposable
             case UiDrawKind.Caret:
                 return new Resolved(Way.Rectangle, default, default);
             case UiDrawKind.Text:
-                if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return default;
-                if (!_atlas.TryText(c.Text, Fonts.Get(c.FontSize), out var at, out var placement))
+                if (c.Characters.IsEmpty || c.FontSize <= 0) return default;
+                if (!_atlas.TryText(c.Characters, Fonts.Get(c.FontSize), out var at, out var placement))
                     return new Resolved(Way.Glyphs, default, default);
                 return placement.HasInk ? new Resolved(Way.AtlasText, at, placement) : default;
         }
@@ -206,7 +206,7 @@ public sealed class UiRenderer : IDisposable
                 break;
             case Way.Glyphs:
             {
-                var (x, y) = TextOrigin(c, Fonts.MeasureWidth(c.Text!, c.FontSize));
+                var (x, y) = TextOrigin(c, Fonts.MeasureWidth(c.Characters.Span, c.FontSize));
                 BeginScissor(scissor);
                 Fonts.Draw(c.Text!, new Vector2(x, y), c.FontSize, color);
                 EndScissor(scissor);
