@@ -77,7 +77,7 @@ internal static class GameRenderBench
         }
         double fps = frames / total;
         if (Environment.GetEnvironmentVariable("CARROTKEEP_BENCH_BATCHES") is not null || Profile)
-            foreach (var (mesh, count, tris) in renderer.Batches().Take(12)) Console.WriteLine($"    {tris,8} tris  {count,5} x {mesh}");
+            foreach (var (mesh, count, tris, ms) in renderer.Batches().Take(12)) Console.WriteLine($"    {tris,8} tris  {count,5} x {mesh,-14} {ms,6:0.00} ms");
         Console.WriteLine($"{name,-22} {drawn / frames,7} {culled / frames,7} {calls / frames,6} {triangles / frames,8} {commands / frames,8} " +
                           $"{split[0] / frames,8:0.00} {split[1] / frames,7:0.00} {split[5] / frames,8:0.00} {split[6] / frames,7:0.00} {split[2] / frames,8:0.00} {split[3] / frames,7:0.00} {split[4] / frames,8:0.00} {fps,7:0.0}");
         return fps;

@@ -1,22 +1,37 @@
 using System.Numerics;
 using CarrotKeep.Engine;
+using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;
 
-/// <summary>The instances of one mesh drawn this frame, in one instanced draw.</summary>
-internal sealed class InstanceBatch
+/// <summary>
+/// The instances of one mesh drawn this frame, in one instanced draw, from a buffer of their
+/// own on the graphics side that lives as long as the batch and is only refilled.
+/// </summary>
+internal sealed unsafe class InstanceBatch : IDisposable
 {
     public InstanceBatch(MeshData mesh) => Mesh = mesh;
 
     public MeshData Mesh { get; }
+
+    /// <summary>Each instance as <see cref="RaylibSpace.InstanceColumns"/> lays it out.</summary>
     public Matrix4x4[] Instances = new Matrix4x4[64];
     public float[] Distances = new float[64];
     public int Count;
+
+    /// <summary>The time its draw calls took this frame on this thread (the driver shades vertices here).</summary>
+    public double DrawMs;
 
     // Sorting moves an eight-byte key (distance and index) and then each matrix once.
     private long[] _keys = new long[64];
     private Matrix4x4[] _sorted = new Matrix4x4[64];
     private float[] _sortedDistances = new float[64];
+
+    public void Reset()
+    {
+        Count = 0;
+        DrawMs = 0;
+    }
 
     public void Add(in Matrix4x4 instance, float distance)
     {
@@ -59,5 +74,45 @@ internal sealed class InstanceBatch
         }
         (Instances, _sorted) = (_sorted, Instances);
         (Distances, _sortedDistances) = (_sortedDistances, Distances);
+    }
+
+    private uint _buffer;
+    private int _capacity;
+
+    /// <summary>
+    /// Draws the instances with the program in use (its mvp set): the buffer is refilled, or
+    /// made again when they outgrew it, and fed to the instance attribute at <paramref name="instanceLocation"/>.
+    /// </summary>
+    public void Draw(in RL.Mesh mesh, int instanceLocation)
+    {
+        if (Count == 0) return;
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
+        fixed (Matrix4x4* data = Instances)
+        {
+            int bytes = Count * sizeof(Matrix4x4);
+            if (_buffer == 0 || _capacity < Count)
+            {
+                if (_buffer != 0) RL.Rlgl.UnloadVertexBuffer(_buffer);
+                _capacity = Instances.Length;
+                _buffer = RL.Rlgl.LoadVertexBuffer(data, _capacity * sizeof(Matrix4x4), true);
+            }
+            else RL.Rlgl.UpdateVertexBuffer(_buffer, data, bytes, 0);
+        }
+        RL.Rlgl.EnableVertexBuffer(_buffer);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint at = (uint)instanceLocation + i;
+            RL.Rlgl.EnableVertexAttribute(at);
+            RL.Rlgl.SetVertexAttribute(at, 4, RL.Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
+            RL.Rlgl.SetVertexAttributeDivisor(at, 1);
+        }
+        RL.Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, Count);
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0) RL.Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
     }
 }

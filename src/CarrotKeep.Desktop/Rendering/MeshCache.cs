@@ -47,40 +47,34 @@ internal sealed unsafe class MeshCache : IDisposable
 
     private static RL.Mesh Upload(MeshData data)
     {
-        int n = data.Vertices.Length;
+        var (positions, normals, colors, indices) = SharedCorners.Build(data);
+        int n = positions.Length;
         var mesh = new RL.Mesh
         {
             VertexCount = n,
-            TriangleCount = data.TriangleCount,
+            TriangleCount = indices.Length / 3,
         };
         mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(n * 4));
-        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < n; i++)
         {
-            var p = RaylibSpace.Point(data.Vertices[i]);
-            var q = RaylibSpace.Point(data.Normals[i]);
+            var p = positions[i];
+            var q = normals[i];
             mesh.Vertices[i * 3] = p.X;
             mesh.Vertices[i * 3 + 1] = p.Y;
             mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = q.X;
             mesh.Normals[i * 3 + 1] = q.Y;
             mesh.Normals[i * 3 + 2] = q.Z;
-            var c = data.Colors is null ? Engine.Color.White : data.Colors[i];
+            var c = colors[i];
             mesh.Colors[i * 4] = ToByte(c.R);
             mesh.Colors[i * 4 + 1] = ToByte(c.G);
             mesh.Colors[i * 4 + 2] = ToByte(c.B);
             mesh.Colors[i * 4 + 3] = ToByte(c.A);
         }
-        // The Z flip mirrors the mesh, so each triangle's corner order is reversed to keep it facing out.
-        var idx = data.Indices;
-        for (int t = 0; t < idx.Length; t += 3)
-        {
-            mesh.Indices[t] = (ushort)idx[t];
-            mesh.Indices[t + 1] = (ushort)idx[t + 2];
-            mesh.Indices[t + 2] = (ushort)idx[t + 1];
-        }
+        for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = (ushort)indices[i];
         RL.Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

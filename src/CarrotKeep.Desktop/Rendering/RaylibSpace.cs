@@ -30,13 +30,19 @@ public static class RaylibSpace
     /// colour carried in the unused bottom row (an affine matrix's bottom row is always 0 0 0 1,
     /// so the shader reads the colour there and puts 0 0 0 1 back).
     /// </summary>
-    public static Matrix4x4 Instance(in Matrix4x4 engineWorld, Vector4 color)
+    public static Matrix4x4 Instance(in Matrix4x4 engineWorld, Vector4 color) => Matrix4x4.Transpose(InstanceColumns(engineWorld, color));
+
+    /// <summary>
+    /// The same instance as it lies in a GL buffer: each row of this matrix is one column of
+    /// the instance attribute (what Raylib's own instanced draw gets by transposing <see cref="Instance"/>).
+    /// </summary>
+    public static Matrix4x4 InstanceColumns(in Matrix4x4 engineWorld, Vector4 color)
     {
         var r = Placement(engineWorld);
         r.M14 = color.X;
         r.M24 = color.Y;
         r.M34 = color.Z;
         r.M44 = color.W;
-        return Matrix4x4.Transpose(r);
+        return r;
     }
 }

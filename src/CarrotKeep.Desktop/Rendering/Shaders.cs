@@ -2,8 +2,9 @@ namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
 /// The lighting shader of the shapes. The world is low-poly and flat-shaded, so the sun, the
-/// ambient and the rim are lit per vertex (on a flat face that is per face), and so is the fog
-/// of a small shape; software GL pays per pixel, so that is where it is saved. A large shape
+/// ambient and the rim are lit per vertex and drawn flat (each triangle in its last corner's
+/// light, see <see cref="SharedCorners"/>), and so is the fog of a small shape; software GL pays
+/// per pixel, so that is where it is saved. A large shape
 /// (the ground) takes its fog per pixel, where it would be wrong spread across one big face;
 /// the variant with point lights adds them per pixel, used only for what a light reaches.
 /// </summary>
@@ -24,14 +25,14 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 fillColor;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         #ifdef PIXEL_FOG
         out vec3 fragToEye;
         #endif
         #ifdef POINT_LIGHTS
         out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec3 fragAlbedo;
+        flat out vec3 fragNormal;
+        flat out vec3 fragAlbedo;
         #endif
         void main()
         {
@@ -73,7 +74,7 @@ internal static class Shaders
         """;
 
     public static string LitFragment(bool pointLights, bool pixelFog) => Header(pointLights, pixelFog) + """
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         #ifdef PIXEL_FOG
         in vec3 fragToEye;
         uniform vec3 fogColor;
@@ -81,8 +82,8 @@ internal static class Shaders
         #endif
         #ifdef POINT_LIGHTS
         in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec3 fragAlbedo;
+        flat in vec3 fragNormal;
+        flat in vec3 fragAlbedo;
         uniform int pointCount;
         uniform vec4 pointPositions[4];
         uniform vec3 pointColors[4];

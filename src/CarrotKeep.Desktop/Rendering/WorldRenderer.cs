@@ -40,10 +40,10 @@ public sealed class WorldRenderer : IDisposable
     public double SkyMs { get; private set; }
     public double OpaqueMs { get; private set; }
 
-    /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles).</summary>
-    public IEnumerable<(string Mesh, int Instances, long Triangles)> Batches() =>
+    /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles, milliseconds of its draw calls).</summary>
+    public IEnumerable<(string Mesh, int Instances, long Triangles, double Ms)> Batches() =>
         _opaque.Values.Concat(_lamplit.Values).Concat(_wideFaced.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
-            .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount))
+            .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount, b.DrawMs))
             .OrderByDescending(b => b.Item3);
 
     /// <summary>How far the camera sees: its far plane, or the end of the fog when that is nearer.</summary>
@@ -119,6 +119,8 @@ public sealed class WorldRenderer : IDisposable
         DrawFrontToBack(_wideFaced);
         OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(to).TotalMilliseconds;
         RL.Raylib.EndMode3D();
+        // Software GL's threads fill the opaque world's pixels while this one goes on.
+        GlFlush.Now();
 
         // The sky fills what the opaque world left open; what is see-through blends over both.
         long ts = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -146,6 +148,8 @@ public sealed class WorldRenderer : IDisposable
         DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
+        // And the rest of the world's while the screen's widgets are drawn.
+        GlFlush.Now();
         if ((_frame & 63) == 0) _meshes.Sweep(_frame);
     }
 
@@ -216,11 +220,8 @@ public sealed class WorldRenderer : IDisposable
     private const float LargeRadius = 12f;
     private const float LargeLast = 1e12f;
 
-    /// <summary>
-    /// On-screen radii in pixels below which a shape is drawn one or two levels coarser, and
-    /// below which it is not drawn at all (less than a pixel across).
-    /// </summary>
-    public const float CoarsePixels = 24f, CoarsestPixels = 6f, UnseenPixels = 0.5f;
+    /// <summary>On-screen radii in pixels for the levels of a mesh, as the meshes are built for them.</summary>
+    public const float CoarsePixels = MeshData.CoarsePixels, CoarsestPixels = MeshData.CoarsestPixels, UnseenPixels = MeshData.UnseenPixels;
 
     /// <summary>Faces longer than this take their fog per pixel: spread from the corners of so long a face it would show.</summary>
     private const float FogPerVertexEdge = 20f;
@@ -243,11 +244,11 @@ public sealed class WorldRenderer : IDisposable
 
     private void CollectShapes(IReadOnlyList<Shape> shapes, Frustum frustum, Vector3 eye, int lights, float pixelsPerUnit, bool fog, double now)
     {
-        foreach (var b in _opaque.Values) b.Count = 0;
-        foreach (var b in _lamplit.Values) b.Count = 0;
-        foreach (var b in _wideFaced.Values) b.Count = 0;
-        foreach (var b in _transparent.Values) b.Count = 0;
-        foreach (var b in _showThrough.Values) b.Count = 0;
+        foreach (var b in _opaque.Values) b.Reset();
+        foreach (var b in _lamplit.Values) b.Reset();
+        foreach (var b in _wideFaced.Values) b.Reset();
+        foreach (var b in _transparent.Values) b.Reset();
+        foreach (var b in _showThrough.Values) b.Reset();
         int drawn = 0, culled = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -276,7 +277,7 @@ public sealed class WorldRenderer : IDisposable
                 : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
             if (large && !s.IsTransparent) distance += LargeLast;
-            batch.Add(RaylibSpace.Instance(world, color), distance);
+            batch.Add(RaylibSpace.InstanceColumns(world, color), distance);
         }
         Drawn = drawn;
         Culled = culled;
@@ -381,7 +382,11 @@ public sealed class WorldRenderer : IDisposable
         if (batches.Count < 32) return;
         foreach (var (k, b) in batches)
             if (b.Count == 0) EmptyKeys.Add(k);
-        foreach (var k in EmptyKeys) batches.Remove(k);
+        foreach (var k in EmptyKeys)
+        {
+            batches[k].Dispose();
+            batches.Remove(k);
+        }
         EmptyKeys.Clear();
     }
 
@@ -389,13 +394,26 @@ public sealed class WorldRenderer : IDisposable
     {
         if (batch.Count == 0) return;
         var mesh = _meshes.Get(batch.Mesh, _frame);
-        RL.Raylib.DrawMeshInstanced(mesh, _lit.Material, batch.Instances, batch.Count);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // As Raylib's instanced draw does it, without making and deleting a buffer each time.
+        var shader = _lit.Material.Shader;
+        RL.Rlgl.EnableShader(shader.Id);
+        unsafe
+        {
+            var mvp = RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection());
+            RL.Rlgl.SetUniformMatrix(shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
+            batch.Draw(mesh, shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel]);
+        }
+        RL.Rlgl.DisableShader();
+        batch.DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         DrawCalls++;
         Triangles += batch.Count * batch.Mesh.TriangleCount;
     }
 
     public void Dispose()
     {
+        foreach (var batches in new[] { _opaque, _lamplit, _wideFaced, _transparent, _showThrough })
+            foreach (var b in batches.Values) b.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
     }

@@ -4,31 +4,40 @@ namespace CarrotKeep.Engine;
 
 /// <summary>
 /// Builds a flat-shaded mesh from triangles and from placed primitives, each in its own
-/// colour: a tree is a brown cylinder and two green cones in one mesh. Placed round parts
-/// bring their coarser levels along, so the mesh gets coarser levels of its own.
+/// colour: a tree is a brown cylinder and two green cones in one mesh. Placed parts bring their
+/// coarser levels along, so the mesh gets coarser levels of its own; in those each part takes
+/// the level its own size on screen calls for, and a part too small to see there is left out
+/// (a flower's stem, the berries on a bush).
 /// </summary>
 public sealed class MeshBuilder
 {
     /// <summary>Levels kept: the mesh as built and up to two coarser.</summary>
     private const int Levels = 3;
 
-    private readonly List<Vector3>[] _positions = { new(), new(), new() };
-    private readonly List<Color>[] _colors = { new(), new(), new() };
-    private bool _coarser;
+    // Triangles added one by one, kept at every level.
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Color> _colors = new();
+    private readonly List<(MeshData Mesh, Matrix4x4 Transform, Color Tint)> _parts = new();
 
-    public int VertexCount => _positions[0].Count;
+    public int VertexCount
+    {
+        get
+        {
+            int n = _positions.Count;
+            foreach (var p in _parts) n += p.Mesh.Indices.Length;
+            return n;
+        }
+    }
 
     /// <summary>A triangle as given: cross(b − a, c − a) is its outward side.</summary>
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
-        for (int level = 0; level < Levels; level++) Add(level, a, b, c, color, color, color);
+        Add(_positions, _colors, a, b, c, color, color, color);
         return this;
     }
 
-    private void Add(int level, Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    private static void Add(List<Vector3> p, List<Color> k, Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
     {
-        var p = _positions[level];
-        var k = _colors[level];
         p.Add(a);
         p.Add(b);
         p.Add(c);
@@ -73,21 +82,42 @@ public sealed class MeshBuilder
     /// <summary>Another mesh placed by a local matrix, its vertex colours multiplied by <paramref name="tint"/>.</summary>
     public MeshBuilder AddMesh(MeshData mesh, Matrix4x4 transform, Color tint)
     {
-        bool mirrored = transform.GetDeterminant() < 0;
-        for (int level = 0; level < Levels; level++)
-        {
-            var source = mesh.Level(level);
-            _coarser |= !ReferenceEquals(source, mesh);
-            var idx = source.Indices;
-            for (int t = 0; t < idx.Length; t += 3)
-            {
-                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
-                if (mirrored) (i1, i2) = (i2, i1);
-                Add(level, Vector3.Transform(source.Vertices[i0], transform), Vector3.Transform(source.Vertices[i1], transform),
-                    Vector3.Transform(source.Vertices[i2], transform), Tint(source, i0, tint), Tint(source, i1, tint), Tint(source, i2, tint));
-            }
-        }
+        _parts.Add((mesh, transform, tint));
         return this;
+    }
+
+    private static void AddPart(List<Vector3> p, List<Color> k, MeshData source, in Matrix4x4 transform, Color tint)
+    {
+        bool mirrored = transform.GetDeterminant() < 0;
+        var idx = source.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+            if (mirrored) (i1, i2) = (i2, i1);
+            Add(p, k, Vector3.Transform(source.Vertices[i0], transform), Vector3.Transform(source.Vertices[i1], transform),
+                Vector3.Transform(source.Vertices[i2], transform), Tint(source, i0, tint), Tint(source, i1, tint), Tint(source, i2, tint));
+        }
+    }
+
+    /// <summary>
+    /// The radius a part shows on screen, against the whole mesh's bounding radius: the middle
+    /// of its two longest half-extents, so a thin stem counts for its thickness as much as its length.
+    /// </summary>
+    private static float ApparentRadius(MeshData mesh, in Matrix4x4 transform)
+    {
+        if (mesh.Vertices.Length == 0) return 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.Vertices)
+        {
+            var w = Vector3.Transform(v, transform);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        var h = (max - min) * 0.5f;
+        float a = MathF.Max(h.X, MathF.Max(h.Y, h.Z)), c = MathF.Min(h.X, MathF.Min(h.Y, h.Z));
+        float b = h.X + h.Y + h.Z - a - c;
+        return MathF.Sqrt(a * b);
     }
 
     private static Color Tint(MeshData mesh, int i, Color tint)
@@ -103,24 +133,75 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshData Build(string name = "mesh") => Build(name, null);
 
-    /// <summary>The mesh with <paramref name="coarse"/> as its coarser level, else with its own if round parts went into it.</summary>
+    /// <summary>The mesh with <paramref name="coarse"/> as its coarser level, else with its own if its parts have any.</summary>
     public MeshData Build(string name, MeshData? coarse)
     {
-        if (coarse is null && _coarser)
+        var levels = new (List<Vector3> Positions, List<Color> Colors)[Levels];
+        bool coarser = false;
+        float whole = WholeRadius();
+        for (int level = 0; level < Levels; level++)
         {
-            var two = Level(2, $"{name}~2", null);
-            var one = Level(1, $"{name}~1", two.TriangleCount < RawTriangles(1) ? two : null);
-            coarse = one.TriangleCount < RawTriangles(0) ? one : null;
+            var p = new List<Vector3>(_positions);
+            var k = new List<Color>(_colors);
+            foreach (var (mesh, transform, tint) in _parts)
+            {
+                int own = level == 0 ? 0 : PartLevel(level, ApparentRadius(mesh, transform), whole);
+                if (own < 0)
+                {
+                    coarser = true;
+                    continue;
+                }
+                var source = mesh.Level(own);
+                coarser |= !ReferenceEquals(source, mesh);
+                AddPart(p, k, source, transform, tint);
+            }
+            levels[level] = (p, k);
         }
-        return Level(0, name, coarse);
+        if (coarse is null && coarser)
+        {
+            var two = Level(levels[2], $"{name}~2", null);
+            var one = Level(levels[1], $"{name}~1", two.TriangleCount < levels[1].Positions.Count / 3 ? two : null);
+            coarse = one.TriangleCount < levels[0].Positions.Count / 3 ? one : null;
+        }
+        return Level(levels[0], name, coarse);
     }
 
-    private int RawTriangles(int level) => _positions[level].Count / 3;
-
-    private MeshData Level(int level, string name, MeshData? coarse)
+    /// <summary>
+    /// The level of a part within the mesh's coarser <paramref name="level"/>: that level or the one
+    /// the part would be drawn at alone at its largest on screen there; −1 where it would be unseen.
+    /// </summary>
+    private static int PartLevel(int level, float part, float whole)
     {
-        var positions = _positions[level];
-        var pcolors = _colors[level];
+        if (whole <= 0f) return level;
+        float pixels = (level == 1 ? MeshData.CoarsePixels : MeshData.CoarsestPixels) * part / whole;
+        if (pixels < MeshData.UnseenPixels) return -1;
+        return Math.Max(level, pixels < MeshData.CoarsestPixels ? 2 : pixels < MeshData.CoarsePixels ? 1 : 0);
+    }
+
+    // Half the diagonal of the mesh as built, the radius its size on screen is measured by.
+    private float WholeRadius()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in _positions)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        foreach (var (mesh, transform, _) in _parts)
+            foreach (var v in mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, transform);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        return min.X > max.X ? 0f : (max - min).Length() * 0.5f;
+    }
+
+    private static MeshData Level((List<Vector3> Positions, List<Color> Colors) level, string name, MeshData? coarse)
+    {
+        var positions = level.Positions;
+        var pcolors = level.Colors;
         var shared = new Dictionary<(Vector3, Vector3, Color), int>();
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();

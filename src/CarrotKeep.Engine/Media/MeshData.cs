@@ -39,6 +39,12 @@ public sealed class MeshData
     /// </summary>
     public MeshData? Coarse { get; init; }
 
+    /// <summary>
+    /// On-screen radii in pixels below which a mesh is drawn one or two levels coarser, and below
+    /// which it is not drawn at all; a composed mesh leaves out of a level what would be unseen there.
+    /// </summary>
+    public const float CoarsePixels = 24f, CoarsestPixels = 6f, UnseenPixels = 0.5f;
+
     /// <summary>This mesh <paramref name="steps"/> levels coarser, or the coarsest there is.</summary>
     public MeshData Level(int steps)
     {

@@ -101,9 +101,18 @@ public static class PrimitiveMeshes
             var b0 = Ring(i, sides, 0.5f, 0.5f);
             var b1 = Ring(i + 1, sides, 0.5f, 0.5f);
             b.AddConvexQuad(a0, a1, b1, b0, new Vector3(0, 0, 0), c);
-            b.AddConvexTriangle(new(0, 0.5f, 0), b0, b1, new(0, 0, 0), c);
-            b.AddConvexTriangle(new(0, -0.5f, 0), a0, a1, new(0, 0, 0), c);
         }
+        AddDisc(b, sides, 0.5f, new Vector3(0, 0, 0), c);
+        AddDisc(b, sides, -0.5f, new Vector3(0, 0, 0), c);
+    }
+
+    // A flat end of n sides as a fan from one corner: n − 2 triangles, where a fan from the
+    // middle takes n for the same pixels (software GL pays for each on the drawing thread).
+    private static void AddDisc(MeshBuilder b, int sides, float y, Vector3 inside, Color c)
+    {
+        var first = Ring(0, sides, 0.5f, y);
+        for (int i = 1; i + 1 < sides; i++)
+            b.AddConvexTriangle(first, Ring(i, sides, 0.5f, y), Ring(i + 1, sides, 0.5f, y), inside, c);
     }
 
     private static void AddCone(MeshBuilder b, int sides, Color c)
@@ -115,8 +124,8 @@ public static class PrimitiveMeshes
             var a0 = Ring(i, sides, 0.5f, -0.5f);
             var a1 = Ring(i + 1, sides, 0.5f, -0.5f);
             b.AddConvexTriangle(apex, a0, a1, inside, c);
-            b.AddConvexTriangle(new(0, -0.5f, 0), a0, a1, inside, c);
         }
+        AddDisc(b, sides, -0.5f, inside, c);
     }
 
     // A sphere of the given radius split at the equator and pulled apart by ±halfGap (a capsule).

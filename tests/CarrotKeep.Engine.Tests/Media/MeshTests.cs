@@ -64,6 +64,38 @@ public class MeshTests
         Assert.Null(new MeshBuilder().AddPrimitive(ShapeType.Box, Vector3.Zero, Vector3.One, red).Build("crate").Coarse);
     }
 
+    [Fact]
+    public void A_coarser_level_gives_small_parts_fewer_sides_sooner_and_leaves_out_what_would_be_unseen()
+    {
+        Color stem = new(0, 0.6f, 0), petals = new(1, 1, 0.9f), heart = new(1, 0.6f, 0);
+        // A patch of flowers: heads on thin stems, each with a speck of a heart.
+        static MeshBuilder Patch(Color stem, Color petals, Color heart, Func<MeshData, MeshData> round)
+        {
+            var b = new MeshBuilder();
+            for (int i = 0; i < 4; i++)
+            {
+                var at = new Vector3(i * 0.4f - 0.6f, 0, (i % 2) * 0.5f);
+                b.AddPrimitive(ShapeType.Box, at + new Vector3(0, 0.25f, 0), new Vector3(0.03f, 0.5f, 0.03f), stem);
+                b.AddMesh(round(PrimitiveMeshes.Unit(ShapeType.Sphere)), Matrix4x4.CreateScale(0.3f, 0.14f, 0.3f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.5f, 0)), petals);
+                b.AddMesh(round(PrimitiveMeshes.Unit(ShapeType.Sphere)), Matrix4x4.CreateScale(0.1f, 0.08f, 0.1f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.56f, 0)), heart);
+            }
+            return b;
+        }
+        var patch = Patch(stem, petals, heart, m => m).Build("patch");
+        var fewestSides = Patch(stem, petals, heart, m => m.Level(2)).Build("fewest");
+
+        var one = patch.Level(1);
+        var two = patch.Level(2);
+
+        // Drawn at most 24 pixels across its radius, a head is a few pixels: as few sides as the coarsest sphere.
+        Assert.Equal(fewestSides.TriangleCount, one.TriangleCount);
+        Assert.True(new[] { stem, petals, heart }.All(one.Colors!.Contains), "a part that still shows was left out");
+        // At 6 pixels the stems and hearts are under half a pixel; the heads remain, as wide as the patch.
+        Assert.Equal(new[] { petals }, two.Colors!.Distinct());
+        AssertNear(patch.Bounds.Min with { Y = 0 }, two.Bounds.Min with { Y = 0 }, 0.05f);
+        AssertNear(patch.Bounds.Max, two.Bounds.Max, 0.05f);
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(3f, 3f)]
@@ -122,6 +154,11 @@ public class MeshTests
             var centre = (mirrored.Vertices[i[t]] + mirrored.Vertices[i[t + 1]] + mirrored.Vertices[i[t + 2]]) / 3f;
             Assert.True(Vector3.Dot(mirrored.Normals[i[t]], centre - new Vector3(3, 0, 0)) > 0, $"triangle {t / 3} faces inward after mirroring");
         }
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float within)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= within, $"expected {expected}, got {actual}");
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
