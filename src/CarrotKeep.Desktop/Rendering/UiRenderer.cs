@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using CarrotKeep.Engine;
 using RL = Raylib_cs;
@@ -52,8 +51,6 @@ public sealed class UiRenderer : IDisposable
         _commands.Clear();
         world.Ui.CollectDrawCommands(_commands);
         _eye = world.Media.MainCamera?.Transform.Position;
-        BoardsMs = 0;
-        BoardsBytes = 0;
         _atlas.NextFrame();
         _atlas.EnsureFirstPage();
         _resolved.Clear();
@@ -63,10 +60,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Texts and pictures on the atlas, and its pages (textures of 1024 × 1024).</summary>
     public int AtlasEntries => _atlas.Entries;
     public int AtlasPages => _atlas.Pages;
-
-    /// <summary>Milliseconds the last frame's world canvases took to hand over, and the bytes they allocated.</summary>
-    public double BoardsMs { get; private set; }
-    public long BoardsBytes { get; private set; }
 
     /// <summary><see cref="DrawWorldCanvases"/> as the world renderer's callback, made once so a frame allocates none.</summary>
     public Action WorldCanvasPass { get; }
@@ -94,8 +87,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>World canvases, called while the 3D view is set up.</summary>
     public void DrawWorldCanvases()
     {
-        long t0 = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         Canvas? current = null;
         bool any = false;
         for (int i = 0; i < _commands.Count; i++)
@@ -127,8 +118,6 @@ public sealed class UiRenderer : IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
-        BoardsMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        BoardsBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>
