@@ -44,6 +44,7 @@ internal static class GameRenderBench
             fpsGame = Measure("game camera", room, renderer, ui, seconds, wide: false, shots is null ? null : Path.Combine(shots, "game.png"));
             fpsWide = Measure("wide over the patch", room, renderer, ui, seconds, wide: true, shots is null ? null : Path.Combine(shots, "wide.png"));
             resident = Memory.ResidentMiB();
+            Console.WriteLine($"ui atlas: {ui.AtlasEntries} texts and pictures on {ui.AtlasPages} page(s) of {UiAtlas.PageSize} x {UiAtlas.PageSize} (4 MiB each)");
         }
         fpsBoxes = RenderBench.MeasureBoxes(2_000, seconds);
         RL.Raylib.CloseWindow();

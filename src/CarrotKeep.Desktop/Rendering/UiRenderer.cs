@@ -8,7 +8,8 @@ namespace CarrotKeep.Desktop.Rendering;
 /// Draws the UI model's draw commands: world canvases as boards in the 3D view (inside the
 /// world pass, depth-tested but not written so a canvas's layers stack in order, and drawn a
 /// little toward the camera so the body a bar floats over does not cut it), then the
-/// screen canvases over everything in window pixels.
+/// screen canvases over everything in window pixels. Panels, pictures and texts come from the
+/// <see cref="UiAtlas"/>, so each pass is one batch on one texture.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -28,7 +29,7 @@ public sealed class UiRenderer : IDisposable
         Glyphs,
     }
 
-    /// <summary>How a command is drawn this frame: from the atlas (one texture, one batch) or, failing that, as before it.</summary>
+    /// <summary>How a command is drawn this frame: from the atlas, or (too large for it) from a texture of its own or glyph by glyph.</summary>
     private readonly record struct Resolved(Way Way, AtlasSlot Slot, TextPlacement Text);
 
     public UiRenderer(Log log)
