@@ -194,7 +194,7 @@ public sealed class WorldRenderer : IDisposable
         {
             var l = _pointLights[i].Light;
             _reach[i] = new Vector4(l.Transform.Position, l.Range);
-            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), l.Range);
+            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), 1f / l.Range);
             _pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
         return n;
