@@ -79,7 +79,8 @@ public sealed class WorldRenderer : IDisposable
         int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
+        var frustum = camera.GetFrustum(viewDistance);
+        CollectShapes(media.Shapes, frustum, pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -144,7 +145,7 @@ public sealed class WorldRenderer : IDisposable
         _lit.Use(LitPass.Small);
 
         DrawShowingThrough();
-        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position, frustum, pixelsPerUnit);
         DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
