@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CarrotKeep.Engine;
 
 /// <summary>
@@ -30,11 +32,18 @@ internal sealed class Lifecycle
     {
         if (--_constructionDepth > 0) return;
         _constructionDepth = 0;
-        var list = _pendingAwake.ToArray();
+        var list = Copy(_pendingAwake, out int n);
         _pendingAwake.Clear();
-        foreach (var c in list) c.Deferred = false;
-        foreach (var c in list)
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Activate(c);
+        for (int i = 0; i < n; i++) list[i].Deferred = false;
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (!list[i].IsDestroyed && list[i].GameObject.ActiveInHierarchy) Activate(list[i]);
+        }
+        finally
+        {
+            Return(list, n);
+        }
     }
 
     public void OnComponentAdded(Component c)
@@ -97,14 +106,29 @@ internal sealed class Lifecycle
     private void WalkActivate(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var c in go.ComponentList.ToArray())
+        var components = Copy(go.ComponentList, out int n);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (!go.ActiveInHierarchy) return;
-            Activate(c);
+            for (int i = 0; i < n; i++)
+            {
+                if (components[i].IsDestroyed) continue;
+                if (!go.ActiveInHierarchy) return;
+                Activate(components[i]);
+            }
         }
-        foreach (var child in go.Transform.ChildList.ToArray())
-            WalkActivate(child.GameObject);
+        finally
+        {
+            Return(components, n);
+        }
+        var children = Copy(go.Transform.ChildList, out n);
+        try
+        {
+            for (int i = 0; i < n; i++) WalkActivate(children[i].GameObject);
+        }
+        finally
+        {
+            Return(children, n);
+        }
     }
 
     public void OnBecameInactive(GameObject go)
@@ -115,8 +139,24 @@ internal sealed class Lifecycle
 
     private void WalkDisable(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray()) Disable(c);
-        foreach (var child in go.Transform.ChildList.ToArray()) WalkDisable(child.GameObject);
+        var components = Copy(go.ComponentList, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++) Disable(components[i]);
+        }
+        finally
+        {
+            Return(components, n);
+        }
+        var children = Copy(go.Transform.ChildList, out n);
+        try
+        {
+            for (int i = 0; i < n; i++) WalkDisable(children[i].GameObject);
+        }
+        finally
+        {
+            Return(children, n);
+        }
     }
 
     public void OnParentChanged(GameObject go, bool wasActive)
@@ -144,6 +184,23 @@ internal sealed class Lifecycle
         }
     }
 
+    // A list a walk goes over is copied first (the hooks it calls may change it), into a pooled
+    // array: objects made, toggled and destroyed all the time (shots, bursts) leave no garbage.
+    private static T[] Copy<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var a = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(a);
+        return a;
+    }
+
+    private static void Return<T>(T[] a, int count)
+    {
+        if (a.Length == 0) return;
+        Array.Clear(a, 0, count);
+        ArrayPool<T>.Shared.Return(a);
+    }
+
     // ---- destruction ----
 
     public void Destroy(EngineObject o)
@@ -156,9 +213,16 @@ internal sealed class Lifecycle
     {
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            var batch = Copy(_pendingDestroy, out int n);
             _pendingDestroy.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyImmediate(batch[i]);
+            }
+            finally
+            {
+                Return(batch, n);
+            }
         }
     }
 
@@ -182,9 +246,25 @@ internal sealed class Lifecycle
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray())
-            if (c is not Transform) DestroyComponent(c);
-        foreach (var child in go.Transform.ChildList.ToArray()) DestroyTree(child.GameObject);
+        var components = Copy(go.ComponentList, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (components[i] is not Transform) DestroyComponent(components[i]);
+        }
+        finally
+        {
+            Return(components, n);
+        }
+        var children = Copy(go.Transform.ChildList, out n);
+        try
+        {
+            for (int i = 0; i < n; i++) DestroyTree(children[i].GameObject);
+        }
+        finally
+        {
+            Return(children, n);
+        }
         go.Transform.IsDestroyed = true;
         go.IsDestroyed = true;
         _world.Unregister(go);
