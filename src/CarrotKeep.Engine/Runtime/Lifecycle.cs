@@ -32,18 +32,11 @@ internal sealed class Lifecycle
     {
         if (--_constructionDepth > 0) return;
         _constructionDepth = 0;
-        var list = Copy(_pendingAwake, out int n);
+        using var list = new Snapshot<Component>(_pendingAwake);
         _pendingAwake.Clear();
-        for (int i = 0; i < n; i++) list[i].Deferred = false;
-        try
-        {
-            for (int i = 0; i < n; i++)
-                if (!list[i].IsDestroyed && list[i].GameObject.ActiveInHierarchy) Activate(list[i]);
-        }
-        finally
-        {
-            Return(list, n);
-        }
+        for (int i = 0; i < list.Count; i++) list[i].Deferred = false;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && list[i].GameObject.ActiveInHierarchy) Activate(list[i]);
     }
 
     public void OnComponentAdded(Component c)
@@ -106,29 +99,15 @@ internal sealed class Lifecycle
     private void WalkActivate(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        var components = Copy(go.ComponentList, out int n);
-        try
-        {
-            for (int i = 0; i < n; i++)
+        using (var components = new Snapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++)
             {
                 if (components[i].IsDestroyed) continue;
                 if (!go.ActiveInHierarchy) return;
                 Activate(components[i]);
             }
-        }
-        finally
-        {
-            Return(components, n);
-        }
-        var children = Copy(go.Transform.ChildList, out n);
-        try
-        {
-            for (int i = 0; i < n; i++) WalkActivate(children[i].GameObject);
-        }
-        finally
-        {
-            Return(children, n);
-        }
+        using var children = new Snapshot<Transform>(go.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++) WalkActivate(children[i].GameObject);
     }
 
     public void OnBecameInactive(GameObject go)
@@ -139,24 +118,10 @@ internal sealed class Lifecycle
 
     private void WalkDisable(GameObject go)
     {
-        var components = Copy(go.ComponentList, out int n);
-        try
-        {
-            for (int i = 0; i < n; i++) Disable(components[i]);
-        }
-        finally
-        {
-            Return(components, n);
-        }
-        var children = Copy(go.Transform.ChildList, out n);
-        try
-        {
-            for (int i = 0; i < n; i++) WalkDisable(children[i].GameObject);
-        }
-        finally
-        {
-            Return(children, n);
-        }
+        using (var components = new Snapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++) Disable(components[i]);
+        using var children = new Snapshot<Transform>(go.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++) WalkDisable(children[i].GameObject);
     }
 
     public void OnParentChanged(GameObject go, bool wasActive)
@@ -184,21 +149,31 @@ internal sealed class Lifecycle
         }
     }
 
-    // A list a walk goes over is copied first (the hooks it calls may change it), into a pooled
-    // array: objects made, toggled and destroyed all the time (shots, bursts) leave no garbage.
-    private static T[] Copy<T>(List<T> list, out int count)
+    /// <summary>
+    /// A list copied for a walk whose hooks may change it, into a pooled array given back at the
+    /// end of the walk: objects made, toggled and destroyed all the time (shots, bursts) leave no garbage.
+    /// </summary>
+    private readonly struct Snapshot<T> : IDisposable
     {
-        count = list.Count;
-        var a = ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(a);
-        return a;
-    }
+        private readonly T[] _items;
 
-    private static void Return<T>(T[] a, int count)
-    {
-        if (a.Length == 0) return;
-        Array.Clear(a, 0, count);
-        ArrayPool<T>.Shared.Return(a);
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            _items = ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_items);
+        }
+
+        public int Count { get; }
+
+        public T this[int i] => _items[i];
+
+        public void Dispose()
+        {
+            if (_items is not { Length: > 0 }) return;
+            Array.Clear(_items, 0, Count);
+            ArrayPool<T>.Shared.Return(_items);
+        }
     }
 
     // ---- destruction ----
@@ -213,16 +188,9 @@ internal sealed class Lifecycle
     {
         while (_pendingDestroy.Count > 0)
         {
-            var batch = Copy(_pendingDestroy, out int n);
+            using var batch = new Snapshot<EngineObject>(_pendingDestroy);
             _pendingDestroy.Clear();
-            try
-            {
-                for (int i = 0; i < n; i++) DestroyImmediate(batch[i]);
-            }
-            finally
-            {
-                Return(batch, n);
-            }
+            for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
         }
     }
 
@@ -246,25 +214,11 @@ internal sealed class Lifecycle
 
     private void DestroyTree(GameObject go)
     {
-        var components = Copy(go.ComponentList, out int n);
-        try
-        {
-            for (int i = 0; i < n; i++)
+        using (var components = new Snapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++)
                 if (components[i] is not Transform) DestroyComponent(components[i]);
-        }
-        finally
-        {
-            Return(components, n);
-        }
-        var children = Copy(go.Transform.ChildList, out n);
-        try
-        {
-            for (int i = 0; i < n; i++) DestroyTree(children[i].GameObject);
-        }
-        finally
-        {
-            Return(children, n);
-        }
+        using (var children = new Snapshot<Transform>(go.Transform.ChildList))
+            for (int i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
         go.Transform.IsDestroyed = true;
         go.IsDestroyed = true;
         _world.Unregister(go);
