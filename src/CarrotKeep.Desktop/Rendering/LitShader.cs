@@ -102,7 +102,7 @@ internal sealed class LitShader : IDisposable
         foreach (var p in _programs) p.SetVec3(p.Fill, color);
     }
 
-    /// <summary>Point lights in Raylib's space: position and range, colour times intensity.</summary>
+    /// <summary>Point lights in Raylib's space: position and one over the range, colour times intensity.</summary>
     public void SetPointLights(Vector4[] positionsAndRanges, Vector3[] colors, int count)
     {
         count = Math.Clamp(count, 0, MaxPointLights);

@@ -79,7 +79,8 @@ public sealed class WorldRenderer : IDisposable
         int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
+        var frustum = camera.GetFrustum(viewDistance);
+        CollectShapes(media.Shapes, frustum, pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -144,7 +145,7 @@ public sealed class WorldRenderer : IDisposable
         _lit.Use(LitPass.Small);
 
         DrawShowingThrough();
-        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position, frustum, pixelsPerUnit);
         DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
@@ -194,7 +195,7 @@ public sealed class WorldRenderer : IDisposable
         {
             var l = _pointLights[i].Light;
             _reach[i] = new Vector4(l.Transform.Position, l.Range);
-            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), l.Range);
+            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), 1f / l.Range);
             _pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
         return n;
@@ -254,9 +255,8 @@ public sealed class WorldRenderer : IDisposable
         {
             var s = shapes[i];
             if (s.Opacity <= 0.001f) continue;
-            var mesh = MeshOf(s, out var local);
+            var mesh = s.Placement(out var world, out var center, out float radius);
             if (mesh is null) continue;
-            var (center, radius) = s.WorldBoundingSphere();
             float distance = Vector3.DistanceSquared(center, eye);
             float pixels = radius * pixelsPerUnit / MathF.Max(MathF.Sqrt(distance), 1e-3f);
             if (pixels < UnseenPixels || !frustum.Intersects(center, radius))
@@ -265,7 +265,6 @@ public sealed class WorldRenderer : IDisposable
                 continue;
             }
             if (pixels < CoarsePixels) mesh = mesh.Level(pixels < CoarsestPixels ? 2 : 1);
-            var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
             s.Jolt?.Apply(ref world, ref color, now);
             drawn++;
@@ -330,49 +329,17 @@ public sealed class WorldRenderer : IDisposable
         foreach (var o in outlines)
             foreach (var s in o.GetComponentsInChildren<Shape>())
             {
-                if (!s.IsActiveAndEnabled || MeshOf(s, out var local) is not { } mesh) continue;
+                if (!s.IsActiveAndEnabled || s.Placement(out var placement, out _, out _) is not { } mesh) continue;
                 var (min, max) = mesh.Bounds;
                 var mid = (min + max) * 0.5f;
                 var grow = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(1.04f) * Matrix4x4.CreateTranslation(mid);
                 var c = o.Color;
                 var color = new Vector4(c.R * pulse, c.G * pulse, c.B * pulse, 2f); // 2: the tint alone, unlit
-                _outlineInstance[0] = RaylibSpace.Instance(grow * local * s.Transform.WorldMatrix, color);
+                _outlineInstance[0] = RaylibSpace.Instance(grow * placement, color);
                 RL.Raylib.DrawMeshInstanced(_meshes.Get(mesh, _frame), _lit.Material, _outlineInstance, 1);
             }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableWireMode();
-    }
-
-    /// <summary>The mesh a shape draws and where it sits in its object's space.</summary>
-    private static MeshData? MeshOf(Shape s, out Matrix4x4 local)
-    {
-        MeshData? mesh;
-        var size = s.Size;
-        switch (s.Kind)
-        {
-            case ShapeType.Mesh:
-                mesh = s.Mesh;
-                local = Matrix4x4.Identity;
-                break;
-            case ShapeType.Capsule:
-                {
-                    float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
-                    float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
-                    mesh = PrimitiveMeshes.Capsule(aspect);
-                    float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
-                    local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-                }
-            case ShapeType.Plane:
-                mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
-                local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                break;
-            default:
-                mesh = PrimitiveMeshes.Unit(s.Kind);
-                local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
-                break;
-        }
-        return mesh;
     }
 
     private static readonly List<MeshData> EmptyKeys = new();
