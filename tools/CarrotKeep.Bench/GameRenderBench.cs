@@ -44,6 +44,7 @@ internal static class GameRenderBench
             fpsGame = Measure("game camera", room, renderer, ui, seconds, wide: false, shots is null ? null : Path.Combine(shots, "game.png"));
             fpsWide = Measure("wide over the patch", room, renderer, ui, seconds, wide: true, shots is null ? null : Path.Combine(shots, "wide.png"));
             resident = Memory.ResidentMiB();
+            Console.WriteLine($"ui atlas: {ui.AtlasEntries} texts and pictures on {ui.AtlasPages} page(s) of {UiAtlas.PageSize} x {UiAtlas.PageSize} (4 MiB each)");
         }
         fpsBoxes = RenderBench.MeasureBoxes(2_000, seconds);
         RL.Raylib.CloseWindow();
@@ -97,13 +98,15 @@ internal static class GameRenderBench
         ui.Collect(world);
         long uiBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         long tc = Stopwatch.GetTimestamp();
-        renderer.Draw(world, world.Screen.Width, world.Screen.Height, ui.WorldCanvasPass);
+        _boardsMs = 0;
+        _boardsBytes = 0;
+        renderer.Draw(world, world.Screen.Width, world.Screen.Height, Boards(ui));
         RL.Rlgl.DrawRenderBatchActive();
         long t1 = Stopwatch.GetTimestamp();
         a0 = GC.GetAllocatedBytesForCurrentThread();
         ui.DrawScreenCanvases();
         RL.Rlgl.DrawRenderBatchActive();
-        uiBytes += GC.GetAllocatedBytesForCurrentThread() - a0 + ui.BoardsBytes;
+        uiBytes += GC.GetAllocatedBytesForCurrentThread() - a0 + _boardsBytes;
         long t2 = Stopwatch.GetTimestamp();
         beforeShow?.Invoke();
         RL.Raylib.EndDrawing();
@@ -118,11 +121,24 @@ internal static class GameRenderBench
             split[5] += renderer.CullMs;
             split[6] += renderer.OpaqueMs;
             split[7] += Stopwatch.GetElapsedTime(t0, tc).TotalMilliseconds;
-            split[8] += ui.BoardsMs;
+            split[8] += _boardsMs;
             split[9] += uiBytes;
         }
         return stepUs / 1e6 + Stopwatch.GetElapsedTime(t0, t3).TotalSeconds;
     }
+
+    // The world canvases as the renderer calls them, timed; the callback is made once, so the frame allocates none for it.
+    private static Action? _boards;
+    private static double _boardsMs;
+    private static long _boardsBytes;
+
+    private static Action Boards(UiRenderer ui) => _boards ??= () =>
+    {
+        long t = Stopwatch.GetTimestamp(), a = GC.GetAllocatedBytesForCurrentThread();
+        ui.DrawWorldCanvases();
+        _boardsMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        _boardsBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+    };
 
     // High over the carrot patch looking down across it and the pieces around it.
     private static void LookOverThePatch(World world)

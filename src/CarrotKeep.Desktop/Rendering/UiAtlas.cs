@@ -20,7 +20,7 @@ public readonly record struct TextPlacement(int BaseSize, float Width, int Left,
 /// that changes every frame takes the slot its last words left. Pictures larger than a
 /// quarter page stay textures of their own.
 /// </summary>
-internal sealed unsafe class UiAtlas : IDisposable
+public sealed unsafe class UiAtlas : IDisposable
 {
     public const int PageSize = 1024;
     public const int MaxPages = 4;
@@ -61,7 +61,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>The text's slot, rasterised now if it was not there; false when it must be drawn glyph by glyph.</summary>
-    public bool TryText(ReadOnlyMemory<char> text, RL.Font font, out AtlasSlot slot, out TextPlacement placement)
+    internal bool TryText(ReadOnlyMemory<char> text, RL.Font font, out AtlasSlot slot, out TextPlacement placement)
     {
         if (_cache.TryGet(new AtlasKey(text, font.BaseSize), out slot, out placement)) return true;
         if (!Rasterise(text.Span, font, out placement, out int w, out int h)) return false;
@@ -85,7 +85,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>The picture's slot, uploaded now if it was not there; false when it is drawn some other way.</summary>
-    public bool TryPicture(Picture picture, out AtlasSlot slot)
+    internal bool TryPicture(Picture picture, out AtlasSlot slot)
     {
         var key = new AtlasKey(picture, picture.Version);
         if (_cache.TryGet(key, out slot, out _)) return true;

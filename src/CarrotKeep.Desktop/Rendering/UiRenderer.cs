@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using CarrotKeep.Engine;
 using RL = Raylib_cs;
@@ -9,7 +8,8 @@ namespace CarrotKeep.Desktop.Rendering;
 /// Draws the UI model's draw commands: world canvases as boards in the 3D view (inside the
 /// world pass, depth-tested but not written so a canvas's layers stack in order, and drawn a
 /// little toward the camera so the body a bar floats over does not cut it), then the
-/// screen canvases over everything in window pixels.
+/// screen canvases over everything in window pixels. Panels, pictures and texts come from the
+/// <see cref="UiAtlas"/>, so each pass is one batch on one texture.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class UiRenderer : IDisposable
         Glyphs,
     }
 
-    /// <summary>How a command is drawn this frame: from the atlas (one texture, one batch) or, failing that, as before it.</summary>
+    /// <summary>How a command is drawn this frame: from the atlas, or (too large for it) from a texture of its own or glyph by glyph.</summary>
     private readonly record struct Resolved(Way Way, AtlasSlot Slot, TextPlacement Text);
 
     public UiRenderer(Log log)
@@ -52,8 +52,6 @@ public sealed class UiRenderer : IDisposable
         _commands.Clear();
         world.Ui.CollectDrawCommands(_commands);
         _eye = world.Media.MainCamera?.Transform.Position;
-        BoardsMs = 0;
-        BoardsBytes = 0;
         _atlas.NextFrame();
         _atlas.EnsureFirstPage();
         _resolved.Clear();
@@ -63,10 +61,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Texts and pictures on the atlas, and its pages (textures of 1024 × 1024).</summary>
     public int AtlasEntries => _atlas.Entries;
     public int AtlasPages => _atlas.Pages;
-
-    /// <summary>Milliseconds the last frame's world canvases took to hand over, and the bytes they allocated.</summary>
-    public double BoardsMs { get; private set; }
-    public long BoardsBytes { get; private set; }
 
     /// <summary><see cref="DrawWorldCanvases"/> as the world renderer's callback, made once so a frame allocates none.</summary>
     public Action WorldCanvasPass { get; }
@@ -94,8 +88,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>World canvases, called while the 3D view is set up.</summary>
     public void DrawWorldCanvases()
     {
-        long t0 = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         Canvas? current = null;
         bool any = false;
         for (int i = 0; i < _commands.Count; i++)
@@ -127,8 +119,6 @@ public sealed class UiRenderer : IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
-        BoardsMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        BoardsBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>
