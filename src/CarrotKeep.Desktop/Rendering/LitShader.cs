@@ -73,6 +73,9 @@ internal sealed class LitShader : IDisposable
 
     public bool IsReady => _programs.All(p => p.IsReady);
 
+    /// <summary>A pass's program.</summary>
+    public RL.Shader ShaderOf(LitPass pass) => _programs[(int)pass].Shader;
+
     /// <summary>The program the material draws with from now on.</summary>
     public void Use(LitPass pass) => Material.Shader = _programs[(int)pass].Shader;
 
