@@ -185,7 +185,7 @@ public sealed class DesktopHost
 
             RL.Raylib.BeginDrawing();
             ui.Collect(world);
-            renderer.Draw(world, w, h, ui.DrawWorldCanvases);
+            renderer.Draw(world, w, h, ui.WorldCanvasPass);
             ui.DrawScreenCanvases();
             frames++;
 

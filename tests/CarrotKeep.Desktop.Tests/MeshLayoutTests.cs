@@ -72,4 +72,56 @@ public class MeshLayoutTests
 
         Assert.InRange(positions.Length, 8, 12);
     }
+
+    [Fact]
+    public void A_large_mesh_is_ordered_in_tiles_whose_spheres_hold_their_triangles_and_a_small_one_is_left_as_it_is()
+    {
+        // A stretch of ground: 10 × 10 facets of 8 units, a little uneven.
+        var pos = new List<Vector3>();
+        for (int z = 0; z < 10; z++)
+            for (int x = 0; x < 10; x++)
+            {
+                Vector3 P(int i, int k) => new(i * 8f, (i * k % 3) * 0.5f, k * 8f);
+                pos.AddRange(new[] { P(x, z), P(x, z + 1), P(x + 1, z + 1), P(x, z), P(x + 1, z + 1), P(x + 1, z) });
+            }
+        var ground = MeshData.FlatShaded(pos.ToArray(), Enumerable.Range(0, pos.Count).ToArray(), null, "ground");
+        var (positions, _, _, indices) = SharedCorners.Build(ground);
+        var before = Triangles(positions, indices);
+
+        var tiles = SharedCorners.InTiles(positions, indices, largerThan: 12f);
+
+        Assert.NotNull(tiles);
+        Assert.True(tiles!.Length >= 16, $"{tiles.Length} tiles over 80 × 80 units");
+        Assert.Equal(before, Triangles(positions, indices)); // the same triangles, corners in the same turn
+        int next = 0;
+        foreach (var tile in tiles)
+        {
+            Assert.Equal(next, tile.FirstIndex);
+            next += tile.IndexCount;
+            for (int i = tile.FirstIndex; i < tile.FirstIndex + tile.IndexCount; i++)
+                Assert.True(Vector3.Distance(positions[indices[i]], tile.Center) <= tile.Radius + 1e-3f, $"a corner outside its tile at {positions[indices[i]]}");
+            Assert.True(tile.Radius < 16f, $"a tile of radius {tile.Radius}");
+        }
+        Assert.Equal(indices.Length, next);
+
+        var (boxPositions, _, _, boxIndices) = SharedCorners.Build(PrimitiveMeshes.Unit(ShapeType.Box));
+        var order = boxIndices.ToArray();
+        Assert.Null(SharedCorners.InTiles(boxPositions, boxIndices, largerThan: 12f));
+        Assert.Equal(order, boxIndices);
+    }
+
+    // Each triangle as its corners turned to start at the smallest, so a turn of the same triangle compares equal.
+    private static HashSet<string> Triangles(Vector3[] positions, int[] indices)
+    {
+        var set = new HashSet<string>();
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            var c = new[] { positions[indices[t]], positions[indices[t + 1]], positions[indices[t + 2]] };
+            int k = 0;
+            for (int j = 1; j < 3; j++)
+                if (string.CompareOrdinal(c[j].ToString(), c[k].ToString()) < 0) k = j;
+            set.Add($"{c[k]} {c[(k + 1) % 3]} {c[(k + 2) % 3]}");
+        }
+        return set;
+    }
 }

@@ -99,20 +99,10 @@ public class StateReadTests
         yield return new object[] { "other protocol version", Patched(0, 99) };
         yield return new object[] { "over 64 KiB", good.Concat(new byte[Limits.MaxMessageBytes]).ToArray() };
 
-        var w = new WireWriter();
-        w.Byte(Limits.ProtocolVersion);
-        w.Byte((byte)MessageType.StateRelay);
-        w.Int32(3);
-        w.Count(1);
-        w.Int32(300_001);
-        w.Count(1);
-        for (int depth = 0; depth <= Limits.MaxValueDepth; depth++)
-        {
-            w.Byte(16);
-            w.Count(1);
-        }
-        w.Byte(0);
-        yield return new object[] { "nested too deep", w.ToArray() };
+        // As deep as values go, with the innermost byte (tag and value) turned into one array more.
+        var deep = Relay(3, new ViewState { ViewId = 300_001, Values = new object?[] { new object?[] { new object?[] { new object?[] { new object?[] { (byte)0 } } } } } });
+        deep[^2] = 16;
+        yield return new object[] { "nested too deep", deep };
         var over = new WireWriter();
         over.Raw(good.AsSpan(0, firstTag));
         over.Byte(8);

@@ -40,10 +40,11 @@ internal static class GameRenderBench
         using (var room = FullRoom.Open(full: true, beforeScene: w => w.Ui.TextMeasurer = ui.Fonts))
         {
             Console.WriteLine($"master sees {room.Census()}");
-            Console.WriteLine($"{"view",-22} {"drawn",7} {"culled",7} {"calls",6} {"tris",8} {"ui cmds",8} {"step ms",8} {"sky ms",7} {"cull ms",8} {"opaque",7} {"draw ms",8} {"ui ms",7} {"show ms",8} {"fps",7}");
+            Console.WriteLine($"{"view",-22} {"drawn",7} {"culled",7} {"calls",6} {"tris",8} {"ui cmds",8} {"step ms",8} {"sky ms",7} {"cull ms",8} {"opaque",7} {"draw ms",8} {"collect",8} {"boards",7} {"ui ms",7} {"ui B",6} {"show ms",8} {"fps",7}");
             fpsGame = Measure("game camera", room, renderer, ui, seconds, wide: false, shots is null ? null : Path.Combine(shots, "game.png"));
             fpsWide = Measure("wide over the patch", room, renderer, ui, seconds, wide: true, shots is null ? null : Path.Combine(shots, "wide.png"));
             resident = Memory.ResidentMiB();
+            Console.WriteLine($"ui atlas: {ui.AtlasEntries} texts and pictures on {ui.AtlasPages} page(s) of {UiAtlas.PageSize} x {UiAtlas.PageSize} (4 MiB each)");
         }
         fpsBoxes = RenderBench.MeasureBoxes(2_000, seconds);
         RL.Raylib.CloseWindow();
@@ -56,7 +57,7 @@ internal static class GameRenderBench
     private static double Measure(string name, FullRoom room, WorldRenderer renderer, UiRenderer ui, double seconds, bool wide, string? screenshot)
     {
         for (int i = 0; i < 20; i++) Frame(room, renderer, ui, wide, null);
-        var split = new double[7];
+        var split = new double[10];
         long drawn = 0, culled = 0, calls = 0, triangles = 0, commands = 0;
         int frames = 0;
         double total = 0;
@@ -79,7 +80,7 @@ internal static class GameRenderBench
         if (Environment.GetEnvironmentVariable("CARROTKEEP_BENCH_BATCHES") is not null || Profile)
             foreach (var (mesh, count, tris, ms) in renderer.Batches().Take(12)) Console.WriteLine($"    {tris,8} tris  {count,5} x {mesh,-14} {ms,6:0.00} ms");
         Console.WriteLine($"{name,-22} {drawn / frames,7} {culled / frames,7} {calls / frames,6} {triangles / frames,8} {commands / frames,8} " +
-                          $"{split[0] / frames,8:0.00} {split[1] / frames,7:0.00} {split[5] / frames,8:0.00} {split[6] / frames,7:0.00} {split[2] / frames,8:0.00} {split[3] / frames,7:0.00} {split[4] / frames,8:0.00} {fps,7:0.0}");
+                          $"{split[0] / frames,8:0.00} {split[1] / frames,7:0.00} {split[5] / frames,8:0.00} {split[6] / frames,7:0.00} {split[2] / frames,8:0.00} {split[7] / frames,8:0.00} {split[8] / frames,7:0.00} {split[3] / frames,7:0.00} {split[9] / frames,6:0} {split[4] / frames,8:0.00} {fps,7:0.0}");
         return fps;
     }
 
@@ -93,12 +94,19 @@ internal static class GameRenderBench
         if (wide) LookOverThePatch(world);
         long t0 = Stopwatch.GetTimestamp();
         RL.Raylib.BeginDrawing();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         ui.Collect(world);
-        renderer.Draw(world, world.Screen.Width, world.Screen.Height, ui.DrawWorldCanvases);
+        long uiBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        long tc = Stopwatch.GetTimestamp();
+        _boardsMs = 0;
+        _boardsBytes = 0;
+        renderer.Draw(world, world.Screen.Width, world.Screen.Height, Boards(ui));
         RL.Rlgl.DrawRenderBatchActive();
         long t1 = Stopwatch.GetTimestamp();
+        a0 = GC.GetAllocatedBytesForCurrentThread();
         ui.DrawScreenCanvases();
         RL.Rlgl.DrawRenderBatchActive();
+        uiBytes += GC.GetAllocatedBytesForCurrentThread() - a0 + _boardsBytes;
         long t2 = Stopwatch.GetTimestamp();
         beforeShow?.Invoke();
         RL.Raylib.EndDrawing();
@@ -112,9 +120,25 @@ internal static class GameRenderBench
             split[4] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
             split[5] += renderer.CullMs;
             split[6] += renderer.OpaqueMs;
+            split[7] += Stopwatch.GetElapsedTime(t0, tc).TotalMilliseconds;
+            split[8] += _boardsMs;
+            split[9] += uiBytes;
         }
         return stepUs / 1e6 + Stopwatch.GetElapsedTime(t0, t3).TotalSeconds;
     }
+
+    // The world canvases as the renderer calls them, timed; the callback is made once, so the frame allocates none for it.
+    private static Action? _boards;
+    private static double _boardsMs;
+    private static long _boardsBytes;
+
+    private static Action Boards(UiRenderer ui) => _boards ??= () =>
+    {
+        long t = Stopwatch.GetTimestamp(), a = GC.GetAllocatedBytesForCurrentThread();
+        ui.DrawWorldCanvases();
+        _boardsMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        _boardsBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+    };
 
     // High over the carrot patch looking down across it and the pieces around it.
     private static void LookOverThePatch(World world)

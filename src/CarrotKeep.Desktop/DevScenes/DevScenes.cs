@@ -5,7 +5,8 @@ namespace CarrotKeep.Desktop.DevScenes;
 
 /// <summary>
 /// Scenes for development and tests, opened with --scene: "demo" (a lit, animated corner of
-/// the world, also "demo-dusk" and "demo-night") and "smoke" (a fixed view the smoke test reads).
+/// the world, also "demo-dusk" and "demo-night"), "smoke" (a fixed view the smoke test reads)
+/// and "text-churn" / "text-still" (<see cref="TextChurn"/>, for the UI's text atlas).
 /// </summary>
 public static class DevScenes
 {
@@ -23,6 +24,7 @@ public static class DevScenes
         world.Scenes.Register("demo-dusk", w => BuildDemo(w, 5f / 12f, 0.45f, 6f, 200f));
         world.Scenes.Register("demo-night", w => BuildDemo(w, 0f, 0f, 48f, -20f));
         world.Scenes.Register(Smoke, BuildSmoke);
+        TextChurn.Register(world);
     }
 
     private static GameObject Obj(World w, string name, Vector3 position, Transform? parent = null)

@@ -7,7 +7,11 @@ namespace CarrotKeep.Desktop.Rendering;
 /// <summary>Looks only: a flame that flickers, the sparks of a burst and a steady glow, drawn unlit and see-through.</summary>
 internal sealed class EffectRenderer
 {
-    public void Draw(IReadOnlyList<VisualEffect> effects, double now, Vector3 eye)
+    /// <summary>
+    /// Draws the effects; a steady one (a flame, a glow) outside <paramref name="view"/> or under
+    /// half a pixel is skipped: each is many small triangles made on this thread.
+    /// </summary>
+    public void Draw(IReadOnlyList<VisualEffect> effects, double now, Vector3 eye, in Frustum view, float pixelsPerUnit)
     {
         if (effects.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
@@ -17,6 +21,7 @@ internal sealed class EffectRenderer
         {
             var at = e.Transform.Position;
             if (Solid(e) || Vector3.DistanceSquared(at, eye) > 300f * 300f) continue;
+            if (e.Kind is EffectKind.Flame or EffectKind.Glow && !Seen(e, at, eye, view, pixelsPerUnit)) continue;
             if (e.Kind == EffectKind.Flame) Flame(e, at, (float)now);
             else if (e.Kind == EffectKind.Glow) Glow(e, at);
             else Burst(e, at, (float)(now - e.StartedAt));
@@ -68,6 +73,15 @@ internal sealed class EffectRenderer
             float s = e.Size * 0.12f * (1f - life);
             RL.Raylib.DrawCube(RaylibSpace.Point(p), s, s, s, ToRaylib(e.Color, 1f - life));
         }
+    }
+
+    // A flame stands up to its size over its place, a glow's halo reaches three quarters of it around.
+    private static bool Seen(VisualEffect e, Vector3 at, Vector3 eye, in Frustum view, float pixelsPerUnit)
+    {
+        float radius = e.Size;
+        var center = e.Kind == EffectKind.Flame ? at + new Vector3(0, e.Size * 0.5f, 0) : at;
+        float distance = MathF.Max(Vector3.Distance(center, eye), 1e-3f);
+        return radius * pixelsPerUnit / distance >= MeshData.UnseenPixels && view.Intersects(center, radius);
     }
 
     private static bool Solid(VisualEffect e) => e.Kind is EffectKind.Chips or EffectKind.Flakes;

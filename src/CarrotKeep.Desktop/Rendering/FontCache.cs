@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using CarrotKeep.Engine;
 using RL = Raylib_cs;
 
@@ -62,10 +64,26 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         return font;
     }
 
-    public float MeasureWidth(string text, float fontSize)
+    public float MeasureWidth(string text, float fontSize) => MeasureWidth(text.AsSpan(), fontSize);
+
+    /// <summary>The width Raylib measures, from characters turned into UTF-8 on the stack (long lines in a rented buffer).</summary>
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0f;
-        return RL.Raylib.MeasureTextEx(Get(fontSize), text, fontSize, 0f).X;
+        if (text.IsEmpty || fontSize <= 0) return 0f;
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = max > 512 ? ArrayPool<byte>.Shared.Rent(max) : null;
+        Span<byte> utf8 = rented ?? stackalloc byte[512];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        try
+        {
+            fixed (byte* p = utf8)
+                return RL.Raylib.MeasureTextEx(Get(fontSize), (sbyte*)p, fontSize, 0f).X;
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;

@@ -79,14 +79,10 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private uint _buffer;
     private int _capacity;
 
-    /// <summary>
-    /// Draws the instances with the program in use (its mvp set): the buffer is refilled, or
-    /// made again when they outgrew it, and fed to the instance attribute at <paramref name="instanceLocation"/>.
-    /// </summary>
-    public void Draw(in RL.Mesh mesh, int instanceLocation)
+    /// <summary>Refills the batch's buffer with this frame's instances, or makes it again when they outgrew it.</summary>
+    public void Upload()
     {
         if (Count == 0) return;
-        RL.Rlgl.EnableVertexArray(mesh.VaoId);
         fixed (Matrix4x4* data = Instances)
         {
             int bytes = Count * sizeof(Matrix4x4);
@@ -98,15 +94,26 @@ internal sealed unsafe class InstanceBatch : IDisposable
             }
             else RL.Rlgl.UpdateVertexBuffer(_buffer, data, bytes, 0);
         }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="instances"/> uploaded instances from <paramref name="firstInstance"/> with
+    /// the program in use (its mvp set), <paramref name="indexCount"/> of the mesh's indices from
+    /// <paramref name="firstIndex"/>, fed to the instance attribute at <paramref name="instanceLocation"/>.
+    /// </summary>
+    public void Draw(in RL.Mesh mesh, int instanceLocation, int firstIndex, int indexCount, int firstInstance, int instances)
+    {
+        if (instances <= 0 || indexCount <= 0) return;
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
         RL.Rlgl.EnableVertexBuffer(_buffer);
         for (uint i = 0; i < 4; i++)
         {
             uint at = (uint)instanceLocation + i;
             RL.Rlgl.EnableVertexAttribute(at);
-            RL.Rlgl.SetVertexAttribute(at, 4, RL.Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
+            RL.Rlgl.SetVertexAttribute(at, 4, RL.Rlgl.FLOAT, false, sizeof(Matrix4x4), firstInstance * sizeof(Matrix4x4) + (int)(i * sizeof(Vector4)));
             RL.Rlgl.SetVertexAttributeDivisor(at, 1);
         }
-        RL.Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, Count);
+        RL.Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, instances);
         RL.Rlgl.DisableVertexArray();
     }
 

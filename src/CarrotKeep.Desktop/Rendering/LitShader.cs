@@ -73,6 +73,9 @@ internal sealed class LitShader : IDisposable
 
     public bool IsReady => _programs.All(p => p.IsReady);
 
+    /// <summary>A pass's program.</summary>
+    public RL.Shader ShaderOf(LitPass pass) => _programs[(int)pass].Shader;
+
     /// <summary>The program the material draws with from now on.</summary>
     public void Use(LitPass pass) => Material.Shader = _programs[(int)pass].Shader;
 
@@ -102,7 +105,7 @@ internal sealed class LitShader : IDisposable
         foreach (var p in _programs) p.SetVec3(p.Fill, color);
     }
 
-    /// <summary>Point lights in Raylib's space: position and range, colour times intensity.</summary>
+    /// <summary>Point lights in Raylib's space: position and one over the range, colour times intensity.</summary>
     public void SetPointLights(Vector4[] positionsAndRanges, Vector3[] colors, int count)
     {
         count = Math.Clamp(count, 0, MaxPointLights);

@@ -14,6 +14,7 @@ internal sealed unsafe class MeshCache : IDisposable
     private sealed class Entry
     {
         public RL.Mesh Mesh;
+        public Tile[]? Tiles;
         public long LastUsed;
     }
 
@@ -22,15 +23,26 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public int Count => _meshes.Count;
 
-    public RL.Mesh Get(MeshData data, long frame)
+    public RL.Mesh Get(MeshData data, long frame) => EntryOf(data, frame).Mesh;
+
+    /// <summary>The mesh and, for a large one, its tiles (<see cref="SharedCorners.InTiles"/>).</summary>
+    public RL.Mesh Get(MeshData data, long frame, out Tile[]? tiles)
+    {
+        var e = EntryOf(data, frame);
+        tiles = e.Tiles;
+        return e.Mesh;
+    }
+
+    private Entry EntryOf(MeshData data, long frame)
     {
         if (!_meshes.TryGetValue(data, out var e))
         {
-            e = new Entry { Mesh = Upload(data) };
+            e = new Entry();
+            e.Mesh = Upload(data, out e.Tiles);
             _meshes.Add(data, e);
         }
         e.LastUsed = frame;
-        return e.Mesh;
+        return e;
     }
 
     public void Sweep(long frame)
@@ -45,9 +57,10 @@ internal sealed unsafe class MeshCache : IDisposable
         _stale.Clear();
     }
 
-    private static RL.Mesh Upload(MeshData data)
+    private static RL.Mesh Upload(MeshData data, out Tile[]? tiles)
     {
         var (positions, normals, colors, indices) = SharedCorners.Build(data);
+        tiles = SharedCorners.InTiles(positions, indices, WorldRenderer.LargeRadius);
         int n = positions.Length;
         var mesh = new RL.Mesh
         {

@@ -3,7 +3,10 @@ using RL = Raylib_cs;
 
 namespace CarrotKeep.Desktop.Rendering;
 
-/// <summary>The pictures the game generates, as textures, made again when a picture changes.</summary>
+/// <summary>
+/// Pictures too large for the UI atlas, as textures of their own, made again when a picture
+/// changes; and the one warning for a picture that has no pixels (it is drawn as a plain rectangle).
+/// </summary>
 internal sealed unsafe class PictureCache : IDisposable
 {
     private sealed class Entry

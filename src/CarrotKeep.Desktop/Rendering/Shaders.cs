@@ -26,7 +26,7 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 fillColor;
         flat out vec4 fragColor;
-        #ifdef PIXEL_FOG
+        #if defined(PIXEL_FOG) && !defined(POINT_LIGHTS)
         out vec3 fragToEye;
         #endif
         #ifdef POINT_LIGHTS
@@ -58,7 +58,9 @@ internal static class Shaders
             #ifdef PIXEL_FOG
             // The way to the eye is linear across a triangle, so its length per pixel is exact fog.
             fragColor = vec4(lit, albedo.a);
+            #ifndef POINT_LIGHTS
             fragToEye = toEye;
+            #endif
             #else
             // fogRange: (1 / (end - start), -start / (end - start)), or zero without fog.
             float fog = clamp(length(toEye) * fogRange.x + fogRange.y, 0.0, 1.0);
@@ -76,33 +78,38 @@ internal static class Shaders
     public static string LitFragment(bool pointLights, bool pixelFog) => Header(pointLights, pixelFog) + """
         flat in vec4 fragColor;
         #ifdef PIXEL_FOG
-        in vec3 fragToEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         #endif
         #ifdef POINT_LIGHTS
+        // Every pixel pays for these, so the way to the eye comes from the place, not a varying of its own.
         in vec3 fragPosition;
         flat in vec3 fragNormal;
         flat in vec3 fragAlbedo;
+        uniform vec3 viewPosition;
         uniform int pointCount;
-        uniform vec4 pointPositions[4];
+        uniform vec4 pointPositions[4]; // w: one over the light's range
         uniform vec3 pointColors[4];
+        #elif defined(PIXEL_FOG)
+        in vec3 fragToEye;
         #endif
         out vec4 finalColor;
         void main()
         {
             vec3 lit = fragColor.rgb;
             #ifdef POINT_LIGHTS
-            vec3 n = normalize(fragNormal);
             vec3 extra = vec3(0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i].xyz - fragPosition;
-                float d = length(toLight);
-                float falloff = clamp(1.0 - d / pointPositions[i].w, 0.0, 1.0);
-                extra += pointColors[i] * falloff * falloff * max(dot(n, toLight / max(d, 1e-4)), 0.0);
+                float d2 = dot(toLight, toLight);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float falloff = clamp(1.0 - d2 * inv * pointPositions[i].w, 0.0, 1.0);
+                // The normal is the face's, already of unit length.
+                extra += pointColors[i] * falloff * falloff * max(dot(fragNormal, toLight) * inv, 0.0);
             }
             lit += fragAlbedo * extra;
+            vec3 fragToEye = viewPosition - fragPosition;
             #endif
             #ifdef PIXEL_FOG
             float fog = clamp(length(fragToEye) * fogRange.x + fogRange.y, 0.0, 1.0);

@@ -117,6 +117,67 @@ internal static class SharedCorners
         return (p, q, colors.ToArray(), output);
     }
 
+    /// <summary>Mesh units along a side of a tile of a large mesh.</summary>
+    public const float TileSize = 16f;
+
+    /// <summary>
+    /// The triangles of a mesh wider than <paramref name="largerThan"/> put in order tile by tile
+    /// over its ground plan, each tile a run of the indices with a sphere around it (in the
+    /// indices' space), so that only the tiles a point light reaches need the program that adds
+    /// it per pixel; null, and the order kept, for a smaller mesh.
+    /// </summary>
+    public static Tile[]? InTiles(Vector3[] positions, int[] indices, float largerThan)
+    {
+        int triangles = indices.Length / 3;
+        if (triangles == 0) return null;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in positions)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        if ((max - min).Length() * 0.5f <= largerThan) return null;
+        int columns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / TileSize));
+        var keys = new long[triangles];
+        for (int t = 0; t < triangles; t++)
+        {
+            var c = (positions[indices[t * 3]] + positions[indices[t * 3 + 1]] + positions[indices[t * 3 + 2]]) / 3f;
+            int x = Math.Clamp((int)((c.X - min.X) / TileSize), 0, columns - 1);
+            int z = Math.Max(0, (int)((c.Z - min.Z) / TileSize));
+            keys[t] = ((long)(z * columns + x) << 32) | (uint)t;
+        }
+        Array.Sort(keys);
+        var sorted = new int[indices.Length];
+        var tiles = new List<Tile>();
+        int first = 0;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int k = 0; k < triangles; k++)
+        {
+            int t = (int)(uint)keys[k];
+            for (int j = 0; j < 3; j++)
+            {
+                var v = positions[indices[t * 3 + j]];
+                lo = Vector3.Min(lo, v);
+                hi = Vector3.Max(hi, v);
+                sorted[k * 3 + j] = indices[t * 3 + j];
+            }
+            if (k + 1 == triangles || keys[k + 1] >> 32 != keys[k] >> 32)
+            {
+                tiles.Add(new Tile(first * 3, (k + 1 - first) * 3, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f));
+                first = k + 1;
+                lo = new Vector3(float.MaxValue);
+                hi = new Vector3(float.MinValue);
+            }
+        }
+        Array.Copy(sorted, indices, indices.Length);
+        return tiles.ToArray();
+    }
+
     private static Color Average(Color a, Color b, Color c) =>
         a == b && b == c ? a : new Color((a.R + b.R + c.R) / 3f, (a.G + b.G + c.G) / 3f, (a.B + b.B + c.B) / 3f, (a.A + b.A + c.A) / 3f);
 }
+
+/// <summary>A run of a large mesh's indices and a sphere around its triangles.</summary>
+internal readonly record struct Tile(int FirstIndex, int IndexCount, Vector3 Center, float Radius);

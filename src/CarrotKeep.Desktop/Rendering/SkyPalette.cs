@@ -41,16 +41,24 @@ public static class SkyPalette
     /// the horizon colour up to the zenith, a darker haze below the horizon, and the sun's glow
     /// around <paramref name="sunToward"/>.
     /// </summary>
-    public static Vector3 Color(Vector3 direction, float daylight, Vector3 sunToward, float sunStrength)
+    public static Vector3 Color(Vector3 direction, float daylight, Vector3 sunToward, float sunStrength) =>
+        new Colours(daylight).Along(direction, sunToward, sunStrength);
+
+    /// <summary>The colours of one daylight, looked up once for the many directions a frame's sky asks about.</summary>
+    public readonly struct Colours(float daylight)
     {
-        var dir = Vec3.NormalizedOrZero(direction);
-        var horizon = Horizon(daylight);
-        float e = dir.Y;
-        var c = e >= 0f
-            ? Vector3.Lerp(horizon, Zenith(daylight), MathF.Pow(Math.Clamp(e, 0f, 1f), 0.55f))
-            : Vector3.Lerp(horizon, horizon * 0.55f, Math.Clamp(-e * 5f, 0f, 1f));
-        float s = MathF.Max(Vector3.Dot(dir, sunToward), 0f);
-        return c + SunGlow(daylight) * (Math.Clamp(sunStrength, 0f, 1.5f) * MathF.Pow(s, 24f) * 0.35f);
+        private readonly Vector3 _horizon = Horizon(daylight), _zenith = Zenith(daylight), _glow = SunGlow(daylight);
+
+        public Vector3 Along(Vector3 direction, Vector3 sunToward, float sunStrength)
+        {
+            var dir = Vec3.NormalizedOrZero(direction);
+            float e = dir.Y;
+            var c = e >= 0f
+                ? Vector3.Lerp(_horizon, _zenith, MathF.Pow(Math.Clamp(e, 0f, 1f), 0.55f))
+                : Vector3.Lerp(_horizon, _horizon * 0.55f, Math.Clamp(-e * 5f, 0f, 1f));
+            float s = MathF.Max(Vector3.Dot(dir, sunToward), 0f);
+            return c + _glow * (Math.Clamp(sunStrength, 0f, 1.5f) * MathF.Pow(s, 24f) * 0.35f);
+        }
     }
 
     private static Vector3 Sample(float daylight, Func<Key, Vector3> pick)

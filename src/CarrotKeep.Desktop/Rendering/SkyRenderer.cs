@@ -31,6 +31,7 @@ internal sealed class SkyRenderer
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         float strength = Math.Clamp(sunIntensity, 0f, 1.5f);
+        var sky = new SkyPalette.Colours(daylight);
 
         for (int r = 0; r <= Rows; r++)
             for (int c = 0; c <= Columns; c++)
@@ -38,7 +39,7 @@ internal sealed class SkyRenderer
                 float nx = c / (float)Columns * 2f - 1f;
                 float ny = 1f - r / (float)Rows * 2f;
                 var dir = Vector3.Normalize(forward + right * (nx * tanX) + up * (ny * tanY));
-                _colors[r * (Columns + 1) + c] = ToRaylib(SkyPalette.Color(dir, daylight, sunToward, strength));
+                _colors[r * (Columns + 1) + c] = ToRaylib(sky.Along(dir, sunToward, strength));
                 _elevations[r * (Columns + 1) + c] = dir.Y;
             }
 

@@ -18,10 +18,13 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<MeshData, InstanceBatch> _wideFaced = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, float> _longestEdges = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _lamplit = new(ReferenceEqualityComparer.Instance);
+    // Large shapes a point light reaches: only their tiles in its reach take the program that adds it.
+    private readonly Dictionary<MeshData, InstanceBatch> _lampTiled = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _transparent = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshData, InstanceBatch> _showThrough = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _lit = new();
     private long _frame;
+    private bool _fog;
     private readonly Vector4[] _pointPositions = new Vector4[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[LitShader.MaxPointLights];
     private readonly List<(float Distance, Light Light)> _pointLights = new();
@@ -42,7 +45,7 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>The last frame's draws by mesh, most triangles first: (mesh, instances, triangles, milliseconds of its draw calls).</summary>
     public IEnumerable<(string Mesh, int Instances, long Triangles, double Ms)> Batches() =>
-        _opaque.Values.Concat(_lamplit.Values).Concat(_wideFaced.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
+        _opaque.Values.Concat(_lamplit.Values).Concat(_lampTiled.Values).Concat(_wideFaced.Values).Concat(_transparent.Values).Where(b => b.Count > 0)
             .Select(b => (b.Mesh.Name, b.Count, (long)b.Count * b.Mesh.TriangleCount, b.DrawMs))
             .OrderByDescending(b => b.Item3);
 
@@ -79,7 +82,9 @@ public sealed class WorldRenderer : IDisposable
         int lights = ChoosePointLights(media.Lights, pose.Position, viewDistance);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        CollectShapes(media.Shapes, camera.GetFrustum(viewDistance), pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
+        var frustum = camera.GetFrustum(viewDistance);
+        _fog = render.Fog;
+        CollectShapes(media.Shapes, frustum, pose.Position, lights, pixelsPerUnit, render.Fog, world.Time.TimeExact);
         CullMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         RL.Rlgl.DrawRenderBatchActive();
@@ -114,6 +119,7 @@ public sealed class WorldRenderer : IDisposable
         {
             _lit.Use(LitPass.PointLit);
             DrawFrontToBack(_lamplit);
+            foreach (var b in _lampTiled.Values) DrawTiled(b, lights);
         }
         _lit.Use(LitPass.Large);
         DrawFrontToBack(_wideFaced);
@@ -144,7 +150,7 @@ public sealed class WorldRenderer : IDisposable
         _lit.Use(LitPass.Small);
 
         DrawShowingThrough();
-        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position);
+        _effects.Draw(media.Effects, world.Time.TimeExact, pose.Position, frustum, pixelsPerUnit);
         DrawOutlines(media.Outlines, world.Time.TimeExact);
         inWorld?.Invoke();
         RL.Raylib.EndMode3D();
@@ -194,7 +200,7 @@ public sealed class WorldRenderer : IDisposable
         {
             var l = _pointLights[i].Light;
             _reach[i] = new Vector4(l.Transform.Position, l.Range);
-            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), l.Range);
+            _pointPositions[i] = new Vector4(RaylibSpace.Point(l.Transform.Position), 1f / l.Range);
             _pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
         return n;
@@ -217,7 +223,7 @@ public sealed class WorldRenderer : IDisposable
     /// Shapes this large (the ground, the hills) are drawn after what stands on them: they hide
     /// little of it, and it hides much of them.
     /// </summary>
-    private const float LargeRadius = 12f;
+    internal const float LargeRadius = 12f;
     private const float LargeLast = 1e12f;
 
     /// <summary>On-screen radii in pixels for the levels of a mesh, as the meshes are built for them.</summary>
@@ -246,6 +252,7 @@ public sealed class WorldRenderer : IDisposable
     {
         foreach (var b in _opaque.Values) b.Reset();
         foreach (var b in _lamplit.Values) b.Reset();
+        foreach (var b in _lampTiled.Values) b.Reset();
         foreach (var b in _wideFaced.Values) b.Reset();
         foreach (var b in _transparent.Values) b.Reset();
         foreach (var b in _showThrough.Values) b.Reset();
@@ -254,9 +261,8 @@ public sealed class WorldRenderer : IDisposable
         {
             var s = shapes[i];
             if (s.Opacity <= 0.001f) continue;
-            var mesh = MeshOf(s, out var local);
+            var mesh = s.Placement(out var world, out var center, out float radius);
             if (mesh is null) continue;
-            var (center, radius) = s.WorldBoundingSphere();
             float distance = Vector3.DistanceSquared(center, eye);
             float pixels = radius * pixelsPerUnit / MathF.Max(MathF.Sqrt(distance), 1e-3f);
             if (pixels < UnseenPixels || !frustum.Intersects(center, radius))
@@ -265,14 +271,13 @@ public sealed class WorldRenderer : IDisposable
                 continue;
             }
             if (pixels < CoarsePixels) mesh = mesh.Level(pixels < CoarsestPixels ? 2 : 1);
-            var world = local * s.Transform.WorldMatrix;
             var color = new Vector4(s.Color.R, s.Color.G, s.Color.B, s.Opacity);
             s.Jolt?.Apply(ref world, ref color, now);
             drawn++;
             bool large = radius > LargeRadius;
             var batches = s.ShowThrough && s.IsTransparent ? _showThrough
                 : s.IsTransparent ? _transparent
-                : lights > 0 && InReachOfALight(center, radius, lights) ? _lamplit
+                : lights > 0 && InReachOfALight(center, radius, lights) ? (large ? _lampTiled : _lamplit)
                 : fog && large && LongestEdge(mesh) * Shape.MaxAxisScale(world) > FogPerVertexEdge ? _wideFaced
                 : _opaque;
             if (!batches.TryGetValue(mesh, out var batch)) batches.Add(mesh, batch = new InstanceBatch(mesh));
@@ -283,6 +288,7 @@ public sealed class WorldRenderer : IDisposable
         Culled = culled;
         DropEmpty(_opaque);
         DropEmpty(_lamplit);
+        DropEmpty(_lampTiled);
         DropEmpty(_wideFaced);
         DropEmpty(_transparent);
         DropEmpty(_showThrough);
@@ -330,49 +336,17 @@ public sealed class WorldRenderer : IDisposable
         foreach (var o in outlines)
             foreach (var s in o.GetComponentsInChildren<Shape>())
             {
-                if (!s.IsActiveAndEnabled || MeshOf(s, out var local) is not { } mesh) continue;
+                if (!s.IsActiveAndEnabled || s.Placement(out var placement, out _, out _) is not { } mesh) continue;
                 var (min, max) = mesh.Bounds;
                 var mid = (min + max) * 0.5f;
                 var grow = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateScale(1.04f) * Matrix4x4.CreateTranslation(mid);
                 var c = o.Color;
                 var color = new Vector4(c.R * pulse, c.G * pulse, c.B * pulse, 2f); // 2: the tint alone, unlit
-                _outlineInstance[0] = RaylibSpace.Instance(grow * local * s.Transform.WorldMatrix, color);
+                _outlineInstance[0] = RaylibSpace.Instance(grow * placement, color);
                 RL.Raylib.DrawMeshInstanced(_meshes.Get(mesh, _frame), _lit.Material, _outlineInstance, 1);
             }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableWireMode();
-    }
-
-    /// <summary>The mesh a shape draws and where it sits in its object's space.</summary>
-    private static MeshData? MeshOf(Shape s, out Matrix4x4 local)
-    {
-        MeshData? mesh;
-        var size = s.Size;
-        switch (s.Kind)
-        {
-            case ShapeType.Mesh:
-                mesh = s.Mesh;
-                local = Matrix4x4.Identity;
-                break;
-            case ShapeType.Capsule:
-                {
-                    float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
-                    float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
-                    mesh = PrimitiveMeshes.Capsule(aspect);
-                    float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
-                    local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                    break;
-                }
-            case ShapeType.Plane:
-                mesh = PrimitiveMeshes.Unit(ShapeType.Plane);
-                local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(s.Center);
-                break;
-            default:
-                mesh = PrimitiveMeshes.Unit(s.Kind);
-                local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(s.Center);
-                break;
-        }
-        return mesh;
     }
 
     private static readonly List<MeshData> EmptyKeys = new();
@@ -396,23 +370,88 @@ public sealed class WorldRenderer : IDisposable
         var mesh = _meshes.Get(batch.Mesh, _frame);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // As Raylib's instanced draw does it, without making and deleting a buffer each time.
-        var shader = _lit.Material.Shader;
-        RL.Rlgl.EnableShader(shader.Id);
-        unsafe
-        {
-            var mvp = RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection());
-            RL.Rlgl.SetUniformMatrix(shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
-            batch.Draw(mesh, shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel]);
-        }
+        int instances = UseProgram(_lit.Material.Shader);
+        batch.Upload();
+        batch.Draw(mesh, instances, 0, mesh.TriangleCount * 3, 0, batch.Count);
         RL.Rlgl.DisableShader();
         batch.DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         DrawCalls++;
         Triangles += batch.Count * batch.Mesh.TriangleCount;
     }
 
+    /// <summary>Makes <paramref name="shader"/> the program in use with this view's mvp; returns where it takes the instances.</summary>
+    private static unsafe int UseProgram(in RL.Shader shader)
+    {
+        RL.Rlgl.EnableShader(shader.Id);
+        var mvp = RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection());
+        RL.Rlgl.SetUniformMatrix(shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
+        return shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
+    }
+
+    /// <summary>
+    /// A large shape a point light reaches (the ground by a fire): its tiles in reach of a light
+    /// with the program that adds the lights per pixel, the rest, where they add nothing, with
+    /// the one that does not, each run of tiles alike in one draw.
+    /// </summary>
+    private void DrawTiled(InstanceBatch batch, int lights)
+    {
+        if (batch.Count == 0) return;
+        var mesh = _meshes.Get(batch.Mesh, _frame, out var tiles);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        batch.Upload();
+        var lit = _lit.ShaderOf(LitPass.PointLit);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (tiles is null)
+            {
+                batch.Draw(mesh, UseProgram(lit), 0, mesh.TriangleCount * 3, i, 1);
+                DrawCalls++;
+                continue;
+            }
+            // The instance's placement without the colour its bottom row carries.
+            var place = batch.Instances[i];
+            place.M14 = place.M24 = place.M34 = 0f;
+            place.M44 = 1f;
+            float scale = Shape.MaxAxisScale(place);
+            // Where no light reaches, the program it would have had with no light about.
+            var plain = _lit.ShaderOf(_fog && LongestEdge(batch.Mesh) * scale > FogPerVertexEdge ? LitPass.Large : LitPass.Small);
+            int run = 0;
+            bool runLit = false;
+            for (int t = 0; t <= tiles.Length; t++)
+            {
+                bool reached = t < tiles.Length && TileInReach(Vector3.Transform(tiles[t].Center, place), tiles[t].Radius * scale, lights);
+                if (t < tiles.Length && (t == run || reached == runLit))
+                {
+                    runLit = reached;
+                    continue;
+                }
+                int first = tiles[run].FirstIndex, end = tiles[t - 1].FirstIndex + tiles[t - 1].IndexCount;
+                batch.Draw(mesh, UseProgram(runLit ? lit : plain), first, end - first, i, 1);
+                DrawCalls++;
+                run = t;
+                runLit = reached;
+            }
+        }
+        RL.Rlgl.DisableShader();
+        batch.DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Triangles += batch.Count * batch.Mesh.TriangleCount;
+    }
+
+    // In Raylib's space, as the lights were handed to the shader (w: one over the range).
+    private bool TileInReach(Vector3 center, float radius, int lights)
+    {
+        for (int i = 0; i < lights; i++)
+        {
+            var l = _pointPositions[i];
+            float reach = 1f / l.W + radius;
+            if (Vector3.DistanceSquared(center, new Vector3(l.X, l.Y, l.Z)) < reach * reach) return true;
+        }
+        return false;
+    }
+
     public void Dispose()
     {
-        foreach (var batches in new[] { _opaque, _lamplit, _wideFaced, _transparent, _showThrough })
+        foreach (var batches in new[] { _opaque, _lamplit, _lampTiled, _wideFaced, _transparent, _showThrough })
             foreach (var b in batches.Values) b.Dispose();
         _meshes.Dispose();
         _lit.Dispose();

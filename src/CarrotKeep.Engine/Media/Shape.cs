@@ -13,7 +13,15 @@ public sealed class Shape : Component
     internal int MediaIndex = -1;
     private float _opacity = 1f;
 
-    public ShapeType Kind { get; set; } = ShapeType.Box;
+    private ShapeType _kind = ShapeType.Box;
+    private Vector3 _size = Vector3.One, _center;
+    private MeshData? _mesh;
+
+    public ShapeType Kind
+    {
+        get => _kind;
+        set { _kind = value; _version++; }
+    }
 
     /// <summary>Multiplies the mesh's vertex colours; its alpha is ignored in favour of <see cref="Opacity"/>.</summary>
     public Color Color { get; set; } = Color.White;
@@ -25,11 +33,24 @@ public sealed class Shape : Component
         set => _opacity = Mathf.Clamp01(value);
     }
 
-    public Vector3 Size { get; set; } = Vector3.One;
-    public Vector3 Center { get; set; }
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; _version++; }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; _version++; }
+    }
 
     /// <summary>The mesh drawn when <see cref="Kind"/> is <see cref="ShapeType.Mesh"/>.</summary>
-    public MeshData? Mesh { get; set; }
+    public MeshData? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; _version++; }
+    }
 
     public bool IsTransparent => _opacity < 0.999f;
 
@@ -72,11 +93,70 @@ public sealed class Shape : Component
     /// <summary>A sphere around the shape in world space, for culling.</summary>
     public (Vector3 Center, float Radius) WorldBoundingSphere()
     {
+        Refresh();
+        return (_sphereCenter, _sphereRadius);
+    }
+
+    /// <summary>
+    /// The mesh that draws this shape (a primitive's unit mesh, or <see cref="Mesh"/>), where it
+    /// stands (mesh space to world) and a sphere around it in the world; null where there is no
+    /// mesh. Kept from frame to frame until the shape or its transform changes, so a world of
+    /// standing things costs its drawing little to look over.
+    /// </summary>
+    public MeshData? Placement(out Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        Refresh();
+        world = _placement;
+        center = _sphereCenter;
+        radius = _sphereRadius;
+        return _drawn;
+    }
+
+    // What Placement gives, and the versions of the shape and its transform it was worked out for.
+    private int _version, _seenVersion = -1, _seenTransform = -1;
+    private MeshData? _drawn;
+    private Matrix4x4 _placement;
+    private Vector3 _sphereCenter;
+    private float _sphereRadius;
+
+    private void Refresh()
+    {
+        var t = Transform;
+        if (_seenVersion == _version && _seenTransform == t.Version) return;
+        var m = t.WorldMatrix;
         var (min, max) = LocalBounds;
-        var m = Transform.WorldMatrix;
-        var center = Vector3.Transform((min + max) * 0.5f, m);
-        float scale = MaxAxisScale(m);
-        return (center, (max - min).Length() * 0.5f * scale);
+        _sphereCenter = Vector3.Transform((min + max) * 0.5f, m);
+        _sphereRadius = (max - min).Length() * 0.5f * MaxAxisScale(m);
+        _drawn = DrawnMesh(out var local);
+        _placement = local * m;
+        _seenVersion = _version;
+        _seenTransform = t.Version;
+    }
+
+    private MeshData? DrawnMesh(out Matrix4x4 local)
+    {
+        var size = _size;
+        switch (_kind)
+        {
+            case ShapeType.Mesh:
+                local = Matrix4x4.Identity;
+                return _mesh;
+            case ShapeType.Capsule:
+                {
+                    float d = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+                    float aspect = d > 1e-6f ? MathF.Abs(size.Y) / d : 1f;
+                    var mesh = PrimitiveMeshes.Capsule(aspect);
+                    float height = mesh.Bounds.Max.Y - mesh.Bounds.Min.Y;
+                    local = Matrix4x4.CreateScale(size.X, size.Y / height, size.Z) * Matrix4x4.CreateTranslation(_center);
+                    return mesh;
+                }
+            case ShapeType.Plane:
+                local = Matrix4x4.CreateScale(size.X, 1f, size.Z) * Matrix4x4.CreateTranslation(_center);
+                return PrimitiveMeshes.Unit(ShapeType.Plane);
+            default:
+                local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(_center);
+                return PrimitiveMeshes.Unit(_kind);
+        }
     }
 
     /// <summary>The longest of the three axes of a local-to-world matrix.</summary>

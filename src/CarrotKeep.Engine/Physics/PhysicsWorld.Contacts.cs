@@ -59,9 +59,10 @@ public sealed partial class PhysicsWorld
     private Contact Begin(Collider a, Collider b, bool trigger)
     {
         bool lo = a.Serial < b.Serial;
-        var ct = _spareContacts.TryPop(out var spare) ? spare : null;
-        if (ct is null) ct = new Contact(lo ? a : b, lo ? b : a, trigger);
-        else ct.Begin(lo ? a : b, lo ? b : a, trigger);
+        Collider first = lo ? a : b, second = lo ? b : a;
+        Contact ct;
+        if (_spareContacts.TryPop(out var spare)) (ct = spare).Begin(first, second, trigger);
+        else ct = new Contact(first, second, trigger);
         _contactMap.Add(ct.Key, ct);
         _contacts.Add(ct);
         a.Contacts.Add(ct);

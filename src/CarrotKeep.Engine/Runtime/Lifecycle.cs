@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CarrotKeep.Engine;
 
 /// <summary>
@@ -30,11 +32,11 @@ internal sealed class Lifecycle
     {
         if (--_constructionDepth > 0) return;
         _constructionDepth = 0;
-        var list = _pendingAwake.ToArray();
+        using var list = new Snapshot<Component>(_pendingAwake);
         _pendingAwake.Clear();
-        foreach (var c in list) c.Deferred = false;
-        foreach (var c in list)
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Activate(c);
+        for (int i = 0; i < list.Count; i++) list[i].Deferred = false;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && list[i].GameObject.ActiveInHierarchy) Activate(list[i]);
     }
 
     public void OnComponentAdded(Component c)
@@ -97,14 +99,15 @@ internal sealed class Lifecycle
     private void WalkActivate(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var c in go.ComponentList.ToArray())
-        {
-            if (c.IsDestroyed) continue;
-            if (!go.ActiveInHierarchy) return;
-            Activate(c);
-        }
-        foreach (var child in go.Transform.ChildList.ToArray())
-            WalkActivate(child.GameObject);
+        using (var components = new Snapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i].IsDestroyed) continue;
+                if (!go.ActiveInHierarchy) return;
+                Activate(components[i]);
+            }
+        using var children = new Snapshot<Transform>(go.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++) WalkActivate(children[i].GameObject);
     }
 
     public void OnBecameInactive(GameObject go)
@@ -115,8 +118,10 @@ internal sealed class Lifecycle
 
     private void WalkDisable(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray()) Disable(c);
-        foreach (var child in go.Transform.ChildList.ToArray()) WalkDisable(child.GameObject);
+        using (var components = new Snapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++) Disable(components[i]);
+        using var children = new Snapshot<Transform>(go.Transform.ChildList);
+        for (int i = 0; i < children.Count; i++) WalkDisable(children[i].GameObject);
     }
 
     public void OnParentChanged(GameObject go, bool wasActive)
@@ -144,6 +149,33 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// A list copied for a walk whose hooks may change it, into a pooled array given back at the
+    /// end of the walk: objects made, toggled and destroyed all the time (shots, bursts) leave no garbage.
+    /// </summary>
+    private readonly struct Snapshot<T> : IDisposable
+    {
+        private readonly T[] _items;
+
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            _items = ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_items);
+        }
+
+        public int Count { get; }
+
+        public T this[int i] => _items[i];
+
+        public void Dispose()
+        {
+            if (_items is not { Length: > 0 }) return;
+            Array.Clear(_items, 0, Count);
+            ArrayPool<T>.Shared.Return(_items);
+        }
+    }
+
     // ---- destruction ----
 
     public void Destroy(EngineObject o)
@@ -156,9 +188,9 @@ internal sealed class Lifecycle
     {
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            using var batch = new Snapshot<EngineObject>(_pendingDestroy);
             _pendingDestroy.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
+            for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
         }
     }
 
@@ -182,9 +214,11 @@ internal sealed class Lifecycle
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray())
-            if (c is not Transform) DestroyComponent(c);
-        foreach (var child in go.Transform.ChildList.ToArray()) DestroyTree(child.GameObject);
+        using (var components = new Snapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is not Transform) DestroyComponent(components[i]);
+        using (var children = new Snapshot<Transform>(go.Transform.ChildList))
+            for (int i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
         go.Transform.IsDestroyed = true;
         go.IsDestroyed = true;
         _world.Unregister(go);

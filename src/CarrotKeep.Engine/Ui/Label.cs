@@ -82,7 +82,13 @@ public sealed class Label : Graphic
         }
     }
 
-    private int LineCount => _oneLine ? 1 : _lines.Count;
+    internal int LineCount => _oneLine ? 1 : _lines.Count;
+
+    /// <summary>Whether the last layout left the whole text as its one line.</summary>
+    internal bool IsOneLine => _oneLine;
+
+    /// <summary>The text's characters where they are kept, valid until the text next changes.</summary>
+    internal ReadOnlyMemory<char> CharacterMemory => _text is not null ? _text.AsMemory() : _chars.AsMemory(0, _length);
 
     /// <summary>The height the text takes at <paramref name="width"/>, with the measurer the layout uses.</summary>
     public float PreferredHeight(float width)

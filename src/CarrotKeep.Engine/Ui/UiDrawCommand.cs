@@ -17,8 +17,24 @@ public enum UiDrawKind
 /// </summary>
 public readonly record struct UiDrawCommand(UiDrawKind Kind, Canvas Canvas, RectF Rect, Color Color, RectF? Clip, Graphic Source)
 {
+    private readonly string? _text;
+    private readonly ReadOnlyMemory<char> _characters;
+
     public Picture? Picture { get; init; }
-    public string? Text { get; init; }
+
+    /// <summary>The line's text (made from <see cref="Characters"/> when asked for, if it came as characters).</summary>
+    public string? Text
+    {
+        get => _text ?? (_characters.IsEmpty ? null : _characters.ToString());
+        init => _text = value;
+    }
+
+    /// <summary>The line's characters, read without a string; valid for the frame they were collected in.</summary>
+    public ReadOnlyMemory<char> Characters
+    {
+        get => _characters.IsEmpty && _text is not null ? _text.AsMemory() : _characters;
+        init => _characters = value;
+    }
 
     /// <summary>Font size in the same units as <see cref="Rect"/>.</summary>
     public float FontSize { get; init; }

@@ -250,20 +250,25 @@ public sealed partial class UiSystem
     {
         var r = rt.ScreenRect;
         float lineHeight = TextMeasurer.LineHeight(label.FontSize) * scale;
-        var lines = label.Lines;
         var a = label.Alignment.Fraction();
-        float y = r.Y + (r.Height - lines.Count * lineHeight) * a.Y;
+        float y = r.Y + (r.Height - label.LineCount * lineHeight) * a.Y;
         float top = y;
-        foreach (var line in lines)
+        if (label.IsOneLine)
         {
-            if (line.Length > 0)
-                into.Add(new UiDrawCommand(UiDrawKind.Text, canvas, new RectF(r.X, y, r.Width, lineHeight), color, clip, label)
-                {
-                    Text = line,
-                    FontSize = label.FontSize * scale,
-                    Alignment = label.Alignment,
-                });
-            y += lineHeight;
+            // The label's own characters, so a text set from characters makes no string to be drawn.
+            var chars = label.CharacterMemory;
+            if (chars.Length > 0) into.Add(TextCommand(label, canvas, new RectF(r.X, y, r.Width, lineHeight), color, clip, scale, chars));
+        }
+        else
+        {
+            var lines = label.Lines;
+            // By index: a foreach over the read-only list would box its enumerator every label, every frame.
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                if (line.Length > 0) into.Add(TextCommand(label, canvas, new RectF(r.X, y, r.Width, lineHeight), color, clip, scale, line.AsMemory()));
+                y += lineHeight;
+            }
         }
 
         if (FocusedField is { } field && ReferenceEquals(field.TextLabel, label) && field.CaretVisible)
@@ -276,4 +281,12 @@ public sealed partial class UiSystem
             into.Add(new UiDrawCommand(UiDrawKind.Caret, canvas, new RectF(x, top, width, lineHeight), color, clip, label));
         }
     }
+
+    private static UiDrawCommand TextCommand(Label label, Canvas canvas, RectF line, Color color, RectF? clip, float scale, ReadOnlyMemory<char> chars) =>
+        new(UiDrawKind.Text, canvas, line, color, clip, label)
+        {
+            Characters = chars,
+            FontSize = label.FontSize * scale,
+            Alignment = label.Alignment,
+        };
 }

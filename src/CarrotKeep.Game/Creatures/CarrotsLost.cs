@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using CarrotKeep.Engine;
 
 namespace CarrotKeep.Game;
@@ -8,6 +7,12 @@ namespace CarrotKeep.Game;
 public sealed class CarrotsLost : Component
 {
     public Label? scores;
+
+    // Refreshed every frame while the panel shows: kept lists and characters, so a frame makes nothing.
+    private readonly List<GameObject> _found = new();
+    private readonly List<(string Name, float Score)> _ranked = new();
+    private char[] _text = new char[256];
+    private int _length;
 
     protected override void OnEnable() => Refresh();
 
@@ -21,15 +26,32 @@ public sealed class CarrotsLost : Component
     private void Refresh()
     {
         if (scores is null) return;
-        var sb = new StringBuilder();
-        var players = GameObject.FindGameObjectsWithTag(Tags.Player)
-            .Select(p => p.GetComponent<Player_Status>())
-            .Where(s => s is not null)
-            .Select(s => (Name: s!.player_name, Score: s.player_score))
-            .OrderByDescending(p => p.Score);
-        foreach (var (name, score) in players)
-            sb.Append(name.Length == 0 ? "player" : name).Append("   ").Append(score.ToString("0", CultureInfo.InvariantCulture)).Append('\n');
-        var text = sb.ToString().TrimEnd('\n');
-        if (scores.Text != text) scores.Text = text;
+        _ranked.Clear();
+        foreach (var p in World.FindAllWithTag(Tags.Player, _found))
+        {
+            if (p.GetComponent<Player_Status>() is not { } s) continue;
+            // Highest first; equal scores keep the order the players were found in.
+            int at = _ranked.Count;
+            while (at > 0 && _ranked[at - 1].Score < s.player_score) at--;
+            _ranked.Insert(at, (s.player_name, s.player_score));
+        }
+        _length = 0;
+        Span<char> number = stackalloc char[48];
+        for (int i = 0; i < _ranked.Count; i++)
+        {
+            var (name, score) = _ranked[i];
+            if (i > 0) Append("\n");
+            Append(name.Length == 0 ? "player" : name);
+            Append("   ");
+            Append(score.TryFormat(number, out int n, "0", CultureInfo.InvariantCulture) ? number[..n] : score.ToString("0", CultureInfo.InvariantCulture));
+        }
+        scores.SetText(_text.AsSpan(0, _length));
+    }
+
+    private void Append(ReadOnlySpan<char> s)
+    {
+        if (_length + s.Length > _text.Length) Array.Resize(ref _text, Math.Max(_text.Length * 2, _length + s.Length));
+        s.CopyTo(_text.AsSpan(_length));
+        _length += s.Length;
     }
 }

@@ -48,6 +48,42 @@ public class SceneMediaTests
     }
 
     [Fact]
+    public void A_kept_placement_follows_every_change_of_the_shape_and_of_its_ancestors()
+    {
+        using var world = new World();
+        using var current = world.MakeCurrent();
+        var parent = new GameObject(world, "parent");
+        var child = new GameObject(world, "box");
+        child.Transform.SetParent(parent.Transform, false);
+        var box = child.AddComponent<Shape>().Set(ShapeType.Box, Vector3.One, Color.Gray);
+        Vector3 Corner()
+        {
+            var mesh = box.Placement(out var placement, out _, out _)!;
+            return Vector3.Transform(mesh.Bounds.Max, placement);
+        }
+        Assert.Equal(new Vector3(0.5f), Corner());
+
+        // Each change after the placement was last read, as a frame would see it.
+        var changes = new (string What, Action Change, Vector3 Corner)[]
+        {
+            ("the parent moved", () => parent.Transform.Position = new Vector3(10, 0, 0), new Vector3(10.5f, 0.5f, 0.5f)),
+            ("the parent moved twice", () => { parent.Transform.Position = new Vector3(20, 0, 0); parent.Transform.Position = new Vector3(30, 0, 0); }, new Vector3(30.5f, 0.5f, 0.5f)),
+            ("the box grew", () => box.Size = new Vector3(2, 2, 2), new Vector3(31, 1, 1)),
+            ("it was lifted", () => box.Center = new Vector3(0, 1, 0), new Vector3(31, 2, 1)),
+            ("it left its parent", () => child.Transform.SetParent(null, true), new Vector3(31, 2, 1)),
+            ("the old parent moved", () => parent.Transform.Position = Vector3.Zero, new Vector3(31, 2, 1)),
+            ("it became a mesh", () => box.Set(new MeshBuilder().AddPrimitive(ShapeType.Box, Vector3.Zero, new Vector3(4, 4, 4), Color.Red).Build("crate"), Color.Red), new Vector3(32, 2, 2)),
+        };
+        foreach (var (what, change, corner) in changes)
+        {
+            change();
+            Assert.True(Vector3.Distance(corner, Corner()) < 1e-4f, $"{what}: the corner is drawn at {Corner()}, not {corner}");
+            var (center, radius) = box.WorldBoundingSphere();
+            Assert.True(Vector3.Distance(corner, center) <= radius + 1e-4f, $"{what}: the sphere misses the corner");
+        }
+    }
+
+    [Fact]
     public void The_sun_is_the_named_light_while_enabled_else_the_first_directional_one()
     {
         using var world = new World();

@@ -54,6 +54,24 @@ public class RoomCreatureTests
         master.All().Max(c => Vector3.Distance(c.Transform.Position, Copy(other, c).Transform.Position));
 
     [Fact]
+    public void The_end_panel_lists_everyone_in_the_room_highest_score_first_as_the_scores_change()
+    {
+        using var room = Meet("alice", "bob");
+        var (a, b) = (room.Players[0], room.Players[1]);
+        Player_Status Own(GameWorld g) => g.Character(mine: true).GetComponent<Player_Status>()!;
+        Own(a).player_score = 3;
+        Own(b).player_score = 12;
+        room.Seconds(0.5f);
+        using (a.Current()) a.Screen.CarrotsLost!.SetActive(true);
+        room.Step(1);
+        Assert.Equal("bob   12\nalice   3", a.Screen.CarrotsLostScores!.Text);
+
+        Own(a).player_score = 20;
+        room.Step(1);
+        Assert.Equal("alice   20\nbob   12", a.Screen.CarrotsLostScores!.Text);
+    }
+
+    [Fact]
     public void A_second_client_sees_the_same_creatures_within_5_units_of_the_master_s_and_the_same_timer()
     {
         using var room = Meet("alice", "bob");
