@@ -99,13 +99,17 @@ public class BoundsTests
         Assert.Equal(new[] { 1 }, rig.Service.FindRoom("keep")!.Members.Keys);
     }
 
-    [Fact]
-    public void Properties_are_bounded_per_room_so_the_join_message_always_fits()
+    [Theory]
+    [InlineData(1)]
+    // A key at a time: a player's properties count as all he holds, not as his last change.
+    [InlineData(2)]
+    public void Properties_are_bounded_per_room_so_the_join_message_always_fits(int parts)
     {
         var rig = new ServiceRig(new ServiceOptions { MaxPlayersPerRoom = 16, MaxBytesPerSecond = 1 << 30 });
         var players = Enumerable.Range(0, 12).Select(_ => rig.Join("keep")).ToList();
         for (int i = 0; i < players.Count; i++)
-            rig.Send(players[i], new SetPropertiesRequest { Player = i + 1, Properties = { ["blob"] = new string('p', 3900) } });
+            for (int part = 0; part < parts; part++)
+                rig.Send(players[i], new SetPropertiesRequest { Player = i + 1, Properties = { [$"blob{part}"] = new string('p', 3900 / parts) } });
         Assert.Contains(players.SelectMany(p => p.Got.OfType<RefusedEvent>()), r => r.Code == RefusalCode.LimitReached);
 
         var late = rig.Join("keep");
