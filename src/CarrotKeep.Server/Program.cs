@@ -41,7 +41,7 @@ public static class ServerProgram
         using var server = new UdpRoomServer(settings, log);
         if (!server.Start())
         {
-            string why = transport.LastError is { } e && server.StartError?.StartsWith("cannot listen", StringComparison.Ordinal) == true ? $" ({e})" : "";
+            string why = (transport.LastError ?? server.ListenFault) is { } e && server.StartError?.StartsWith("cannot listen", StringComparison.Ordinal) == true ? $" ({e})" : "";
             errors.WriteLine($"CarrotKeep.Server: {server.StartError}{why}");
             return 1;
         }

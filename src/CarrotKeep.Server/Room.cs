@@ -72,7 +72,7 @@ public sealed class Room
     public string Name => Settings.Name;
     public string GameVersion { get; }
 
-    /// <summary>Members by player number, lowest first.</summary>
+    /// <summary>Members by player number, lowest first; after changing them, <see cref="MembersChanged"/>.</summary>
     public SortedDictionary<int, RoomMember> Members { get; } = new();
 
     public int NextNumber { get; set; } = 1;
@@ -90,9 +90,15 @@ public sealed class Room
 
     public int ActiveCount => Members.Values.Count(m => !m.Inactive);
 
+    private RoomMember[]? _active;
+
+    /// <summary>The members list changed, or one of them went inactive: <see cref="Active"/> is looked up again.</summary>
+    public void MembersChanged() => _active = null;
+
     public bool HasFreePlace => Members.Count < Settings.MaxPlayers;
 
-    public IEnumerable<RoomMember> Active => Members.Values.Where(m => !m.Inactive);
+    /// <summary>The present members, lowest number first; kept until <see cref="MembersChanged"/>, so relaying to them makes nothing.</summary>
+    public IReadOnlyList<RoomMember> Active => _active ??= Members.Values.Where(m => !m.Inactive).ToArray();
 
     public int CachedSpawnCount => _spawns.Count;
 
@@ -122,32 +128,36 @@ public sealed class Room
     }
 
     /// <summary>
-    /// Keeps each state (packed) as the latest of its cached object or scene object, all or
-    /// none: false, keeping the old ones, when together they do not fit.
+    /// Keeps each of the states (those at <paramref name="which"/>) as the latest of its cached
+    /// object or scene object, all or none: false, keeping the old ones, when together they do
+    /// not fit. A kept state is refilled in place message after message.
     /// </summary>
-    public bool KeepStates(IReadOnlyList<ViewState> states, out long cost)
+    internal bool KeepStates(ReceivedStates states, List<int> which, out long cost)
     {
-        var packed = new ViewState[states.Count];
         cost = 0;
-        for (int i = 0; i < states.Count; i++)
+        foreach (int i in which)
         {
-            packed[i] = states[i].Packed();
-            var old = FindSpawn(packed[i].ViewId) is { } c ? c.LatestState : _sceneStates.GetValueOrDefault(packed[i].ViewId);
-            cost += CostOf(packed[i]) - CostOf(old);
+            int viewId = states.ViewIdAt(i);
+            var old = FindSpawn(viewId) is { } c ? c.LatestState : _sceneStates.GetValueOrDefault(viewId);
+            cost += states.StateAt(i).Length + EntryOverheadBytes - CostOf(old);
         }
-        if (!CanHold(cost)) return false;
-        foreach (var s in packed)
+        // Rooms keep states on several threads at once: the service's bytes are taken in one step.
+        if (cost > 0 && (CachedBytes + cost > _budget.MaxRoomBytes || !_budget.TryCharge(cost))) return false;
+        if (cost <= 0) _budget.Charge(cost);
+        CachedBytes += cost;
+        foreach (int i in which)
         {
-            if (FindSpawn(s.ViewId) is { } cached)
+            int viewId = states.ViewIdAt(i);
+            var cached = FindSpawn(viewId);
+            var kept = cached is not null ? cached.LatestState : _sceneStates.GetValueOrDefault(viewId);
+            // Every state the room keeps was made here, refillable.
+            if (kept is null)
             {
-                Charge(CostOf(s) - CostOf(cached.LatestState));
-                cached.LatestState = s;
+                kept = ViewState.Refillable(viewId);
+                if (cached is not null) cached.LatestState = kept;
+                else _sceneStates[viewId] = kept;
             }
-            else
-            {
-                Charge(CostOf(s) - CostOf(_sceneStates.GetValueOrDefault(s.ViewId)));
-                _sceneStates[s.ViewId] = s;
-            }
+            kept.Refill(states.ValueCountAt(i), states.ValuesAt(i));
         }
         return true;
     }
@@ -222,9 +232,11 @@ public sealed class Room
     }
 }
 
-/// <summary>The service's count of bytes cached over all rooms, against its bounds.</summary>
+/// <summary>The service's count of bytes cached over all rooms, against its bounds (rooms charge it from several threads).</summary>
 public sealed class CacheBudget
 {
+    private long _total;
+
     public CacheBudget(long maxRoomBytes, long maxTotalBytes)
     {
         MaxRoomBytes = maxRoomBytes;
@@ -233,9 +245,22 @@ public sealed class CacheBudget
 
     public long MaxRoomBytes { get; }
     public long MaxTotalBytes { get; }
-    public long TotalBytes { get; private set; }
+    public long TotalBytes => Volatile.Read(ref _total);
 
     public bool CanHold(long moreBytes) => TotalBytes + moreBytes <= MaxTotalBytes;
 
-    public void Charge(long bytes) => TotalBytes += bytes;
+    public void Charge(long bytes) => Interlocked.Add(ref _total, bytes);
+
+    /// <summary>Charges the bytes if they fit, in one step against other threads charging.</summary>
+    public bool TryCharge(long bytes)
+    {
+        long seen = Volatile.Read(ref _total);
+        while (true)
+        {
+            if (seen + bytes > MaxTotalBytes) return false;
+            long was = Interlocked.CompareExchange(ref _total, seen + bytes, seen);
+            if (was == seen) return true;
+            seen = was;
+        }
+    }
 }

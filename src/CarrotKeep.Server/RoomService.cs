@@ -6,7 +6,10 @@ namespace CarrotKeep.Server;
 /// The room service's logic, independent of the transport: lobby, rooms, player numbers,
 /// master client, ownership, the spawn cache for late joiners, and the refusals. It is the
 /// authority: the sender of a call or a state is the player it knows, never what a client
-/// claims. Not thread-safe: a transport calls it from one thread at a time.
+/// claims. A transport calls it from one thread at a time, except for room traffic (states
+/// and remote calls, <see cref="IsRoomTraffic"/>): <see cref="OnRoomTraffic"/> may run on
+/// several threads at once while nothing else runs. Each room then takes its own lock, so the
+/// rooms play in parallel and one room's messages keep one order for all its players.
 /// </summary>
 public sealed class RoomService : IPeerHandler
 {
@@ -17,7 +20,12 @@ public sealed class RoomService : IPeerHandler
     private readonly Dictionary<int, ServicePeer> _peers = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomOrder = new();
-    private readonly WireWriter _writer = new(2048);
+    [ThreadStatic] private static WireWriter? t_writer;
+    // One per thread: room traffic encodes on several threads at once.
+    private static WireWriter _writer => t_writer ??= new WireWriter(2048);
+    /// <summary>Set while this thread handles room traffic beside others: kicks wait for <see cref="KickDeferred"/>.</summary>
+    [ThreadStatic] private static bool t_shared;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Peer, DisconnectCode Code, string Reason)> _deferredKicks = new();
     private readonly RateGate _refusalLog;
     private readonly CacheBudget _budget;
     private readonly Dictionary<string, int> _peersPerAddress = new(StringComparer.Ordinal);
@@ -66,12 +74,7 @@ public sealed class RoomService : IPeerHandler
     public Room? FindRoom(string name) => _rooms.TryGetValue(name, out var r) ? r : null;
 
     /// <summary>Refusal log lines left out by the log's rate limit since the last call.</summary>
-    public long TakeSuppressedRefusalLines()
-    {
-        long n = _refusalLinesSkipped;
-        _refusalLinesSkipped = 0;
-        return n;
-    }
+    public long TakeSuppressedRefusalLines() => Interlocked.Exchange(ref _refusalLinesSkipped, 0);
 
     private long Now => _clock();
 
@@ -171,6 +174,12 @@ public sealed class RoomService : IPeerHandler
     private void Kick(ServicePeer p, DisconnectCode code, string reason)
     {
         if (p.Gone) return;
+        if (t_shared)
+        {
+            // Closing a connection changes the peers and rooms others are reading: after the call.
+            _deferredKicks.Enqueue((p.Id, code, reason));
+            return;
+        }
         Stats.Kicks++;
         _log.Warning("disconnect_peer", ("peer", p.Id), ("code", code), ("reason", reason));
         RemovePeer(p, "kicked");
@@ -203,11 +212,41 @@ public sealed class RoomService : IPeerHandler
 
     // ---- messages ----
 
+    /// <summary>States and remote calls: the messages <see cref="OnRoomTraffic"/> takes.</summary>
+    public static bool IsRoomTraffic(ReadOnlySpan<byte> data) => MessageCodec.PeekType(data) is MessageType.State or MessageType.RemoteCall;
+
+    /// <summary>
+    /// A state or remote call, handled beside others on other threads (no other call may run
+    /// meanwhile); a kick it decides waits for <see cref="KickDeferred"/>.
+    /// </summary>
+    public void OnRoomTraffic(int peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!IsRoomTraffic(data)) throw new ArgumentException("only states and remote calls are room traffic", nameof(data));
+        t_shared = true;
+        try
+        {
+            OnReceived(peer, data, delivery);
+        }
+        finally
+        {
+            t_shared = false;
+        }
+    }
+
+    /// <summary>Kicks decided by room traffic and not yet done.</summary>
+    public bool HasDeferredKicks => !_deferredKicks.IsEmpty;
+
+    /// <summary>Does the kicks room traffic decided (one thread, nothing else running).</summary>
+    public void KickDeferred()
+    {
+        while (_deferredKicks.TryDequeue(out var k)) Kick(k.Peer, k.Code, k.Reason);
+    }
+
     public void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
-        Stats.MessagesIn++;
-        Stats.BytesIn += data.Length;
+        Interlocked.Increment(ref Stats.MessagesIn);
+        Interlocked.Add(ref Stats.BytesIn, data.Length);
         long now = Now;
         if (!p.CountMessage(now, data.Length, _options.MaxMessagesPerSecond, _options.MaxBytesPerSecond, out bool overBytes))
         {
@@ -218,6 +257,11 @@ public sealed class RoomService : IPeerHandler
         if (data.Length > Limits.MaxMessageBytes)
         {
             Refuse(p, peeked, RefusalCode.TooLarge, 0, $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
+            return;
+        }
+        if (peeked == MessageType.State)
+        {
+            States(p, data);
             return;
         }
         if (!MessageCodec.TryDecode(data, out var message, out var error))
@@ -308,9 +352,6 @@ public sealed class RoomService : IPeerHandler
                 break;
             case RemoteCallRequest call:
                 RemoteCall(p, room, me, call, now);
-                break;
-            case StateRequest state:
-                State(p, room, me, state);
                 break;
             case LoadSceneRequest load:
                 if (room.MasterNumber != me.Number) { Refuse(p, message.Type, RefusalCode.NotMaster, 0, "only the master client loads the room's scene"); break; }
@@ -533,6 +574,7 @@ public sealed class RoomService : IPeerHandler
 
         room.NextNumber++;
         room.Members[me.Number] = me;
+        room.MembersChanged();
         room.MasterNumber = master;
         p.Room = room;
         p.Member = me;
@@ -566,6 +608,7 @@ public sealed class RoomService : IPeerHandler
             room.Members.Remove(me.Number);
             room.RemoveSpawnsOf(me.Number);
         }
+        room.MembersChanged();
         // A time-out is the line of its own kind; every other way out is a leave.
         _log.Info(how == "timed_out" ? "timed_out" : "left", ("room", room.Name), ("player", me.Number), ("nickname", me.Nickname), ("peer", p.Id),
             ("how", how), ("inactive", keep), ("players", room.ActiveCount));
@@ -600,26 +643,53 @@ public sealed class RoomService : IPeerHandler
         _log.Info("room_closed", ("room", room.Name), ("cached_bytes", bytes));
     }
 
+    private string? WhyIdle(ServicePeer p, long now)
+    {
+        if (now - p.LastHeardMs >= _options.IdleTimeoutMs) return $"nothing heard for {_options.IdleTimeoutMs / 1000.0:0.#} seconds";
+        int outOfRoomMs = p.InLobby ? _options.LobbyTimeoutMs : _options.IdleTimeoutMs;
+        return p.Room is null && now - p.OutOfRoomSinceMs >= outOfRoomMs ? $"no room joined within {outOfRoomMs / 1000.0:0.#} seconds" : null;
+    }
+
+    private static bool HasExpired(Room room, long now)
+    {
+        // Only a room with someone inactive can have someone expired.
+        if (room.Members.Count == room.Active.Count) return false;
+        foreach (var m in room.Members.Values)
+            if (m.Inactive && m.InactiveUntilMs <= now) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether <see cref="Tick"/> has anything to do now: it only reads, so it may run beside room
+    /// traffic, and the tick proper, which runs alone, is needed only when this says so.
+    /// </summary>
+    public bool TickDue()
+    {
+        long now = Now;
+        foreach (var p in _peers.Values)
+            if (WhyIdle(p, now) is not null) return true;
+        foreach (var room in _roomOrder)
+            if (HasExpired(room, now)) return true;
+        return false;
+    }
+
     /// <summary>Housekeeping: drops inactive players whose time to live ran out, and idle connections.</summary>
     public void Tick()
     {
         long now = Now;
         List<(ServicePeer, string)>? idle = null;
         foreach (var p in _peers.Values)
-        {
-            if (now - p.LastHeardMs >= _options.IdleTimeoutMs)
-                (idle ??= new()).Add((p, $"nothing heard for {_options.IdleTimeoutMs / 1000.0:0.#} seconds"));
-            else if (p.Room is null && now - p.OutOfRoomSinceMs >= (p.InLobby ? _options.LobbyTimeoutMs : _options.IdleTimeoutMs))
-                (idle ??= new()).Add((p, $"no room joined within {(p.InLobby ? _options.LobbyTimeoutMs : _options.IdleTimeoutMs) / 1000.0:0.#} seconds"));
-        }
+            if (WhyIdle(p, now) is { } why) (idle ??= new()).Add((p, why));
         if (idle is not null)
             foreach (var (p, reason) in idle) Kick(p, DisconnectCode.Idle, reason);
         foreach (var room in _roomOrder.ToList())
         {
+            if (!HasExpired(room, now)) continue;
             var expired = room.Members.Values.Where(m => m.Inactive && m.InactiveUntilMs <= now).ToList();
             foreach (var m in expired)
             {
                 room.Members.Remove(m.Number);
+                room.MembersChanged();
                 room.RemoveSpawnsOf(m.Number);
                 _log.Info("left", ("room", room.Name), ("player", m.Number), ("nickname", m.Nickname), ("how", "inactive_expired"), ("players", room.ActiveCount));
                 Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
@@ -647,8 +717,9 @@ public sealed class RoomService : IPeerHandler
             Refuse(p, op, RefusalCode.LimitReached, me.Number, $"a player's properties are limited to {Limits.MaxProperties} keys and {_options.MaxPropertyBytesPerPlayer} bytes");
             return;
         }
+        int propertyBytes = _writer.Length;
         // Everyone's properties travel in one message to each newcomer: it must stay joinable.
-        long roomProperties = room.Members.Values.Sum(m => (long)m.PropertyBytes) - me.PropertyBytes + _writer.Length;
+        long roomProperties = room.Members.Values.Sum(m => (long)m.PropertyBytes) - me.PropertyBytes + propertyBytes;
         if (roomProperties > MaxRoomPropertyBytes)
         {
             Refuse(p, op, RefusalCode.LimitReached, me.Number, $"the players' properties of a room are limited to {MaxRoomPropertyBytes} bytes together");
@@ -658,7 +729,7 @@ public sealed class RoomService : IPeerHandler
         if (changed is null) return;
         me.Properties.Clear();
         foreach (var (k, v) in merged) me.Properties[k] = v;
-        me.PropertyBytes = _writer.Length;
+        me.PropertyBytes = propertyBytes;
         foreach (var m in room.Active)
             if (m.Peer != p) SendRaw(m.Peer!, changed, Delivery.Reliable);
     }
@@ -735,64 +806,137 @@ public sealed class RoomService : IPeerHandler
 
     private void RemoteCall(ServicePeer p, Room room, RoomMember me, RemoteCallRequest req, long now)
     {
+        // Sent inside the room's lock, so every player of the room hears its calls in one order.
+        lock (room) RemoteCallLocked(p, room, me, req, now);
+    }
+
+    private void RemoteCallLocked(ServicePeer p, Room room, RoomMember me, RemoteCallRequest req, long now)
+    {
         const MessageType op = MessageType.RemoteCall;
         if (!ViewExists(room, req.ViewId)) { Refuse(p, op, RefusalCode.UnknownView, req.ViewId, $"no live view {req.ViewId}"); return; }
         if (req.Method.Length == 0) { Refuse(p, op, RefusalCode.InvalidArgument, req.ViewId, "a remote call needs a method name"); return; }
         var evt = new RemoteCallEvent { Sender = me.Number, ViewId = req.ViewId, Method = req.Method, Args = req.Args, ServerTime = now };
         var bytes = EncodeRelay(p, op, req.ViewId, evt);
         if (bytes is null) return;
+        var active = room.Active;
         switch (req.Target)
         {
             case CallTarget.AllViaServer:
-                foreach (var m in room.Active) SendRaw(m.Peer!, bytes, evt.Delivery);
+                for (int i = 0; i < active.Count; i++) SendRaw(active[i].Peer!, bytes, evt.Delivery);
                 break;
             case CallTarget.MasterClient:
                 if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) SendRaw(mp, bytes, evt.Delivery);
                 break;
             default:
-                foreach (var m in room.Active)
-                    if (m.Peer != p) SendRaw(m.Peer!, bytes, evt.Delivery);
+                for (int i = 0; i < active.Count; i++)
+                    if (active[i].Peer != p) SendRaw(active[i].Peer!, bytes, evt.Delivery);
                 break;
         }
     }
 
-    private void State(ServicePeer p, Room room, RoomMember me, StateRequest req)
+    // Kept per thread: a state message makes only the bytes it passes on.
+    [ThreadStatic] private static ReceivedStates? t_received;
+    [ThreadStatic] private static List<int>? t_passed;
+    [ThreadStatic] private static List<(int From, int To)>? t_batches;
+    [ThreadStatic] private static List<byte[]>? t_relays;
+
+    /// <summary>States, read as their bytes (never as values): checked, passed on and kept as they came.</summary>
+    private void States(ServicePeer p, ReadOnlySpan<byte> data)
     {
         const MessageType op = MessageType.State;
-        bool master = room.MasterNumber == me.Number;
-        var allowed = new List<ViewState>(req.States.Length);
+        var received = t_received ??= new ReceivedStates();
+        if (!received.TryRead(data, out var error))
+        {
+            Refuse(p, op, RefusalCode.Malformed, 0, error);
+            return;
+        }
+        if (p.Room is not { } room || p.Member is not { } me)
+        {
+            Refuse(p, op, RefusalCode.NotInRoom, 0, $"{op} needs a room");
+            return;
+        }
+        // Inside the room's lock: its players hear its states in one order, and the cache stays whole.
+        lock (room) States(p, room, me, received);
+    }
+
+    private void States(ServicePeer p, Room room, RoomMember me, ReceivedStates received)
+    {
+        const MessageType op = MessageType.State;
+        var passed = t_passed ??= new List<int>();
+        var batches = t_batches ??= new List<(int, int)>();
+        var relays = t_relays ??= new List<byte[]>();
+        passed.Clear();
+        batches.Clear();
+        relays.Clear();
         int refused = 0;
         int firstRefused = 0;
-        foreach (var s in req.States)
+        for (int i = 0; i < received.Count; i++)
         {
-            bool ok = room.FindSpawn(s.ViewId) is { } cached ? ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber)
-                : ViewIds.IsSceneId(s.ViewId) && !room.DestroyedSceneViews.Contains(s.ViewId) && ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
-            if (ok) allowed.Add(s);
-            else if (refused++ == 0) firstRefused = s.ViewId;
+            int viewId = received.ViewIdAt(i);
+            bool ok = room.FindSpawn(viewId) is { } cached ? ViewControl.Controls(me.Number, cached.Owner, room.MasterNumber)
+                : ViewIds.IsSceneId(viewId) && !room.DestroyedSceneViews.Contains(viewId) && ViewControl.Controls(me.Number, ViewControl.Room, room.MasterNumber);
+            if (ok) passed.Add(i);
+            else if (refused++ == 0) firstRefused = viewId;
         }
         if (refused > 0)
             Refuse(p, op, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
-        if (allowed.Count == 0) return;
-        // Framed before anything is kept: a state the room cannot pass on is never cached.
-        ViewState? tooLarge = null;
-        string why = "";
-        var batches = StateBatcher.Batches(allowed, Delivery.Sequenced, (s, w) => { if (tooLarge is null) (tooLarge, why) = (s, w); }).ToList();
-        if (tooLarge is not null) Refuse(p, op, RefusalCode.TooLarge, tooLarge.ViewId, $"state of view {tooLarge.ViewId} not passed on: {why}");
-        var relays = new List<byte[]>(batches.Count);
-        foreach (var batch in batches)
+        if (passed.Count == 0) return;
+        // Framed before anything is kept, as StateBatcher frames them: a state the room cannot pass on is never cached.
+        int target = Limits.StateBatchBytes - StateBatcher.OverheadBytes;
+        int tooLarge = -1, from = -1, size = 0, inBatch = 0, kept = 0;
+        for (int k = 0; k < passed.Count; k++)
         {
-            if (EncodeRelay(p, op, batch[0].ViewId, new StateRelayEvent { Sender = me.Number, States = batch }) is not { } bytes) return;
-            relays.Add(bytes);
+            int bytes = received.StateAt(passed[k]).Length;
+            if (bytes > StateBatcher.MaxStateBytes)
+            {
+                if (tooLarge < 0) tooLarge = k;
+                continue;
+            }
+            if (inBatch > 0 && (size + bytes > target || inBatch >= Limits.MaxStatesPerMessage))
+            {
+                batches.Add((from, kept));
+                inBatch = 0;
+                size = 0;
+            }
+            if (inBatch == 0) from = kept;
+            passed[kept++] = passed[k];
+            inBatch++;
+            size += bytes;
         }
-        if (relays.Count == 0) return;
-        if (!room.KeepStates(batches.SelectMany(b => b).ToList(), out long cost))
+        if (inBatch > 0) batches.Add((from, kept));
+        if (tooLarge >= 0)
         {
-            RefuseFull(p, op, batches[0][0].ViewId, cost);
+            int bytes = received.StateAt(passed[tooLarge]).Length;
+            int viewId = received.ViewIdAt(passed[tooLarge]);
+            Refuse(p, op, RefusalCode.TooLarge, viewId, $"state of view {viewId} not passed on: a state of {bytes} bytes does not fit a message of {Limits.MaxMessageBytes}");
+        }
+        passed.RemoveRange(kept, passed.Count - kept);
+        if (batches.Count == 0) return;
+        var w = _writer;
+        foreach (var (first, end) in batches)
+        {
+            w.Clear();
+            w.Byte(Limits.ProtocolVersion);
+            w.Byte((byte)MessageType.StateRelay);
+            w.Int32(me.Number);
+            w.Count(end - first);
+            for (int k = first; k < end; k++) w.Raw(received.StateAt(passed[k]));
+            if (w.Length > Limits.MaxMessageBytes)
+            {
+                Refuse(p, op, RefusalCode.TooLarge, received.ViewIdAt(passed[first]), $"passed on, the {op} would be {w.Length} bytes, over the limit of {Limits.MaxMessageBytes}");
+                return;
+            }
+            relays.Add(w.ToArray());
+        }
+        if (!room.KeepStates(received, passed, out long cost))
+        {
+            RefuseFull(p, op, received.ViewIdAt(passed[0]), cost);
             return;
         }
+        var active = room.Active;
         foreach (var bytes in relays)
-            foreach (var m in room.Active)
-                if (m.Peer != p) SendRaw(m.Peer!, bytes, Delivery.Sequenced);
+            for (int i = 0; i < active.Count; i++)
+                if (active[i].Peer != p) SendRaw(active[i].Peer!, bytes, Delivery.Sequenced);
     }
 
     // ---- refusals ----
@@ -816,11 +960,11 @@ public sealed class RoomService : IPeerHandler
     private void Refuse(ServicePeer p, MessageType operation, RefusalCode code, int subject, string text)
     {
         long now = Now;
-        Stats.Refusals++;
+        Interlocked.Increment(ref Stats.Refusals);
         // One peer cannot use up the log's share of the others.
-        if (p.LogGate.TryPass(now) && _refusalLog.TryPass(now))
+        if (p.LogGate.TryPass(now) && PassRefusalLog(now))
             _log.Info("refused", ("peer", p.Id), ("player", p.Member?.Number ?? 0), ("op", operation), ("code", code), ("subject", subject), ("reason", text));
-        else _refusalLinesSkipped++;
+        else Interlocked.Increment(ref _refusalLinesSkipped);
         if (!p.CountRefusal(now, _options.MaxRefusals, _options.RefusalWindowSeconds))
         {
             Kick(p, DisconnectCode.TooManyRefusals, $"more than {_options.MaxRefusals} refused messages in {_options.RefusalWindowSeconds} seconds");
@@ -828,6 +972,11 @@ public sealed class RoomService : IPeerHandler
         }
         if (p.Notices.TryPass(now))
             Send(p, new RefusedEvent { Operation = operation, Code = code, Subject = subject, Text = text.Length > 200 ? text[..200] : text });
+    }
+
+    private bool PassRefusalLog(long now)
+    {
+        lock (_refusalLog) return _refusalLog.TryPass(now);
     }
 
     // ---- sending ----
@@ -845,8 +994,8 @@ public sealed class RoomService : IPeerHandler
     private void SendRaw(ServicePeer p, byte[] bytes, Delivery delivery)
     {
         if (p.Gone) return;
-        Stats.MessagesOut++;
-        Stats.BytesOut += bytes.Length;
+        Interlocked.Increment(ref Stats.MessagesOut);
+        Interlocked.Add(ref Stats.BytesOut, bytes.Length);
         _sink.Send(p.Id, bytes, delivery);
     }
 

@@ -87,6 +87,7 @@ internal static class ServerCommandLine
         Int("--max-rooms", "N", "rooms the server holds at most, per game version (default 2000)", (s, v) => s.MaxRooms = v);
         Int("--max-peers", "N", "connections at most (default 5000)", (s, v) => s.MaxPeers = v);
         Int("--max-players", "N", "players per room at most, whatever a client asks (default 16)", (s, v) => s.MaxPlayersPerRoom = v);
+        Int("--sockets", "N", "sockets sharing the port, each with its own receive and send threads (default 0: a quarter of the cores, 1 to 4; one off Linux)", (s, v) => s.Sockets = v);
         Int("--tick-rate", "N", "housekeeping ticks a second (default 20)", (s, v) => s.TickRate = v);
         Text("--log-level", "LEVEL", "debug, info, warning, error or none (default info)", (s, v) => s.LogLevel = v);
         var status = new Option<double>("--status-every")

@@ -51,6 +51,15 @@ public sealed class ServerSettings
     /// <summary>How often the transport sends what is queued, in milliseconds.</summary>
     public int UpdateMs { get; set; } = 2;
 
+    /// <summary>Sockets holding the port, each with its own receive and send threads; 0 picks by the cores.</summary>
+    public int Sockets { get; set; }
+
+    /// <summary>
+    /// The sockets used: as asked, else a quarter of the cores (1 to 4). Only Linux spreads one
+    /// port's datagrams over several sockets, so elsewhere it is one.
+    /// </summary>
+    public int EffectiveSockets => !OperatingSystem.IsLinux() ? 1 : Sockets > 0 ? Sockets : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>Printed under a wrong option; --help prints <see cref="Help"/>.</summary>
     public const string Usage = "usage: CarrotKeep.Server [options]   (--help lists them)";
 
@@ -165,6 +174,7 @@ public sealed class ServerSettings
         if (IdleTimeout is < 1 or > 86_400) throw new ArgumentException("idle time-out must be between 1 and 86400 seconds");
         if (LobbyTimeout is < 1 or > 86_400) throw new ArgumentException("lobby time-out must be between 1 and 86400 seconds");
         if (UpdateMs is < 1 or > 100) throw new ArgumentException("update period must be between 1 and 100 ms");
+        if (Sockets is < 0 or > 64) throw new ArgumentException("--sockets must be between 0 (by the cores) and 64");
         if (Directory is not null && !RoomDirectoryAddress.TryParse(Directory, out _))
             throw new ArgumentException($"directory \"{Directory}\" is not redis://HOST:PORT");
         if (PublicAddress is not null && !UdpAddress.TryParse(PublicAddress, out _, out _))

@@ -6,21 +6,29 @@ using LiteNetLib;
 namespace CarrotKeep.Server;
 
 /// <summary>
-/// The room service behind LiteNetLib. Transport events arrive on LiteNetLib's threads and
-/// are handed to the service one at a time under a lock; a housekeeping thread ticks the
-/// service and prints the status line.
+/// The room service behind LiteNetLib. The port is held by one or more sockets (one LiteNetLib
+/// manager each, with its own receive and send threads): the system spreads the clients over
+/// them by address, so one client always reaches the same socket and no one thread carries
+/// every datagram. States and remote calls reach the service on the sockets' receive threads
+/// at once, each under its socket's lock, each room serialised by its own lock; every other
+/// event (connections, joins, leaves, the directory's answers, the tick) takes all the locks.
+/// A housekeeping thread ticks the service and prints the status line.
 /// </summary>
 public sealed class UdpRoomServer : IPeerSink, IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
-    private readonly object _gate = new();
-    private readonly NetManager _manager;
+    // One lock per socket: room traffic takes its own socket's, so the receive threads never
+    // wait for each other; the service alone takes them all, in order.
+    private readonly object[] _gates;
+    private readonly NetManager[] _managers;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly HashSet<int> _slowPeers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<int, PendingBytes> _pending = new();
     private long _pendingTotal;
+    private int _slowCount;
+    private long _handlerErrors;
     private long _releasedAtLastTrim;
     private long _lastTrimMs = -TrimEveryMs;
     private Thread? _housekeeping;
@@ -35,31 +43,49 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _settings = settings;
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
-        var listener = new EventBasedNetListener();
-        _manager = new NetManager(listener)
+        int sockets = settings.EffectiveSockets;
+        _managers = new NetManager[sockets];
+        _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
+        for (int i = 0; i < sockets; i++)
         {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = true,
-            // Discovery on the local network arrives as broadcasts on the server's port.
-            BroadcastReceiveEnabled = true,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UpdateTime = settings.UpdateMs,
-            // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
-            MaxFragmentsCount = 100,
-        };
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.NetworkReceiveEvent += OnReceive;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        listener.NetworkErrorEvent += (ep, error) => _log.Debug("socket_error", ("from", ep), ("error", error));
+            int shard = i;
+            var listener = new EventBasedNetListener();
+            _managers[i] = new NetManager(listener)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                UnconnectedMessagesEnabled = true,
+                // Discovery on the local network arrives as broadcasts, which every socket of the port hears: one answers.
+                BroadcastReceiveEnabled = i == 0,
+                // The sockets share the port; the system gives each client to one of them.
+                ReuseAddress = sockets > 1,
+                DisconnectTimeout = settings.DisconnectTimeoutMs,
+                UpdateTime = settings.UpdateMs,
+                // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
+                MaxFragmentsCount = 100,
+            };
+            listener.ConnectionRequestEvent += r => OnConnectionRequest(shard, r);
+            listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(shard, peer, reader, method);
+            listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);
+            listener.NetworkReceiveUnconnectedEvent += (from, reader, type) => OnUnconnected(shard, from, reader);
+            listener.NetworkErrorEvent += (ep, error) => _log.Debug("socket_error", ("from", ep), ("error", error));
+        }
     }
+
+    /// <summary>The service's number for a connection: LiteNetLib numbers the peers of each socket apart.</summary>
+    private int IdOf(int shard, NetPeer peer) => peer.Id * _managers.Length + shard;
+
+    /// <summary>Sockets holding the port.</summary>
+    public int Sockets => _managers.Length;
+
+    /// <summary>Connections on each socket, as the system spread them.</summary>
+    internal int[] PeersPerSocket => _managers.Select(m => m.ConnectedPeersCount).ToArray();
 
     public RoomService Service { get; }
 
     /// <summary>The port bound (the one asked for, or the free one picked for port 0).</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _managers[0].LocalPort;
 
     public string Address => $"{_settings.Host}:{Port}";
 
@@ -73,11 +99,26 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     public RedisRoomDirectory? SharedDirectory { get; private set; }
 
     /// <summary>Exceptions the service threw on a transport event (each logged); a sound service has none.</summary>
-    public long HandlerErrors { get; private set; }
+    public long HandlerErrors => Interlocked.Read(ref _handlerErrors);
+
+    /// <summary>The service alone: every event but room traffic.</summary>
+    private Exclusive Alone()
+    {
+        foreach (var g in _gates) Monitor.Enter(g);
+        return new Exclusive(_gates);
+    }
+
+    private readonly struct Exclusive(object[] gates) : IDisposable
+    {
+        public void Dispose()
+        {
+            for (int i = gates.Length - 1; i >= 0; i--) Monitor.Exit(gates[i]);
+        }
+    }
 
     public bool Start()
     {
-        if (!_manager.Start(IPAddress.Parse(_settings.Host), IPAddress.IPv6Any, _settings.Port))
+        if (!Listen())
         {
             _log.Error("listen_failed", ("host", _settings.Host), ("port", _settings.Port));
             StartError = $"cannot listen on {_settings.Host}:{_settings.Port}";
@@ -93,6 +134,40 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         return true;
     }
 
+    private bool Listen()
+    {
+        var host = IPAddress.Parse(_settings.Host);
+        // Sockets that share a port would share it with another server started on it too: a port
+        // in use must fail here as it does with one socket, so it is tried alone first.
+        if (_managers.Length > 1 && _settings.Port != 0 && !PortIsFree(host, _settings.Port)) return false;
+        for (int i = 0; i < _managers.Length; i++)
+        {
+            if (_managers[i].Start(host, IPAddress.IPv6Any, i == 0 ? _settings.Port : Port)) continue;
+            for (int j = 0; j < i; j++) _managers[j].Stop();
+            return false;
+        }
+        return true;
+    }
+
+    private bool PortIsFree(IPAddress host, int port)
+    {
+        using var probe = new System.Net.Sockets.Socket(host.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try
+        {
+            probe.ExclusiveAddressUse = true;
+            probe.Bind(new IPEndPoint(host, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            ListenFault = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Why the port could not be had, when the server found out itself (the transport logs its own).</summary>
+    public string? ListenFault { get; private set; }
+
     private bool JoinDirectory(string url)
     {
         if (_settings.PublicAddress is null && _settings.Host == "0.0.0.0")
@@ -105,10 +180,10 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             _log.Error("directory_failed", ("directory", url), ("message", e.Message));
             StartError = e.Message;
-            _manager.Stop();
+            foreach (var m in _managers) m.Stop();
             return false;
         }
-        lock (_gate) Service.UseDirectory(SharedDirectory);
+        using (Alone()) Service.UseDirectory(SharedDirectory);
         SharedDirectory.Lost += ListRoomsAgain;
         return true;
     }
@@ -116,7 +191,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // The directory's answers reach the service under the same lock as the transport's events.
     private void Post(Action answer)
     {
-        lock (_gate)
+        using (Alone())
         {
             // After the stop the rooms are gone and so is this server's part of the directory.
             if (!_running) return;
@@ -128,7 +203,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // After a stall past the heartbeat the others removed this server's rooms; they still play here.
     private void ListRoomsAgain()
     {
-        lock (_gate)
+        using (Alone())
         {
             foreach (var room in Service.Rooms)
                 if (!SharedDirectory!.Republish(room.Settings, room.GameVersion, room.Members.Count))
@@ -141,11 +216,11 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         if (!_running) return;
         _running = false;
-        lock (_gate) Guard(() => Service.DisconnectAll(DisconnectCode.ServerShutdown, reason));
+        using (Alone()) Guard(() => Service.DisconnectAll(DisconnectCode.ServerShutdown, reason));
         // Give the disconnect packets a moment to leave.
         var wait = Stopwatch.StartNew();
-        while (_manager.ConnectedPeersCount > 0 && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
-        _manager.Stop(true);
+        while (_managers.Any(m => m.ConnectedPeersCount > 0) && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
+        foreach (var m in _managers) m.Stop(true);
         _housekeeping?.Join(1000);
         _metrics?.Dispose();
         // Its rooms have closed; the server itself leaves the directory now, not at its heartbeat's end.
@@ -158,15 +233,15 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     /// <summary>Runs an action on the service under its lock (tests, tools).</summary>
     public T WithService<T>(Func<RoomService, T> f)
     {
-        lock (_gate) return f(Service);
+        using (Alone()) return f(Service);
     }
 
     // ---- transport events ----
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    private void OnConnectionRequest(int shard, ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytes();
-        lock (_gate)
+        using (Alone())
         {
             byte[]? refusal = null;
             string from = request.RemoteEndPoint.Address.ToString();
@@ -178,53 +253,91 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             }
             var peer = request.Accept();
             if (peer is null) return;
-            _peers[peer.Id] = peer;
-            _pending[peer.Id] = new PendingBytes();
-            Guard(() => Service.OnConnected(peer.Id, data, from));
+            int id = IdOf(shard, peer);
+            _peers[id] = peer;
+            _pending[id] = new PendingBytes();
+            Guard(() => Service.OnConnected(id, data, from));
             AfterServiceCall();
         }
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    private void OnReceive(int shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        lock (_gate)
+        int id = IdOf(shard, peer);
+        var data = reader.GetRemainingBytesSpan();
+        var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
+        if (RoomService.IsRoomTraffic(data))
         {
-            if (!_peers.ContainsKey(peer.Id)) return;
-            var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
+            Monitor.Enter(_gates[shard]);
             try
             {
-                Service.OnReceived(peer.Id, reader.GetRemainingBytesSpan(), delivery);
+                if (!_peers.ContainsKey(id)) return;
+                try
+                {
+                    Service.OnRoomTraffic(id, data, delivery);
+                }
+                catch (Exception e)
+                {
+                    ServiceError(id, e);
+                }
+            }
+            finally
+            {
+                Monitor.Exit(_gates[shard]);
+            }
+            if (Service.HasDeferredKicks || Volatile.Read(ref _slowCount) > 0)
+                using (Alone())
+                {
+                    Guard(Service.KickDeferred);
+                    AfterServiceCall();
+                }
+            return;
+        }
+        using (Alone())
+        {
+            if (!_peers.ContainsKey(id)) return;
+            try
+            {
+                Service.OnReceived(id, data, delivery);
             }
             catch (Exception e)
             {
-                HandlerErrors++;
-                _log.Error("service_error", ("peer", peer.Id), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+                ServiceError(id, e);
             }
             AfterServiceCall();
         }
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void ServiceError(int peer, Exception e)
     {
-        lock (_gate)
+        Interlocked.Increment(ref _handlerErrors);
+        _log.Error("service_error", ("peer", peer), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+    }
+
+    private void OnPeerDisconnected(int shard, NetPeer peer, DisconnectInfo info)
+    {
+        int id = IdOf(shard, peer);
+        using (Alone())
         {
-            ForgetPending(peer.Id);
-            if (!_peers.Remove(peer.Id)) return;
-            _log.Debug("peer_gone", ("peer", peer.Id), ("reason", info.Reason));
-            Guard(() => Service.OnDisconnected(peer.Id, info.Reason == DisconnectReason.Timeout));
+            // A peer the service let go of already (kicked) is not the one now under its number.
+            if (!_peers.TryGetValue(id, out var known) || known != peer) return;
+            ForgetPending(id);
+            _peers.Remove(id);
+            _log.Debug("peer_gone", ("peer", id), ("reason", info.Reason));
+            Guard(() => Service.OnDisconnected(id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
         }
     }
 
-    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    private void OnUnconnected(int shard, IPEndPoint from, NetPacketReader reader)
     {
         byte[]? answer = null;
-        lock (_gate)
+        using (Alone())
         {
             var data = reader.GetRemainingBytesSpan().ToArray();
             Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
         }
-        if (answer is not null) _manager.SendUnconnectedMessage(answer, from);
+        if (answer is not null) _managers[shard].SendUnconnectedMessage(answer, from);
     }
 
     private void Guard(Action a)
@@ -235,7 +348,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         }
         catch (Exception e)
         {
-            HandlerErrors++;
+            Interlocked.Increment(ref _handlerErrors);
             _log.Error("service_error", ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
         }
     }
@@ -243,36 +356,62 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // Peers found too slow while the service was sending are dropped once it is done.
     private void AfterServiceCall()
     {
-        if (_slowPeers.Count == 0) return;
-        foreach (var id in _slowPeers.ToList())
+        if (Volatile.Read(ref _slowCount) == 0) return;
+        List<int> slow;
+        lock (_slowPeers)
+        {
+            slow = _slowPeers.ToList();
+            _slowPeers.Clear();
+            _slowCount = 0;
+        }
+        foreach (var id in slow)
             Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"more than {Service.Options.MaxPendingBytesPerPeer} bytes waiting for it"));
-        _slowPeers.Clear();
+    }
+
+    private bool IsSlow(int peer)
+    {
+        if (Volatile.Read(ref _slowCount) == 0) return false;
+        lock (_slowPeers) return _slowPeers.Contains(peer);
+    }
+
+    private void MarkSlow(int peer)
+    {
+        lock (_slowPeers)
+        {
+            _slowPeers.Add(peer);
+            _slowCount = _slowPeers.Count;
+        }
     }
 
     // ---- the service's output ----
 
+    // Called alone or, for room traffic, from several threads at once: the peer tables do not
+    // change meanwhile, one peer's queue is counted under its own lock.
     void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peer, out var p) || _slowPeers.Contains(peer)) return;
+        if (!_peers.TryGetValue(peer, out var p) || IsSlow(peer)) return;
         var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
         if (method == DeliveryMethod.Sequenced && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
             method = DeliveryMethod.ReliableOrdered;
         if (method == DeliveryMethod.ReliableOrdered && _pending.TryGetValue(peer, out var pending))
         {
             var o = Service.Options;
-            int before = p.GetPacketsCountInReliableQueue(0, true);
-            _pendingTotal += pending.Settle(before);
-            // Over its own bound, or the service over its total and this peer holding a share of it.
-            if (pending.Bytes + data.Length > o.MaxPendingBytesPerPeer
-                || (_pendingTotal + data.Length > o.MaxPendingBytes && pending.Bytes > o.MaxPendingBytesPerPeer / 8))
+            lock (pending)
             {
-                _slowPeers.Add(peer);
-                return;
+                int before = p.GetPacketsCountInReliableQueue(0, true);
+                long total = Interlocked.Add(ref _pendingTotal, pending.Settle(before));
+                // Over its own bound, or the service over its total and this peer holding a share of it.
+                if (pending.Bytes + data.Length > o.MaxPendingBytesPerPeer
+                    || (total + data.Length > o.MaxPendingBytes && pending.Bytes > o.MaxPendingBytesPerPeer / 8))
+                {
+                    MarkSlow(peer);
+                    return;
+                }
+                p.Send(data, method);
+                int packets = Math.Max(1, p.GetPacketsCountInReliableQueue(0, true) - before);
+                pending.Add(packets, data.Length);
+                Interlocked.Add(ref _pendingTotal, data.Length);
             }
-            p.Send(data, method);
-            int packets = Math.Max(1, p.GetPacketsCountInReliableQueue(0, true) - before);
-            pending.Add(packets, data.Length);
-            _pendingTotal += data.Length;
             return;
         }
         p.Send(data, method);
@@ -280,23 +419,17 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     private void ForgetPending(int peer)
     {
-        if (_pending.Remove(peer, out var pending)) _pendingTotal -= pending.Bytes;
+        if (_pending.Remove(peer, out var pending)) Interlocked.Add(ref _pendingTotal, -pending.Bytes);
     }
 
     /// <summary>Bytes waiting for all peers, as last seen.</summary>
-    public long PendingBytesTotal
-    {
-        get
-        {
-            lock (_gate) return _pendingTotal;
-        }
-    }
+    public long PendingBytesTotal => Interlocked.Read(ref _pendingTotal);
 
     void IPeerSink.Disconnect(int peer, byte[] notice)
     {
         ForgetPending(peer);
         if (!_peers.Remove(peer, out var p)) return;
-        _manager.DisconnectPeer(p, notice);
+        p.Disconnect(notice);
     }
 
     // ---- housekeeping ----
@@ -308,22 +441,42 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             Thread.Sleep(periodMs);
             if (!_running) break;
-            bool trim;
-            lock (_gate)
+            // Looked over beside the room traffic; the service is stopped only when there is something to change.
+            bool due = false;
+            // Any one socket's lock keeps the service from changing.
+            Monitor.Enter(_gates[0]);
+            try
             {
-                Guard(Service.Tick);
-                AfterServiceCall();
-                long suppressed = Service.TakeSuppressedRefusalLines();
-                if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
-                foreach (var (id, pending) in _pending)
-                    if (_peers.TryGetValue(id, out var np)) _pendingTotal += pending.Settle(np.GetPacketsCountInReliableQueue(0, true));
-                long released = Service.Stats.BytesReleased;
-                trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
-                if (trim)
+                try
                 {
-                    _releasedAtLastTrim = released;
-                    _lastTrimMs = _clock.ElapsedMilliseconds;
+                    due = Service.TickDue();
                 }
+                catch (Exception e)
+                {
+                    ServiceError(0, e);
+                }
+                foreach (var (id, pending) in _pending)
+                    if (_peers.TryGetValue(id, out var np))
+                        lock (pending) Interlocked.Add(ref _pendingTotal, pending.Settle(np.GetPacketsCountInReliableQueue(0, true)));
+            }
+            finally
+            {
+                Monitor.Exit(_gates[0]);
+            }
+            if (due || Volatile.Read(ref _slowCount) > 0)
+                using (Alone())
+                {
+                    Guard(Service.Tick);
+                    AfterServiceCall();
+                }
+            long suppressed = Service.TakeSuppressedRefusalLines();
+            if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
+            long released = Interlocked.Read(ref Service.Stats.BytesReleased);
+            bool trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
+            if (trim)
+            {
+                _releasedAtLastTrim = released;
+                _lastTrimMs = _clock.ElapsedMilliseconds;
             }
             if (trim) GiveMemoryBack();
             if (_settings.StatusEvery > 0 && _clock.ElapsedMilliseconds - _lastStatusMs >= _settings.StatusEvery * 1000) Status();
@@ -348,7 +501,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         ServiceStats s;
         int rooms, players, peers;
         long cached, pending;
-        lock (_gate)
+        using (Alone())
         {
             s = Service.Stats.Copy();
             rooms = Service.RoomCount;

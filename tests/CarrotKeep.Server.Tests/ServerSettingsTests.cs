@@ -56,6 +56,7 @@ public class ServerSettingsTests
     [InlineData("log level \"loud\" is not one of", "--log-level", "loud")]
     [InlineData("max players per room must be between 1 and 255", "--max-players", "1000")]
     [InlineData("host \"example\" is not an IP address", "--host", "example")]
+    [InlineData("--sockets must be between 0 (by the cores) and 64", "--sockets", "65")]
     [InlineData("cannot be read", "--config", "/nonexistent/server.json")]
     public void A_wrong_option_is_named_in_the_message(string expected, params string[] args)
     {
@@ -104,5 +105,20 @@ public class ServerSettingsTests
         Assert.Contains("already in use", said);
         Assert.DoesNotContain("\n", said);
         Assert.DoesNotContain("   at ", output.ToString() + said);
+    }
+
+    [Fact]
+    public void A_second_server_on_the_port_of_a_running_one_is_refused_though_both_share_their_sockets()
+    {
+        using var first = new LocalServer(s => s.Sockets = 4);
+        var errors = new StringWriter();
+        // Were it let in, it would run until told to stop.
+        using var stop = new CancellationTokenSource(3000);
+
+        int code = ServerProgram.Run(new[] { "--host", "127.0.0.1", "--port", first.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--sockets", "4" },
+            TextWriter.Null, errors, stop.Token);
+
+        Assert.Equal(1, code);
+        Assert.Contains("already in use", errors.ToString());
     }
 }

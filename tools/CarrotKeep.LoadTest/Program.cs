@@ -31,6 +31,8 @@ internal static partial class LoadTest
         public int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         public double Warmup = 3;
         public int UpdateMs = 2;
+        /// <summary>Sockets the server and the bare relay hold their port with (as the server picks by default).</summary>
+        public int Sockets = new CarrotKeep.Server.ServerSettings().EffectiveSockets;
         /// <summary>Raise the rooms until the p99 passes <see cref="P99LimitMs"/>, for the server and the bare relay.</summary>
         public bool FindCapacity;
         public double P99LimitMs = 20;
@@ -43,13 +45,14 @@ internal static partial class LoadTest
         }
     }
 
-    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--warmup S] [--servers N (--redis | --directory redis://HOST:PORT)] [--find-capacity [--p99-limit MS]]";
+    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--sockets N] [--warmup S] [--servers N (--redis | --directory redis://HOST:PORT)] [--find-capacity [--p99-limit MS]]";
 
     public static int Run(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--hoard") return Hoard.Run(args);
         if (args.Length >= 1 && args[0] == "--relay")
-            return BareRelay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
+            return BareRelay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2,
+                args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1);
         if (!TryParse(args, out var o, out var error))
         {
             Console.Error.WriteLine(error);
@@ -59,7 +62,7 @@ internal static partial class LoadTest
 
         if (o.Redis || o.Directory is not null) return RunCluster(o);
         if (o.FindCapacity) return FindCapacity(o);
-        Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads");
+        Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads, {o.Sockets} server sockets");
         var server = Measure(o, bare: false);
         if (server is null) return 1;
         Result? bare = null;
@@ -116,6 +119,7 @@ internal static partial class LoadTest
                     case "--rate": o.Rate = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--threads": o.Threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--sockets": o.Sockets = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--warmup": o.Warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--bare": o.Bare = true; break;
                     case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -132,7 +136,7 @@ internal static partial class LoadTest
                 return false;
             }
         }
-        if (o.Rooms < 1 || o.Players < 2 || o.Rate < 1 || o.Seconds <= 0 || o.Threads < 1) { error = "rooms, rate, seconds and threads must be positive and players at least 2"; return false; }
+        if (o.Rooms < 1 || o.Players < 2 || o.Rate < 1 || o.Seconds <= 0 || o.Threads < 1 || o.Sockets < 1) { error = "rooms, rate, seconds, threads and sockets must be positive and players at least 2"; return false; }
         if (o.Server is not null && UdpAddress.Resolve(o.Server) is null) { error = $"--server \"{o.Server}\" is not HOST:PORT"; return false; }
         if (o.Servers < 1) { error = "--servers must be at least 1"; return false; }
         if (o.Servers > 1 && !o.Redis && o.Directory is null) { error = "--servers needs --redis or --directory redis://HOST:PORT"; return false; }
@@ -201,6 +205,7 @@ internal static partial class LoadTest
             psi.ArgumentList.Add("--relay");
             psi.ArgumentList.Add("0");
             psi.ArgumentList.Add(o.UpdateMs.ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add(o.Sockets.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
@@ -211,7 +216,7 @@ internal static partial class LoadTest
                          // Every simulated player comes from this machine's one address.
                          "--max-per-address", peers.ToString(CultureInfo.InvariantCulture),
                          // The players stay silent until all are in: a slow join on a busy machine must not close the first rooms.
-                         "--idle-timeout", "600" })
+                         "--idle-timeout", "600", "--sockets", o.Sockets.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             if (directory is not null)
             {
@@ -348,7 +353,7 @@ internal static partial class LoadTest
     /// </summary>
     private static int FindCapacity(Options o)
     {
-        Console.WriteLine($"capacity at p99 under {o.P99LimitMs} ms: {o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s a step, load {LoadAverage()}");
+        Console.WriteLine($"capacity at p99 under {o.P99LimitMs} ms: {o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s a step, {o.Threads} client threads, {o.Sockets} server sockets, load {LoadAverage()}");
         int? server = null, bare = null;
         int lastServer = 0, lastBare = 0;
         for (int rooms = 100; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)

@@ -5,10 +5,11 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Desktop.DevScenes;
 
 /// <summary>
-/// A panel of labels and a picture for the text cache's window test. In "text-churn" every
-/// label says something new each frame (long lines at large sizes, more than the text atlas
-/// holds at once) and the picture is repainted, until <see cref="SettleFrame"/>, when they
-/// all settle on <see cref="Final"/>; "text-still" shows the same from the first frame.
+/// A panel of labels and a picture for the text cache's window test. In "text-churn" the
+/// first label says something new each frame and the others every second frame (long lines at
+/// large sizes, more than the text atlas holds at once) and the picture is repainted, until <see cref="SettleFrame"/>, when they
+/// all settle on <see cref="Final"/> (the first line still drawn glyph by glyph, the others
+/// whole); "text-still" shows the same from the first frame, every line whole.
 /// </summary>
 public sealed class TextChurn : Component
 {
@@ -64,12 +65,20 @@ public sealed class TextChurn : Component
     {
         if (!_churn) return;
         int f = ++_frame;
-        if (f > SettleFrame) return;
+        if (f > SettleFrame)
+        {
+            // Settled, the first line still never shows the same words two frames running (a space
+            // at its end every other frame, which draws nothing), so it stays drawn glyph by glyph.
+            _labels[0].SetText(f % 2 == 0 ? Final[0].Text : Final[0].Text + " ");
+            return;
+        }
         bool settled = f == SettleFrame;
         for (int i = 0; i < _labels.Count; i++)
         {
+            // The first line new every frame (drawn glyph by glyph), the others every second frame (laid out whole).
+            int k = i == 0 ? f : f / 2;
             string text = settled ? Final[i].Text
-                : string.Create(CultureInfo.InvariantCulture, $"{new string('W', 6 + (f * 7 + i * 3) % 20)} {f} · {i} {Final[i].Text}");
+                : string.Create(CultureInfo.InvariantCulture, $"{new string('W', 6 + (k * 7 + i * 3) % 20)} {k} · {i} {Final[i].Text}");
             // The first line as the day timer sets its words: into the label's own characters.
             if (i == 0) _labels[i].SetText(text);
             else _labels[i].Text = text;

@@ -7,7 +7,8 @@ using RL = Raylib_cs;
 namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>Where a text sits on its atlas slot, in texels of the font's raster size, from the text's top left.</summary>
-public readonly record struct TextPlacement(int BaseSize, float Width, int Left, int Top, int InkWidth, int InkHeight)
+/// <remarks><see cref="Width"/> is the width Raylib measures, <see cref="Advance"/> how far the pen moves past the text.</remarks>
+public readonly record struct TextPlacement(int BaseSize, float Width, int Left, int Top, int InkWidth, int InkHeight, int Advance)
 {
     public bool HasInk => InkWidth > 0 && InkHeight > 0;
 }
@@ -17,8 +18,8 @@ public readonly record struct TextPlacement(int BaseSize, float Width, int Left,
 /// labels is one batch with one texture: each text is rasterised once (at its font's raster
 /// size, from the same glyphs and metrics Raylib draws with) and each picture uploaded once,
 /// kept while drawn and given back when not (<see cref="AtlasCache{TKey,TValue}"/>). A text
-/// that changes every frame takes the slot its last words left. Pictures larger than a
-/// quarter page stay textures of their own.
+/// that changes every frame is drawn glyph by glyph from glyphs on the atlas. Pictures larger
+/// than a quarter page stay textures of their own.
 /// </summary>
 public sealed unsafe class UiAtlas : IDisposable
 {
@@ -38,6 +39,8 @@ public sealed unsafe class UiAtlas : IDisposable
     private byte[] _coverage = Array.Empty<byte>();
     private byte[] _rgba = Array.Empty<byte>();
     private readonly List<(int Glyph, int X)> _inked = new();
+    // Hashes of the words drawn glyph by glyph this frame and the last: seen twice, they are laid out whole.
+    private HashSet<int> _seenNow = new(), _seenBefore = new();
 
     public UiAtlas() => _cache = new AtlasCache<AtlasKey, TextPlacement>(_space, MaxAge) { Removed = GiveBack };
 
@@ -52,7 +55,46 @@ public sealed unsafe class UiAtlas : IDisposable
 
     public RL.Texture2D Page(int page) => _pages[page];
 
-    public void NextFrame() => _cache.NextFrame();
+    public void NextFrame()
+    {
+        (_seenNow, _seenBefore) = (_seenBefore, _seenNow);
+        _seenNow.Clear();
+        _cache.NextFrame();
+    }
+
+    /// <summary>
+    /// Words on the atlas, or drawn last frame as well, come whole (laid out now if need be);
+    /// words new this frame come glyph by glyph, each glyph its own entry, so a text that
+    /// changes every frame (the day timer) is never laid out or uploaded. Fails (drawn as
+    /// before) where a glyph cannot be had.
+    /// </summary>
+    internal TextWay Text(ReadOnlyMemory<char> text, RL.Font font, List<RunGlyph> run, out AtlasSlot slot, out TextPlacement placement)
+    {
+        var key = new AtlasKey(text, font.BaseSize);
+        if (_cache.TryGet(key, out slot, out placement)) return TextWay.Whole;
+        int seen = key.GetHashCode();
+        if (text.Length <= 2 || _seenBefore.Contains(seen))
+            return TryText(text, font, out slot, out placement) ? TextWay.Whole : TextWay.Failed;
+        _seenNow.Add(seen);
+        var chars = text.Span;
+        int start = run.Count, pen = 0;
+        float width = 0f;
+        for (int i = 0; i < chars.Length; i++)
+        {
+            int n = char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]) ? 2 : 1;
+            if (!TryText(text.Slice(i, n), font, out var at, out var glyph))
+            {
+                run.RemoveRange(start, run.Count - start);
+                return TextWay.Failed;
+            }
+            if (glyph.HasInk) run.Add(new RunGlyph(at, glyph, pen));
+            pen += glyph.Advance;
+            width += glyph.Width;
+            i += n - 1;
+        }
+        placement = new TextPlacement(font.BaseSize, width, 0, 0, 0, 0, pen);
+        return TextWay.Run;
+    }
 
     /// <summary>Page 0 is there from the first frame: plain rectangles draw with its solid corner.</summary>
     public void EnsureFirstPage()
@@ -150,7 +192,7 @@ public sealed unsafe class UiAtlas : IDisposable
         }
         if (_inked.Count == 0)
         {
-            placement = new TextPlacement(font.BaseSize, width, 0, 0, 0, 0);
+            placement = new TextPlacement(font.BaseSize, width, 0, 0, 0, 0, pen);
             return true;
         }
         int inkW = maxX - minX, inkH = maxY - minY;
@@ -193,7 +235,7 @@ public sealed unsafe class UiAtlas : IDisposable
             rgba[q] = rgba[q + 1] = rgba[q + 2] = 255;
             rgba[q + 3] = cover[p];
         }
-        placement = new TextPlacement(font.BaseSize, width, minX, minY, inkW, inkH);
+        placement = new TextPlacement(font.BaseSize, width, minX, minY, inkW, inkH, pen);
         return true;
     }
 
@@ -251,6 +293,16 @@ public sealed unsafe class UiAtlas : IDisposable
         _pages.Clear();
     }
 }
+
+internal enum TextWay : byte
+{
+    Failed,
+    Whole,
+    Run,
+}
+
+/// <summary>A glyph of a text drawn glyph by glyph: its own entry, and where the pen stands at it (texels of the raster size).</summary>
+internal readonly record struct RunGlyph(AtlasSlot Slot, TextPlacement Glyph, int Pen);
 
 /// <summary>An atlas entry's identity: a text's characters and its font's raster size, or a picture and its version.</summary>
 internal readonly struct AtlasKey : IEquatable<AtlasKey>

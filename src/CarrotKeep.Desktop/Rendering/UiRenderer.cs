@@ -26,11 +26,14 @@ public sealed class UiRenderer : IDisposable
         AtlasPicture,
         OwnPicture,
         AtlasText,
+        AtlasGlyphs,
         Glyphs,
     }
 
     /// <summary>How a command is drawn this frame: from the atlas, or (too large for it) from a texture of its own or glyph by glyph.</summary>
-    private readonly record struct Resolved(Way Way, AtlasSlot Slot, TextPlacement Text);
+    private readonly record struct Resolved(Way Way, AtlasSlot Slot, TextPlacement Text, int RunStart = 0, int RunCount = 0);
+
+    private readonly List<RunGlyph> _runs = new();
 
     public UiRenderer(Log log)
     {
@@ -55,6 +58,7 @@ public sealed class UiRenderer : IDisposable
         _atlas.NextFrame();
         _atlas.EnsureFirstPage();
         _resolved.Clear();
+        _runs.Clear();
         foreach (var c in _commands) _resolved.Add(Resolve(c));
     }
 
@@ -151,9 +155,16 @@ public sealed class UiRenderer : IDisposable
                 return new Resolved(Way.Rectangle, default, default);
             case UiDrawKind.Text:
                 if (c.Characters.IsEmpty || c.FontSize <= 0) return default;
-                if (!_atlas.TryText(c.Characters, Fonts.Get(c.FontSize), out var at, out var placement))
-                    return new Resolved(Way.Glyphs, default, default);
-                return placement.HasInk ? new Resolved(Way.AtlasText, at, placement) : default;
+                int start = _runs.Count;
+                switch (_atlas.Text(c.Characters, Fonts.Get(c.FontSize), _runs, out var at, out var placement))
+                {
+                    case TextWay.Whole:
+                        return placement.HasInk ? new Resolved(Way.AtlasText, at, placement) : default;
+                    case TextWay.Run:
+                        return new Resolved(Way.AtlasGlyphs, default, placement, start, _runs.Count - start);
+                    default:
+                        return new Resolved(Way.Glyphs, default, default);
+                }
         }
         return default;
     }
@@ -184,6 +195,21 @@ public sealed class UiRenderer : IDisposable
                 var (dx, dy, dw, dh) = UiAtlas.TextDest(p, x, y, scale);
                 _page = how.Slot.Page;
                 Quad(how.Slot.Page, sx, sy, sw, sh, dx, dy, dw, dh, color, scissor);
+                break;
+            }
+            case Way.AtlasGlyphs:
+            {
+                // Glyph by glyph as DrawTextEx places them, each from its own entry.
+                float scale = c.FontSize / how.Text.BaseSize;
+                var (x, y) = TextOrigin(c, how.Text.Width * scale);
+                for (int i = how.RunStart; i < how.RunStart + how.RunCount; i++)
+                {
+                    var g = _runs[i];
+                    var (sx, sy, sw, sh) = UiAtlas.TextSource(g.Slot, g.Glyph);
+                    var (dx, dy, dw, dh) = UiAtlas.TextDest(g.Glyph, x + g.Pen * scale, y, scale);
+                    _page = g.Slot.Page;
+                    Quad(g.Slot.Page, sx, sy, sw, sh, dx, dy, dw, dh, color, scissor);
+                }
                 break;
             }
             case Way.OwnPicture:
