@@ -76,7 +76,8 @@ public static class StateBatcher
         return why.Length == 0;
     }
 
-    private static int VarUIntBytes(uint v)
+    /// <summary>Bytes of <paramref name="v"/> as a writer writes it (the shortest form).</summary>
+    public static int VarUIntBytes(uint v)
     {
         int n = 1;
         for (; v >= 0x80; v >>= 7) n++;

@@ -132,14 +132,24 @@ public sealed class Room
     /// object or scene object, all or none: false, keeping the old ones, when together they do
     /// not fit. A kept state is refilled in place message after message.
     /// </summary>
+    // Rooms keep states on several threads at once.
+    [ThreadStatic] private static HashSet<int>? t_seen;
+
     internal bool KeepStates(ReceivedStates states, List<int> which, out long cost)
     {
         cost = 0;
-        foreach (int i in which)
+        var seen = t_seen ??= new HashSet<int>();
+        seen.Clear();
+        // A view named twice in one message keeps its last state only: that one is counted.
+        for (int k = which.Count - 1; k >= 0; k--)
         {
+            int i = which[k];
             int viewId = states.ViewIdAt(i);
+            if (!seen.Add(viewId)) continue;
             var old = FindSpawn(viewId) is { } c ? c.LatestState : _sceneStates.GetValueOrDefault(viewId);
-            cost += states.StateAt(i).Length + EntryOverheadBytes - CostOf(old);
+            // Counted as refilled: the count is written anew in its shortest form, whatever form it came in.
+            long kept = sizeof(int) + StateBatcher.VarUIntBytes((uint)states.ValueCountAt(i)) + states.ValuesAt(i).Length;
+            cost += kept + EntryOverheadBytes - CostOf(old);
         }
         // Rooms keep states on several threads at once: the service's bytes are taken in one step.
         if (cost > 0 && (CachedBytes + cost > _budget.MaxRoomBytes || !_budget.TryCharge(cost))) return false;

@@ -39,6 +39,54 @@ public class BoundsTests
         Assert.True(rig.Service.Stats.BytesReleased >= 300 * 1024);
     }
 
+    /// <summary>A state message as a client may write it: each state's count padded to <c>countBytes</c> bytes.</summary>
+    private static byte[] States(int countBytes, params (int ViewId, string Text)[] states)
+    {
+        var w = new WireWriter(256);
+        w.Byte(Limits.ProtocolVersion);
+        w.Byte((byte)MessageType.State);
+        w.Count(states.Length);
+        foreach (var (viewId, text) in states)
+        {
+            w.Int32(viewId);
+            // One value: 1 in varint, padded with empty continuation bytes, which readers accept.
+            for (int i = 1; i < countBytes; i++) w.Byte(i == 1 ? (byte)0x81 : (byte)0x80);
+            w.Byte(countBytes == 1 ? (byte)1 : (byte)0);
+            WireValues.Write(w, text);
+        }
+        return w.ToArray();
+    }
+
+    public static IEnumerable<object[]> StateStreams()
+    {
+        const int view = ViewIds.PerPlayer + 1;
+        string big = new('b', 3000), small = "s";
+        // The same stream over and over, its count written long.
+        yield return new object[] { "padded counts", Enumerable.Repeat(States(3, (view, small)), 40).ToArray() };
+        // One view twice in a message, between messages naming it once.
+        yield return new object[] { "a view twice in a message", Enumerable.Range(0, 40).Select(i => i % 2 == 0 ? States(1, (view, big)) : States(1, (view, small), (view, small))).ToArray() };
+        yield return new object[] { "a new scene view twice", new[] { States(1, (ViewIds.FirstRoomObjectId - 5, big), (ViewIds.FirstRoomObjectId - 5, small)) } };
+    }
+
+    [Theory]
+    [MemberData(nameof(StateStreams))]
+    public void Kept_states_are_counted_as_the_bytes_the_room_holds(string what, byte[][] messages)
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30 });
+        var a = rig.Join("count");
+        var b = rig.Join("count");
+        rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box" });
+        foreach (var m in messages) rig.Send(a, m, Delivery.Sequenced);
+        rig.Drain(b);
+
+        var room = rig.Service.FindRoom("count")!;
+        Assert.DoesNotContain(a.Got.OfType<RefusedEvent>(), r => r.Operation == MessageType.State);
+        Assert.NotNull(b.Last<StateRelayEvent>());
+        long held = room.CachedSpawns.Sum(Room.CostOf) + room.SceneStates.Values.Sum(s => Room.CostOf(s));
+        Assert.True(held == room.CachedBytes, $"{what}: the room counts {room.CachedBytes} bytes and holds {held}");
+        Assert.Equal(held, rig.Service.CachedBytes);
+    }
+
     public static IEnumerable<object[]> Boundary()
     {
         const int limit = Limits.MaxMessageBytes;
