@@ -137,31 +137,34 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private bool Listen()
     {
         var host = IPAddress.Parse(_settings.Host);
+        int port = _settings.Port;
         // Sockets that share a port would share it with another server started on it too: a port
-        // in use must fail here as it does with one socket, so it is tried alone first.
-        if (_managers.Length > 1 && _settings.Port != 0 && !PortIsFree(host, _settings.Port)) return false;
+        // in use must fail here as it does with one socket, so it is tried alone first. Port 0
+        // is picked alone too: picked for shared sockets, it may be one another server shares.
+        if (_managers.Length > 1 && (port = FreePort(host, port)) < 0) return false;
         for (int i = 0; i < _managers.Length; i++)
         {
-            if (_managers[i].Start(host, IPAddress.IPv6Any, i == 0 ? _settings.Port : Port)) continue;
+            if (_managers[i].Start(host, IPAddress.IPv6Any, i == 0 ? port : Port)) continue;
             for (int j = 0; j < i; j++) _managers[j].Stop();
             return false;
         }
         return true;
     }
 
-    private bool PortIsFree(IPAddress host, int port)
+    /// <summary>The port (the system's pick for 0) when a socket alone can have it, else -1.</summary>
+    private int FreePort(IPAddress host, int port)
     {
         using var probe = new System.Net.Sockets.Socket(host.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         try
         {
             probe.ExclusiveAddressUse = true;
             probe.Bind(new IPEndPoint(host, port));
-            return true;
+            return ((IPEndPoint)probe.LocalEndPoint!).Port;
         }
         catch (System.Net.Sockets.SocketException e)
         {
             ListenFault = e.Message;
-            return false;
+            return -1;
         }
     }
 

@@ -121,4 +121,31 @@ public class ServerSettingsTests
         Assert.Equal(1, code);
         Assert.Contains("already in use", errors.ToString());
     }
+
+    [Fact]
+    public void A_server_on_any_free_port_never_lands_on_a_port_other_shared_sockets_hold()
+    {
+        // Sockets sharing their ports, as other servers' are: a shared bind to port 0 may be given one of theirs.
+        var held = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+                held.Add(s);
+                s.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
+                s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            }
+            var taken = held.Select(s => ((System.Net.IPEndPoint)s.LocalEndPoint!).Port).ToHashSet();
+            for (int i = 0; i < 60; i++)
+            {
+                using var server = new LocalServer(s => s.Sockets = 2);
+                Assert.DoesNotContain(server.Server.Port, taken);
+            }
+        }
+        finally
+        {
+            foreach (var s in held) s.Dispose();
+        }
+    }
 }
