@@ -141,14 +141,43 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         // Sockets that share a port would share it with another server started on it too: a port
         // in use must fail here as it does with one socket, so it is tried alone first. Port 0
         // is picked alone too: picked for shared sockets, it may be one another server shares.
-        if (_managers.Length > 1 && (port = FreePort(host, port)) < 0) return false;
+        if (_managers.Length > 1 && ((port = FreePort(host, port)) < 0 || !ClaimPort(host, port))) return false;
         for (int i = 0; i < _managers.Length; i++)
         {
             if (_managers[i].Start(host, IPAddress.IPv6Any, i == 0 ? port : Port)) continue;
             for (int j = 0; j < i; j++) _managers[j].Stop();
+            ReleasePort();
             return false;
         }
         return true;
+    }
+
+    // Held while the sockets share the port: two servers started at once both find it free
+    // before either binds, and the second to claim it gives up. A name of the system's own
+    // (Linux, the one system with several sockets), gone with the process.
+    private System.Net.Sockets.Socket? _portClaim;
+
+    private bool ClaimPort(IPAddress host, int port)
+    {
+        var claim = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            claim.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0carrotkeep-server-udp-{host}:{port}"));
+            _portClaim = claim;
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            claim.Dispose();
+            ListenFault = e.Message;
+            return false;
+        }
+    }
+
+    private void ReleasePort()
+    {
+        _portClaim?.Dispose();
+        _portClaim = null;
     }
 
     /// <summary>The port (the system's pick for 0) when a socket alone can have it, else -1.</summary>
@@ -184,6 +213,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             _log.Error("directory_failed", ("directory", url), ("message", e.Message));
             StartError = e.Message;
             foreach (var m in _managers) m.Stop();
+            ReleasePort();
             return false;
         }
         using (Alone()) Service.UseDirectory(SharedDirectory);
@@ -224,6 +254,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         var wait = Stopwatch.StartNew();
         while (_managers.Any(m => m.ConnectedPeersCount > 0) && wait.ElapsedMilliseconds < 1000) Thread.Sleep(5);
         foreach (var m in _managers) m.Stop(true);
+        ReleasePort();
         _housekeeping?.Join(1000);
         _metrics?.Dispose();
         // Its rooms have closed; the server itself leaves the directory now, not at its heartbeat's end.

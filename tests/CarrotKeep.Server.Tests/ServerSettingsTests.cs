@@ -148,4 +148,34 @@ public class ServerSettingsTests
             foreach (var s in held) s.Dispose();
         }
     }
+
+    [Fact]
+    public void Of_servers_started_at_once_on_one_port_one_gets_it()
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            int port;
+            using (var free = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+                port = ((System.Net.IPEndPoint)free.Client.LocalEndPoint!).Port;
+            var servers = Enumerable.Range(0, 6).Select(_ => new UdpRoomServer(new ServerSettings { Host = "127.0.0.1", Port = port, Sockets = 2 }, ServerLog.Silent())).ToArray();
+            try
+            {
+                using var go = new Barrier(servers.Length);
+                var started = new bool[servers.Length];
+                var threads = Enumerable.Range(0, servers.Length).Select(i => new Thread(() =>
+                {
+                    go.SignalAndWait();
+                    started[i] = servers[i].Start();
+                })).ToList();
+                threads.ForEach(t => t.Start());
+                threads.ForEach(t => t.Join());
+                // Two would split the port's players between them, each unknown to the other.
+                Assert.True(started.Count(s => s) <= 1, $"round {round}: {started.Count(s => s)} servers hold port {port}");
+            }
+            finally
+            {
+                foreach (var s in servers) s.Dispose();
+            }
+        }
+    }
 }
