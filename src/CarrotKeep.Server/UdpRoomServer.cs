@@ -159,16 +159,19 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     private bool ClaimPort(IPAddress host, int port)
     {
-        var claim = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Unspecified);
+        System.Net.Sockets.Socket? claim = null;
         try
         {
+            claim = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Unspecified);
             claim.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0carrotkeep-server-udp-{host}:{port}"));
             _portClaim = claim;
             return true;
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            claim.Dispose();
+            claim?.Dispose();
+            // Only another server's claim refuses the port; a system without such names goes on unclaimed.
+            if (e.SocketErrorCode != System.Net.Sockets.SocketError.AddressAlreadyInUse) return true;
             ListenFault = e.Message;
             return false;
         }
