@@ -67,7 +67,7 @@ public static class MessageCodec
     }
 
     /// <summary>What every message is checked for before its body is read: its size and protocol version.</summary>
-    internal static bool CheckFrame(ReadOnlySpan<byte> data, out string error)
+    public static bool CheckFrame(ReadOnlySpan<byte> data, out string error)
     {
         if (data.Length > Limits.MaxMessageBytes)
         {

@@ -10,7 +10,7 @@ namespace CarrotKeep.Protocol;
 public sealed class RelayedStates
 {
     private byte[] _bytes = new byte[256];
-    private readonly List<(int ViewId, int Count, int Start, int End)> _states = new();
+    private readonly List<StateSpan> _states = new();
 
     public int Sender { get; private set; }
 
@@ -23,7 +23,7 @@ public sealed class RelayedStates
     public (int Count, int Start, int End) ValuesAt(int i)
     {
         var s = _states[i];
-        return (s.Count, s.Start, s.End);
+        return (s.Count, s.Values, s.End);
     }
 
     /// <summary>The message's body as it arrived; good until the next <see cref="TryRead"/>.</summary>
@@ -48,15 +48,7 @@ public sealed class RelayedStates
         {
             // The reads of StateRelayEvent.Read, in its order, with the values passed over.
             int sender = r.Int32();
-            int n = r.Count(Limits.MaxStatesPerMessage, 5);
-            for (int i = 0; i < n; i++)
-            {
-                int viewId = r.Int32();
-                int count = r.Count(Limits.MaxArrayItems, 1);
-                int start = body.Length - r.Remaining;
-                for (int k = 0; k < count; k++) WireValues.Skip(ref r);
-                _states.Add((viewId, count, start, body.Length - r.Remaining));
-            }
+            StateSpan.ReadAll(ref r, body.Length, _states);
             r.End();
             Sender = sender;
         }
@@ -67,5 +59,27 @@ public sealed class RelayedStates
             return false;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// Where one state lies in a message's body: from its view id (<see cref="Start"/>), its values
+/// after their count (<see cref="Values"/>), to its end; its values checked as decoding checks them.
+/// </summary>
+public readonly record struct StateSpan(int ViewId, int Count, int Start, int Values, int End)
+{
+    /// <summary>Reads a count of states and each state as the codec reads them, passing over their values.</summary>
+    public static void ReadAll(ref WireReader r, int bodyLength, List<StateSpan> into)
+    {
+        int n = r.Count(Limits.MaxStatesPerMessage, 5);
+        for (int i = 0; i < n; i++)
+        {
+            int start = bodyLength - r.Remaining;
+            int viewId = r.Int32();
+            int count = r.Count(Limits.MaxArrayItems, 1);
+            int values = bodyLength - r.Remaining;
+            for (int k = 0; k < count; k++) WireValues.Skip(ref r);
+            into.Add(new StateSpan(viewId, count, start, values, bodyLength - r.Remaining));
+        }
     }
 }

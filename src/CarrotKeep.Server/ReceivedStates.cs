@@ -11,7 +11,7 @@ namespace CarrotKeep.Server;
 internal sealed class ReceivedStates
 {
     private byte[] _bytes = new byte[256];
-    private readonly List<(int ViewId, int Count, int Start, int Values, int End)> _states = new();
+    private readonly List<StateSpan> _states = new();
 
     public int Count => _states.Count;
 
@@ -40,16 +40,7 @@ internal sealed class ReceivedStates
         error = "";
         if (message.Length < MessageCodec.HeaderBytes || message[1] != (byte)MessageType.State)
             throw new ArgumentException("not a state message", nameof(message));
-        if (message.Length > Limits.MaxMessageBytes)
-        {
-            error = $"message of {message.Length} bytes is over the limit of {Limits.MaxMessageBytes}";
-            return false;
-        }
-        if (message[0] != Limits.ProtocolVersion)
-        {
-            error = $"protocol version {message[0]} is not {Limits.ProtocolVersion}";
-            return false;
-        }
+        if (!MessageCodec.CheckFrame(message, out error)) return false;
         var body = message[MessageCodec.HeaderBytes..];
         if (_bytes.Length < body.Length) _bytes = new byte[Math.Max(body.Length, _bytes.Length * 2)];
         body.CopyTo(_bytes);
@@ -57,16 +48,7 @@ internal sealed class ReceivedStates
         try
         {
             // The reads of StateRequest.Read, in its order, with the values passed over.
-            int n = r.Count(Limits.MaxStatesPerMessage, 5);
-            for (int i = 0; i < n; i++)
-            {
-                int start = body.Length - r.Remaining;
-                int viewId = r.Int32();
-                int count = r.Count(Limits.MaxArrayItems, 1);
-                int values = body.Length - r.Remaining;
-                for (int k = 0; k < count; k++) WireValues.Skip(ref r);
-                _states.Add((viewId, count, start, values, body.Length - r.Remaining));
-            }
+            StateSpan.ReadAll(ref r, body.Length, _states);
             r.End();
         }
         catch (ProtocolException e)
