@@ -180,38 +180,38 @@ public sealed class UiRenderer : IDisposable
                 Quad(_page, 1, 1, 2, 2, r.X, r.Y, r.Width, r.Height, color, scissor);
                 break;
             case Way.AtlasPicture:
-            {
-                var s = how.Slot;
-                _page = s.Page;
-                Quad(s.Page, s.X + 1, s.Y + 1, s.Width - 2, s.Height - 2, r.X, r.Y, r.Width, r.Height, color, scissor);
-                break;
-            }
-            case Way.AtlasText:
-            {
-                var p = how.Text;
-                float scale = c.FontSize / p.BaseSize;
-                var (x, y) = TextOrigin(c, p.Width * scale);
-                var (sx, sy, sw, sh) = UiAtlas.TextSource(how.Slot, p);
-                var (dx, dy, dw, dh) = UiAtlas.TextDest(p, x, y, scale);
-                _page = how.Slot.Page;
-                Quad(how.Slot.Page, sx, sy, sw, sh, dx, dy, dw, dh, color, scissor);
-                break;
-            }
-            case Way.AtlasGlyphs:
-            {
-                // Glyph by glyph as DrawTextEx places them, each from its own entry.
-                float scale = c.FontSize / how.Text.BaseSize;
-                var (x, y) = TextOrigin(c, how.Text.Width * scale);
-                for (int i = how.RunStart; i < how.RunStart + how.RunCount; i++)
                 {
-                    var g = _runs[i];
-                    var (sx, sy, sw, sh) = UiAtlas.TextSource(g.Slot, g.Glyph);
-                    var (dx, dy, dw, dh) = UiAtlas.TextDest(g.Glyph, x + g.Pen * scale, y, scale);
-                    _page = g.Slot.Page;
-                    Quad(g.Slot.Page, sx, sy, sw, sh, dx, dy, dw, dh, color, scissor);
+                    var s = how.Slot;
+                    _page = s.Page;
+                    Quad(s.Page, s.X + 1, s.Y + 1, s.Width - 2, s.Height - 2, r.X, r.Y, r.Width, r.Height, color, scissor);
+                    break;
                 }
-                break;
-            }
+            case Way.AtlasText:
+                {
+                    var p = how.Text;
+                    float scale = c.FontSize / p.BaseSize;
+                    var (x, y) = TextOrigin(c, p.Width * scale);
+                    var (sx, sy, sw, sh) = UiAtlas.TextSource(how.Slot, p);
+                    var (dx, dy, dw, dh) = UiAtlas.TextDest(p, x, y, scale);
+                    _page = how.Slot.Page;
+                    Quad(how.Slot.Page, sx, sy, sw, sh, dx, dy, dw, dh, color, scissor);
+                    break;
+                }
+            case Way.AtlasGlyphs:
+                {
+                    // Glyph by glyph as DrawTextEx places them, each from its own entry.
+                    float scale = c.FontSize / how.Text.BaseSize;
+                    var (x, y) = TextOrigin(c, how.Text.Width * scale);
+                    for (int i = how.RunStart; i < how.RunStart + how.RunCount; i++)
+                    {
+                        var g = _runs[i];
+                        var (sx, sy, sw, sh) = UiAtlas.TextSource(g.Slot, g.Glyph);
+                        var (dx, dy, dw, dh) = UiAtlas.TextDest(g.Glyph, x + g.Pen * scale, y, scale);
+                        _page = g.Slot.Page;
+                        Quad(g.Slot.Page, sx, sy, sw, sh, dx, dy, dw, dh, color, scissor);
+                    }
+                    break;
+                }
             case Way.OwnPicture:
                 if (c.Picture is { } picture && _pictures.Get(picture) is { } tex)
                 {
@@ -221,13 +221,13 @@ public sealed class UiRenderer : IDisposable
                 }
                 break;
             case Way.Glyphs:
-            {
-                var (x, y) = TextOrigin(c, Fonts.MeasureWidth(c.Characters.Span, c.FontSize));
-                BeginScissor(scissor);
-                Fonts.Draw(c.Text!, new Vector2(x, y), c.FontSize, color);
-                EndScissor(scissor);
-                break;
-            }
+                {
+                    var (x, y) = TextOrigin(c, Fonts.MeasureWidth(c.Characters.Span, c.FontSize));
+                    BeginScissor(scissor);
+                    Fonts.Draw(c.Text!, new Vector2(x, y), c.FontSize, color);
+                    EndScissor(scissor);
+                    break;
+                }
         }
     }
 
