@@ -300,12 +300,12 @@ public sealed class DesktopHost
     /// </summary>
     private sealed class FramePacing
     {
-        private const double ReportEvery = 10, JudgeEvery = 2;
+        private const double ReportEvery = 10, JudgeEvery = 2, JudgeFirst = 0.5;
         private readonly bool _off;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _capped;
         private double _lastFrame, _reportStart, _slowest, _judgeStart;
-        private int _reportFrames, _judgeFrames;
+        private int _reportFrames, _judgeFrames, _judged;
 
         public FramePacing(bool off) => _off = off;
 
@@ -322,9 +322,17 @@ public sealed class DesktopHost
                 _reportFrames = 0;
                 _slowest = 0;
             }
-            // Judged again every two seconds until capped: a slow moment (loading a scene) must not
-            // pass for vsync.
-            if (_capped || ++_judgeFrames < 2 || now - _judgeStart < JudgeEvery) return;
+            // Judged first over the window's first half second, so the first reading is already
+            // capped, then again every two seconds until capped: a slow moment (loading a scene)
+            // must not pass for vsync.
+            if (_capped) return;
+            if (_judgeFrames++ == 0 && _judged == 0)
+            {
+                _judgeStart = now;
+                return;
+            }
+            if (_judgeFrames < 2 || now - _judgeStart < (_judged == 0 ? JudgeFirst : JudgeEvery)) return;
+            _judged++;
             double rate = _judgeFrames / (now - _judgeStart);
             _judgeStart = now;
             _judgeFrames = 0;
@@ -335,6 +343,8 @@ public sealed class DesktopHost
                 _capped = true;
                 RL.Raylib.SetTargetFPS(refresh);
                 log.Info($"vsync is not in effect; frames capped at {refresh} per second");
+                // The frame rate reported is the capped one, not a mix with the frames before.
+                (_reportStart, _reportFrames, _slowest) = (now, 0, 0);
             }
         }
     }

@@ -69,7 +69,8 @@ public sealed class NewPlayerTests : IDisposable
         Assert.Equal(1, store.GetInt("ads", -1));
         Assert.Equal("Tool_Axe0", store.GetString("item0"));
         var log = File.ReadAllText(Path.Combine(_data, "carrot-keep.log"));
-        Assert.Contains("Loading progress: 100%", log);
+        Assert.Contains("Press a key to start", log);
+        Assert.DoesNotContain("Loading progress", log); // a line a frame, at debug only
         Assert.Contains("adverts: initialise without an application key, types 195, consent False", log);
     }
 

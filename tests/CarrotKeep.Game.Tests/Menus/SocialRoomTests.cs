@@ -56,7 +56,7 @@ public class SocialRoomTests
         {
             Assert.Equal(board, p.RowTexts());
             Assert.All(p.Rows().Take(3), r => Assert.Equal(Team_Color.getColor(Team.none), r.Color));
-            Assert.Equal("Room 000001 · 3/5", p.RoomLine());
+            Assert.Equal("Room 0000000001 · 3/5", p.RoomLine());
         }
 
         // Bob's line shows on his screen the moment he sends it, and on the others' within a network tick.
