@@ -14,7 +14,14 @@ public sealed class SettingKey : Component
         var settings = GetComponent<Scr_SettingAc>();
         // The controls screen over the menu takes Escape and B for itself.
         if (settings is null || Scr_Controls.Holds(World)) return;
-        bool back = World.Ui.PadBackOn is { } canvas && canvas.GameObject == GameObject && settings.pa_Setting is { ActiveSelf: true };
+        bool onThis = World.Ui.PadBackOn is { } canvas && canvas.GameObject == GameObject;
+        // The team window, opened from the menu, closes first.
+        if (Team_Menu.In is { IsOpen: true } teams)
+        {
+            if (Input.GetButtonDown(GameControls.SettingsInput) || onThis) teams.Close();
+            return;
+        }
+        bool back = onThis && settings.pa_Setting is { ActiveSelf: true };
         if (Input.GetButtonDown(GameControls.SettingsInput) || back) settings.btnSetting();
     }
 }

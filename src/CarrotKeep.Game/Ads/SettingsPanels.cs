@@ -5,7 +5,7 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The settings panels: in the main menu the sound, the controls screen and a close button; in
-/// the game scene a menu that Escape opens and closes, with Resume, the sound, the controls
+/// the game scene a menu that Escape opens and closes, with Resume, Team, the sound, the controls
 /// screen, the frame-rate display and Exit.
 /// The game scene also carries the frame-rate display in the corner and takes the banner away.
 /// </summary>
@@ -13,6 +13,8 @@ public static class SettingsPanels
 {
     public const string GameCanvas = "SettingsCanvas";
     private static readonly Vector2 Row = new(320, MenuLook.ButtonHeight);
+    /// <summary>The game menu's six rows, closer than the main menu's four so the window keeps its size.</summary>
+    private const float GameRow = 66;
 
     public static void AddSteps(GameSetup setup) => setup.RoomGame.Add("settings", BuildGamePanel);
 
@@ -22,8 +24,8 @@ public static class SettingsPanels
         var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 326), new Vector2(0, 40));
         var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Settings");
-        var sound = SoundButton(panel, 0);
-        ControlsButton(panel, 1, canvas.World);
+        var sound = SoundButton(panel, 80);
+        ControlsButton(panel, 80 + 76, canvas.World);
         var close = MenuLook.Button(panel, "Btn_Close", "Close", settings.btnSetting, Row, MenuLook.QuietButtonColor);
         close.Rect.Place(Alignment.Top, new Vector2(0, 80 + 2 * 76), Row);
         holder.AddComponent<FocusOnShow>().first = sound;
@@ -32,11 +34,11 @@ public static class SettingsPanels
     }
 
     /// <summary>Opens the controls screen, built on a canvas of its own over the settings.</summary>
-    private static Button ControlsButton(Image panel, int row, World world)
+    private static Button ControlsButton(Image panel, float y, World world)
     {
         var screen = Scr_Controls.Build(world, ControlsSortOrder);
         var b = MenuLook.Button(panel, "Btn_Controls", "Controls", screen.Open, Row);
-        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
+        b.Rect.Place(Alignment.Top, new Vector2(0, y), Row);
         return b;
     }
 
@@ -48,12 +50,12 @@ public static class SettingsPanels
             .Rect.Place(Alignment.Top, new Vector2(0, 18), new Vector2(420, 44));
 
     /// <summary>The sound button with its "sound off" mark, hidden at first: scenes start with sound.</summary>
-    private static Button SoundButton(Image panel, int row)
+    private static Button SoundButton(Image panel, float y)
     {
         var holder = UiFactory.Container(panel, "Sound");
         var sound = holder.GameObject.AddComponent<Scr_SoundSetting>();
         var b = MenuLook.Button(holder, "Btn_Sound", "Sound", sound.btnSound, Row);
-        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
+        b.Rect.Place(Alignment.Top, new Vector2(0, y), Row);
         var mark = UiFactory.Panel(b, "imgPid", new Color(0.62f, 0.1f, 0.08f, 0.95f));
         mark.Rect.Place(Alignment.Right, new Vector2(10, 0), new Vector2(84, 36));
         mark.RaycastTarget = false;
@@ -90,16 +92,25 @@ public static class SettingsPanels
         Heading(panel, "Menu");
         var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
         resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);
-        SoundButton(panel, 1);
-        ControlsButton(panel, 2, world);
+        // The team window takes the menu's place.
+        var teams = Team_Menu.Build(canvas);
+        var team = MenuLook.Button(panel, "Btn_Team", "Team", () =>
+        {
+            settings.btnSetting();
+            teams.Open();
+        }, Row);
+        team.Rect.Place(Alignment.Top, new Vector2(0, 80 + GameRow), Row);
+        if (GameScreenParts.Of(ctx) is { } parts) (parts.TeamButton, parts.TeamMenu) = (team, teams);
+        SoundButton(panel, 80 + 2 * GameRow);
+        ControlsButton(panel, 80 + 3 * GameRow, world);
         var rate = MenuLook.Button(panel, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf), Row);
-        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 3 * 76), Row);
+        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 4 * GameRow), Row);
         var exit = MenuLook.Button(panel, "Btn_Exit", "Exit", () =>
         {
             settings.btnSetting();
             ctx.Find("UI_Player")?.GetComponent<UI_Player>()?.Btn_Exit();
         }, Row, new Color(0.62f, 0.2f, 0.14f));
-        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 4 * 76), Row);
+        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 5 * GameRow), Row);
         holder.AddComponent<FocusOnShow>().first = resume;
         holder.SetActive(false);
         settings.pa_Setting = holder;
