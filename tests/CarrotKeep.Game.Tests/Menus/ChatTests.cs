@@ -144,6 +144,6 @@ public class ChatTests
         }
         int bob;
         using (b.Current()) bob = Network.LocalPlayer.Number;
-        Assert.Equal(new[] { "anonymous:from nowhere", $"player {bob}:hello", "alice:hi" }, a.ChatLines());
+        Assert.Equal(new[] { "anonymous:from nowhere", $"player {bob}:hello", "alice:hi", $"player {bob} joined" }, a.ChatLines());
     }
 }

@@ -32,7 +32,7 @@ public class GameMenuTests
     public void The_game_menu_mutes_with_the_keys_and_its_exit_leaves_the_room_for_the_name_screen()
     {
         using var game = OfflineGame.Start();
-        game.Hands.Tap(Key.Escape).Tap(Key.Tab).Tap(Key.Enter);
+        game.Hands.Tap(Key.Escape).Tap(Key.Tab).Tap(Key.Tab).Tap(Key.Enter); // past Resume and Team
         Assert.True(game.Object("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound/imgPid").ActiveSelf);
         Assert.Equal(0f, game.World.Media.Audio.MasterVolume);
         game.Hands.Tap(Key.Enter);
