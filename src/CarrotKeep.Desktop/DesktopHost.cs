@@ -300,12 +300,13 @@ public sealed class DesktopHost
     /// </summary>
     private sealed class FramePacing
     {
-        private const double ReportEvery = 10, JudgeEvery = 2, JudgeFirst = 0.5;
+        private const double ReportEvery = 10;
+        private const int JudgeFrames = 20;
         private readonly bool _off;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _capped;
         private double _lastFrame, _reportStart, _slowest, _judgeStart;
-        private int _reportFrames, _judgeFrames, _judged;
+        private int _reportFrames, _judgeFrames;
 
         public FramePacing(bool off) => _off = off;
 
@@ -322,19 +323,17 @@ public sealed class DesktopHost
                 _reportFrames = 0;
                 _slowest = 0;
             }
-            // Judged first over the window's first half second, so the first reading is already
-            // capped, then again every two seconds until capped: a slow moment (loading a scene)
-            // must not pass for vsync.
+            // Judged over every 20 frames until capped, so the cap is there before the first
+            // reading of the frame rate; a slow stretch (loading a scene) only puts it off to the
+            // next 20 frames, it never passes for vsync.
             if (_capped) return;
-            if (_judgeFrames++ == 0 && _judged == 0)
+            if (_judgeFrames++ == 0)
             {
                 _judgeStart = now;
                 return;
             }
-            if (_judgeFrames < 2 || now - _judgeStart < (_judged == 0 ? JudgeFirst : JudgeEvery)) return;
-            _judged++;
-            double rate = _judgeFrames / (now - _judgeStart);
-            _judgeStart = now;
+            if (_judgeFrames <= JudgeFrames) return;
+            double rate = (_judgeFrames - 1) / (now - _judgeStart);
             _judgeFrames = 0;
             int refresh = RL.Raylib.GetMonitorRefreshRate(RL.Raylib.GetCurrentMonitor());
             if (refresh is < 30 or > 360) refresh = 60;

@@ -25,6 +25,12 @@ public sealed class ConnectionNotice : Component
     {
         int silent = Network.InRoom ? Network.SilenceMs : 0;
         bool show = silent >= ShowAfterMs;
+        if (show != _shown)
+        {
+            _shown = show;
+            // The moments a player saw the notice come and go, for whoever reads the log after him.
+            Debug.Log(show ? $"connection: nothing from the server for {silent} ms" : "connection: the server is heard again");
+        }
         if (notice is not null && notice.ActiveSelf != show) notice.SetActive(show);
         if (dim is not null && dim.ActiveSelf != show) dim.SetActive(show);
         if (!show || text is null) return;
@@ -36,6 +42,7 @@ public sealed class ConnectionNotice : Component
     }
 
     private int _shownSeconds;
+    private bool _shown;
 
     /// <summary>The dimming under every widget and the notice over them, at the top centre under the room line.</summary>
     public static ConnectionNotice Build(World world)
@@ -49,7 +56,7 @@ public sealed class ConnectionNotice : Component
         var over = UiFactory.ScreenCanvas(world, "ConnectionNotice", sortOrder: 45);
         var panel = UiFactory.Panel(over, "Notice", new Color(0.35f, 0.08f, 0.05f, 0.92f));
         // Under the room line; the band below it stays free for the server's own notices.
-        panel.Rect.Place(Alignment.Top, new Vector2(0, 46), new Vector2(520, 40));
+        panel.Rect.Place(Alignment.Top, new Vector2(0, 46), new Vector2(400, 40)); // clear of the menu button at its left
         panel.RaycastTarget = false;
         var label = UiFactory.Label(panel, "Text", Words + "4 s", 20, Alignment.Center, new Color(1f, 0.92f, 0.85f));
         label.Rect.Stretch();
