@@ -222,19 +222,6 @@ public sealed class Room
         return 0;
     }
 
-    /// <summary>The present player after <paramref name="number"/> in number order, wrapping to the lowest; 0 when alone.</summary>
-    public int NextAfter(int number)
-    {
-        int first = 0;
-        foreach (var m in Members.Values)
-        {
-            if (m.Inactive || m.Number == number) continue;
-            if (m.Number > number) return m.Number;
-            if (first == 0) first = m.Number;
-        }
-        return first;
-    }
-
     private void Charge(long bytes)
     {
         CachedBytes += bytes;

@@ -331,15 +331,13 @@ public sealed class RoomService : IPeerHandler
                     Refuse(p, message.Type, RefusalCode.UnknownPlayer, master.Player, $"player {master.Player} is not in the room");
                     break;
                 }
-                // The pause hand-over: only to the player after the asker, never to himself.
-                int next = room.NextAfter(me.Number);
-                if (target.Number == me.Number || target.Number != next)
+                // Only the master hands the role on: anyone else asking would take what is the master's.
+                if (room.MasterNumber != me.Number)
                 {
-                    Refuse(p, message.Type, RefusalCode.NotMaster, master.Player,
-                        next == 0 ? "the master passes only to the next player, and nobody else is here" : $"the master passes only to the next player ({next})");
+                    Refuse(p, message.Type, RefusalCode.NotMaster, master.Player, $"only the master client ({room.MasterNumber}) hands the master on");
                     break;
                 }
-                if (room.MasterNumber == target.Number) break;
+                if (target.Number == me.Number) break;
                 _log.Info("master_changed", ("room", room.Name), ("master", target.Number), ("previous", room.MasterNumber), ("why", "handed_over"));
                 room.MasterNumber = target.Number;
                 Broadcast(room, new MasterChangedEvent { Number = target.Number });

@@ -165,32 +165,44 @@ public class BoundsTests
     }
 
     [Fact]
-    public void The_master_passes_only_to_the_player_after_the_asker()
+    public void Only_the_master_hands_the_master_on_and_a_taker_gets_nothing_of_the_masters()
     {
         var rig = new ServiceRig(new ServiceOptions());
         var a = rig.Join("keep");
         var b = rig.Join("keep");
-        var c = rig.Join("keep");
+        var b2 = rig.Join("keep"); // b's second connection, the player after him
         var room = rig.Service.FindRoom("keep")!;
 
-        rig.Send(b, new SetMasterRequest { Player = 2 }); // himself
+        // The take-over: a player who is not the master names his second connection.
+        rig.Send(b, new SetMasterRequest { Player = 3 });
         Assert.Equal(RefusalCode.NotMaster, b.Last<RefusedEvent>()?.Code);
-        rig.Send(c, new SetMasterRequest { Player = 2 }); // not the one after him
-        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+        rig.Send(b2, new SetMasterRequest { Player = 3 });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
         Assert.Equal(1, room.MasterNumber);
+        Assert.Null(a.Last<MasterChangedEvent>());
 
-        rig.Send(c, new SetMasterRequest { Player = 1 }); // wraps from the highest to the lowest
-        Assert.Equal(1, room.MasterNumber);
-        rig.Send(a, new SetMasterRequest { Player = 2 }); // the pause hand-over
-        rig.Drain(c);
-        Assert.Equal(2, room.MasterNumber);
-        Assert.Equal(2, c.Last<MasterChangedEvent>()?.Number);
+        // So the director and the scene stay the master's.
+        rig.Send(b2, new DestroyRequest { ViewId = 1 });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
+        rig.Send(b2, new LoadSceneRequest { Scene = "elsewhere" });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
+        rig.Send(b2, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId, Template = "Box", RoomObject = true });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
+        Assert.Empty(room.DestroyedSceneViews);
+        Assert.Null(a.Last<SceneChangedEvent>());
+        Assert.Null(a.Last<DestroyedEvent>());
 
-        // A player who took nothing cannot destroy or spawn what is the master's.
-        rig.Send(c, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId, Template = "Box", RoomObject = true });
-        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
-        rig.Send(c, new LoadSceneRequest { Scene = "elsewhere" });
-        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+        // The master hands it to any player of the room, and only to one.
+        rig.Send(a, new SetMasterRequest { Player = 99 });
+        Assert.Equal(RefusalCode.UnknownPlayer, a.Last<RefusedEvent>()?.Code);
+        rig.Send(a, new SetMasterRequest { Player = 3 });
+        rig.Drain(b);
+        Assert.Equal(3, room.MasterNumber);
+        Assert.Equal(3, b.Last<MasterChangedEvent>()?.Number);
+        // The old master is now one of the others.
+        rig.Send(a, new SetMasterRequest { Player = 1 });
+        Assert.Equal(RefusalCode.NotMaster, a.Last<RefusedEvent>()?.Code);
+        Assert.Equal(3, room.MasterNumber);
     }
 
     [Fact]
