@@ -87,6 +87,52 @@ public class BoundsTests
         Assert.Equal(held, rig.Service.CachedBytes);
     }
 
+    [Fact]
+    public void States_that_shrink_give_their_memory_back_and_the_room_counts_what_it_holds()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30, MaxRoomBytes = 64 << 20, MaxPendingBytesPerPeer = 128 << 20, MaxMessagesPerSecond = 100_000 });
+        var a = rig.Join("shrink");
+        var b = rig.Join("shrink");
+        var room = rig.Service.FindRoom("shrink")!;
+        const int views = 200;
+        for (int v = 1; v <= views; v++) rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + v, Template = "Box" });
+        // The attack: large states, then one small value for the same views.
+        string big = new('b', 16_000);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        long countedBefore = room.CachedBytes;
+        for (int v = 1; v <= views; v++) rig.Send(a, States(1, (ViewIds.PerPlayer + v, big)), Delivery.Sequenced);
+        rig.Drain(b);
+        b.Got.Clear();
+        long grownBy = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(room.CachedBytes - countedBefore >= grownBy * 9 / 10, $"the room counts {room.CachedBytes - countedBefore} bytes more and holds {grownBy} more");
+        for (int v = 1; v <= views; v++) rig.Send(a, States(1, (ViewIds.PerPlayer + v, "s")), Delivery.Sequenced);
+        rig.Drain(b);
+        b.Got.Clear();
+
+        long heldAfter = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.DoesNotContain(a.Got.OfType<RefusedEvent>(), r => r.Operation == MessageType.State);
+        Assert.True(heldAfter < 1 << 20, $"{heldAfter} bytes still held after the states shrank (they grew by {grownBy})");
+        Assert.True(room.CachedBytes - countedBefore <= views * (long)(ViewState.MinHeldBytes + Room.EntryOverheadBytes), $"the room still counts {room.CachedBytes - countedBefore} more bytes");
+        Assert.Equal(room.CachedSpawns.Sum(Room.CostOf), room.CachedBytes);
+    }
+
+    [Fact]
+    public void The_room_bound_holds_on_the_memory_its_states_hold()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30, MaxRoomBytes = 50_000, MaxMessagesPerSecond = 100_000 });
+        var a = rig.Join("bound");
+        for (int v = 1; v <= 8; v++) rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + v, Template = "Box" });
+        var room = rig.Service.FindRoom("bound")!;
+        // One message: a large state and then a small one for the same view keeps only the small one's buffer.
+        rig.Send(a, States(1, (ViewIds.PerPlayer + 1, new string('x', 16_000)), (ViewIds.PerPlayer + 1, "s")), Delivery.Sequenced);
+        Assert.True(room.CachedBytes < 20_000, $"{room.CachedBytes}");
+        for (int v = 1; v <= 8; v++) rig.Send(a, States(1, (ViewIds.PerPlayer + v, new string('x', 16_000))), Delivery.Sequenced);
+        Assert.Contains(a.Got.OfType<RefusedEvent>(), r => r.Code == RefusalCode.LimitReached && r.Operation == MessageType.State);
+        long held = room.CachedSpawns.Sum(s => (long)(s.LatestState?.HeldBytes ?? 0));
+        Assert.True(held <= 50_000, $"the states hold {held} bytes");
+        Assert.Equal(room.CachedSpawns.Sum(Room.CostOf), room.CachedBytes);
+    }
+
     public static IEnumerable<object[]> Boundary()
     {
         const int limit = Limits.MaxMessageBytes;
