@@ -305,13 +305,14 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
         if (RoomService.IsRoomTraffic(data))
         {
+            KickOrder? kick = null;
             Monitor.Enter(_gates[shard]);
             try
             {
                 if (!_peers.ContainsKey(id)) return;
                 try
                 {
-                    Service.OnRoomTraffic(id, data, delivery);
+                    kick = Service.OnRoomTraffic(id, data, delivery);
                 }
                 catch (Exception e)
                 {
@@ -322,10 +323,10 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             {
                 Monitor.Exit(_gates[shard]);
             }
-            if (Service.HasDeferredKicks || Volatile.Read(ref _slowCount) > 0)
+            if (kick is not null || Volatile.Read(ref _slowCount) > 0)
                 using (Alone())
                 {
-                    Guard(Service.KickDeferred);
+                    if (kick is { } k) Guard(() => Service.Kick(k));
                     AfterServiceCall();
                 }
             return;
