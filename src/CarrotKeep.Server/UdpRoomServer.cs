@@ -124,7 +124,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             StartError = $"cannot listen on {_settings.Host}:{_settings.Port}";
             return false;
         }
-        if (_settings.Directory is { } url && !JoinDirectory(url)) return false;
+        if (_settings.DirectoryAddress is { } url && !JoinDirectory(url)) return false;
         _running = true;
         _metrics = new ServerMetrics(this);
         _housekeeping = new Thread(Housekeeping) { IsBackground = true, Name = "room-server-tick" };
@@ -203,7 +203,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     /// <summary>Why the port could not be had, when the server found out itself (the transport logs its own).</summary>
     public string? ListenFault { get; private set; }
 
-    private bool JoinDirectory(string url)
+    private bool JoinDirectory(RoomDirectoryAddress url)
     {
         if (_settings.PublicAddress is null && _settings.Host == "0.0.0.0")
             _log.Warning("public_address_guessed", ("address", PublicAddress), ("reason", "bound to every address; other servers send players to this machine's loopback, so give --public-address"));
@@ -213,7 +213,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         }
         catch (RoomDirectoryException e)
         {
-            _log.Error("directory_failed", ("directory", url), ("message", e.Message));
+            _log.Error("directory_failed", ("directory", url.Shown), ("message", e.Message));
             StartError = e.Message;
             foreach (var m in _managers) m.Stop();
             ReleasePort();
