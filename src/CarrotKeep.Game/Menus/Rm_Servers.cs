@@ -109,7 +109,7 @@ public sealed class Rm_Servers : Component
         var friend = MenuLook.Window(canvas, "Panel_Friend", size, new Vector2(-465, 70));
         MenuLook.Text(friend, "Heading", "Join a friend's room", 26, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Top, new Vector2(0, 16), new Vector2(300, 34));
-        var hint = MenuLook.Text(friend, "Hint", "The room number at the top of your friend's screen", 19);
+        var hint = MenuLook.Text(friend, "Hint", "The room code at the top of your friend's screen", 19);
         hint.Rect.Place(Alignment.Top, new Vector2(0, 196), new Vector2(290, 52));
         hint.Wrap = true;
         var field = MenuLook.Field(friend, "InputField_Room", RoomCode.Example, new Vector2(280, 60));

@@ -67,7 +67,7 @@ public class PlayingTogetherTests
         {
             her.player_hp = her.player_hpmax;
             room.Step(3);
-            striker.SetBag((0, ItemID.Tool_Swod1, 1));
+            striker.SetBag((0, new ItemID("Tool_Swod1"), 1));
             room.Tap(striker, Key.Alpha1);
             striker.Hands.MouseTo(Play.OverWorld);
             room.Seconds(0.5f);
