@@ -127,6 +127,17 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>A left click at a point of the window, the button held for a few frames.</summary>
+    public void Click(int x, int y)
+    {
+        MouseTo(x, y);
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        Thread.Sleep(200);
+        Xdo("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
     public void MouseTo(int x, int y) => Xdo("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
