@@ -46,6 +46,8 @@ public enum MessageType : byte
     Redirect = 81,
     /// <summary>Unconnected: the answer to <see cref="Discover"/>.</summary>
     ServerInfo = 82,
+    /// <summary>The live servers of the room directory, sent after the welcome by a server that shares one.</summary>
+    ServerList = 83,
 }
 
 public abstract class Message
@@ -124,13 +126,30 @@ public sealed class ViewState
     // A sender's own state, written anew each tick into the same bytes.
     private WireWriter? _refilled;
 
+    /// <summary>The smallest buffer a refillable state holds.</summary>
+    public const int MinHeldBytes = 64;
+
     /// <summary>A state its sender refills every tick (<see cref="Refill"/>), so a tick costs no objects.</summary>
-    public static ViewState Refillable(int viewId) => new() { ViewId = viewId, _refilled = new WireWriter(64) };
+    public static ViewState Refillable(int viewId) => new() { ViewId = viewId, _refilled = new WireWriter(MinHeldBytes) };
+
+    /// <summary>
+    /// What a refillable state's buffer holds once refilled with <paramref name="bytes"/>: the one it
+    /// has while that fits and is at most twice what is needed, else one of the size needed, so a
+    /// state that shrank does not keep the room of the largest it ever was.
+    /// </summary>
+    public static int HeldAfterRefill(int heldNow, int bytes) =>
+        bytes <= heldNow && heldNow <= Math.Max(2 * bytes, MinHeldBytes) ? heldNow : Math.Max(MinHeldBytes, bytes);
+
+    /// <summary>Bytes this state holds in memory: a refillable one's buffer, not only what it last wrote.</summary>
+    public int HeldBytes => _refilled?.Capacity ?? WrittenBytes;
 
     /// <summary>This tick's values: their count and their bytes as <see cref="WireValues.Write(WireWriter, object?, int)"/> wrote them.</summary>
     public void Refill(int count, ReadOnlySpan<byte> values)
     {
         var w = _refilled ?? throw new InvalidOperationException("this state is not refillable");
+        int bytes = sizeof(int) + StateBatcher.VarUIntBytes((uint)count) + values.Length;
+        int held = HeldAfterRefill(w.Capacity, bytes);
+        if (held != w.Capacity) _refilled = w = new WireWriter(held);
         w.Clear();
         w.Int32(ViewId);
         w.Count(count);
@@ -817,6 +836,29 @@ public sealed class RedirectEvent : Message
         Room = r.String(Limits.MaxNameBytes),
         Ticket = r.String(Limits.MaxNameBytes),
     };
+}
+
+/// <summary>Where the servers sharing this one's room directory listen, this one included.</summary>
+public sealed class ServerListEvent : Message
+{
+    /// <summary>A directory lists few servers; more than this are not sent.</summary>
+    public const int MaxServers = 64;
+
+    public override MessageType Type => MessageType.ServerList;
+    public string[] Addresses { get; init; } = Array.Empty<string>();
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.Count(Addresses.Length);
+        foreach (var a in Addresses) w.String(a);
+    }
+
+    public static ServerListEvent Read(ref WireReader r)
+    {
+        var a = new string[r.Count(MaxServers)];
+        for (int i = 0; i < a.Length; i++) a[i] = r.String(Limits.MaxAddressBytes);
+        return new ServerListEvent { Addresses = a };
+    }
 }
 
 /// <summary>Why the service refused or closed the connection; sent with the refusal or disconnect.</summary>

@@ -14,6 +14,9 @@ public sealed class WireWriter
 
     public int Length => _length;
 
+    /// <summary>Bytes the buffer holds, written or not.</summary>
+    public int Capacity => _buffer.Length;
+
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
 
     public void Clear() => _length = 0;

@@ -108,7 +108,8 @@ public sealed class Room
 
     public static long CostOf(CachedSpawn s) => s.Encoded.Length + EntryOverheadBytes + CostOf(s.LatestState);
 
-    public static long CostOf(ViewState? s) => s is null ? 0 : s.WrittenBytes + EntryOverheadBytes;
+    // A kept state costs the buffer it holds, which may be more than its latest bytes.
+    public static long CostOf(ViewState? s) => s is null ? 0 : s.HeldBytes + EntryOverheadBytes;
 
     /// <summary>True when the room and the service can hold that many more bytes.</summary>
     public bool CanHold(long moreBytes) => moreBytes <= 0 || (CachedBytes + moreBytes <= _budget.MaxRoomBytes && _budget.CanHold(moreBytes));
@@ -147,17 +148,23 @@ public sealed class Room
             int viewId = states.ViewIdAt(i);
             if (!seen.Add(viewId)) continue;
             var old = FindSpawn(viewId) is { } c ? c.LatestState : _sceneStates.GetValueOrDefault(viewId);
-            // Counted as refilled: the count is written anew in its shortest form, whatever form it came in.
-            long kept = sizeof(int) + StateBatcher.VarUIntBytes((uint)states.ValueCountAt(i)) + states.ValuesAt(i).Length;
+            // Counted as refilled: the count is written anew in its shortest form, whatever form it came in,
+            // into the buffer the state will hold then.
+            int bytes = sizeof(int) + StateBatcher.VarUIntBytes((uint)states.ValueCountAt(i)) + states.ValuesAt(i).Length;
+            long kept = ViewState.HeldAfterRefill(old?.HeldBytes ?? ViewState.MinHeldBytes, bytes);
             cost += kept + EntryOverheadBytes - CostOf(old);
         }
         // Rooms keep states on several threads at once: the service's bytes are taken in one step.
         if (cost > 0 && (CachedBytes + cost > _budget.MaxRoomBytes || !_budget.TryCharge(cost))) return false;
         if (cost <= 0) _budget.Charge(cost);
         CachedBytes += cost;
-        foreach (int i in which)
+        // Only a view's last state is kept, as counted: an earlier one would leave its buffer's size behind.
+        seen.Clear();
+        for (int k = which.Count - 1; k >= 0; k--)
         {
+            int i = which[k];
             int viewId = states.ViewIdAt(i);
+            if (!seen.Add(viewId)) continue;
             var cached = FindSpawn(viewId);
             var kept = cached is not null ? cached.LatestState : _sceneStates.GetValueOrDefault(viewId);
             // Every state the room keeps was made here, refillable.
@@ -220,19 +227,6 @@ public sealed class Room
         foreach (var m in Members.Values)
             if (!m.Inactive) return m.Number;
         return 0;
-    }
-
-    /// <summary>The present player after <paramref name="number"/> in number order, wrapping to the lowest; 0 when alone.</summary>
-    public int NextAfter(int number)
-    {
-        int first = 0;
-        foreach (var m in Members.Values)
-        {
-            if (m.Inactive || m.Number == number) continue;
-            if (m.Number > number) return m.Number;
-            if (first == 0) first = m.Number;
-        }
-        return first;
     }
 
     private void Charge(long bytes)

@@ -12,7 +12,8 @@ public static class DesktopProcess
     /// <summary>The game's dll, built beside this test assembly by the project reference.</summary>
     public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Desktop.dll");
 
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout)
+    /// <summary>Runs the built game, or <paramref name="executable"/> (a published one) in its place.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout, string? executable = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -27,10 +28,10 @@ public static class DesktopProcess
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add(dotnet);
+            psi.ArgumentList.Add(executable ?? dotnet);
         }
-        else psi.FileName = dotnet;
-        psi.ArgumentList.Add(DesktopDll);
+        else psi.FileName = executable ?? dotnet;
+        if (executable is null) psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
 

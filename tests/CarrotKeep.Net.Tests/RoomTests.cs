@@ -138,10 +138,14 @@ public class RoomTests
         var (a, b, c) = h.Room3();
         Assert.True(a.Client.IsMasterClient);
 
-        // Any client may ask; the service decides (the game asks on pause, master or not).
+        // Any client may ask (the game asks on pause, master or not); the service hands it on only for the master.
         var next = b.Run(() => b.Client.LocalPlayer.GetNext());
         Assert.Equal(c.Number, next.Number);
         b.Run(() => b.Client.SetMasterClient(next));
+        Assert.True(h.RunUntil(() => h.Service.Stats.Refusals == 1));
+        h.Step(20);
+        Assert.All(h.Clients, x => Assert.Equal(a.Number, x.Client.MasterClient?.Number));
+        a.Run(() => a.Client.SetMasterClient(a.Client.GetPlayer(c.Number)!));
         Assert.True(h.RunUntil(() => h.Clients.All(x => x.Client.MasterClient?.Number == c.Number)));
 
         Assert.False(a.Client.IsMasterClient);

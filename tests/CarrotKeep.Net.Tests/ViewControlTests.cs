@@ -27,7 +27,7 @@ public class ViewControlTests
         }
 
         SteeredBy(b, a, 10);
-        b.Run(() => b.Client.SetMasterClient(c.Client.GetPlayer(c.Number)!));
+        a.Run(() => a.Client.SetMasterClient(a.Client.GetPlayer(c.Number)!));
         Assert.True(h.RunUntil(() => h.Clients.All(x => x.Client.MasterClient?.Number == c.Number)));
         SteeredBy(b, c, 20);
 

@@ -87,6 +87,52 @@ public class BoundsTests
         Assert.Equal(held, rig.Service.CachedBytes);
     }
 
+    [Fact]
+    public void States_that_shrink_give_their_memory_back_and_the_room_counts_what_it_holds()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30, MaxRoomBytes = 64 << 20, MaxPendingBytesPerPeer = 128 << 20, MaxMessagesPerSecond = 100_000 });
+        var a = rig.Join("shrink");
+        var b = rig.Join("shrink");
+        var room = rig.Service.FindRoom("shrink")!;
+        const int views = 200;
+        for (int v = 1; v <= views; v++) rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + v, Template = "Box" });
+        // The attack: large states, then one small value for the same views.
+        string big = new('b', 16_000);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        long countedBefore = room.CachedBytes;
+        for (int v = 1; v <= views; v++) rig.Send(a, States(1, (ViewIds.PerPlayer + v, big)), Delivery.Sequenced);
+        rig.Drain(b);
+        b.Got.Clear();
+        long grownBy = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(room.CachedBytes - countedBefore >= grownBy * 9 / 10, $"the room counts {room.CachedBytes - countedBefore} bytes more and holds {grownBy} more");
+        for (int v = 1; v <= views; v++) rig.Send(a, States(1, (ViewIds.PerPlayer + v, "s")), Delivery.Sequenced);
+        rig.Drain(b);
+        b.Got.Clear();
+
+        long heldAfter = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.DoesNotContain(a.Got.OfType<RefusedEvent>(), r => r.Operation == MessageType.State);
+        Assert.True(heldAfter < 1 << 20, $"{heldAfter} bytes still held after the states shrank (they grew by {grownBy})");
+        Assert.True(room.CachedBytes - countedBefore <= views * (long)(ViewState.MinHeldBytes + Room.EntryOverheadBytes), $"the room still counts {room.CachedBytes - countedBefore} more bytes");
+        Assert.Equal(room.CachedSpawns.Sum(Room.CostOf), room.CachedBytes);
+    }
+
+    [Fact]
+    public void The_room_bound_holds_on_the_memory_its_states_hold()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxBytesPerSecond = 1 << 30, MaxRoomBytes = 50_000, MaxMessagesPerSecond = 100_000 });
+        var a = rig.Join("bound");
+        for (int v = 1; v <= 8; v++) rig.Send(a, new SpawnRequest { ViewId = ViewIds.PerPlayer + v, Template = "Box" });
+        var room = rig.Service.FindRoom("bound")!;
+        // One message: a large state and then a small one for the same view keeps only the small one's buffer.
+        rig.Send(a, States(1, (ViewIds.PerPlayer + 1, new string('x', 16_000)), (ViewIds.PerPlayer + 1, "s")), Delivery.Sequenced);
+        Assert.True(room.CachedBytes < 20_000, $"{room.CachedBytes}");
+        for (int v = 1; v <= 8; v++) rig.Send(a, States(1, (ViewIds.PerPlayer + v, new string('x', 16_000))), Delivery.Sequenced);
+        Assert.Contains(a.Got.OfType<RefusedEvent>(), r => r.Code == RefusalCode.LimitReached && r.Operation == MessageType.State);
+        long held = room.CachedSpawns.Sum(s => (long)(s.LatestState?.HeldBytes ?? 0));
+        Assert.True(held <= 50_000, $"the states hold {held} bytes");
+        Assert.Equal(room.CachedSpawns.Sum(Room.CostOf), room.CachedBytes);
+    }
+
     public static IEnumerable<object[]> Boundary()
     {
         const int limit = Limits.MaxMessageBytes;
@@ -165,32 +211,44 @@ public class BoundsTests
     }
 
     [Fact]
-    public void The_master_passes_only_to_the_player_after_the_asker()
+    public void Only_the_master_hands_the_master_on_and_a_taker_gets_nothing_of_the_masters()
     {
         var rig = new ServiceRig(new ServiceOptions());
         var a = rig.Join("keep");
         var b = rig.Join("keep");
-        var c = rig.Join("keep");
+        var b2 = rig.Join("keep"); // b's second connection, the player after him
         var room = rig.Service.FindRoom("keep")!;
 
-        rig.Send(b, new SetMasterRequest { Player = 2 }); // himself
+        // The take-over: a player who is not the master names his second connection.
+        rig.Send(b, new SetMasterRequest { Player = 3 });
         Assert.Equal(RefusalCode.NotMaster, b.Last<RefusedEvent>()?.Code);
-        rig.Send(c, new SetMasterRequest { Player = 2 }); // not the one after him
-        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+        rig.Send(b2, new SetMasterRequest { Player = 3 });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
         Assert.Equal(1, room.MasterNumber);
+        Assert.Null(a.Last<MasterChangedEvent>());
 
-        rig.Send(c, new SetMasterRequest { Player = 1 }); // wraps from the highest to the lowest
-        Assert.Equal(1, room.MasterNumber);
-        rig.Send(a, new SetMasterRequest { Player = 2 }); // the pause hand-over
-        rig.Drain(c);
-        Assert.Equal(2, room.MasterNumber);
-        Assert.Equal(2, c.Last<MasterChangedEvent>()?.Number);
+        // So the director and the scene stay the master's.
+        rig.Send(b2, new DestroyRequest { ViewId = 1 });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
+        rig.Send(b2, new LoadSceneRequest { Scene = "elsewhere" });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
+        rig.Send(b2, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId, Template = "Box", RoomObject = true });
+        Assert.Equal(RefusalCode.NotMaster, b2.Last<RefusedEvent>()?.Code);
+        Assert.Empty(room.DestroyedSceneViews);
+        Assert.Null(a.Last<SceneChangedEvent>());
+        Assert.Null(a.Last<DestroyedEvent>());
 
-        // A player who took nothing cannot destroy or spawn what is the master's.
-        rig.Send(c, new SpawnRequest { ViewId = ViewIds.FirstRoomObjectId, Template = "Box", RoomObject = true });
-        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
-        rig.Send(c, new LoadSceneRequest { Scene = "elsewhere" });
-        Assert.Equal(RefusalCode.NotMaster, c.Last<RefusedEvent>()?.Code);
+        // The master hands it to any player of the room, and only to one.
+        rig.Send(a, new SetMasterRequest { Player = 99 });
+        Assert.Equal(RefusalCode.UnknownPlayer, a.Last<RefusedEvent>()?.Code);
+        rig.Send(a, new SetMasterRequest { Player = 3 });
+        rig.Drain(b);
+        Assert.Equal(3, room.MasterNumber);
+        Assert.Equal(3, b.Last<MasterChangedEvent>()?.Number);
+        // The old master is now one of the others.
+        rig.Send(a, new SetMasterRequest { Player = 1 });
+        Assert.Equal(RefusalCode.NotMaster, a.Last<RefusedEvent>()?.Code);
+        Assert.Equal(3, room.MasterNumber);
     }
 
     [Fact]

@@ -41,14 +41,24 @@ public class HardeningTests
         Assert.Equal(0, server.Server.HandlerErrors);
     }
 
-    [Fact]
-    public void A_client_that_keeps_sending_refused_messages_is_disconnected_with_a_reason()
+    // Room traffic (states, calls) is handled beside other sockets' and its kick done afterwards.
+    public static TheoryData<string> RefusedKinds => new() { "destroy", "call", "state" };
+
+    [Theory]
+    [MemberData(nameof(RefusedKinds))]
+    public void A_client_that_keeps_sending_refused_messages_is_disconnected_with_a_reason(string kind)
     {
         using var server = new LocalServer(s => s.MaxRefusals = 20);
         using var peer = new RawUdpPeer(server.Address, "1");
         Assert.True(peer.WaitConnected());
 
-        for (int i = 0; i < 40; i++) peer.Send(new DestroyRequest { ViewId = 5 });
+        Message refused = kind switch
+        {
+            "destroy" => new DestroyRequest { ViewId = 5 },
+            "call" => new RemoteCallRequest { ViewId = 5, Method = "Hit" },
+            _ => new StateRequest { States = [new ViewState { ViewId = 5 }] },
+        };
+        for (int i = 0; i < 40; i++) peer.Send(refused);
         Assert.True(peer.Poll_(() => peer.Dropped));
 
         Assert.Equal(DisconnectCode.TooManyRefusals, peer.Notice?.Code);

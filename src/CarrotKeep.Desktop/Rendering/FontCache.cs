@@ -7,13 +7,14 @@ using RL = Raylib_cs;
 namespace CarrotKeep.Desktop.Rendering;
 
 /// <summary>
-/// The game's one TrueType font (DejaVu Sans, shipped beside the game with its licence),
+/// The game's one TrueType font (DejaVu Sans, built into the game; its licence ships beside it),
 /// rasterised at the sizes asked for so text stays sharp when the window is resized, and
 /// the measurer the UI lays text out with.
 /// </summary>
 public sealed class FontCache : ITextMeasurer, IDisposable
 {
     public const string FontFile = "DejaVuSans.ttf";
+    private const string FontResource = "CarrotKeep.Desktop.DejaVuSans.ttf";
     private const int MaxFonts = 24;
 
     private readonly byte[]? _ttf;
@@ -23,14 +24,16 @@ public sealed class FontCache : ITextMeasurer, IDisposable
 
     public FontCache(Log log)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
-        try
+        // Built in, so a game published as one file has it too.
+        using var stream = typeof(FontCache).Assembly.GetManifestResourceStream(FontResource);
+        if (stream is null)
         {
-            _ttf = File.ReadAllBytes(path);
+            log.Warning($"the font {FontFile} is missing from the game; text is drawn in Raylib's built-in font");
         }
-        catch (Exception e)
+        else
         {
-            log.Warning($"the font {path} cannot be read ({e.Message}); text is drawn in Raylib's built-in font");
+            _ttf = new byte[stream.Length];
+            stream.ReadExactly(_ttf);
         }
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);

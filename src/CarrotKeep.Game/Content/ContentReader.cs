@@ -69,6 +69,7 @@ public static class ContentFiles
     /// <summary>The file's root object, or the built-in copy's after reporting why the file was not used.</summary>
     public static ContentNode Open(string directory, string file, ContentFaults faults)
     {
+        if (!Directory.Exists(directory)) return BuiltIn(file);
         var path = Path.Combine(directory, file);
         string? problem = null;
         string text = "";

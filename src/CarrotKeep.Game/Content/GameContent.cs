@@ -33,10 +33,13 @@ public sealed class GameContent
 
     private GameContent(string directory) => Directory = directory;
 
-    /// <summary>The folder copied next to the game's binaries.</summary>
+    /// <summary>The folder beside the game's binaries (a build has one; a published game has none unless one is put there).</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     public string Directory { get; }
+
+    /// <summary>True when no content folder was there and every file is the built-in copy.</summary>
+    public bool BuiltInOnly { get; private set; }
     public string NetVersion { get; private set; } = "";
 
     /// <summary>The advertising partner's privacy page, opened from the consent screen.</summary>
@@ -63,6 +66,8 @@ public sealed class GameContent
         var content = new GameContent(directory ?? DefaultDirectory);
         var f = content._faults;
         var dir = content.Directory;
+        // A published game carries its content inside; a folder beside it overrides, file by file.
+        content.BuiltInOnly = !System.IO.Directory.Exists(dir);
         content.ReadItems(ContentFiles.Open(dir, ItemsFile, f));
         content.ReadLists(ContentFiles.Open(dir, CraftingFile, f));
         content.ReadSetting(ContentFiles.Open(dir, SettingFile, f));
@@ -79,7 +84,7 @@ public sealed class GameContent
     {
         var content = Load(directory);
         foreach (var line in FoldRepeats(content.Errors)) log.Error("content: " + line);
-        log.Info($"content: {content.Items.Count} items from {content.Directory}");
+        log.Info(content.BuiltInOnly ? $"content: {content.Items.Count} items, built in (no folder {content.Directory})" : $"content: {content.Items.Count} items from {content.Directory}");
         return content;
     }
 
@@ -408,8 +413,8 @@ public sealed class GameContent
             _faults.Add($"{WorldFile}: drops[{d.Slot}].item: \"{d.Item}\" has no item record; this drop is left out");
         World.Drops = drops.Where(d => known.Contains(d.Item)).ToList();
         if (_items.Count > 0)
-            foreach (var id in Enum.GetValues<ItemID>())
-                if (id != ItemID.None && !known.Contains(id))
-                    _faults.Add($"{ItemsFile}: items: \"{id}\" has no record");
+            foreach (var (id, use) in ItemID.WellKnown)
+                if (!known.Contains(id))
+                    _faults.Add($"{ItemsFile}: items: \"{id}\" has no record, and the game needs one ({use})");
     }
 }
