@@ -127,11 +127,11 @@ public sealed class XSession : IDisposable
         Thread.Sleep(200);
     }
 
-    /// <summary>Moves the pointer there, then holds the left button for that long.</summary>
-    public void Click(int x, int y, int milliseconds = 150)
+    /// <summary>A left click at a point of the window, the button held for a few frames (or for that long).</summary>
+    public void Click(int x, int y, int milliseconds = 200)
     {
         MouseTo(x, y);
-        Thread.Sleep(200);
+        Thread.Sleep(300);
         Xdo("mousedown", "1");
         Thread.Sleep(milliseconds);
         Xdo("mouseup", "1");
