@@ -13,8 +13,6 @@ public static class SettingsPanels
 {
     public const string GameCanvas = "SettingsCanvas";
     private static readonly Vector2 Row = new(320, MenuLook.ButtonHeight);
-    /// <summary>The game menu's six rows, closer than the main menu's four so the window keeps its size.</summary>
-    private const float GameRow = 66;
 
     public static void AddSteps(GameSetup setup) => setup.RoomGame.Add("settings", BuildGamePanel);
 
@@ -24,8 +22,8 @@ public static class SettingsPanels
         var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 326), new Vector2(0, 40));
         var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Settings");
-        var sound = SoundButton(panel, 80);
-        ControlsButton(panel, 80 + 76, canvas.World);
+        var sound = SoundButton(panel, 0);
+        ControlsButton(panel, 1, canvas.World);
         var close = MenuLook.Button(panel, "Btn_Close", "Close", settings.btnSetting, Row, MenuLook.QuietButtonColor);
         close.Rect.Place(Alignment.Top, new Vector2(0, 80 + 2 * 76), Row);
         holder.AddComponent<FocusOnShow>().first = sound;
@@ -33,12 +31,40 @@ public static class SettingsPanels
         return holder;
     }
 
+    private static Button RowButton(Image panel, int row, string name, string text, Action click, Color? color = null)
+    {
+        var b = MenuLook.Button(panel, name, text, click, Row, color);
+        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
+        return b;
+    }
+
+    /// <summary>"Leave the game?" with Leave and Stay, over the menu; Stay (or Escape) goes back to where Exit was pressed.</summary>
+    private static GameObject LeaveDialog(Canvas canvas, GameScreenParts? parts)
+    {
+        var confirm = canvas.GameObject.AddComponent<LeaveConfirm>();
+        var box = MenuLook.Modal(canvas, "pa_Leave", new Vector2(520, 200));
+        var holder = box.Transform.Parent!.GameObject;
+        var question = MenuLook.Text(box, "Question", LeaveConfirm.Question, 26, Alignment.Center, MenuLook.TitleColor);
+        question.Rect.Place(Alignment.Top, new Vector2(0, 30), new Vector2(480, 40));
+        var size = new Vector2(200, MenuLook.ButtonHeight);
+        var leave = MenuLook.Button(box, "Btn_Leave", "Leave", confirm.Btn_Leave, size, new Color(0.62f, 0.2f, 0.14f));
+        leave.Rect.Place(Alignment.Bottom, new Vector2(-115, 28), size);
+        var stay = MenuLook.Button(box, "Btn_Stay", "Stay", confirm.Btn_Stay, size);
+        stay.Rect.Place(Alignment.Bottom, new Vector2(115, 28), size);
+        // A second Enter after Exit must not leave: the safe answer has the focus.
+        holder.AddComponent<FocusOnShow>().first = stay;
+        holder.SetActive(false);
+        confirm.panel = holder;
+        if (parts is not null) (parts.LeaveDialog, parts.LeaveButton, parts.StayButton) = (holder, leave, stay);
+        return holder;
+    }
+
     /// <summary>Opens the controls screen, built on a canvas of its own over the settings.</summary>
-    private static Button ControlsButton(Image panel, float y, World world)
+    private static Button ControlsButton(Image panel, int row, World world)
     {
         var screen = Scr_Controls.Build(world, ControlsSortOrder);
         var b = MenuLook.Button(panel, "Btn_Controls", "Controls", screen.Open, Row);
-        b.Rect.Place(Alignment.Top, new Vector2(0, y), Row);
+        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
         return b;
     }
 
@@ -50,12 +76,12 @@ public static class SettingsPanels
             .Rect.Place(Alignment.Top, new Vector2(0, 18), new Vector2(420, 44));
 
     /// <summary>The sound button with its "sound off" mark, hidden at first: scenes start with sound.</summary>
-    private static Button SoundButton(Image panel, float y)
+    private static Button SoundButton(Image panel, int row)
     {
         var holder = UiFactory.Container(panel, "Sound");
         var sound = holder.GameObject.AddComponent<Scr_SoundSetting>();
         var b = MenuLook.Button(holder, "Btn_Sound", "Sound", sound.btnSound, Row);
-        b.Rect.Place(Alignment.Top, new Vector2(0, y), Row);
+        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
         var mark = UiFactory.Panel(b, "imgPid", new Color(0.62f, 0.1f, 0.08f, 0.95f));
         mark.Rect.Place(Alignment.Right, new Vector2(10, 0), new Vector2(84, 36));
         mark.RaycastTarget = false;
@@ -87,33 +113,47 @@ public static class SettingsPanels
         BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
         open.Rect.Place(Alignment.TopLeft, new Vector2(304, 44), new Vector2(128, 32));
 
-        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 472));
+        var teams = Team_Menu.Build(canvas);
+        // The menu's rows, top to bottom; a new entry is one more line here.
+        var rows = new List<Func<Image, int, Button>>
+        {
+            (p, r) => RowButton(p, r, "Btn_Resume", "Resume", settings.btnSetting),
+            // The team window takes the menu's place.
+            (p, r) => RowButton(p, r, "Btn_Team", "Team", () =>
+            {
+                settings.btnSetting();
+                teams.Open();
+            }),
+            (p, r) => SoundButton(p, r),
+            (p, r) => ControlsButton(p, r, world),
+            (p, r) => RowButton(p, r, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf)),
+            (p, r) => RowButton(p, r, "Btn_Exit", "Exit", LeaveConfirm.Ask, new Color(0.62f, 0.2f, 0.14f)),
+        };
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 80 + rows.Count * 76 + 44));
         var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Menu");
-        var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
-        resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);
-        // The team window takes the menu's place.
-        var teams = Team_Menu.Build(canvas);
-        var team = MenuLook.Button(panel, "Btn_Team", "Team", () =>
+        Button? first = null;
+        for (int i = 0; i < rows.Count; i++)
         {
-            settings.btnSetting();
-            teams.Open();
-        }, Row);
-        team.Rect.Place(Alignment.Top, new Vector2(0, 80 + GameRow), Row);
-        if (GameScreenParts.Of(ctx) is { } parts) (parts.TeamButton, parts.TeamMenu) = (team, teams);
-        SoundButton(panel, 80 + 2 * GameRow);
-        ControlsButton(panel, 80 + 3 * GameRow, world);
-        var rate = MenuLook.Button(panel, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf), Row);
-        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 4 * GameRow), Row);
-        var exit = MenuLook.Button(panel, "Btn_Exit", "Exit", () =>
-        {
-            settings.btnSetting();
-            ctx.Find("UI_Player")?.GetComponent<UI_Player>()?.Btn_Exit();
-        }, Row, new Color(0.62f, 0.2f, 0.14f));
-        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 5 * GameRow), Row);
-        holder.AddComponent<FocusOnShow>().first = resume;
+            var b = rows[i](panel, i);
+            first ??= b;
+        }
+        // Online the others play on: the menu says so, as nothing stops.
+        var goesOn = MenuLook.Text(panel, "GoesOn", OfflinePause.GoesOnText, 18, Alignment.Center, MenuLook.TitleColor);
+        goesOn.Rect.Place(Alignment.Bottom, new Vector2(0, 12), new Vector2(460, 26));
+        holder.AddComponent<FocusOnShow>().first = first;
         holder.SetActive(false);
         settings.pa_Setting = holder;
+
+        var parts = GameScreenParts.Of(ctx);
+        var leave = LeaveDialog(canvas, parts);
+        var pause = canvas.GameObject.AddComponent<OfflinePause>();
+        (pause.menu, pause.leave, pause.goesOn) = (holder, leave, goesOn.GameObject);
+        if (parts is not null)
+        {
+            (parts.GameMenu, parts.GoesOn, parts.Pause) = (holder, goesOn, pause);
+            (parts.TeamButton, parts.TeamMenu) = (panel.Transform.Find("Btn_Team")!.GameObject.GetComponent<Button>(), teams);
+        }
         ctx.Put(GameCanvas, canvas.GameObject);
     }
 }

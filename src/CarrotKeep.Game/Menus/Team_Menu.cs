@@ -75,6 +75,7 @@ public sealed class Team_Menu : Component
         }
         var back = MenuLook.Button(window, "Btn_Back", "Back", menu.Close, new Vector2(200, 48), MenuLook.QuietButtonColor, 22);
         back.Rect.Place(Alignment.Bottom, new Vector2(0, 18), back.Rect.SizeDelta);
+        EscapeCloses.On(dim, menu.Close);
         dim.SetActive(false);
         return menu;
     }
