@@ -39,7 +39,7 @@ public sealed class PlayingTogetherWindowTests : IDisposable
 
         // Bob opens the menu, chooses "Team", then magenta.
         bob.Tap("Escape");
-        bob.Click(640, 124 + 80 + 66 + 30);
+        bob.Click(640, 70 + 80 + 76 + 30); // the menu's second row
         bob.Click(640, 200 + 100 + 70 + 28);
         Thread.Sleep(1000);
         var after = PngImage.Load(ann.Screenshot());

@@ -98,6 +98,7 @@ public sealed class Table : Component
     /// <summary>The local player's own measure, the others' as they last told it.</summary>
     private static int? RoundTrip(int number)
     {
+        if (Network.OfflineMode) return null; // no server to be far from
         if (number == Network.LocalPlayer.Number) return Math.Min(Network.RoundTripMs, PlayerProperties.MaxRoundTripMs);
         return Network.Client.GetPlayer(number) is { } p ? PlayerProperties.RoundTripMs(p) : null;
     }
