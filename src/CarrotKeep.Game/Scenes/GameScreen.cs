@@ -135,7 +135,7 @@ public static class GameScreen
     }
 
     private static Picture? ItemPicture(SceneContext ctx, ItemID id) =>
-        GameSetup.Of(ctx.World)?.Content.Find(id) is { } def ? ItemPictures.For(def.Id, def.Picture) : null;
+        GameSetup.Of(ctx.World)?.Content.Find(id) is { } def ? ItemPictures.For(def) : null;
 
     private static Slider Bar(Image panel, string name, int row, Picture? icon, Color fill)
     {
