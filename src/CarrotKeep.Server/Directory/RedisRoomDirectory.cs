@@ -261,9 +261,27 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             _log.Warning("directory_lost_this_server", ("server", ServerId), ("reason", "the heartbeat had expired: this server's rooms left the directory and are listed again"));
             Lost?.Invoke();
         }
-        for (int i = 1; i + 1 < r.Length; i += 2)
+        int live = (int)(long)r[1];
+        var addresses = new string[live];
+        for (int i = 0; i < live; i++) addresses[i] = (string?)r[2 + i] ?? "";
+        var servers = addresses.Where(a => a.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        if (!servers.SequenceEqual(_servers, StringComparer.Ordinal))
+        {
+            _servers = servers;
+            if (!first) _post(() => ServersChanged?.Invoke());
+        }
+        for (int i = 2 + live; i + 1 < r.Length; i += 2)
             _log.Info("server_gone", ("server", (string?)r[i]), ("rooms_removed", (long)r[i + 1]));
     }
+
+    /// <summary>The live servers' addresses as the last heartbeat found them, this one's included.</summary>
+    public IReadOnlyList<string> Servers => _servers;
+
+    /// <summary>Raised on the service's thread when a server joined or left the directory.</summary>
+    public event Action? ServersChanged;
+
+    // Written by the heartbeat thread, read by the service's.
+    private volatile string[] _servers = Array.Empty<string>();
 
     public void Dispose()
     {
