@@ -494,6 +494,30 @@ public sealed class RemoteCallRequest : Message
         Target = r.Enum<CallTarget>(),
         Args = WireValues.ReadList(ref r, Limits.MaxArguments),
     };
+
+    /// <summary>
+    /// The reads of <see cref="Read"/> with every check it makes, building nothing: the method
+    /// and the arguments as they were written, to be passed on as they are (<see cref="RemoteCallEvent.WriteRelay"/>).
+    /// </summary>
+    public static void ReadInPlace(scoped ref WireReader r, out int viewId, out ReadOnlySpan<byte> method, out int methodBytes, out CallTarget target, out ReadOnlySpan<byte> args)
+    {
+        viewId = r.Int32();
+        var rest = r.Rest;
+        int before = r.Remaining;
+        if (!r.SkipNullableString(Limits.MaxMethodBytes)) throw new ProtocolException("a required text is missing");
+        method = rest[..(before - r.Remaining)];
+        // Its text after the length, in whatever form the length came.
+        int prefix = 1;
+        while (method[prefix - 1] >= 0x80) prefix++;
+        methodBytes = method.Length - prefix;
+        byte t = r.Byte();
+        target = (CallTarget)t;
+        if (!Enum.IsDefined(target)) throw new ProtocolException($"{nameof(CallTarget)} {t} is unknown");
+        rest = r.Rest;
+        before = r.Remaining;
+        for (int n = r.Count(Limits.MaxArguments, 1); n > 0; n--) WireValues.Skip(ref r);
+        args = rest[..(before - r.Remaining)];
+    }
 }
 
 /// <summary>The owner's state streams of one network tick.</summary>
@@ -816,6 +840,21 @@ public sealed class RemoteCallEvent : Message
         w.Int64(ServerTime);
     }
 
+    /// <summary>
+    /// The event a call passes on as, from the method and arguments as they came
+    /// (<see cref="RemoteCallRequest.ReadInPlace"/>): the bytes <see cref="MessageCodec.Encode(Message)"/> makes of it.
+    /// </summary>
+    public static void WriteRelay(WireWriter w, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<byte> args, long serverTime)
+    {
+        w.Byte(Limits.ProtocolVersion);
+        w.Byte((byte)MessageType.RemoteCallEvent);
+        w.Int32(sender);
+        w.Int32(viewId);
+        w.Raw(method);
+        w.Raw(args);
+        w.Int64(serverTime);
+    }
+
     public static RemoteCallEvent Read(ref WireReader r) => new()
     {
         Sender = r.Int32(),
@@ -841,6 +880,15 @@ public sealed class StateRelayEvent : Message
     }
 
     public static StateRelayEvent Read(ref WireReader r) => new() { Sender = r.Int32(), States = ViewState.ReadAll(ref r) };
+
+    /// <summary>The start of a relay of <paramref name="count"/> states, whose bytes as written follow (<see cref="StateBatcher"/> batches them).</summary>
+    public static void WriteStart(WireWriter w, int sender, int count)
+    {
+        w.Byte(Limits.ProtocolVersion);
+        w.Byte((byte)MessageType.StateRelay);
+        w.Int32(sender);
+        w.Count(count);
+    }
 }
 
 public sealed class SceneChangedEvent : Message

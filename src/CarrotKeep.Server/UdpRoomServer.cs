@@ -457,7 +457,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     // Called alone or, for room traffic, from several threads at once: the peer tables do not
     // change meanwhile, one peer's queue is counted under its own lock.
-    void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
+    void IPeerSink.Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var p) || IsSlow(peer)) return;
         var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
