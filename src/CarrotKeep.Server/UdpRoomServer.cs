@@ -379,11 +379,15 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     private void OnUnconnected(int shard, IPEndPoint from, NetPacketReader reader)
     {
+        // Probes take no socket's lock: the service answers them under its own.
         byte[]? answer = null;
-        using (Alone())
+        try
         {
-            var data = reader.GetRemainingBytesSpan().ToArray();
-            Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
+            answer = Service.AnswerProbe(reader.GetRemainingBytesSpan(), from.Address.ToString());
+        }
+        catch (Exception e)
+        {
+            ServiceError(0, e);
         }
         if (answer is not null) _managers[shard].SendUnconnectedMessage(answer, from);
     }
