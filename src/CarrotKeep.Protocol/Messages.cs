@@ -24,6 +24,8 @@ public enum MessageType : byte
     JoinWithTicket = 16,
     /// <summary>Unconnected: who serves rooms here? Broadcast on the local network.</summary>
     Discover = 17,
+    /// <summary>Unconnected, before connecting over UDP: asks for the cookie that proves this address receives what is sent to it.</summary>
+    AddressCheck = 18,
 
     // service to client
     Welcome = 64,
@@ -48,6 +50,8 @@ public enum MessageType : byte
     ServerInfo = 82,
     /// <summary>The live servers of the room directory, sent after the welcome by a server that shares one.</summary>
     ServerList = 83,
+    /// <summary>Unconnected: the answer to <see cref="AddressCheck"/>, never larger than it.</summary>
+    AddressProof = 84,
 }
 
 public abstract class Message
@@ -228,11 +232,15 @@ public sealed class ConnectRequest : Message
     public string GameVersion { get; init; } = "";
     public string Nickname { get; init; } = "";
 
+    /// <summary>Over UDP, the server's <see cref="AddressProofEvent.Cookie"/>; empty elsewhere.</summary>
+    public byte[] Cookie { get; init; } = Array.Empty<byte>();
+
     public override void WriteBody(WireWriter w)
     {
         w.Byte(ProtocolVersion);
         w.String(GameVersion);
         w.String(Nickname);
+        w.Bytes(Cookie);
     }
 
     public static ConnectRequest Read(ref WireReader r) => new()
@@ -240,7 +248,42 @@ public sealed class ConnectRequest : Message
         ProtocolVersion = r.Byte(),
         GameVersion = r.String(Limits.MaxNameBytes),
         Nickname = r.String(Limits.MaxNameBytes),
+        Cookie = r.Bytes(Limits.MaxCookieBytes),
     };
+
+    /// <summary>The same request carrying <paramref name="cookie"/>; bytes that are no request are left as they are.</summary>
+    public static byte[] WithCookie(byte[] connectRequest, byte[] cookie) =>
+        MessageCodec.TryDecode(connectRequest, out var m, out _) && m is ConnectRequest c
+            ? MessageCodec.Encode(new ConnectRequest { ProtocolVersion = c.ProtocolVersion, GameVersion = c.GameVersion, Nickname = c.Nickname, Cookie = cookie })
+            : connectRequest;
+}
+
+/// <summary>
+/// Asks a UDP server for the cookie to connect with. Padded to <see cref="Limits.AddressCheckBytes"/>,
+/// so the answer is never larger than the question: a forged source address gains nothing.
+/// </summary>
+public sealed class AddressCheckRequest : Message
+{
+    public override MessageType Type => MessageType.AddressCheck;
+    public byte[] Padding { get; init; } = Array.Empty<byte>();
+
+    public override void WriteBody(WireWriter w) => w.Bytes(Padding);
+
+    public static AddressCheckRequest Read(ref WireReader r) => new() { Padding = r.Bytes(Limits.AddressCheckBytes) };
+
+    /// <summary>The request padded to its full size.</summary>
+    public static byte[] Padded() => MessageCodec.Encode(new AddressCheckRequest { Padding = new byte[Limits.AddressCheckBytes - MessageCodec.HeaderBytes - 1] });
+}
+
+/// <summary>The cookie that shows the server this address received it; good for a few seconds.</summary>
+public sealed class AddressProofEvent : Message
+{
+    public override MessageType Type => MessageType.AddressProof;
+    public byte[] Cookie { get; init; } = Array.Empty<byte>();
+
+    public override void WriteBody(WireWriter w) => w.Bytes(Cookie);
+
+    public static AddressProofEvent Read(ref WireReader r) => new() { Cookie = r.Bytes(Limits.MaxCookieBytes) };
 }
 
 /// <summary>Round-trip probe; also the unconnected region ping.</summary>
