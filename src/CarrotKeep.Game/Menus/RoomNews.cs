@@ -15,13 +15,25 @@ public sealed class RoomNews : Component, INetworkCallbacks
     public static string Fell(string name) => name + " fell";
     public static string Steers(string name) => name + " now steers the creatures";
 
-    private readonly HashSet<int> _fallen = new();
+    private readonly HashSet<int> _fallen = new(), _gone = new();
 
-    public void OnJoinedRoom() => _fallen.Clear();
+    public void OnJoinedRoom()
+    {
+        _fallen.Clear();
+        _gone.Clear();
+    }
 
-    public void OnPlayerEnteredRoom(Player player) => Say(Joined(PlayerProperties.Name(player)));
+    public void OnPlayerEnteredRoom(Player player)
+    {
+        _gone.Remove(player.Number);
+        Say(Joined(PlayerProperties.Name(player)));
+    }
 
-    public void OnPlayerLeftRoom(Player player) => Say(Left(PlayerProperties.Name(player)));
+    // Once: a player who left inactive is heard of again when his place expires.
+    public void OnPlayerLeftRoom(Player player)
+    {
+        if (_gone.Add(player.Number)) Say(Left(PlayerProperties.Name(player)));
+    }
 
     public void OnMasterClientSwitched(Player newMaster) => Say(Steers(PlayerProperties.Name(newMaster)));
 
