@@ -100,9 +100,9 @@ public class DirectoryTests
     public void Two_servers_racing_to_create_the_same_names_make_one_room_of_each()
     {
         using var redis = new RedisServer();
-        // Every peer of the test comes from loopback: past the default cap of 16 per address.
-        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
-        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        // Every peer of the test comes from loopback: past the default caps of 16 connections and 4 rooms per address.
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; s.MaxRoomsPerAddress = 64; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; s.MaxRoomsPerAddress = 64; });
         const int names = 20;
         var peers = new List<RawUdpPeer>();
         try
