@@ -56,7 +56,7 @@ public sealed class Table : Component
             {
                 int owner = go.GetComponent<NetworkView>()?.OwnerNumber ?? 0;
                 _listed.Add(owner);
-                ranked.Add(new Row(new Table_score(status.player_name, (int)MathF.Truncate(status.player_score), status.color_team), owner, false));
+                ranked.Add(new Row(new Table_score(status.player_name, (int)Math.Min(int.MaxValue, Math.Truncate((double)Player_Status.ShownScore(status.player_score))), status.color_team), owner, false));
             }
         foreach (var p in Network.PlayerList)
             if (PlayerProperties.HasFallen(p) && !p.IsInactive && !_listed.Contains(p.Number))
