@@ -46,6 +46,8 @@ public enum MessageType : byte
     Redirect = 81,
     /// <summary>Unconnected: the answer to <see cref="Discover"/>.</summary>
     ServerInfo = 82,
+    /// <summary>The server is draining before it stops: go elsewhere.</summary>
+    ServerRestarting = 83,
 }
 
 public abstract class Message
@@ -833,6 +835,33 @@ public sealed class RedirectEvent : Message
         Address = r.String(Limits.MaxAddressBytes),
         Room = r.String(Limits.MaxNameBytes),
         Ticket = r.String(Limits.MaxNameBytes),
+    };
+}
+
+/// <summary>
+/// The server stops soon (within <see cref="Seconds"/>) and takes no new rooms: the players
+/// should leave and come back through <see cref="Next"/>, a live server of the directory ("" when
+/// it has none), where their rooms can be made again under their names.
+/// </summary>
+public sealed class ServerRestartingEvent : Message
+{
+    public override MessageType Type => MessageType.ServerRestarting;
+    public string Text { get; init; } = "";
+    public int Seconds { get; init; }
+    public string Next { get; init; } = "";
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.String(Text);
+        w.Int32(Seconds);
+        w.String(Next);
+    }
+
+    public static ServerRestartingEvent Read(ref WireReader r) => new()
+    {
+        Text = r.String(Limits.MaxNameBytes),
+        Seconds = r.Int32(),
+        Next = r.String(Limits.MaxAddressBytes),
     };
 }
 

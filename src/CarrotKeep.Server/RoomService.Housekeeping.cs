@@ -52,7 +52,7 @@ public sealed partial class RoomService
                 room.Members.Remove(m.Number);
                 room.MembersChanged();
                 room.RemoveSpawnsOf(m.Number);
-                _log.Info("left", ("room", room.Name), ("player", m.Number), ("nickname", m.Nickname), ("how", "inactive_expired"), ("players", room.ActiveCount));
+                _log.InactiveExpired(room.Name, m.Number, m.Nickname, "inactive_expired", room.ActiveCount);
                 Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
             }
             if (expired.Count > 0) _directory.Update(room.Name, room.Members.Count);

@@ -91,7 +91,9 @@ public sealed class LostConnection
     public static void Record(DisconnectCause cause, string? room)
     {
         var client = Network.Client;
-        Last = new LostConnection(cause, client.LastCauseText, client.ServerAddress, room);
+        // A server that drained named a live one for its rooms: Rejoin goes there.
+        string? server = client.RestartNext is { Length: > 0 } next ? next : client.ServerAddress;
+        Last = new LostConnection(cause, client.LastCauseText, server, room);
         Debug.Log($"connection lost ({cause}){(room is null ? "" : $" in room {room}")}");
     }
 
@@ -99,6 +101,7 @@ public sealed class LostConnection
     public string Why => Cause switch
     {
         DisconnectCause.ServerShutdown => "The server stopped",
+        DisconnectCause.ServerRestarting => ServerRestartNotice.Text,
         DisconnectCause.ServerTimeout => "The connection timed out",
         DisconnectCause.BackgroundTimeout => "The game was in the background too long",
         DisconnectCause.ServerUnreachable => "The server could not be reached",

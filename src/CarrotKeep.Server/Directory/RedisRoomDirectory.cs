@@ -33,7 +33,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly Thread _beat;
     private readonly ManualResetEventSlim _stop = new();
     private readonly Action<Action> _post;
-    private bool _unreachable;
+    private volatile bool _unreachable;
     private bool _retired;
 
     private RedisRoomDirectory(ConnectionMultiplexer redis, string url, string address, int maxRooms, int ticketTtlMs, ServerLog log, Action<Action> post)
@@ -103,7 +103,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             throw new RoomDirectoryException($"cannot reach the room directory at {url}: {Why(e, address)}", e);
         }
         directory._beat.Start();
-        log.Info("directory_joined", ("directory", url), ("server", directory.ServerId), ("public_address", publicAddress));
+        log.DirectoryJoined(url, directory.ServerId, publicAddress);
         return directory;
     }
 
@@ -150,7 +150,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
             return false;
         }
     }
@@ -186,7 +186,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     private Placement Failed(string room, Exception? e)
     {
-        _log.Warning("directory_error", ("directory", Url), ("error", e?.GetType().Name), ("message", e?.Message));
+        _log.DirectoryError(Url, e?.GetType().Name, e?.Message);
         return new Placement(Place.Unavailable, room, Reason: "the room directory does not answer");
     }
 
@@ -228,7 +228,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
         }
     }
 
@@ -241,12 +241,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             try
             {
                 HeartbeatOnce(first: false);
-                if (_unreachable) _log.Info("directory_reached", ("directory", Url));
+                if (_unreachable) _log.DirectoryReached(Url);
                 _unreachable = false;
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
-                if (!_unreachable) _log.Warning("directory_unreachable", ("directory", Url), ("message", e.Message));
+                if (!_unreachable) _log.DirectoryUnreachable(Url, e.Message);
                 _unreachable = true;
             }
         }
@@ -258,11 +258,34 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             new RedisValue[] { ServerId, _address, _maxRooms, HeartbeatTtlMs })!;
         if (!first && (long)r[0] == 0)
         {
-            _log.Warning("directory_lost_this_server", ("server", ServerId), ("reason", "the heartbeat had expired: this server's rooms left the directory and are listed again"));
+            _log.DirectoryLostThisServer(ServerId, "the heartbeat had expired: this server's rooms left the directory and are listed again");
             Lost?.Invoke();
         }
         for (int i = 1; i + 1 < r.Length; i += 2)
-            _log.Info("server_gone", ("server", (string?)r[i]), ("rooms_removed", (long)r[i + 1]));
+            _log.ServerGone((string?)r[i], (long)r[i + 1]);
+    }
+
+    /// <summary>False while the heartbeat cannot reach Redis.</summary>
+    public bool Reachable => !_unreachable;
+
+    /// <summary>
+    /// Leaves the directory at the start of a drain: the heartbeat stops (so this server is not
+    /// listed again), its rooms end; returns the address of a live server to send players to, or "".
+    /// </summary>
+    public string Drain()
+    {
+        if (_retired) return "";
+        _stop.Set();
+        _beat.Join(2000);
+        try
+        {
+            return (string?)_db.ScriptEvaluate(DirectoryScripts.Drain, null, new RedisValue[] { ServerId }) ?? "";
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
+            return "";
+        }
     }
 
     public void Dispose()
@@ -277,7 +300,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
         }
         _redis.Dispose();
         _stop.Dispose();
