@@ -146,9 +146,13 @@ internal sealed class RoomServerHost : IHostedService, IDisposable
                 throw new ServerStartException($"cannot serve /healthz on TCP port {settings.MetricsPort}: {e.Message}");
             }
         }
-        _setup.Output.WriteLine($"Carrot Keep room server listening on udp://{server.Address}");
-        if (server.SharedDirectory is { } d) _setup.Output.WriteLine($"sharing the room directory at {d.Url} as {d.ServerId}");
-        if (settings.MetricsPort > 0) _setup.Output.WriteLine($"metrics on http://{(settings.Host == "0.0.0.0" ? "127.0.0.1" : settings.Host)}:{settings.MetricsPort}/metrics, health on /healthz");
+        // For a person at the console; a log shipper reads JSON only, and the listening event says the same.
+        if (settings.ParsedLogFormat == ServerLogFormat.Text)
+        {
+            _setup.Output.WriteLine($"Carrot Keep room server listening on udp://{server.Address}");
+            if (server.SharedDirectory is { } d) _setup.Output.WriteLine($"sharing the room directory at {d.Url} as {d.ServerId}");
+            if (settings.MetricsPort > 0) _setup.Output.WriteLine($"metrics on http://{(settings.Host == "0.0.0.0" ? "127.0.0.1" : settings.Host)}:{settings.MetricsPort}/metrics, health on /healthz");
+        }
         _setup.Started?.Invoke(server);
         return Task.CompletedTask;
     }

@@ -15,12 +15,16 @@ public sealed partial class NetworkClient
     /// </summary>
     public string RestartNext { get; private set; } = "";
 
+    /// <summary>The server began to drain: its words and the live server it named ("" for none).</summary>
+    public event Action<string, string>? ServerRestarting;
+
     private void OnServerRestarting(ServerRestartingEvent e)
     {
         RestartingText = e.Text.Length > 0 ? e.Text : "The server is restarting";
         RestartNext = e.Next;
         Log.Info($"the server is restarting within {e.Seconds} s{(e.Next.Length > 0 ? $"; its rooms go on at {e.Next}" : "")}");
-        Raise(c => c.OnServerRestarting(RestartingText, e.Next), null);
+        string said = RestartingText;
+        Raise(c => c.OnServerRestarting(said, e.Next), () => ServerRestarting?.Invoke(said, e.Next));
     }
 
     /// <summary>How a connection ends after the notice: whoever closes it, it is the restart.</summary>
