@@ -81,6 +81,9 @@ public sealed class DeploymentTests : IDisposable
         Assert.Contains("carrotkeep_players{otel_scope_name=\"CarrotKeep.Server\"} 2", scrape);
         Assert.Contains("carrotkeep_rooms{otel_scope_name=\"CarrotKeep.Server\"} 1", scrape);
         Assert.Contains("carrotkeep_draining{otel_scope_name=\"CarrotKeep.Server\"} 0", scrape);
+        // The dashboard shows figures the server has.
+        foreach (var name in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Deploy("grafana-dashboard.json")), "carrotkeep_[a-z_]+").Select(m => m.Value).Distinct())
+            Assert.Contains(name + "{", scrape);
 
         first.Signal("-TERM");
         var clock = Stopwatch.StartNew();
@@ -114,6 +117,26 @@ public sealed class DeploymentTests : IDisposable
         Assert.Equal(0, events.Single(e => e["event"]!.GetValue<string>() == "drain_ended")["rooms"]!.GetValue<int>());
         Assert.Contains(events, e => e["event"]!.GetValue<string>() == "joined" && e["room"]!.GetValue<string>() == room && e["level"]!.GetValue<string>() == "info");
         Assert.DoesNotContain(password, first.Output);
+    }
+
+    [Fact]
+    public void The_command_lines_of_the_image_and_of_compose_are_ones_the_server_takes()
+    {
+        var lines = new List<string[]>();
+        string cmd = File.ReadAllLines(Deploy("Dockerfile")).Single(l => l.StartsWith("CMD ", StringComparison.Ordinal));
+        lines.Add(JsonSerializer.Deserialize<string[]>(cmd["CMD ".Length..])!);
+        foreach (var l in File.ReadAllLines(Deploy("compose.yaml")).Where(l => l.TrimStart().StartsWith("command: [\"--", StringComparison.Ordinal)))
+            lines.Add(JsonSerializer.Deserialize<string[]>(l.Trim()["command: ".Length..])!.Select(a => a.Replace("${CARROTKEEP_PUBLIC_HOST:-127.0.0.1}", "127.0.0.1", StringComparison.Ordinal)).ToArray());
+        Assert.Equal(4, lines.Count);
+        var compose = File.ReadAllText(Deploy("compose.yaml"));
+        string directory = System.Text.RegularExpressions.Regex.Match(compose, "CARROTKEEP_DIRECTORY: (\\S+)").Groups[1].Value;
+        foreach (var args in lines)
+        {
+            Assert.True(ServerSettings.TryParse(args, directory, out var settings, out var error, out _), $"{string.Join(' ', args)}: {error}");
+            Assert.Equal((5055, 9464, ServerLogFormat.Json), (settings.Port, settings.MetricsPort, settings.ParsedLogFormat));
+        }
+        // The example settings file is one the server reads.
+        Assert.True(ServerSettings.TryParse(new[] { "--config", Deploy("server.json") }, null, out _, out var fileError, out _), fileError);
     }
 
     /// <summary>The Dockerfile's own publish line, into <paramref name="output"/> instead of the image's /app.</summary>
