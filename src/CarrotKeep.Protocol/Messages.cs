@@ -46,8 +46,10 @@ public enum MessageType : byte
     Redirect = 81,
     /// <summary>Unconnected: the answer to <see cref="Discover"/>.</summary>
     ServerInfo = 82,
+    /// <summary>The live servers of the room directory, sent after the welcome by a server that shares one.</summary>
+    ServerList = 83,
     /// <summary>The server is draining before it stops: go elsewhere.</summary>
-    ServerRestarting = 83,
+    ServerRestarting = 84,
 }
 
 public abstract class Message
@@ -836,6 +838,29 @@ public sealed class RedirectEvent : Message
         Room = r.String(Limits.MaxNameBytes),
         Ticket = r.String(Limits.MaxNameBytes),
     };
+}
+
+/// <summary>Where the servers sharing this one's room directory listen, this one included.</summary>
+public sealed class ServerListEvent : Message
+{
+    /// <summary>A directory lists few servers; more than this are not sent.</summary>
+    public const int MaxServers = 64;
+
+    public override MessageType Type => MessageType.ServerList;
+    public string[] Addresses { get; init; } = Array.Empty<string>();
+
+    public override void WriteBody(WireWriter w)
+    {
+        w.Count(Addresses.Length);
+        foreach (var a in Addresses) w.String(a);
+    }
+
+    public static ServerListEvent Read(ref WireReader r)
+    {
+        var a = new string[r.Count(MaxServers)];
+        for (int i = 0; i < a.Length; i++) a[i] = r.String(Limits.MaxAddressBytes);
+        return new ServerListEvent { Addresses = a };
+    }
 }
 
 /// <summary>

@@ -53,7 +53,25 @@ public sealed partial class RoomService
         _peersPerAddress[address] = _peersPerAddress.GetValueOrDefault(address) + 1;
         _log.Connected(peer, req.GameVersion, req.Nickname);
         Send(p, new WelcomeEvent { ServerTime = Now, MaxPlayersPerRoom = _options.MaxPlayersPerRoom });
+        // Where to come back through should this server die: the others of its directory.
+        TellServers(p);
     }
+
+    // Everyone connected hears where the servers are now, so a player can come back through one that lives.
+    private void TellServers()
+    {
+        if (ServerList() is not { } list) return;
+        var bytes = Encode(list);
+        foreach (var p in _peers.Values) SendRaw(p, bytes, list.Delivery);
+    }
+
+    private void TellServers(ServicePeer p)
+    {
+        if (ServerList() is { } list) Send(p, list);
+    }
+
+    private ServerListEvent? ServerList() =>
+        _directory.Servers is { Count: > 0 } servers ? new ServerListEvent { Addresses = servers.Take(ServerListEvent.MaxServers).ToArray() } : null;
 
     public void OnDisconnected(int peer, bool timedOut = false)
     {

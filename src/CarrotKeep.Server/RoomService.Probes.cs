@@ -9,6 +9,8 @@ public sealed partial class RoomService
 
     public byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address)
     {
+        // A draining server is no one's choice: the games pick a live one.
+        if (Draining) return null;
         long now = Now;
         // One address's flood uses up its own gate, not everyone's region choice.
         if (!_probeGates.TryGetValue(address, out var entry))

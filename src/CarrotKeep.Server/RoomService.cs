@@ -67,6 +67,7 @@ public sealed partial class RoomService : IPeerHandler
     {
         if (_rooms.Count > 0) throw new InvalidOperationException("the directory is chosen before any room exists");
         _directory = directory;
+        directory.ServersChanged += TellServers;
     }
 
     /// <summary>Bytes all rooms keep for newcomers now.</summary>

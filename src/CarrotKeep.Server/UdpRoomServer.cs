@@ -36,6 +36,12 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private ServiceStats _lastStats = new();
     private ServerMetrics? _metrics;
     private long _lastStatusMs;
+    private const int MaxFragments = 100;
+    // The parts of unfinished messages the transport holds, bounded before it sees them.
+    private readonly FragmentGate _fragments;
+
+    /// <summary>Parts of unfinished messages held for all connections now.</summary>
+    public int FragmentsHeld => _fragments.PartsHeld;
 
     public UdpRoomServer(ServerSettings settings, ServerLog log)
     {
@@ -43,6 +49,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _settings = settings;
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
+        _fragments = new FragmentGate(MaxFragments, () => _clock.ElapsedMilliseconds);
         int sockets = settings.EffectiveSockets;
         _managers = new NetManager[sockets];
         _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
@@ -50,7 +57,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             int shard = i;
             var listener = new EventBasedNetListener();
-            _managers[i] = new NetManager(listener)
+            _managers[i] = new NetManager(listener, _fragments)
             {
                 UnsyncedEvents = true,
                 AutoRecycle = true,
@@ -63,7 +70,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 DisconnectTimeout = settings.DisconnectTimeoutMs,
                 UpdateTime = settings.UpdateMs,
                 // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
-                MaxFragmentsCount = 100,
+                MaxFragmentsCount = MaxFragments,
             };
             listener.ConnectionRequestEvent += r => OnConnectionRequest(shard, r);
             listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(shard, peer, reader, method);
@@ -335,6 +342,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             int id = IdOf(shard, peer);
             _peers[id] = peer;
             _pending[id] = new PendingBytes();
+            _fragments.Add(peer, id);
             Guard(() => Service.OnConnected(id, data, from));
             AfterServiceCall();
         }
@@ -344,6 +352,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         int id = IdOf(shard, peer);
         var data = reader.GetRemainingBytesSpan();
+        if (_fragments.Finishing) _fragments.Delivered(peer, data.Length);
         var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
         if (RoomService.IsRoomTraffic(data))
         {
@@ -403,6 +412,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             if (!_peers.TryGetValue(id, out var known) || known != peer) return;
             ForgetPending(id);
             _peers.Remove(id);
+            _fragments.Remove(peer);
             _log.PeerGone(id, info.Reason);
             Guard(() => Service.OnDisconnected(id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
@@ -509,6 +519,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         ForgetPending(peer);
         if (!_peers.Remove(peer, out var p)) return;
+        _fragments.Remove(p);
         p.Disconnect(notice);
     }
 
@@ -543,10 +554,14 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             {
                 Monitor.Exit(_gates[0]);
             }
-            if (due || Volatile.Read(ref _slowCount) > 0)
+            var unfinished = _fragments.Overdue();
+            if (due || Volatile.Read(ref _slowCount) > 0 || unfinished.Count > 0)
                 using (Alone())
                 {
                     Guard(Service.Tick);
+                    // Closing the connection is what makes the transport let go of the parts.
+                    foreach (int id in unfinished)
+                        Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"a message left unfinished for {_fragments.TimeoutMs / 1000.0:0.#} seconds"));
                     AfterServiceCall();
                 }
             long suppressed = Service.TakeSuppressedRefusalLines();

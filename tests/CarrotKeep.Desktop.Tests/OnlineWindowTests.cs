@@ -37,7 +37,7 @@ public sealed class OnlineWindowTests : IDisposable
         Thread.Sleep(500);
         for (int i = 0; i < 14; i++) x.Tap("BackSpace");
         x.Type(name);
-        x.Tap("Tab");
+        // Enter in the name field plays (Tab may reach a listed server first: the directory's are listed too).
         x.Tap("Return");
     }
 
@@ -68,5 +68,49 @@ public sealed class OnlineWindowTests : IDisposable
         Assert.Matches($"joined room={Regex.Escape(RoomOf(annaJoined))} .*player=2", first.Log);
         Assert.Equal(0, anna.StopGame(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, bert.StopGame(TimeSpan.FromSeconds(30)));
+    }
+
+    [OnlineWindowFact]
+    public void When_the_rooms_server_is_killed_both_players_press_Rejoin_and_are_back_in_their_room_on_a_live_server()
+    {
+        using var redis = new RedisServer();
+        var servers = Enumerable.Range(0, 3).Select(_ => new ServerProcess(redis.Url, "--log-level", "info")).ToList();
+        try
+        {
+            using var anna = new XSession();
+            using var bert = new XSession();
+            anna.StartGame(new[] { "--data-dir", Path.Combine(_dir, "anna"), "--server", servers[0].Address, "--name", "Anna", "--play" });
+            string room = RoomOf(anna.WaitFor("joined room", TimeSpan.FromSeconds(90)));
+            bert.StartGame(new[] { "--data-dir", Path.Combine(_dir, "bert"), "--server", servers[1].Address, "--name", "Bert", "--play" });
+            Assert.Equal(room, RoomOf(bert.WaitFor("joined room", TimeSpan.FromSeconds(90))));
+            Thread.Sleep(1500);
+
+            // The room's server dies without a word: both games notice and show the main menu with Rejoin.
+            int annaSeen = anna.LinesSoFar, bertSeen = bert.LinesSoFar;
+            servers[0].Kill();
+            anna.WaitFor("scene room_main", TimeSpan.FromSeconds(20), annaSeen);
+            bert.WaitFor("scene room_main", TimeSpan.FromSeconds(20), bertSeen);
+            Thread.Sleep(1000);
+
+            // Each presses Rejoin (it has the focus): both are back in the room of that name, on a server that lives, within 10 s.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            annaSeen = anna.LinesSoFar;
+            bertSeen = bert.LinesSoFar;
+            anna.Tap("Return");
+            bert.Tap("Return");
+            string annaBack = anna.WaitFor("joined room", TimeSpan.FromSeconds(10), annaSeen);
+            string bertBack = bert.WaitFor("joined room", TimeSpan.FromSeconds(10), bertSeen);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10.5), $"back after {clock.Elapsed.TotalSeconds:0.0} s");
+            Assert.Equal((room, room), (RoomOf(annaBack), RoomOf(bertBack)));
+            var host = servers.Skip(1).Single(s => s.Log.Contains($"joined room={room} ", StringComparison.Ordinal));
+            Assert.Matches($"joined room={Regex.Escape(room)} .*nickname=Anna", host.Log);
+            Assert.Matches($"joined room={Regex.Escape(room)} .*nickname=Bert", host.Log);
+            Assert.Equal(0, anna.StopGame(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, bert.StopGame(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            servers.ForEach(s => s.Dispose());
+        }
     }
 }

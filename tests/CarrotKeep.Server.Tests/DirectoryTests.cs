@@ -299,8 +299,9 @@ public class DirectoryTests
 
         Assert.True(rig.Until(() => lost.All(j => j.Client.State == ClientState.Disconnected)));
         var survivors = servers.Where(s => s != victim).ToList();
-        for (int i = 0; i < lost.Count; i++)
-            Assert.True(lost[i].Client.Connect(survivors[i % 2].Address, "1"));
+        // Each was told where the directory's servers are, and the first that answers takes him in.
+        Assert.All(lost, j => Assert.Equal(servers.Select(s => s.Address).Order(), j.Client.DirectoryServers.Order()));
+        foreach (var j in lost) Assert.True(j.Client.ConnectToFirstAnswering(j.Client.DirectoryServers, "1"));
         Assert.True(rig.Until(() => lost.All(j => j.Client.IsConnectedAndReady)));
         foreach (var j in lost)
         {

@@ -106,7 +106,8 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         UI_Player.In?.SaveGame();
-        LostConnection.Record(cause, _joined);
+        // Lost on the way back in (sent to a server that had just died): Rejoin still knows the room.
+        LostConnection.Record(cause, _joined ?? (_named is { Rejoining: true } n ? n.Room : null));
         Load(GameSetup.RoomMainScene);
     }
 

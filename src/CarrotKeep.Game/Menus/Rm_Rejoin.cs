@@ -7,8 +7,9 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The main menu after a lost connection: says why, and Rejoin connects to the same server
-/// again, waiting longer after each failed try, then goes into the room it was in (or, if that
-/// room is gone, a random one) through team selection and spawn as usual.
+/// again (behind a room directory, to whichever of its servers answers first), waiting longer
+/// after each failed try, then goes into the room it was in (or, if that room is gone, a random
+/// one) through team selection and spawn as usual.
 /// </summary>
 public sealed class Rm_Rejoin : Component, INetworkCallbacks
 {
@@ -55,7 +56,11 @@ public sealed class Rm_Rejoin : Component, INetworkCallbacks
         Say($"Rejoining... (try {_tries.ToString(CultureInfo.InvariantCulture)})");
         Network.AutoJoinLobby = true;
         string version = Scr_GameData.In?.netVersion ?? "";
-        bool started = _lost.Server is { } server ? Network.Client.Connect(server, version) : Network.ConnectToBestRegion(version);
+        // Behind a room directory any live server of it finds the room, or makes it again under
+        // its name, so the first of them to answer will do; a server alone is knocked on again.
+        var servers = _lost.Servers;
+        bool started = servers.Count > 1 ? Network.Client.ConnectToFirstAnswering(servers, version)
+            : _lost.Server is { } server ? Network.Client.Connect(server, version) : Network.ConnectToBestRegion(version);
         if (!started) OnConnectionFailed(Network.Client.LastCause);
     }
 

@@ -67,18 +67,25 @@ public sealed class LostConnection
 {
     private static readonly WorldLocal<LostConnection> Holder = new();
 
-    public LostConnection(DisconnectCause cause, string text, string? server, string? room)
+    public LostConnection(DisconnectCause cause, string text, string? server, string? room, IReadOnlyList<string>? directory = null)
     {
         Cause = cause;
         Text = text;
         Server = server;
         Room = room;
+        Directory = directory ?? Array.Empty<string>();
     }
 
     public DisconnectCause Cause { get; }
     public string Text { get; }
     public string? Server { get; }
     public string? Room { get; }
+
+    /// <summary>The servers that shared a room directory with <see cref="Server"/> (it too); empty without one.</summary>
+    public IReadOnlyList<string> Directory { get; }
+
+    /// <summary>Where Rejoin knocks: the server lost first, then the others of its directory.</summary>
+    public IReadOnlyList<string> Servers => Server is null ? Directory : Directory.Prepend(Server).Distinct(StringComparer.Ordinal).ToArray();
 
     /// <summary>The last loss not yet made good by joining a room again.</summary>
     public static LostConnection? Last
@@ -91,9 +98,15 @@ public sealed class LostConnection
     public static void Record(DisconnectCause cause, string? room)
     {
         var client = Network.Client;
-        // A server that drained named a live one for its rooms: Rejoin goes there.
-        string? server = client.RestartNext is { Length: > 0 } next ? next : client.ServerAddress;
-        Last = new LostConnection(cause, client.LastCauseText, server, room);
+        // A server that drained named a live one for its rooms: Rejoin goes there, not back to it.
+        var servers = client.DirectoryServers;
+        string? server = client.ServerAddress;
+        if (client.RestartNext is { Length: > 0 } next)
+        {
+            servers = servers.Where(s => s != server).ToArray();
+            server = next;
+        }
+        Last = new LostConnection(cause, client.LastCauseText, server, room, servers);
         Debug.Log($"connection lost ({cause}){(room is null ? "" : $" in room {room}")}");
     }
 

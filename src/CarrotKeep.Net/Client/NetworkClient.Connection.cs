@@ -68,7 +68,23 @@ public sealed partial class NetworkClient
         var ports = Settings.Regions.Select(r => UdpAddress.TryParse(r.Address, out _, out int port) ? port : 0)
             .Append(NetworkSettings.DefaultPort).Where(p => p > 0).Distinct().ToList();
         _search = finder.Search(ports, gameVersion ?? "");
+        if (DirectoryServers.Count > 0) _search.AskAlso(DirectoryServers);
         return true;
+    }
+
+    // ---- the servers of a room directory ----
+
+    /// <summary>
+    /// The servers sharing a room directory with the one connected to last, as it listed them
+    /// (itself too); empty when it shares none. Kept when the connection goes, so a player can
+    /// come back through another of them.
+    /// </summary>
+    public IReadOnlyList<string> DirectoryServers { get; private set; } = Array.Empty<string>();
+
+    private void OnServerList(ServerListEvent list)
+    {
+        DirectoryServers = list.Addresses.Where(a => UdpAddress.TryParse(a, out _, out _)).Distinct(StringComparer.Ordinal).ToArray();
+        _search?.AskAlso(DirectoryServers);
     }
 
     public void StopServerSearch()
@@ -90,11 +106,19 @@ public sealed partial class NetworkClient
     // ---- connecting ----
 
     /// <summary>Pings every region of the settings and connects to the one with the lowest round trip.</summary>
-    public bool ConnectToBestRegion(string gameVersion)
+    public bool ConnectToBestRegion(string gameVersion) => ConnectToBest(Settings.Regions, gameVersion);
+
+    /// <summary>
+    /// Pings every address and connects to the one that answers first; when none answers within
+    /// the probe time, the attempt fails (OnConnectionFailed, <see cref="DisconnectCause.ServerUnreachable"/>).
+    /// </summary>
+    public bool ConnectToFirstAnswering(IReadOnlyList<string> addresses, string gameVersion) =>
+        ConnectToBest(addresses.Select(a => new Region(a, a)).ToList(), gameVersion, mustAnswer: true);
+
+    private bool ConnectToBest(IReadOnlyList<Region> regions, string gameVersion, bool mustAnswer = false)
     {
         if (!CanStartConnecting()) return false;
         _gameVersion = gameVersion ?? "";
-        var regions = Settings.Regions;
         if (regions.Count == 0)
         {
             LastCause = DisconnectCause.NoRegions;
@@ -109,10 +133,15 @@ public sealed partial class NetworkClient
             return true;
         }
         SetState(ClientState.PingingRegions);
-        _probe = _connector.Probe(regions.Select(r => r.Address).ToList());
+        _probeRegions = regions.ToList();
+        _probeMustAnswer = mustAnswer;
+        _probe = _connector.Probe(_probeRegions.Select(r => r.Address).ToList());
         _probeStartedMs = LocalNow;
         return true;
     }
+
+    private List<Region> _probeRegions = new();
+    private bool _probeMustAnswer;
 
     /// <summary>Connects to one address, skipping the region ping.</summary>
     public bool Connect(string address, string gameVersion)
@@ -157,12 +186,17 @@ public sealed partial class NetworkClient
         var rtts = _probe.RoundTrips;
         _probe.Dispose();
         _probe = null;
+        var regions = _probeRegions;
         int best = -1;
-        for (int i = 0; i < rtts.Count && i < Settings.Regions.Count; i++)
+        for (int i = 0; i < rtts.Count && i < regions.Count; i++)
             if (rtts[i] is { } r && (best < 0 || r < rtts[best]!.Value)) best = i;
-        var regions = Settings.Regions;
         string report = string.Join(", ", regions.Select((g, i) => $"{g.Name} {(i < rtts.Count && rtts[i] is { } r ? r + " ms" : "no answer")}"));
         Log.Info($"region ping: {report}");
+        if (best < 0 && _probeMustAnswer)
+        {
+            TearDown(DisconnectCause.ServerUnreachable);
+            return;
+        }
         ConnectTo(regions[best < 0 ? 0 : best].Address);
     }
 
@@ -188,6 +222,8 @@ public sealed partial class NetworkClient
             return;
         }
         if (State != ClientState.Authenticating) return;
+        // A server of a directory lists its others right after this; one alone lists none.
+        DirectoryServers = Array.Empty<string>();
         _time.Welcome(w.ServerTime, LocalNow);
         SetState(ClientState.ConnectedToMasterServer);
         Log.Info($"connected to {ServerAddress}");

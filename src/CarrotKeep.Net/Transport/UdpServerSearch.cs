@@ -22,6 +22,7 @@ internal sealed class UdpServerSearch : IServerSearch
     private readonly Dictionary<long, (FoundServer Server, long HeardMs, bool Loopback)> _heard = new();
     private long _askedMs = -AskEveryMs;
     private List<FoundServer> _found = new();
+    private IPEndPoint[] _also = Array.Empty<IPEndPoint>();
 
     public UdpServerSearch(IReadOnlyList<int> ports, string gameVersion)
     {
@@ -34,6 +35,12 @@ internal sealed class UdpServerSearch : IServerSearch
     }
 
     public IReadOnlyList<FoundServer> Found => _found;
+
+    public void AskAlso(IReadOnlyList<string> addresses)
+    {
+        _also = addresses.Select(UdpAddress.Resolve).OfType<IPEndPoint>().ToArray();
+        _askedMs = -AskEveryMs;
+    }
 
     public void Poll()
     {
@@ -48,6 +55,7 @@ internal sealed class UdpServerSearch : IServerSearch
                 _manager.SendBroadcast(ask, port);
                 _manager.SendUnconnectedMessage(ask, new IPEndPoint(IPAddress.Loopback, port));
             }
+            foreach (var to in _also) _manager.SendUnconnectedMessage(ask, to);
         }
         _manager.PollEvents();
         foreach (var (id, entry) in _heard.ToList())

@@ -94,6 +94,11 @@ public interface IServerSearch : IDisposable
 
     /// <summary>The servers heard lately, fastest first; each server once.</summary>
     IReadOnlyList<FoundServer> Found { get; }
+
+    /// <summary>Also asks these addresses straight (the servers of a room directory, wherever they are).</summary>
+    void AskAlso(IReadOnlyList<string> addresses)
+    {
+    }
 }
 
 /// <summary>A connector that can also look for room servers on the local network.</summary>

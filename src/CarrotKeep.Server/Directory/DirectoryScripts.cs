@@ -189,7 +189,8 @@ internal static class DirectoryScripts
     /// <summary>
     /// ARGV: me, address, max rooms, heartbeat ms. Refreshes this server, gives back places of
     /// tickets that ran out, and removes the rooms of every server whose heartbeat expired.
-    /// Returns: whether this server was still listed, then pairs of (gone server, its rooms).
+    /// Returns: whether this server was still listed, the number of live servers and their
+    /// addresses, then pairs of (gone server, its rooms).
     /// </summary>
     public const string Heartbeat = Common +
         """
@@ -209,17 +210,22 @@ internal static class DirectoryScripts
             if #last > 0 then redis.call('ZADD', 'ck:expiring', last[2], name) end
           end
         end
-        local out = {known}
+        local live, gone = {}, {}
         for _, s in ipairs(redis.call('SMEMBERS', 'ck:servers')) do
-          if not alive(s) then
+          if alive(s) then
+            table.insert(live, redis.call('HGET', 'ck:srv:' .. s, 'address') or '')
+          else
             local rooms = redis.call('SMEMBERS', 'ck:srvrooms:' .. s)
             for _, name in ipairs(rooms) do drop(name) end
             redis.call('DEL', 'ck:srvrooms:' .. s)
             redis.call('SREM', 'ck:servers', s)
-            table.insert(out, s)
-            table.insert(out, #rooms)
+            table.insert(gone, s)
+            table.insert(gone, #rooms)
           end
         end
+        local out = {known, #live}
+        for _, a in ipairs(live) do table.insert(out, a) end
+        for _, g in ipairs(gone) do table.insert(out, g) end
         return out
         """;
 

@@ -38,6 +38,16 @@ public interface IRoomDirectory : IDisposable
     /// <summary>True when rooms of other servers are listed too (so names are chosen to be unique among all).</summary>
     bool Shared { get; }
 
+    /// <summary>Where the servers sharing the directory listen (this one too), for players to come back through; empty when not shared.</summary>
+    IReadOnlyList<string> Servers => Array.Empty<string>();
+
+    /// <summary>Raised on the service's thread when <see cref="Servers"/> changed.</summary>
+    event Action? ServersChanged
+    {
+        add { }
+        remove { }
+    }
+
     // Each answer runs on the service's thread: at once, or later through the transport (so a
     // directory across the network never holds up the rooms while it thinks).
 

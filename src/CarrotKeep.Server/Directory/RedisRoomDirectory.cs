@@ -75,7 +75,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             // rediss://: TLS, the certificate checked against the system's authorities for the host named.
             Ssl = address.Tls,
             SslHost = address.Tls ? address.Host : null,
-            AbortOnConnectFail = false,
+            // The first connection must succeed (a server that cannot reach its directory does not
+            // start), and its failure says why: no answer, the login refused, the TLS handshake.
+            // Connections lost later are made again as before.
+            AbortOnConnectFail = true,
             ConnectTimeout = 3000,
             // Operations wait under the service's lock: a directory that stalls must not stall the rooms for long.
             SyncTimeout = 1000,
@@ -261,7 +264,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             _log.DirectoryLostThisServer(ServerId, "the heartbeat had expired: this server's rooms left the directory and are listed again");
             Lost?.Invoke();
         }
-        for (int i = 1; i + 1 < r.Length; i += 2)
+        int live = (int)(long)r[1];
+        var addresses = new string[live];
+        for (int i = 0; i < live; i++) addresses[i] = (string?)r[2 + i] ?? "";
+        var servers = addresses.Where(a => a.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        if (!servers.SequenceEqual(_servers, StringComparer.Ordinal))
+        {
+            _servers = servers;
+            if (!first) _post(() => ServersChanged?.Invoke());
+        }
+        for (int i = 2 + live; i + 1 < r.Length; i += 2)
             _log.ServerGone((string?)r[i], (long)r[i + 1]);
     }
 
@@ -287,6 +299,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             return "";
         }
     }
+
+    /// <summary>The live servers' addresses as the last heartbeat found them, this one's included.</summary>
+    public IReadOnlyList<string> Servers => _servers;
+
+    /// <summary>Raised on the service's thread when a server joined or left the directory.</summary>
+    public event Action? ServersChanged;
+
+    // Written by the heartbeat thread, read by the service's.
+    private volatile string[] _servers = Array.Empty<string>();
 
     public void Dispose()
     {
