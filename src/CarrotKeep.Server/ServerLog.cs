@@ -154,7 +154,8 @@ public sealed class ServerLogWriter : ILoggerProvider
     private static string Json(LogLevel level, string evt, IReadOnlyList<KeyValuePair<string, object?>>? fields, string? message, Exception? exception)
     {
         using var buffer = new MemoryStream(192);
-        using (var w = new Utf8JsonWriter(buffer))
+        // Relaxed escaping: a log line is read by people and shippers, never put into a page.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));

@@ -247,6 +247,9 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>SIGTERM, as systemd or docker stop it: the server drains, then exits.</summary>
+    public void Terminate() => Signal("-TERM");
+
     /// <summary>SIGSTOP, then SIGCONT: the server stalls as under a long pause, and goes on.</summary>
     public void Pause() => Signal("-STOP");
 

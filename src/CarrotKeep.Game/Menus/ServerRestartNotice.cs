@@ -14,7 +14,7 @@ public sealed class ServerRestartNotice : Component, INetworkCallbacks
     public const string Text = "This server is restarting";
     public const string Moving = "Moving you to another server…";
     /// <summary>Seconds the notice stands before the game moves on.</summary>
-    public const float LeaveAfter = 2f;
+    public const float LeaveAfter = 3f;
 
     public GameObject? panel_notice;
     public Label? txt_notice;
