@@ -50,9 +50,14 @@ public sealed class DeploymentTests : IDisposable
         json["drainSeconds"] = 15;
         File.WriteAllText(config, json.ToJsonString());
         var environment = new Dictionary<string, string> { [ServerSettings.DirectoryPasswordVariable] = password };
-        using var first = new LogProcess(line[0], line[1..], environment);
+        var unitLine = new ProcessStartInfo(line[0]);
+        foreach (var arg in line[1..]) unitLine.ArgumentList.Add(arg);
+        foreach (var (k, v) in environment) unitLine.Environment[k] = v;
+        // A framework-dependent apphost finds the runtime the tests run on.
+        unitLine.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        using var first = new ServerProcess(unitLine);
         using var second = new ServerProcess(redis.Url, environment, "--game-version", json["gameVersion"]!.GetValue<string>(), "--max-players", "5");
-        first.WaitForEvent("listening", TimeSpan.FromSeconds(20));
+        Assert.Equal($"127.0.0.1:{port}", first.Address);
 
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metrics}/"), Timeout = TimeSpan.FromSeconds(5) };
         var health = http.GetAsync("healthz").Result;
@@ -85,7 +90,7 @@ public sealed class DeploymentTests : IDisposable
         foreach (var name in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Deploy("grafana-dashboard.json")), "carrotkeep_[a-z_]+").Select(m => m.Value).Distinct())
             Assert.Contains(name + "{", scrape);
 
-        first.Signal("-TERM");
+        first.Terminate();
         var clock = Stopwatch.StartNew();
         Assert.True(Until(() => told.Count == 2), "the players were not told");
         Assert.All(told, t => Assert.Equal(("This server is restarting", second.Address), (t.Text, t.Next)));
@@ -108,15 +113,15 @@ public sealed class DeploymentTests : IDisposable
         Assert.Equal((room, room, second.Address, second.Address), (anna.CurrentRoom!.Name, bert.CurrentRoom!.Name, anna.ServerAddress, bert.ServerAddress));
 
         // Its rooms empty, the first server stops at once rather than at the drain's end, and says so.
-        Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), first.Output);
+        Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), first.Log);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(12), $"the drain took {clock.Elapsed}");
         Assert.Equal(0, first.ExitCode);
-        var events = first.Events();
+        var events = JsonLines(first.Log);
         var started = events.Single(e => e["event"]!.GetValue<string>() == "drain_started");
         Assert.Equal((1, 2, second.Address), (started["rooms"]!.GetValue<int>(), started["players"]!.GetValue<int>(), started["next"]!.GetValue<string>()));
         Assert.Equal(0, events.Single(e => e["event"]!.GetValue<string>() == "drain_ended")["rooms"]!.GetValue<int>());
         Assert.Contains(events, e => e["event"]!.GetValue<string>() == "joined" && e["room"]!.GetValue<string>() == room && e["level"]!.GetValue<string>() == "info");
-        Assert.DoesNotContain(password, first.Output);
+        Assert.DoesNotContain(password, first.Log);
     }
 
     [Fact]
@@ -193,75 +198,16 @@ public sealed class DeploymentTests : IDisposable
         throw new DirectoryNotFoundException("CarrotKeep.sln is in no folder above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>A process whose standard output is a JSON log, one object a line.</summary>
-    private sealed class LogProcess : IDisposable
+    /// <summary>Every line of a JSON log parsed: a line that is not one JSON object fails the test.</summary>
+    private static List<JsonObject> JsonLines(string log) => log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l =>
     {
-        private readonly Process _process;
-        private readonly StringBuilder _output = new();
-
-        public LogProcess(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+        try
         {
-            var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
-            // A framework-dependent apphost finds the runtime the tests run on.
-            psi.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-            _process = Process.Start(psi)!;
-            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
-            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine("stderr: " + e.Data); };
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
+            return JsonNode.Parse(l)!.AsObject();
         }
-
-        public string Output
+        catch (JsonException)
         {
-            get { lock (_output) return _output.ToString(); }
+            throw new Xunit.Sdk.XunitException($"not a JSON log line: {l}");
         }
-
-        public int ExitCode => _process.ExitCode;
-
-        /// <summary>Every line parsed: a line that is not one JSON object fails the test.</summary>
-        public List<JsonObject> Events() => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l =>
-        {
-            try
-            {
-                return JsonNode.Parse(l)!.AsObject();
-            }
-            catch (JsonException)
-            {
-                throw new Xunit.Sdk.XunitException($"not a JSON log line: {l}");
-            }
-        }).ToList();
-
-        public void WaitForEvent(string name, TimeSpan timeout)
-        {
-            var until = DateTime.UtcNow + timeout;
-            while (!Output.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal))
-            {
-                if (_process.HasExited || DateTime.UtcNow > until) throw new TimeoutException($"no {name} event:\n{Output}");
-                Thread.Sleep(50);
-            }
-        }
-
-        public void Signal(string signal)
-        {
-            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { signal, _process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
-            kill.WaitForExit();
-        }
-
-        public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!_process.HasExited) _process.Kill();
-                _process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            _process.Dispose();
-        }
-    }
+    }).ToList();
 }
