@@ -50,14 +50,21 @@ public sealed class DeploymentTests : IDisposable
         json["drainSeconds"] = 15;
         File.WriteAllText(config, json.ToJsonString());
         var environment = new Dictionary<string, string> { [ServerSettings.DirectoryPasswordVariable] = password };
-        var unitLine = new ProcessStartInfo(line[0]);
-        foreach (var arg in line[1..]) unitLine.ArgumentList.Add(arg);
+        // Under a stand-in for systemd: a parent of that name and a notify socket of the test's.
+        using var notify = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Unspecified);
+        string notifyPath = Path.Combine(_dir, "notify");
+        notify.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(notifyPath));
+        notify.ReceiveTimeout = 20_000;
+        var unitLine = new ProcessStartInfo(SystemdStandIn());
+        foreach (var arg in line) unitLine.ArgumentList.Add(arg);
+        unitLine.Environment["NOTIFY_SOCKET"] = notifyPath;
         foreach (var (k, v) in environment) unitLine.Environment[k] = v;
         // A framework-dependent apphost finds the runtime the tests run on.
         unitLine.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         using var first = new ServerProcess(unitLine);
         using var second = new ServerProcess(redis.Url, environment, "--game-version", json["gameVersion"]!.GetValue<string>(), "--max-players", "5");
         Assert.Equal($"127.0.0.1:{port}", first.Address);
+        Assert.Equal("READY=1", Notified(notify));
 
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metrics}/"), Timeout = TimeSpan.FromSeconds(5) };
         var health = http.GetAsync("healthz").Result;
@@ -95,6 +102,7 @@ public sealed class DeploymentTests : IDisposable
         Assert.True(Until(() => told.Count == 2), "the players were not told");
         Assert.All(told, t => Assert.Equal(("This server is restarting", second.Address), (t.Text, t.Next)));
         Assert.Equal(503, (int)http.GetAsync("healthz").Result.StatusCode);
+        Assert.Equal("STOPPING=1", Notified(notify));
         // The drain gave the directory the room's end: the name is free for the live server.
         Assert.False(redis.HasRoom(room));
 
@@ -196,6 +204,24 @@ public sealed class DeploymentTests : IDisposable
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "CarrotKeep.sln"))) return dir.FullName;
         throw new DirectoryNotFoundException("CarrotKeep.sln is in no folder above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// A parent process named systemd (the host takes that, with NOTIFY_SOCKET, for being run by
+    /// systemd) that runs its arguments and passes SIGTERM on, as systemd's stop does.
+    /// </summary>
+    private string SystemdStandIn()
+    {
+        string dir = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName, path = Path.Combine(dir, "systemd");
+        File.WriteAllText(path, "#!/bin/sh\n\"$@\" &\nchild=$!\ntrap 'kill -TERM $child' TERM\nwait $child\nwait $child\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    private static string Notified(System.Net.Sockets.Socket notify)
+    {
+        var buffer = new byte[256];
+        return Encoding.UTF8.GetString(buffer, 0, notify.Receive(buffer)).Trim();
     }
 
     /// <summary>Every line of a JSON log parsed: a line that is not one JSON object fails the test.</summary>
