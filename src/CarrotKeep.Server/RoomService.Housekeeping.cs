@@ -51,7 +51,7 @@ public sealed partial class RoomService
             if (IsIdle(room, now))
             {
                 string why = $"the room had nothing but keep-alive pings for {_options.RoomIdleTimeoutMs / 1000.0:0.#} seconds";
-                _log.Info("room_idle", ("room", room.Name), ("players", room.ActiveCount));
+                _log.RoomIdle(room.Name, room.ActiveCount);
                 foreach (var m in room.Active.ToList()) Kick(new KickOrder(m.Peer!, DisconnectCode.Idle, why));
                 continue;
             }

@@ -7,7 +7,7 @@ namespace CarrotKeep.Server;
 /// Every event the server logs, source-generated: the event's name is its event id's name,
 /// and each parameter is a field under its own name, in this order.
 /// </summary>
-// One event may be logged from two places with different fields (left, timed_out, service_error).
+// One event may be logged from two places with different fields (left, timed_out, service_error, peer_gone).
 #pragma warning disable SYSLIB1025
 internal static partial class ServerEvents
 {
@@ -118,4 +118,10 @@ internal static partial class ServerEvents
 
     [LoggerMessage(EventId = 36, EventName = "drain_ended", Level = LogLevel.Information, Message = "rooms={rooms} players={players} waited_ms={waited_ms}")]
     public static partial void DrainEnded(this ILogger log, int rooms, int players, long waited_ms);
+
+    [LoggerMessage(EventId = 37, EventName = "peer_gone", Level = LogLevel.Debug, Message = "peer={peer} reason={reason}")]
+    public static partial void PeerSilent(this ILogger log, int peer, string reason);
+
+    [LoggerMessage(EventId = 38, EventName = "room_idle", Level = LogLevel.Information, Message = "room={room} players={players}")]
+    public static partial void RoomIdle(this ILogger log, string room, int players);
 }

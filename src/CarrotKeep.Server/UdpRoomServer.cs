@@ -635,7 +635,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             ForgetPending(id);
             _peers.Remove(id);
             _fragments.Remove(peer);
-            _log.Debug("peer_gone", ("peer", id), ("reason", "timeout"));
+            _log.PeerSilent(id, "timeout");
             Guard(() => Service.OnDisconnected(id, timedOut: true));
             peer.Disconnect();
         }
