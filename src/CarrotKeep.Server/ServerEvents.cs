@@ -124,4 +124,7 @@ internal static partial class ServerEvents
 
     [LoggerMessage(EventId = 38, EventName = "room_idle", Level = LogLevel.Information, Message = "room={room} players={players}")]
     public static partial void RoomIdle(this ILogger log, string room, int players);
+
+    [LoggerMessage(EventId = 39, EventName = "directory_entry_skipped", Level = LogLevel.Warning, Message = "directory={directory} entry={entry} reason={reason}")]
+    public static partial void DirectoryEntrySkipped(this ILogger log, string directory, string entry, string reason);
 }

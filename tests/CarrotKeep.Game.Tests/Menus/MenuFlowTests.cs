@@ -172,6 +172,7 @@ public class MainMenuTests
         Assert.False(game.Object("RewardCanvas/paReward").ActiveSelf);
         Assert.Equal(1, game.Settings.GetInt("reward"));
         Assert.True(game.Logged("ads reward"));
+        Assert.Contains(new WebHostCall("onReward", "reward", false), ((DesktopWebHost)game.World.App.WebHost).Calls);
 
         game.Press("Canvas/Btn_Offline");
         game.Press("Canvas/Panel_Name/Btn_Play");
@@ -255,6 +256,22 @@ public class NameScreenTests
         using var again = NameScreen(device);
         Assert.Equal("", again.Widget<InputField>("Canvas/Panel_Name/InputField_Name").Text);
         Assert.Equal("", again.Settings.GetString("name"));
+    }
+
+    [Fact]
+    public void A_stored_name_longer_than_the_room_takes_is_shown_cut_inside_the_field_and_kept_as_stored()
+    {
+        using var device = new Device();
+        string huge = new('W', 1 << 20);
+        using var game = NameScreen(device, s => s.SetString("name", huge));
+        var field = game.Widget<InputField>("Canvas/Panel_Name/InputField_Name");
+        game.Frames(2);
+
+        Assert.EndsWith("…", field.Text);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(field.Text) <= 64, "longer than the room takes");
+        var label = field.TextLabel!;
+        Assert.True(game.World.Ui.TextMeasurer.MeasureWidth(field.Text, label.FontSize) <= RectTransform.Of(label.GameObject).Rect.Width, "the name runs past the field");
+        Assert.Equal(huge, game.Settings.GetString("name"));
     }
 
     [Fact]
