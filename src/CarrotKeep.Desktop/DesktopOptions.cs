@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>A content folder to check: every fault of every file is listed, and the game does not start.</summary>
     public string? CheckContent { get; private set; }
 
+    /// <summary>A folder to write the content files' JSON Schemas into, instead of starting the game.</summary>
+    public string? WriteSchema { get; private set; }
+
     /// <summary>Frames to run before quitting on its own, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : 60);
 
@@ -54,12 +57,14 @@ public sealed class DesktopOptions
         public readonly Option<float?> DayTimer = Valued<float?>("--day-timer", "SECONDS", "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it", ParseDayTimer);
         public readonly Option<string?> CheckContent = Text("--check-content", "DIR", "--check-content needs a content folder",
             "check the content files in DIR (as the game would read them), list every fault of every file, and quit: 0 when there is none");
+        public readonly Option<string?> WriteSchema = Text("--write-schema", "DIR", "--write-schema needs a folder",
+            "write the JSON Schema of every content file into DIR (content/schema is where the files look for them), and quit");
         public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
             "development: carrots left at the start", max: 1000);
 
         public Command()
         {
-            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, CheckContent })
+            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, CheckContent, WriteSchema })
                 Root.Options.Add(o);
         }
     }
@@ -108,6 +113,7 @@ public sealed class DesktopOptions
             DayTimer = result.GetValue(c.DayTimer),
             Carrots = result.GetValue(c.Carrots),
             CheckContent = result.GetValue(c.CheckContent) is { } check ? Path.GetFullPath(check) : null,
+            WriteSchema = result.GetValue(c.WriteSchema) is { } schema ? Path.GetFullPath(schema) : null,
         };
         if (result.GetValue(c.Server) is { } server)
         {
