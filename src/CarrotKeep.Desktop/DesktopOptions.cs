@@ -52,7 +52,7 @@ public sealed class DesktopOptions
         public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "FILE", "render --frames frames, save the last as a PNG file, then quit", ParseScreenshot);
         public readonly Option<int?> Frames = Number("--frames", "N", min: 1, "--frames needs a number of frames of at least 1",
             "frames to render before quitting (default 60 with --screenshot)");
-        public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "info, warning or error (default info)", ParseLogLevel);
+        public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "debug, info, warning or error (default info)", ParseLogLevel);
 
         public readonly Option<float?> DayTimer = Valued<float?>("--day-timer", "SECONDS", "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it", ParseDayTimer);
         public readonly Option<string?> CheckContent = Text("--check-content", "DIR", "--check-content needs a content folder",
@@ -191,11 +191,12 @@ public sealed class DesktopOptions
         var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
         switch (v?.ToLowerInvariant())
         {
+            case "debug": return Engine.LogLevel.Debug;
             case "info": return Engine.LogLevel.Info;
             case "warning" or "warn": return Engine.LogLevel.Warning;
             case "error": return Engine.LogLevel.Error;
             default:
-                r.AddError($"--log-level needs info, warning or error, not \"{v}\"");
+                r.AddError($"--log-level needs debug, info, warning or error, not \"{v}\"");
                 return null;
         }
     }
