@@ -464,7 +464,8 @@ public class DirectoryTests
             stalled.Resume();
         }
         Assert.True(Poll.Until(() => redis.HasRoom("hold") && redis.Members("hold") == 1, 5000), stalled.Log);
-        Assert.Contains("directory_lost_this_server", stalled.Log);
+        // The line is written on the log's own thread: it may come after the room is listed again.
+        stalled.WaitFor("directory_lost_this_server", TimeSpan.FromSeconds(10));
 
         using var asker = new RawUdpPeer(other.Address, "1");
         Assert.True(asker.WaitConnected());
