@@ -104,6 +104,9 @@ public sealed class Player_Status : Component, IStateStreamed
         }
     }
 
+    // A fallen player stays on the end panel with the score he had.
+    protected override void OnDestroy() => CarrotsLost.Remember(this);
+
     protected override void OnTriggerExit(Collider other) => Separated(other);
 
     protected override void OnCollisionExit(Collision collision) => Separated(collision.Collider);

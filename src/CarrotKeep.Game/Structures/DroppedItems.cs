@@ -15,8 +15,13 @@ namespace CarrotKeep.Game;
 public static class DroppedItems
 {
     public const string HolderName = "Drops";
-    /// <summary>The area a character must stand in: a little wider than the base.</summary>
-    public static readonly Vector3 Reach = new(2.4f, 2f, 2.4f);
+    /// <summary>
+    /// The area a character must stand in: the glowing ring on the ground (<see cref="RingWidth"/>)
+    /// and a little more, so a character standing on the ring or at its edge is always in it,
+    /// however the camera's angle makes the floating item look nearer or farther.
+    /// </summary>
+    public static readonly Vector3 Reach = new(3.2f, 2.4f, 3.2f);
+    public const float RingWidth = 2.6f;
     public static readonly Color TouchGlow = ItemPainter.Hex("#ffd54a");
     public static readonly Color ButtonGlow = ItemPainter.Hex("#7fe3ff");
     public const float LookHeight = 0.9f;
@@ -55,7 +60,7 @@ public static class DroppedItems
 
         var glow = byTouch ? TouchGlow : ButtonGlow;
         Cylinder(root.Transform, "Base", new Vector3(0f, 0.06f, 0f), new Vector3(0.9f, 0.12f, 0.9f), Lighter(glow, 0.2f));
-        Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(1.7f, 0.04f, 1.7f), glow).Opacity = 0.4f;
+        Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(RingWidth, 0.04f, RingWidth), glow).Opacity = 0.4f;
         Glow(root.Transform, "Glow", new Vector3(0f, 0.6f, 0f), glow, 0.9f, 4f);
 
         var spin = Node(root.Transform, "Spin", new Vector3(0f, LookHeight, 0f));
