@@ -113,7 +113,7 @@ internal static class ServerCommandLine
         Int("--max-pending-bytes", "N", "bytes waiting for one client before it is dropped as too slow (default 2097152)", (s, v) => s.MaxPendingBytesPerPeer = v);
         Long("--max-pending-total", "bytes waiting for all clients together (default 536870912)", (s, v) => s.MaxPendingBytes = v);
         Int("--probes-per-address", "N", "region probes answered a second for one address (default 10)", (s, v) => s.ProbesPerAddress = v);
-        Text("--directory", "redis://HOST:PORT", $"share one room directory in Redis with other servers (default: ${ServerSettings.DirectoryVariable}, else none: this server's rooms are its own)", (s, v) => s.Directory = v);
+        Text("--directory", "redis://[USER:PASSWORD@]HOST:PORT", $"share one room directory in Redis with other servers; rediss:// for TLS; the password also from ${ServerSettings.DirectoryPasswordVariable} (default: ${ServerSettings.DirectoryVariable}, else none: this server's rooms are its own)", (s, v) => s.Directory = v);
         Text("--public-address", "HOST:PORT", "where other servers send players to this one (default: the bound address)", (s, v) => s.PublicAddress = v);
         Int("--ticket-ttl", "MS", "how long a ticket to a room on another server stays good (default 10000)", (s, v) => s.TicketTtlMs = v);
         var config = new Option<string>("--config") { Description = "read these settings from a JSON file first (keys as the settings' names in camelCase); options given here win", HelpName = "FILE" };

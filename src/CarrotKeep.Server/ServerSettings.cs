@@ -39,8 +39,16 @@ public sealed class ServerSettings
     /// <summary>Seconds a connection may wait in the lobby (a player on the name screen) out of a room.</summary>
     public int LobbyTimeout { get; set; } = 600;
     public int ProbesPerAddress { get; set; } = 10;
-    /// <summary>The shared room directory, redis://HOST:PORT; null keeps this server's rooms to itself.</summary>
+    /// <summary>The shared room directory, redis://[USER[:PASSWORD]@]HOST:PORT or rediss://; null keeps this server's rooms to itself.</summary>
     public string? Directory { get; set; }
+
+    /// <summary>The directory's password when its address names none: from the environment only, never from the file.</summary>
+    [JsonIgnore]
+    public string? DirectoryPassword { get; set; }
+
+    /// <summary>The directory to reach, with its password; null without one.</summary>
+    public RoomDirectoryAddress? DirectoryAddress =>
+        Directory is not null && RoomDirectoryAddress.TryParse(Directory, out var a) ? a.WithPassword(DirectoryPassword) : null;
 
     /// <summary>Where other servers of the directory send players to this one; null: the bound address.</summary>
     public string? PublicAddress { get; set; }
@@ -68,6 +76,9 @@ public sealed class ServerSettings
 
     /// <summary>The room directory when neither the JSON file nor the command line names one.</summary>
     public const string DirectoryVariable = "CARROTKEEP_DIRECTORY";
+
+    /// <summary>The directory's password, kept off the command line (where every user of the machine sees it).</summary>
+    public const string DirectoryPasswordVariable = "CARROTKEEP_DIRECTORY_PASSWORD";
 
     public ServiceOptions ToServiceOptions() => new()
     {
@@ -109,8 +120,12 @@ public sealed class ServerSettings
     };
 
     /// <summary>Reads the settings; false with a message naming the bad option, file or value.</summary>
-    public static bool TryParse(string[] args, out ServerSettings settings, out string error, out bool help) =>
-        TryParse(args, Environment.GetEnvironmentVariable(DirectoryVariable), out settings, out error, out help);
+    public static bool TryParse(string[] args, out ServerSettings settings, out string error, out bool help)
+    {
+        bool ok = TryParse(args, Environment.GetEnvironmentVariable(DirectoryVariable), out settings, out error, out help);
+        settings.DirectoryPassword = Environment.GetEnvironmentVariable(DirectoryPasswordVariable);
+        return ok;
+    }
 
     /// <summary>As above, with the directory variable's value given.</summary>
     public static bool TryParse(string[] args, string? directoryVariable, out ServerSettings settings, out string error, out bool help)
@@ -176,7 +191,7 @@ public sealed class ServerSettings
         if (UpdateMs is < 1 or > 100) throw new ArgumentException("update period must be between 1 and 100 ms");
         if (Sockets is < 0 or > 64) throw new ArgumentException("--sockets must be between 0 (by the cores) and 64");
         if (Directory is not null && !RoomDirectoryAddress.TryParse(Directory, out _))
-            throw new ArgumentException($"directory \"{Directory}\" is not redis://HOST:PORT");
+            throw new ArgumentException($"directory \"{RoomDirectoryAddress.Hide(Directory)}\" is not {RoomDirectoryAddress.Form}");
         if (PublicAddress is not null && !UdpAddress.TryParse(PublicAddress, out _, out _))
             throw new ArgumentException($"public address \"{PublicAddress}\" is not HOST:PORT");
         if (TicketTtlMs is < 100 or > 600_000) throw new ArgumentException("ticket time to live must be between 100 and 600000 ms");

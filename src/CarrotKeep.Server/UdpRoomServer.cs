@@ -36,6 +36,12 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private ServiceStats _lastStats = new();
     private ServerMetrics? _metrics;
     private long _lastStatusMs;
+    private const int MaxFragments = 100;
+    // The parts of unfinished messages the transport holds, bounded before it sees them.
+    private readonly FragmentGate _fragments;
+
+    /// <summary>Parts of unfinished messages held for all connections now.</summary>
+    public int FragmentsHeld => _fragments.PartsHeld;
 
     public UdpRoomServer(ServerSettings settings, ServerLog log)
     {
@@ -43,6 +49,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _settings = settings;
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
+        _fragments = new FragmentGate(MaxFragments, () => _clock.ElapsedMilliseconds);
         int sockets = settings.EffectiveSockets;
         _managers = new NetManager[sockets];
         _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
@@ -50,7 +57,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             int shard = i;
             var listener = new EventBasedNetListener();
-            _managers[i] = new NetManager(listener)
+            _managers[i] = new NetManager(listener, _fragments)
             {
                 UnsyncedEvents = true,
                 AutoRecycle = true,
@@ -63,7 +70,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 DisconnectTimeout = settings.DisconnectTimeoutMs,
                 UpdateTime = settings.UpdateMs,
                 // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
-                MaxFragmentsCount = 100,
+                MaxFragmentsCount = MaxFragments,
             };
             listener.ConnectionRequestEvent += r => OnConnectionRequest(shard, r);
             listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(shard, peer, reader, method);
@@ -124,7 +131,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             StartError = $"cannot listen on {_settings.Host}:{_settings.Port}";
             return false;
         }
-        if (_settings.Directory is { } url && !JoinDirectory(url)) return false;
+        if (_settings.DirectoryAddress is { } url && !JoinDirectory(url)) return false;
         _running = true;
         _metrics = new ServerMetrics(this);
         _housekeeping = new Thread(Housekeeping) { IsBackground = true, Name = "room-server-tick" };
@@ -203,7 +210,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     /// <summary>Why the port could not be had, when the server found out itself (the transport logs its own).</summary>
     public string? ListenFault { get; private set; }
 
-    private bool JoinDirectory(string url)
+    private bool JoinDirectory(RoomDirectoryAddress url)
     {
         if (_settings.PublicAddress is null && _settings.Host == "0.0.0.0")
             _log.Warning("public_address_guessed", ("address", PublicAddress), ("reason", "bound to every address; other servers send players to this machine's loopback, so give --public-address"));
@@ -213,7 +220,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         }
         catch (RoomDirectoryException e)
         {
-            _log.Error("directory_failed", ("directory", url), ("message", e.Message));
+            _log.Error("directory_failed", ("directory", url.Shown), ("message", e.Message));
             StartError = e.Message;
             foreach (var m in _managers) m.Stop();
             ReleasePort();
@@ -293,6 +300,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             int id = IdOf(shard, peer);
             _peers[id] = peer;
             _pending[id] = new PendingBytes();
+            _fragments.Add(peer, id);
             Guard(() => Service.OnConnected(id, data, from));
             AfterServiceCall();
         }
@@ -302,6 +310,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         int id = IdOf(shard, peer);
         var data = reader.GetRemainingBytesSpan();
+        if (_fragments.Finishing) _fragments.Delivered(peer, data.Length);
         var delivery = method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable;
         if (RoomService.IsRoomTraffic(data))
         {
@@ -361,6 +370,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             if (!_peers.TryGetValue(id, out var known) || known != peer) return;
             ForgetPending(id);
             _peers.Remove(id);
+            _fragments.Remove(peer);
             _log.Debug("peer_gone", ("peer", id), ("reason", info.Reason));
             Guard(() => Service.OnDisconnected(id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
@@ -467,6 +477,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         ForgetPending(peer);
         if (!_peers.Remove(peer, out var p)) return;
+        _fragments.Remove(p);
         p.Disconnect(notice);
     }
 
@@ -501,10 +512,14 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             {
                 Monitor.Exit(_gates[0]);
             }
-            if (due || Volatile.Read(ref _slowCount) > 0)
+            var unfinished = _fragments.Overdue();
+            if (due || Volatile.Read(ref _slowCount) > 0 || unfinished.Count > 0)
                 using (Alone())
                 {
                     Guard(Service.Tick);
+                    // Closing the connection is what makes the transport let go of the parts.
+                    foreach (int id in unfinished)
+                        Guard(() => Service.Kick(id, DisconnectCode.TooSlow, $"a message left unfinished for {_fragments.TimeoutMs / 1000.0:0.#} seconds"));
                     AfterServiceCall();
                 }
             long suppressed = Service.TakeSuppressedRefusalLines();

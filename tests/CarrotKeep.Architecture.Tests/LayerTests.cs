@@ -136,7 +136,7 @@ public class LayerTests
         typeof(GameSetup).Assembly.GetTypes()
             .Where(t => (t.DeclaringType is null || t.IsNestedPublic) && !t.Name.Contains('<'))
             .Select(t => t.Name.Split('`')[0])
-            .Concat(Enum.GetNames<Item_Type.ItemID>().Where(n => n != nameof(Item_Type.ItemID.None)))
+            .Concat(GameContent.Load().Items.Select(i => i.Id.Name))
             .Except(EngineWordsToo)
             .Distinct();
 

@@ -37,7 +37,7 @@ public sealed class OnlineWindowTests : IDisposable
         Thread.Sleep(500);
         for (int i = 0; i < 14; i++) x.Tap("BackSpace");
         x.Type(name);
-        x.Tap("Tab");
+        // Enter in the name field plays (Tab may reach a listed server first: the directory's are listed too).
         x.Tap("Return");
     }
 

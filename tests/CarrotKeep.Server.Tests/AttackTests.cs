@@ -34,4 +34,37 @@ public class AttackTests
         Assert.Null(master.Last<SceneChangedEvent>());
         Assert.Equal(1, server.Server.WithService(s => s.FindRoom("keep")!.MasterNumber));
     }
+
+    [Fact]
+    public void Over_udp_messages_left_unfinished_are_bounded_and_their_connection_closed()
+    {
+        using var server = new LocalServer();
+        using var attacker = new RawUdpPeer(server.Address, "1", "frag", layer: new FirstPartWithheld());
+        using var player = new RawUdpPeer(server.Address, "1", "player");
+        using var other = new RawUdpPeer(server.Address, "1", "other");
+        Assert.True(attacker.WaitConnected() && player.WaitConnected() && other.WaitConnected());
+        player.Send(new CreateRoomRequest { Name = "keep" });
+        Assert.True(player.Poll_(() => player.Last<RoomJoinedEvent>() is not null));
+        other.Send(new JoinRoomRequest { Name = "keep" });
+        Assert.True(other.Poll_(() => other.Last<RoomJoinedEvent>() is not null));
+
+        // Six large messages, none of which can be put together.
+        var big = new string('f', 15_000);
+        for (int i = 0; i < 6; i++) attacker.Send(new SetPropertiesRequest { Player = 1, Properties = { ["a"] = big, ["b"] = big, ["c"] = big, ["d"] = big } });
+        int peak = 0;
+        Assert.True(attacker.Poll_(() =>
+        {
+            peak = Math.Max(peak, server.Server.FragmentsHeld);
+            return attacker.Dropped;
+        }, 12_000), $"peak {peak}, held {server.Server.FragmentsHeld}");
+        Assert.Equal(DisconnectCode.TooSlow, attacker.Notice?.Code);
+        Assert.Contains("unfinished", attacker.Notice?.Text);
+        Assert.InRange(peak, 1, 100);
+        Assert.Equal(0, server.Server.FragmentsHeld);
+
+        // A player's own large messages still get through.
+        player.Send(new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box", Data = new object?[] { big, big, big } });
+        Assert.True(other.Poll_(() => other.Last<SpawnedEvent>() is { Data.Length: 3 }));
+        Assert.False(player.Dropped);
+    }
 }

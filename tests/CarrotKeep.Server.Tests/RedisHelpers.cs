@@ -27,7 +27,8 @@ public sealed class RedisServer : IDisposable
         return null;
     }
 
-    public RedisServer()
+    /// <summary>With <paramref name="password"/>, clients must log in; with <paramref name="tls"/> it also listens for TLS on <see cref="TlsPort"/>.</summary>
+    public RedisServer(string? password = null, TestCertificates? tls = null)
     {
         Port = FreeTcpPort();
         var psi = new ProcessStartInfo(Executable ?? throw new InvalidOperationException(Missing))
@@ -36,8 +37,14 @@ public sealed class RedisServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "no" })
-            psi.ArgumentList.Add(a);
+        var args = new List<string> { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "no" };
+        if (password is not null) args.AddRange(new[] { "--requirepass", password });
+        if (tls is not null)
+        {
+            TlsPort = FreeTcpPort();
+            args.AddRange(new[] { "--tls-port", TlsPort.ToString(), "--tls-cert-file", tls.ServerCertificate, "--tls-key-file", tls.ServerKey, "--tls-ca-cert-file", tls.Authority, "--tls-auth-clients", "no" });
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -48,7 +55,7 @@ public sealed class RedisServer : IDisposable
         {
             try
             {
-                Redis = ConnectionMultiplexer.Connect($"127.0.0.1:{Port},connectTimeout=1000");
+                Redis = ConnectionMultiplexer.Connect($"127.0.0.1:{Port},connectTimeout=1000" + (password is null ? "" : $",password={password}"));
                 if (Redis.IsConnected) break;
                 Redis.Dispose();
             }
@@ -61,6 +68,7 @@ public sealed class RedisServer : IDisposable
     }
 
     public int Port { get; }
+    public int TlsPort { get; }
     public string Url => $"redis://127.0.0.1:{Port}";
     public ConnectionMultiplexer Redis { get; } = null!;
     public IDatabase Db => Redis.GetDatabase();
@@ -109,6 +117,39 @@ public sealed class RedisServer : IDisposable
     }
 }
 
+/// <summary>A test authority and a certificate it signed for localhost and 127.0.0.1, made with openssl.</summary>
+public sealed class TestCertificates : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ck-tls-").FullName;
+
+    public TestCertificates()
+    {
+        File.WriteAllText(Path.Combine(_dir, "ext"), "subjectAltName=DNS:localhost,IP:127.0.0.1");
+        Openssl("req", "-x509", "-newkey", "rsa:2048", "-nodes", "-keyout", "ca.key", "-out", "ca.crt", "-days", "1", "-subj", "/CN=Carrot Keep test authority");
+        Openssl("req", "-newkey", "rsa:2048", "-nodes", "-keyout", "redis.key", "-out", "redis.csr", "-subj", "/CN=localhost");
+        Openssl("x509", "-req", "-in", "redis.csr", "-CA", "ca.crt", "-CAkey", "ca.key", "-CAcreateserial", "-out", "redis.crt", "-days", "1", "-extfile", "ext");
+    }
+
+    public string Authority => Path.Combine(_dir, "ca.crt");
+    public string ServerCertificate => Path.Combine(_dir, "redis.crt");
+    public string ServerKey => Path.Combine(_dir, "redis.key");
+
+    private void Openssl(params string[] args)
+    {
+        var psi = new ProcessStartInfo("openssl") { WorkingDirectory = _dir, RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"openssl {string.Join(' ', args)}: {err}");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
 /// <summary>A fact that needs redis-server: skipped, with the reason, where it is missing.</summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
@@ -124,17 +165,13 @@ public sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _log = new();
 
-    public ServerProcess(string? directory, params string[] extra)
+    public ServerProcess(string? directory, params string[] extra) : this(directory, new Dictionary<string, string>(), extra)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Server.dll"));
-        var where = directory is null ? new[] { "--host", "127.0.0.1", "--port", "0" } : new[] { "--host", "127.0.0.1", "--port", "0", "--directory", directory };
-        foreach (var a in where.Concat(extra)) psi.ArgumentList.Add(a);
+    }
+
+    public ServerProcess(string? directory, IReadOnlyDictionary<string, string> environment, params string[] extra)
+    {
+        var psi = StartInfo(directory, environment, extra);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) =>
@@ -149,6 +186,36 @@ public sealed class ServerProcess : IDisposable
         _process.BeginErrorReadLine();
         if (!listening.Task.Wait(20_000)) throw new InvalidOperationException($"the server did not start: {Log}");
         Address = listening.Task.Result;
+    }
+
+    private static ProcessStartInfo StartInfo(string? directory, IReadOnlyDictionary<string, string> environment, string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Server.dll"));
+        var where = directory is null ? new[] { "--host", "127.0.0.1", "--port", "0" } : new[] { "--host", "127.0.0.1", "--port", "0", "--directory", directory };
+        foreach (var a in where.Concat(extra)) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        return psi;
+    }
+
+    /// <summary>A server that is expected to stop by itself: its exit code and all it printed.</summary>
+    public static (int ExitCode, string Output) RunToEnd(string? directory, IReadOnlyDictionary<string, string> environment, params string[] extra)
+    {
+        using var p = Process.Start(StartInfo(directory, environment, extra))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException($"the server did not stop by itself: {stdout.Result}{stderr.Result}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     public string Address { get; }

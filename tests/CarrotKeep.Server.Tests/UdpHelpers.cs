@@ -111,15 +111,15 @@ public sealed class RawUdpPeer : IDisposable
     private readonly NetManager _manager;
     private NetPeer? _peer;
 
-    public RawUdpPeer(string address, string version = "", string nickname = "raw", int disconnectTimeoutMs = 3000)
-        : this(address, MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }), disconnectTimeoutMs)
+    public RawUdpPeer(string address, string version = "", string nickname = "raw", int disconnectTimeoutMs = 3000, LiteNetLib.Layers.PacketLayerBase? layer = null)
+        : this(address, MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }), disconnectTimeoutMs, layer)
     {
     }
 
-    public RawUdpPeer(string address, byte[] connectRequest, int disconnectTimeoutMs = 3000)
+    public RawUdpPeer(string address, byte[] connectRequest, int disconnectTimeoutMs = 3000, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
         var listener = new EventBasedNetListener();
-        _manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs, UpdateTime = 2 };
+        _manager = new NetManager(listener, layer) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs, UpdateTime = 2 };
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
@@ -198,5 +198,23 @@ public static class Padded
         var parts = new List<object?>();
         for (; chars > 0; chars -= 16_000) parts.Add(new string('x', Math.Min(chars, 16_000)));
         return parts.ToArray();
+    }
+}
+
+/// <summary>An attacker's send path: every fragmented message goes out without its first part, so none is ever finished.</summary>
+public sealed class FirstPartWithheld : LiteNetLib.Layers.PacketLayerBase
+{
+    public FirstPartWithheld() : base(0)
+    {
+    }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        // A channelled packet (property 1) with the fragment bit, part 0: never sent.
+        if (length >= 10 && (data[offset] & 0x1F) == 1 && (data[offset] & 0x80) != 0 && data[offset + 6] == 0 && data[offset + 7] == 0) length = 0;
     }
 }

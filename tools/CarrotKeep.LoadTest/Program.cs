@@ -4,7 +4,7 @@ using System.Net;
 using CarrotKeep.LoadTest;
 using CarrotKeep.Protocol;
 
-// The room server's load generator:
+// The room server's load generator (--help lists the options):
 //   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- [--server HOST:PORT] --rooms 200 --players 5 --rate 20 --seconds 30 [--bare]
 //   dotnet run -c Release --project tools/CarrotKeep.LoadTest -- --find-capacity [--players 5 --rate 20 --seconds 10]
 // Ends with one line of key=value figures.
@@ -12,7 +12,7 @@ return LoadTest.Run(args);
 
 internal static partial class LoadTest
 {
-    private sealed class Options
+    internal sealed class Options
     {
         /// <summary>Servers sharing a room directory, each with <see cref="Rooms"/> rooms; measured beside one server alone.</summary>
         public int Servers = 1;
@@ -36,6 +36,11 @@ internal static partial class LoadTest
         /// <summary>Raise the rooms until the p99 passes <see cref="P99LimitMs"/>, for the server and the bare relay.</summary>
         public bool FindCapacity;
         public double P99LimitMs = 20;
+        /// <summary>Hoarding players against <see cref="Server"/> instead (see <see cref="Hoard"/>).</summary>
+        public bool Hoard;
+        public int HoardPlayers = LoadTest.HoardPlayers;
+        public int Addresses = 4;
+        public double After = 15;
 
         public Options WithRooms(int rooms)
         {
@@ -45,21 +50,15 @@ internal static partial class LoadTest
         }
     }
 
-    private const string Usage = "usage: CarrotKeep.LoadTest [--server HOST:PORT] [--rooms N] [--players N] [--rate PER_S] [--seconds S] [--bare] [--threads N] [--sockets N] [--warmup S] [--servers N (--redis | --directory redis://HOST:PORT)] [--find-capacity [--p99-limit MS]]";
+    private const int HoardPlayers = 48;
 
     public static int Run(string[] args)
     {
-        if (args.Length >= 1 && args[0] == "--hoard") return Hoard.Run(args);
-        if (args.Length >= 1 && args[0] == "--relay")
-            return BareRelay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2,
-                args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1);
-        if (!TryParse(args, out var o, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-
+        // The bare relay as a child of this tool: its own arguments, given by the tool itself.
+        if (args.Length >= 1 && args[0] == "--relay") return RunRelay(args);
+        int parsed = ParseLine(args, out var o, Console.Out, Console.Error);
+        if (parsed != 0) return parsed == 1 ? 0 : parsed;
+        if (o.Hoard) return Hoard.Run(o.Server!, o.HoardPlayers, o.Addresses, o.Seconds, o.After);
         if (o.Redis || o.Directory is not null) return RunCluster(o);
         if (o.FindCapacity) return FindCapacity(o);
         Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads, {o.Sockets} server sockets");
@@ -101,49 +100,16 @@ internal static partial class LoadTest
         public Dictionary<string, int> RoomsPerServer { get; init; } = new();
     }
 
-    private static bool TryParse(string[] args, out Options o, out string error)
+    private static int RunRelay(string[] args)
     {
-        o = new Options();
-        error = "";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value");
-            try
+        var numbers = new int[] { 0, 2, 1 };
+        for (int i = 1; i < args.Length && i <= numbers.Length; i++)
+            if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out numbers[i - 1]))
             {
-                switch (a)
-                {
-                    case "--server": o.Server = Next(); break;
-                    case "--rooms": o.Rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--rate": o.Rate = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--threads": o.Threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--sockets": o.Sockets = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--warmup": o.Warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--bare": o.Bare = true; break;
-                    case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--redis": o.Redis = true; break;
-                    case "--directory": o.Directory = Next(); break;
-                    case "--find-capacity": o.FindCapacity = true; break;
-                    case "--p99-limit": o.P99LimitMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    default: error = $"unknown option \"{a}\""; return false;
-                }
+                Console.Error.WriteLine($"error: --relay takes PORT UPDATE_MS SOCKETS as whole numbers, not \"{args[i]}\"");
+                return 2;
             }
-            catch (FormatException e)
-            {
-                error = e.Message.Contains("needs a value") ? e.Message : $"{a} needs a number";
-                return false;
-            }
-        }
-        if (o.Rooms < 1 || o.Players < 2 || o.Rate < 1 || o.Seconds <= 0 || o.Threads < 1 || o.Sockets < 1) { error = "rooms, rate, seconds, threads and sockets must be positive and players at least 2"; return false; }
-        if (o.Server is not null && UdpAddress.Resolve(o.Server) is null) { error = $"--server \"{o.Server}\" is not HOST:PORT"; return false; }
-        if (o.Servers < 1) { error = "--servers must be at least 1"; return false; }
-        if (o.Servers > 1 && !o.Redis && o.Directory is null) { error = "--servers needs --redis or --directory redis://HOST:PORT"; return false; }
-        if (o.Redis && o.Directory is not null) { error = "--redis starts a directory of its own: give it or --directory, not both"; return false; }
-        if ((o.Redis || o.Directory is not null) && (o.Server is not null || o.Bare)) { error = "--servers starts its servers itself: no --server or --bare with it"; return false; }
-        if (o.Directory is not null && !o.Directory.StartsWith("redis://", StringComparison.Ordinal)) { error = $"--directory \"{o.Directory}\" is not redis://HOST:PORT"; return false; }
-        return true;
+        return BareRelay.Run(numbers[0], numbers[1], numbers[2]);
     }
 
     private static Result? Measure(Options o, bool bare)
@@ -364,7 +330,7 @@ internal static partial class LoadTest
                 var r = Measure(o.WithRooms(rooms), isBare);
                 bool within = r is not null && r.P99 <= o.P99LimitMs && r.Lost == 0;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  {(isBare ? "bare relay" : "room server"),-12} {rooms,5} rooms: {(r is null ? "players did not all get in" : $"p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, {r.Lost} lost, {F(r.Cpu)} cores")}{(within ? "" : "  <- past the limit")}"));
+                    $"step {(isBare ? "bare relay" : "room server"),-12} {rooms,5} rooms: {(r is null ? "players did not all get in" : $"{r.DeliveredPerSecond:F0} delivered/s, p50 {r.P50:F2} ms, p99 {r.P99:F2} ms, max {r.Max:F2} ms, {r.Lost} lost, {F(r.Cpu)} cores")}, load {LoadAverage()}{(within ? "" : "  <- past the limit")}"));
                 if (within)
                 {
                     if (isBare) lastBare = rooms;

@@ -413,8 +413,8 @@ public sealed class GameContent
             _faults.Add($"{WorldFile}: drops[{d.Slot}].item: \"{d.Item}\" has no item record; this drop is left out");
         World.Drops = drops.Where(d => known.Contains(d.Item)).ToList();
         if (_items.Count > 0)
-            foreach (var id in Enum.GetValues<ItemID>())
-                if (id != ItemID.None && !known.Contains(id))
-                    _faults.Add($"{ItemsFile}: items: \"{id}\" has no record");
+            foreach (var (id, use) in ItemID.WellKnown)
+                if (!known.Contains(id))
+                    _faults.Add($"{ItemsFile}: items: \"{id}\" has no record, and the game needs one ({use})");
     }
 }

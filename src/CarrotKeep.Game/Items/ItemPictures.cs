@@ -12,7 +12,7 @@ public static class ItemPictures
 {
     private static readonly ConcurrentDictionary<(ItemID, PictureDefinition), Picture> Cache = new();
 
-    public static string IdOf(ItemID id) => "item/" + (Item_Type.NameOf(id) ?? ((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static string IdOf(ItemID id) => "item/" + id.Name;
 
     public static Picture For(ItemID id, PictureDefinition picture) =>
         Cache.GetOrAdd((id, picture), k => new Picture(IdOf(k.Item1), ItemPainter.Size, ItemPainter.Size,

@@ -1,57 +1,84 @@
 namespace CarrotKeep.Game;
 
-/// <summary>The item vocabulary. The numbers are what content stores; the saved bag stores the names.</summary>
+/// <summary>
+/// The item vocabulary. Items themselves are content: an identifier is the name items.json gives
+/// a record, which recipes, lists, kits, drops and the saved bag write too.
+/// </summary>
 public static class Item_Type
 {
-    public enum ItemID
+    /// <summary>
+    /// An item identifier: the record's name in the content, compared letter for letter. Code names
+    /// only the items it gives behaviour to (the static fields); the content must have a record for
+    /// each of them, and that is checked when it loads.
+    /// </summary>
+    public readonly struct ItemID : IEquatable<ItemID>
     {
-        None = 0,
-        Food_Apple = 1,
-        Item_Wood = 2,
-        Item_Stone = 3,
-        Food_Meat1 = 4,
-        Food_CookedMeat = 5,
-        Item_IronSteel = 6,
-        Item_IronGold = 7,
-        Item_IronDimon = 8,
-        Item_Coal = 9,
-        Item_BottonWater = 10,
-        Tool_Spear1 = 103,
-        Tool_Swod1 = 104,
-        Tool_Swod2 = 105,
-        Tool_Swod3 = 106,
-        Tool_Gun1 = 107,
-        Tool_Gun2 = 108,
-        Tool_Axe0 = 109,
-        Tool_Axe1 = 110,
-        Tool_Axe2 = 111,
-        Tool_Axe3 = 112,
-        Tool_Axe4 = 113,
-        Tool_Dig0 = 115,
-        Tool_Dig1 = 116,
-        Tool_Dig2 = 117,
-        Tool_Dig3 = 118,
-        Tool_Dig4 = 119,
-        Tool_Swod4 = 120,
-        Tool_Swod5 = 121,
-        Tool_Swod6 = 122,
-        Home_Plane = 200,
-        Home_Wall = 201,
-        Home_Bundai = 202,
-        Home_Camfire = 203,
-        Trap_Axe1 = 204,
-        Home_Miner = 205,
-        Home_Trap1 = 206,
-        Home_Trap2 = 207,
-        Home_TrapBome = 208,
-        Home_Door = 209,
-        Home_Tower1 = 210,
-        Home_Trap4 = 211,
-        Trap_Axe2 = 212,
-        Trap_Axe3 = 213,
-        Home_Bed1 = 214,
-        torch = 215,
-        Tool_delHome = 999,
+        private readonly string? _name;
+
+        /// <summary>An identifier by its name; a name that is not one (<see cref="IsName"/>) is refused.</summary>
+        public ItemID(string name)
+        {
+            if (!IsName(name)) throw new ArgumentException($"\"{name}\" is not an item identifier", nameof(name));
+            _name = name == NoneName ? null : name;
+        }
+
+        private const string NoneName = "None";
+
+        /// <summary>No item.</summary>
+        public static readonly ItemID None;
+
+        // The items the game's own code gives behaviour to, with what it does with them.
+        public static readonly ItemID Food_Apple = new("Food_Apple");
+        public static readonly ItemID Item_Wood = new("Item_Wood");
+        public static readonly ItemID Item_Stone = new("Item_Stone");
+        public static readonly ItemID Food_Meat1 = new("Food_Meat1");
+        public static readonly ItemID Food_CookedMeat = new("Food_CookedMeat");
+        public static readonly ItemID Item_IronSteel = new("Item_IronSteel");
+        public static readonly ItemID Item_IronGold = new("Item_IronGold");
+        public static readonly ItemID Item_IronDimon = new("Item_IronDimon");
+        public static readonly ItemID Item_Coal = new("Item_Coal");
+        public static readonly ItemID Item_BottonWater = new("Item_BottonWater");
+        public static readonly ItemID Tool_Axe0 = new("Tool_Axe0");
+        public static readonly ItemID Home_Wall = new("Home_Wall");
+
+        /// <summary>The items code names, each with what it does with it: the content must have their records.</summary>
+        public static readonly IReadOnlyList<(ItemID Id, string Use)> WellKnown = new[]
+        {
+            (Food_Apple, "a lucky chop gives it"),
+            (Item_Wood, "chopping a tree gives it"),
+            (Item_Stone, "mining rock gives it"),
+            (Food_Meat1, "striking a creature gives it"),
+            (Food_CookedMeat, "its picture marks the food bar"),
+            (Item_IronSteel, "mining rock gives it"),
+            (Item_IronGold, "mining rock gives it"),
+            (Item_IronDimon, "mining rock gives it"),
+            (Item_Coal, "a lucky strike on rock gives it"),
+            (Item_BottonWater, "striking a creature gives it; its picture marks the water bar"),
+            (Tool_Axe0, "it can never be thrown away; the first hint asks for it"),
+            (Home_Wall, "the first hints ask for it"),
+        };
+
+        /// <summary>The name as content and the saved bag write it.</summary>
+        public string Name => _name ?? NoneName;
+
+        /// <summary>
+        /// Whether a text can name an item: a letter or "_" first, then letters, digits and "_"
+        /// (so a number written as text is no name), and 64 characters at most.
+        /// </summary>
+        public static bool IsName(string? text)
+        {
+            if (string.IsNullOrEmpty(text) || text.Length > 64 || !(char.IsAsciiLetter(text[0]) || text[0] == '_')) return false;
+            foreach (var c in text)
+                if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+            return true;
+        }
+
+        public bool Equals(ItemID other) => string.Equals(_name, other._name, StringComparison.Ordinal);
+        public override bool Equals(object? obj) => obj is ItemID other && Equals(other);
+        public override int GetHashCode() => _name is null ? 0 : StringComparer.Ordinal.GetHashCode(_name);
+        public static bool operator ==(ItemID a, ItemID b) => a.Equals(b);
+        public static bool operator !=(ItemID a, ItemID b) => !a.Equals(b);
+        public override string ToString() => Name;
     }
 
     /// <summary>What using the item from the bag does.</summary>
@@ -92,20 +119,22 @@ public static class Item_Type
 #pragma warning restore CA1069
     }
 
+    /// <summary>Part of the vocabulary since the first records; nothing reads it.</summary>
     public enum ItemOne
     {
         One = 0,
         Two = 1,
     }
 
-    /// <summary>The name as stored in the saved bag, or null for a number outside the table.</summary>
-    public static string? NameOf(ItemID id) => Enum.IsDefined(id) ? id.ToString() : null;
+    /// <summary>The name as stored in the saved bag.</summary>
+    public static string NameOf(ItemID id) => id.Name;
 
-    /// <summary>Exact, case-sensitive name lookup; numbers written as text are not names.</summary>
+    /// <summary>Exact, case-sensitive name reading; numbers written as text are not names.</summary>
     public static bool TryParseName(string? name, out ItemID id)
     {
         id = ItemID.None;
-        if (string.IsNullOrEmpty(name) || !(char.IsLetter(name[0]) || name[0] == '_')) return false;
-        return Enum.TryParse(name, ignoreCase: false, out id) && Enum.IsDefined(id) && id.ToString() == name;
+        if (!ItemID.IsName(name)) return false;
+        id = new ItemID(name!);
+        return true;
     }
 }

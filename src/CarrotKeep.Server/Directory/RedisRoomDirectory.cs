@@ -65,11 +65,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// Connects and registers this server; throws <see cref="RoomDirectoryException"/> when Redis
     /// does not answer. <paramref name="post"/> runs an answer on the service's thread.
     /// </summary>
-    public static RedisRoomDirectory Connect(string url, string publicAddress, int maxRooms, int ticketTtlMs, ServerLog log, Action<Action> post)
+    public static RedisRoomDirectory Connect(RoomDirectoryAddress address, string publicAddress, int maxRooms, int ticketTtlMs, ServerLog log, Action<Action> post)
     {
-        if (!RoomDirectoryAddress.TryParse(url, out var endPoint)) throw new RoomDirectoryException($"directory \"{url}\" is not redis://HOST:PORT");
+        string url = address.Shown;
         var options = new ConfigurationOptions
         {
+            User = address.User,
+            Password = address.Password,
+            // rediss://: TLS, the certificate checked against the system's authorities for the host named.
+            Ssl = address.Tls,
+            SslHost = address.Tls ? address.Host : null,
             AbortOnConnectFail = false,
             ConnectTimeout = 3000,
             // Operations wait under the service's lock: a directory that stalls must not stall the rooms for long.
@@ -77,7 +82,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             AsyncTimeout = 1000,
             ClientName = "carrotkeep-server",
         };
-        options.EndPoints.Add(endPoint);
+        options.EndPoints.Add(address.EndPoint);
         ConnectionMultiplexer redis;
         try
         {
@@ -85,7 +90,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            throw new RoomDirectoryException($"cannot reach the room directory at {url}: {e.Message}", e);
+            throw new RoomDirectoryException($"cannot reach the room directory at {url}: {Why(e, address)}", e);
         }
         var directory = new RedisRoomDirectory(redis, url, publicAddress, maxRooms, ticketTtlMs, log, post);
         try
@@ -95,11 +100,27 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             redis.Dispose();
-            throw new RoomDirectoryException($"cannot reach the room directory at {url}: {e.Message}", e);
+            throw new RoomDirectoryException($"cannot reach the room directory at {url}: {Why(e, address)}", e);
         }
         directory._beat.Start();
         log.Info("directory_joined", ("directory", url), ("server", directory.ServerId), ("public_address", publicAddress));
         return directory;
+    }
+
+    // Redis's own words for a refused login or a failed handshake say little to an operator; the password is never in them.
+    private static string Why(Exception e, RoomDirectoryAddress address)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is System.Security.Authentication.AuthenticationException tls)
+                return $"the TLS handshake failed: {tls.Message}";
+            string m = inner.Message;
+            if (m.Contains("WRONGPASS", StringComparison.Ordinal) || m.Contains("NOAUTH", StringComparison.Ordinal) || m.Contains("invalid password", StringComparison.OrdinalIgnoreCase))
+                return address.Password is null
+                    ? $"it asks for a password (give it in the address or in {ServerSettings.DirectoryPasswordVariable})"
+                    : "the user name or password was refused";
+        }
+        return address.Password is { Length: > 0 } p ? e.Message.Replace(p, "***", StringComparison.Ordinal) : e.Message;
     }
 
     // ---- operations ----

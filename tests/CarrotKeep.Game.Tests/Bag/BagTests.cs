@@ -55,7 +55,7 @@ public class BagTests
         var game = new GameWorld().OpenGame();
         using var _ = game.Current();
         var bag = Inventory.instance!;
-        foreach (var id in Enum.GetValues<ItemID>().Where(i => i != ItemID.None))
+        foreach (var id in GameContent.Load().Items.Select(d => d.Id))
             if (!bag.ChackMax(id) && bag.slotScreipt.All(s => s?.item_ID != id)) bag.AddItem(id, 2);
         Assert.All(bag.slotScreipt, s => Assert.NotNull(s));
         return game;
@@ -67,7 +67,7 @@ public class BagTests
         using var game = FullBag();
         using var _ = game.Current();
         var bag = Inventory.instance!;
-        var missing = Enum.GetValues<ItemID>().First(i => i != ItemID.None && bag.slotScreipt.All(s => s!.item_ID != i));
+        var missing = GameContent.Load().Items.Select(d => d.Id).First(i => bag.slotScreipt.All(s => s!.item_ID != i));
 
         Assert.True(bag.ChackMax(missing));
         Assert.False(bag.AddItem(missing, 1));
@@ -97,16 +97,16 @@ public class BagTests
         bag.slotScreipt[9] = camp.getCopy();
         bag.slotScreipt[9]!.item_value = 2;
 
-        bag.DelItem(ItemID.Home_Camfire, 3);
+        bag.DelItem(new ItemID("Home_Camfire"), 3);
         Assert.Equal((4, 0), (camp.item_value, bag.slotScreipt[9]!.item_value));
         Assert.NotNull(bag.slotScreipt[9]);
 
-        bag.DelItem(ItemID.Home_Camfire, 10);
+        bag.DelItem(new ItemID("Home_Camfire"), 10);
         Assert.Equal(0, camp.item_value);
         Assert.NotNull(bag.slotScreipt[4]);
 
-        bag.DelItem(ItemID.torch, 0);
-        bag.DelItem(ItemID.torch, -2);
+        bag.DelItem(new ItemID("torch"), 0);
+        bag.DelItem(new ItemID("torch"), -2);
         Assert.Equal(1, bag.slotScreipt[3]!.item_value);
 
         bag.DelItem(ItemID.Item_Coal, 3);

@@ -65,8 +65,8 @@ public class PopupTests
     {
         using var game = new GameWorld().OpenGame(frames: 1);
         Assert.Equal(new[] { "x5", "x1", "x100", "x10", "x1" }, game.Popups().Select(p => p.Text));
-        game.SetBag(Enum.GetValues<ItemID>().Where(i => i != ItemID.None).Take(25).Select((id, i) => (i, id, 1)).ToArray());
-        using (game.Current()) game.Bag.AddItem(ItemID.Tool_delHome, 1);
+        game.SetBag(GameContent.Load().Items.Select(d => d.Id).Where(i => i != new ItemID("Tool_delHome")).Take(25).Select((id, i) => (i, id, 1)).ToArray());
+        using (game.Current()) game.Bag.AddItem(new ItemID("Tool_delHome"), 1);
         Assert.Equal(("ui/warning", "MaxBag!!!"), game.Popups()[0]);
     }
 }

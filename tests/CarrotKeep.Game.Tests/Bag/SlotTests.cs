@@ -68,7 +68,7 @@ public class SlotTests
         { "merge", [(3, ItemID.Item_Wood, 7), (8, ItemID.Item_Wood, 5)], 3, 8, "3:- 8:Item_Wood 12" },
         { "onto itself", [(3, ItemID.Item_Wood, 7)], 3, 3, "3:Item_Wood 7" },
         { "from an empty slot", [(8, ItemID.Item_Stone, 2)], 3, 8, "3:- 8:Item_Stone 2" },
-        { "from the bag into a quick slot", [(12, ItemID.Tool_Swod2, 1)], 12, -2, "2:Tool_Swod2 1 12:-" },
+        { "from the bag into a quick slot", [(12, new ItemID("Tool_Swod2"), 1)], 12, -2, "2:Tool_Swod2 1 12:-" },
     };
 
     [Theory]

@@ -81,9 +81,9 @@ public class StoredBagTests
         play.Hands.Tap(UI_Panels.BagKey);
 
         // Crafting a floor (yields 2) onto a full stack of floors.
-        play.SetBag((0, ItemID.Item_Wood, 6), (1, ItemID.Home_Plane, Max - 1));
+        play.SetBag((0, ItemID.Item_Wood, 6), (1, new ItemID("Home_Plane"), Max - 1));
         play.Hands.Tap(UI_Panels.CraftKey);
-        var floor = play.Screen.CraftWindow!.main_slot_craft!.Transform.Children.Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == ItemID.Home_Plane);
+        var floor = play.Screen.CraftWindow!.main_slot_craft!.Transform.Children.Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == new ItemID("Home_Plane"));
         play.Hands.Click(floor.btn_Craft!);
         Assert.Equal($"Home_Plane {Max}", Of(play.Slots[1]));
     }

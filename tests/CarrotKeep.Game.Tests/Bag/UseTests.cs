@@ -11,10 +11,10 @@ public class UseTests
 
     public static TheoryData<ItemID, int> Modes => new()
     {
-        { ItemID.Tool_Swod2, 1 },
-        { ItemID.Tool_Axe1, 1 },
+        { new ItemID("Tool_Swod2"), 1 },
+        { new ItemID("Tool_Axe1"), 1 },
         { ItemID.Item_Wood, 1 },
-        { ItemID.Tool_Gun1, 1 },
+        { new ItemID("Tool_Gun1"), 1 },
         { ItemID.Food_Apple, 2 },
         { ItemID.Home_Wall, 2 },
     };
@@ -41,11 +41,11 @@ public class UseTests
     {
         using var game = new GameWorld().OpenGame();
         TestCharacter.Spawn(game);
-        game.SetBag((0, ItemID.Tool_Gun2, 30));
+        game.SetBag((0, new ItemID("Tool_Gun2"), 30));
         game.Slots[0]!.item_Mode = ItemMode.Gun;
         game.Hands.Tap(Key.Alpha1);
         game.Seconds(0.2f);
-        Assert.Empty(Spawned(game, ItemID.Tool_Gun2));
+        Assert.Empty(Spawned(game, new ItemID("Tool_Gun2")));
     }
 
     [Fact]
@@ -53,26 +53,26 @@ public class UseTests
     {
         using var game = new GameWorld().OpenGame();
         TestCharacter.Spawn(game);
-        game.SetBag((5, ItemID.Tool_Swod1, 1), (6, ItemID.Tool_Swod3, 1), (2, ItemID.Tool_Axe2, 1));
+        game.SetBag((5, new ItemID("Tool_Swod1"), 1), (6, new ItemID("Tool_Swod3"), 1), (2, new ItemID("Tool_Axe2"), 1));
         game.Hands.Tap(Key.Alpha7);
         game.Seconds(0.2f);
-        Assert.Empty(Spawned(game, ItemID.Tool_Swod3));
+        Assert.Empty(Spawned(game, new ItemID("Tool_Swod3")));
         game.Hands.Tap(Key.Alpha6);
         game.Seconds(0.2f);
-        Assert.Single(Spawned(game, ItemID.Tool_Swod1));
+        Assert.Single(Spawned(game, new ItemID("Tool_Swod1")));
 
         game.Hands.Click(game.QuickSlot(2));
         game.Seconds(0.2f);
-        int first = Assert.Single(Spawned(game, ItemID.Tool_Axe2)).ViewId;
+        int first = Assert.Single(Spawned(game, new ItemID("Tool_Axe2"))).ViewId;
 
         // The bag window's views answer neither clicks nor keys: the quick slots do.
         game.Hands.Tap(UI_Panels.BagKey);
         game.Hands.Click(game.BagSlot(6));
         game.Hands.Tap(Key.Alpha3);
         game.Seconds(0.2f);
-        Assert.Empty(Spawned(game, ItemID.Tool_Swod3));
+        Assert.Empty(Spawned(game, new ItemID("Tool_Swod3")));
         // Key 3 used the quick slot again: the axe in the hand was put away and a fresh one taken out.
-        Assert.NotEqual(first, Assert.Single(Spawned(game, ItemID.Tool_Axe2), v => v).ViewId);
+        Assert.NotEqual(first, Assert.Single(Spawned(game, new ItemID("Tool_Axe2")), v => v).ViewId);
     }
 
     [Fact]
@@ -100,10 +100,10 @@ public class UseTests
     public void Nothing_is_spawned_when_the_hand_cannot_be_cleared_or_there_is_no_player()
     {
         using var game = new GameWorld().OpenGame();
-        game.SetBag((0, ItemID.Tool_Swod2, 1));
+        game.SetBag((0, new ItemID("Tool_Swod2"), 1));
         game.Hands.Tap(Key.Alpha1);
         game.Seconds(0.2f);
-        Assert.Empty(Spawned(game, ItemID.Tool_Swod2));
+        Assert.Empty(Spawned(game, new ItemID("Tool_Swod2")));
 
         var player = TestCharacter.Spawn(game);
         using (game.Current())
@@ -113,6 +113,6 @@ public class UseTests
         }
         game.Hands.Tap(Key.Alpha1);
         game.Seconds(0.2f);
-        Assert.Empty(Spawned(game, ItemID.Tool_Swod2));
+        Assert.Empty(Spawned(game, new ItemID("Tool_Swod2")));
     }
 }

@@ -52,7 +52,7 @@ public sealed class ContentAsDataTests : IDisposable
     [Fact]
     public void A_piece_described_only_in_content_is_listed_crafted_for_its_recipe_placed_and_struck()
     {
-        Edit(GameContent.ItemsFile, items => Record(items, ItemID.Home_Bed1).ReplaceWith(JsonNode.Parse("""
+        Edit(GameContent.ItemsFile, items => Record(items, new ItemID("Home_Bed1")).ReplaceWith(JsonNode.Parse("""
             {"id": "Home_Bed1", "name": "Fence", "detail": "A low fence of planks.", "mode": "Home", "anim": "Home", "value": 2,
              "craft": [["Item_Wood", 3], ["Item_Stone", 1]], "picture": {"kind": "wall", "color": "#9a6434"},
              "piece": {"health": 90, "look": [
@@ -67,11 +67,11 @@ public sealed class ContentAsDataTests : IDisposable
         game.SetBag((0, ItemID.Item_Wood, 5), (1, ItemID.Item_Stone, 2));
         game.Hands.Tap(UI_Panels.CraftKey);
         var entry = game.Screen.CraftWindow!.main_slot_craft!.Transform.Children
-            .Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == ItemID.Home_Bed1);
+            .Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == new ItemID("Home_Bed1"));
         Assert.Equal("Fence", entry.craft_txt_name!.Text);
         game.Hands.Click(entry.btn_Craft!);
         game.Hands.Tap(UI_Panels.CraftKey);
-        Assert.Equal((2, 1, 2), (game.Count(ItemID.Item_Wood), game.Count(ItemID.Item_Stone), game.Count(ItemID.Home_Bed1)));
+        Assert.Equal((2, 1, 2), (game.Count(ItemID.Item_Wood), game.Count(ItemID.Item_Stone), game.Count(new ItemID("Home_Bed1"))));
 
         // Taken out and placed just before the character, facing it.
         var me = game.Character().Transform;
@@ -83,7 +83,7 @@ public sealed class ContentAsDataTests : IDisposable
         holder.Position = me.Position + f * 0.85f;
         holder.Rotation = Quat.LookRotation(f);
         game.Hands.Hold(Key.B, 3);
-        Assert.Equal(1, game.Count(ItemID.Home_Bed1));
+        Assert.Equal(1, game.Count(new ItemID("Home_Bed1")));
         var piece = Assert.Single(game.World.FindObjectsOfType<Home_Status>());
         Assert.Equal((90f, 90f, 1), (piece.hp, piece.hpmax, piece.step));
         Assert.Equal(Tags.Home, piece.GameObject.Tag);
@@ -94,7 +94,7 @@ public sealed class ContentAsDataTests : IDisposable
         Assert.NotNull(piece.GetComponentInChildren<Light>(true));
 
         // A stone sword (ATK 12) takes its attack off the piece once a swing.
-        game.SetBag((0, ItemID.Tool_Swod1, 1));
+        game.SetBag((0, new ItemID("Tool_Swod1"), 1));
         game.Hands.Tap(Key.Alpha1);
         game.Seconds(0.15f);
         game.Aim();
@@ -109,13 +109,13 @@ public sealed class ContentAsDataTests : IDisposable
         // The stone sword drawn as a gun still swings; the pebble gun drawn as a sword still fires.
         Edit(GameContent.ItemsFile, items =>
         {
-            Record(items, ItemID.Tool_Swod1)["picture"]!["kind"] = "gun";
-            Record(items, ItemID.Tool_Gun1)["picture"]!["kind"] = "sword";
+            Record(items, new ItemID("Tool_Swod1"))["picture"]!["kind"] = "gun";
+            Record(items, new ItemID("Tool_Gun1"))["picture"]!["kind"] = "sword";
             // And wood carried as a plank of parts in place of the built-in log.
             Record(items, ItemID.Item_Wood)["hand"]!["look"] = JsonNode.Parse("""[{"kind": "Box", "at": [0, 0.2, 0], "size": [0.1, 0.5, 0.2], "color": "#c08a52"}]""");
         });
         using var game = Start();
-        var sword = game.TakeOut((0, ItemID.Tool_Swod1, 1));
+        var sword = game.TakeOut((0, new ItemID("Tool_Swod1"), 1));
         Assert.NotNull(sword.GetComponent<Player_Swod>());
         Assert.Null(sword.GetComponent<Player_Gun>());
         Assert.Equal(Tags.Tool, sword.Tag);
@@ -125,10 +125,10 @@ public sealed class ContentAsDataTests : IDisposable
         var shape = Assert.Single(plank.GetComponentsInChildren<Shape>(true));
         Assert.Equal((ShapeType.Box, new Vector3(0.1f, 0.5f, 0.2f)), (shape.Kind, shape.Size));
 
-        var gun = game.TakeOut((0, ItemID.Tool_Gun1, 20)).GetComponent<Player_Gun>()!;
+        var gun = game.TakeOut((0, new ItemID("Tool_Gun1"), 20)).GetComponent<Player_Gun>()!;
         Assert.Equal(0.5f, gun.reload_time);
         game.Attack(2.1f);
-        Assert.InRange(game.Count(ItemID.Tool_Gun1), 15, 17); // a shot every half second
+        Assert.InRange(game.Count(new ItemID("Tool_Gun1")), 15, 17); // a shot every half second
     }
 
     [Fact]

@@ -9,19 +9,21 @@ public class ContentLimitTests
 {
     private const string Apple = "{\"id\": \"Food_Apple\", \"name\": \"Apple\"";
 
+    private static readonly GameContent Shipped = GameContent.Load();
+
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
     public static TheoryData<string, Func<string, byte[]>, string> Cases => new()
     {
         { "items.json", s => Text(s + "\n//" + new string('x', ContentLimits.MaxFileBytes)), "items.json: 10" },
         { "items.json", s => Text(s).Concat(new byte[] { 0xC3, 0x28 }).ToArray(), "items.json: not valid UTF-8 (byte" },
-        { "items.json", s => Text(s.Replace(Apple, Apple + ", \"name\": \"Pear\"")), "items.json: items[0].name: written more than once in one object; the last one is used" },
+        { "items.json", s => Text(s.Replace(Apple, Apple + ", \"name\": \"Pear\"")), $"{Shipped.Find(ItemID.Food_Apple)!.Origin}.name: written more than once in one object; the last one is used" },
         { "crafting.json", s => Text(s.Replace("\"craft_home\": [", "\"craft_home\": [" + string.Concat(Enumerable.Repeat("\"Home_Wall\", ", 2000)))),
-          "crafting.json: craft_home: 2008 entries, more than the 1024 a list may hold" },
+          $"crafting.json: craft_home: {Shipped.List("craft_home").Count + 2000} entries, more than the {ContentLimits.MaxListItems} a list may hold" },
         { "world.json", s => Text(s.Replace("\"halfSize\": 360", "\"halfSize\": 5000").Replace("\"cellSize\": 8", "\"cellSize\": 1")),
           "world.json: ground.cellSize: makes 10000 cells along a side of the ground, more than the 512 allowed" },
         { "world.json", s => Text(s.Replace("\"clearings\": [", "\"clearings\": [" + string.Concat(Enumerable.Repeat("{ \"x\": 1, \"z\": 1, \"radius\": 1 }, ", 5000)))),
-          "world.json: clearings: 5006 entries, more than the 1024" },
+          $"world.json: clearings: {Shipped.World.Clearings.Count + 5000} entries, more than the {ContentLimits.MaxListItems}" },
     };
 
     [Theory]
@@ -54,7 +56,8 @@ public class ContentLimitTests
         int from = text.IndexOf(Apple, StringComparison.Ordinal);
         int to = text.IndexOf("\n", from, StringComparison.Ordinal);
         string record = text[from..to].TrimEnd(',', '\r');
-        copy.Change("items.json", s => Text(s.Replace(Apple, string.Concat(Enumerable.Repeat(record + ",\n", 3000)) + Apple)));
+        // At the head of the list, wherever the apple stands in the shipped one.
+        copy.Change("items.json", s => Text(s.Replace("\"items\": [", "\"items\": [" + string.Concat(Enumerable.Repeat(record + ",\n", 3000)))));
 
         var log = Log.Memory();
         var content = GameContent.Load(log, copy.Dir);

@@ -12,12 +12,11 @@ public class ContentTests
     {
         Assert.Empty(Shipped.Errors);
         Assert.False(string.IsNullOrWhiteSpace(Shipped.NetVersion));
-        foreach (var id in Enum.GetValues<ItemID>().Where(i => i != ItemID.None))
+        Assert.All(ItemID.WellKnown, w => Assert.NotNull(Shipped.Find(w.Id)));
+        foreach (var def in Shipped.Items)
         {
-            var def = Shipped.Find(id);
-            Assert.True(def is not null, $"{id} has no record");
-            Assert.False(string.IsNullOrWhiteSpace(def!.Name), $"{id} has no name");
-            Assert.False(string.IsNullOrWhiteSpace(def.Detail), $"{id} has no description");
+            Assert.False(string.IsNullOrWhiteSpace(def.Name), $"{def.Id} has no name");
+            Assert.False(string.IsNullOrWhiteSpace(def.Detail), $"{def.Id} has no description");
         }
     }
 
@@ -92,8 +91,8 @@ public class ContentTests
             if (have.Any(i => Shipped.Find(i)!.Mode is ItemMode.Tool or ItemMode.Swod)) { Gain(ItemID.Food_Meat1); Gain(ItemID.Item_BottonWater); }
             foreach (var list in GameContent.CraftListNames)
             {
-                if (list == "craft_food" && !have.Contains(ItemID.Home_Camfire)) continue;
-                if (list == "craft_miner" && !have.Contains(ItemID.Home_Miner)) continue;
+                if (list == "craft_food" && !have.Contains(new ItemID("Home_Camfire"))) continue;
+                if (list == "craft_miner" && !have.Contains(new ItemID("Home_Miner"))) continue;
                 foreach (var product in Shipped.List(list))
                     if (Shipped.Find(product)!.Recipe.All(r => have.Contains(r.Id))) Gain(product);
             }
@@ -105,32 +104,32 @@ public class ContentTests
 
     public static TheoryData<string, Func<string, string>, string> Faults => new()
     {
-        { "items.json", s => First(s, "\"mode\": \"Tool\"", "\"mode\": \"Toool\""), "items.json: items[19].mode: \"Toool\" is not one of" },
-        { "items.json", s => s.Replace("[\"Item_Wood\", 15], [\"Item_Stone\", 5]", "[\"Item_Wod\", 15], [\"Item_Stone\", 5]"), "items.json: items[10].craft[0]: \"Item_Wod\" is not an item identifier" },
-        { "items.json", s => s.Replace("\"kind\": \"apple\"", "\"kind\": \"pear\""), "items.json: items[0].picture.kind: \"pear\" is not a picture kind" },
-        { "items.json", s => s.Replace("\"color\": \"#e0302b\"", "\"color\": \"red\""), "items.json: items[0].picture.color: \"red\" is not a colour" },
-        { "items.json", s => s.Replace("[\"ATK\", 4], [\"Wood\", 1]", "[\"ATK\", \"four\"], [\"Wood\", 1]"), "items.json: items[19].att[0]: a pair [name, whole number] is needed" },
+        { "items.json", s => InRecord(s, "Tool_Axe0", "\"mode\": \"Tool\"", "\"mode\": \"Toool\""), $"items.json: {At("Tool_Axe0")}.mode: \"Toool\" is not one of" },
+        { "items.json", s => InRecord(s, "Tool_Spear1", "[\"Item_Wood\", ", "[\"Item_Wod\", "), $"items.json: {At("Tool_Spear1")}.craft[0]: \"Item_Wod\" has no item record" },
+        { "items.json", s => InRecord(s, "Food_Apple", "\"kind\": \"apple\"", "\"kind\": \"pear\""), $"items.json: {At("Food_Apple")}.picture.kind: \"pear\" is not a picture kind" },
+        { "items.json", s => InRecord(s, "Food_Apple", "\"color\": \"#e0302b\"", "\"color\": \"red\""), $"items.json: {At("Food_Apple")}.picture.color: \"red\" is not a colour" },
+        { "items.json", s => InRecord(s, "Tool_Axe0", "[\"ATK\", 4]", "[\"ATK\", \"four\"]"), $"items.json: {At("Tool_Axe0")}.att[0]: a pair [name, whole number] is needed" },
         { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "crafting.json: craft_miner[0]: \"Item_Coal\" has no item record" },
         { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line 2" },
-        { "crafting.json", s => s.Replace("\"Home_Wall\"", "\"Home_Wal\""), "crafting.json: craft_home[1]: \"Home_Wal\" is not an item identifier" },
+        { "crafting.json", s => s.Replace("\"Home_Wall\"", "\"Home_Wal\""), $"crafting.json: craft_home[{Shipped.List("craft_home").ToList().IndexOf(ItemID.Home_Wall)}]: \"Home_Wal\" has no item record" },
         { "crafting.json", s => s.Replace("\"craft_etc\"", "\"craft_misc\""), "crafting.json: craft_etc: missing" },
         { "game_setting.json", _ => "{}", "game_setting.json: netVersion: missing" },
         { "items.json", _ => null!, "items.json: file not found" },
-        { "items.json", s => First(s, "\"kind\": \"Swing\"", "\"kind\": \"Swingg\""), "items.json: items[10].hand.kind: \"Swingg\" is not one of Carry, Swing, Gun, Eat" },
-        { "items.json", s => First(s, "\"kind\": \"Eat\"", "\"kind\": \"Swing\""), "items.json: items[0].hand.kind: food and drink are eaten" },
-        { "items.json", s => First(s, "\"box\": {\"at\": [0, 1, 1.15]", "\"box\": {\"at\": [0, 1]"), "items.json: items[11].hand.box.at: must be three numbers [x, y, z]" },
-        { "items.json", s => First(s, "\"health\": 150", "\"health\": -5"), "items.json: items[29].piece.health: must be from 1 to 100000 (is -5)" },
-        { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": \"Castle\""), "items.json: items[30].piece.look: \"Castle\" is not a look built into the game" },
-        { "items.json", s => First(s, "\"look\": \"Wall\"", "\"look\": [{\"kind\": \"Box\", \"at\": [0, 1, 0], \"size\": [3, 2, 0.3], \"color\": \"#b5553a\"}]"), "items.json: items[30].piece.look: at least one part must be \"solid\"" },
-        { "items.json", s => First(s, "\"reload\": 0.5", "\"relaod\": 0.5"), "items.json: items[17].hand.relaod: not a field here" },
+        { "items.json", s => InRecord(s, "Tool_Spear1", "\"kind\": \"Swing\"", "\"kind\": \"Swingg\""), $"items.json: {At("Tool_Spear1")}.hand.kind: \"Swingg\" is not one of Carry, Swing, Gun, Eat" },
+        { "items.json", s => InRecord(s, "Food_Apple", "\"kind\": \"Eat\"", "\"kind\": \"Swing\""), $"items.json: {At("Food_Apple")}.hand.kind: food and drink are eaten" },
+        { "items.json", s => InRecord(s, "Tool_Swod1", "\"box\": {\"at\": [0, 1, 1.15]", "\"box\": {\"at\": [0, 1]"), $"items.json: {At("Tool_Swod1")}.hand.box.at: must be three numbers [x, y, z]" },
+        { "items.json", s => InRecord(s, "Home_Plane", "\"health\": 150", "\"health\": -5"), $"items.json: {At("Home_Plane")}.piece.health: must be from 1 to 100000 (is -5)" },
+        { "items.json", s => InRecord(s, "Home_Wall", "\"look\": \"Wall\"", "\"look\": \"Castle\""), $"items.json: {At("Home_Wall")}.piece.look: \"Castle\" is not a look built into the game" },
+        { "items.json", s => InRecord(s, "Home_Wall", "\"look\": \"Wall\"", "\"look\": [{\"kind\": \"Box\", \"at\": [0, 1, 0], \"size\": [3, 2, 0.3], \"color\": \"#b5553a\"}]"), $"items.json: {At("Home_Wall")}.piece.look: at least one part must be \"solid\"" },
+        { "items.json", s => InRecord(s, "Tool_Gun1", "\"reload\": ", "\"relaod\": "), $"items.json: {At("Tool_Gun1")}.hand.relaod: not a field here" },
         { "player.json", s => s.Replace("\"speed\": 10", "\"speed\": \"fast\""), "player.json: character.speed: must be a number, not a text \"fast\"; the built-in character is used" },
-        { "player.json", s => s.Replace("[\"Tool_Axe0\", 1]", "[\"Tool_Axe9\", 1]"), "player.json: firstKit[0]: \"Tool_Axe9\" is not an item identifier" },
+        { "player.json", s => s.Replace("[\"Tool_Axe0\", 1]", "[\"Tool_Axe9\", 1]"), $"player.json: firstKit[{Shipped.Kits.First.ToList().FindIndex(k => k.Id == ItemID.Tool_Axe0)}]: \"Tool_Axe9\" has no item record" },
         { "player.json", _ => null!, "player.json: file not found (looked for " },
         { "world.json", s => First(s, "\"count\": 5,", "\"count\": 0,"), "world.json: drops[0].count: must be from 1 to 100000 (is 0); this drop is left out" },
-        { "world.json", s => First(s, "\"Item_Wood\"", "\"Item_Wod\""), "world.json: drops[0].item: \"Item_Wod\" is not an item identifier; this drop is left out" },
+        { "world.json", s => First(s, "\"Item_Wood\"", "\"Item_Wod\""), "world.json: drops[0].item: \"Item_Wod\" has no item record; this drop is left out" },
         { "world.json", s => First(s, "\"x\": -270", "\"x\": -370"), "world.json: drops[0]: must lie inside the play area" },
         { "world.json", s => First(s, "\"pickupOnCollide\": true, \"x\"", "\"pickupOnColide\": true, \"x\""), "world.json: drops[0].pickupOnColide: not a field here" },
-        { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "world.json: drops[6].item: \"Item_Coal\" has no item record; this drop is left out" },
+        { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), $"world.json: drops[{Shipped.World.Drops.First(d => d.Item == ItemID.Item_Coal).Slot}].item: \"Item_Coal\" has no item record; this drop is left out" },
         { "creatures.json", s => s.Replace("\"speed\": 5,", "\"speed\": \"fast\","), "creatures.json: creatures.Moster/AI_Moster1.speed: must be a number, not a text \"fast\"; the built-in entry is used" },
         { "creatures.json", s => s.Replace("\"kind\": \"Animal\"", "\"kind\": \"Beast\""), "creatures.json: creatures.Moster/AI_Animal1.kind: \"Beast\" is not one of None, Animal, Moster" },
         { "creatures.json", s => s.Replace("\"Moster/AI_Animal2\"", "\"Moster/AI_Animal3\""), "creatures.json: creatures.Moster/AI_Animal3: not a field here" },
@@ -184,6 +183,19 @@ public class ContentTests
         foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json"))
             File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         return dir;
+    }
+
+    /// <summary>Where a shipped record stands in items.json ("items[12]"), found by its identifier.</summary>
+    private static string At(string id) => Shipped.Find(new ItemID(id))!.Origin[(GameContent.ItemsFile.Length + 2)..];
+
+    /// <summary>Changes the first <paramref name="find"/> inside the record of <paramref name="id"/> (items.json holds one record a line).</summary>
+    private static string InRecord(string s, string id, string find, string replace)
+    {
+        int from = s.IndexOf($"{{\"id\": \"{id}\"", StringComparison.Ordinal);
+        int to = s.IndexOf('\n', from);
+        int i = s.IndexOf(find, from, to - from, StringComparison.Ordinal);
+        Assert.True(i >= 0, $"the record of {id} holds no {find}");
+        return s[..i] + replace + s[(i + find.Length)..];
     }
 
     private static string First(string s, string find, string replace)

@@ -30,7 +30,7 @@ public class CraftingTests
         using var game = OpenWith();
         var home = game.Setup.Content.List("craft_home");
         Assert.Equal(home, Entries(game).Select(e => e.item_id));
-        Assert.Equal("Floor", Entry(game, ItemID.Home_Plane).craft_txt_name!.Text);
+        Assert.Equal("Floor", Entry(game, new ItemID("Home_Plane")).craft_txt_name!.Text);
 
         game.Hands.Click(game.Screen.TrapsTab!);
         Assert.Equal(game.Setup.Content.List("craft_trap"), Entries(game).Select(e => e.item_id));
@@ -48,7 +48,7 @@ public class CraftingTests
     {
         // Floor: 6 wood, yields 2. Wall: 4 wood and 6 stone.
         using var game = OpenWith((0, ItemID.Item_Wood, 6), (1, ItemID.Item_Stone, 6));
-        var floor = Entry(game, ItemID.Home_Plane);
+        var floor = Entry(game, new ItemID("Home_Plane"));
         var wall = Entry(game, ItemID.Home_Wall);
         Assert.Equal(new[] { SlotCraft.Green }, Tints(floor));
         Assert.Equal(new[] { SlotCraft.Green, SlotCraft.Green }, Tints(wall));
@@ -78,7 +78,7 @@ public class CraftingTests
     public void A_red_row_refuses_the_click(string _, (int, ItemID, int)[] bag)
     {
         using var game = OpenWith(bag);
-        var floor = Entry(game, ItemID.Home_Plane);
+        var floor = Entry(game, new ItemID("Home_Plane"));
         Assert.Equal(new[] { SlotCraft.Red }, Tints(floor));
         // The button says so before the click: grey and not clickable.
         Assert.False(floor.btn_Craft!.Interactable);
@@ -93,7 +93,7 @@ public class CraftingTests
     public void Tints_are_those_of_the_last_refresh_until_the_menu_shows_again()
     {
         using var game = OpenWith((0, ItemID.Item_Wood, 5), (1, ItemID.Item_Stone, 20));
-        var floor = Entry(game, ItemID.Home_Plane);
+        var floor = Entry(game, new ItemID("Home_Plane"));
         using (game.Current()) game.Bag.AddItem(ItemID.Item_Wood, 10);
         game.Frames(1);
         Assert.Equal(new[] { SlotCraft.Red }, Tints(floor));
@@ -101,7 +101,7 @@ public class CraftingTests
         Assert.Equal("Item_Wood 15", Of(game.Slots[0]));
 
         game.Hands.Tap(UI_Panels.CraftKey).Tap(UI_Panels.CraftKey);
-        floor = Entry(game, ItemID.Home_Plane);
+        floor = Entry(game, new ItemID("Home_Plane"));
         Assert.Equal(new[] { SlotCraft.Green }, Tints(floor));
 
         // Green but no longer true: what is there is taken, down to 0, and the product still comes.
@@ -115,12 +115,12 @@ public class CraftingTests
     public void A_full_bag_takes_the_ingredients_and_then_refuses_the_product()
     {
         using var game = new GameWorld().OpenGame();
-        var fill = Enum.GetValues<ItemID>().Where(i => i is not ItemID.None and not ItemID.Home_Plane and not ItemID.Item_Wood).Take(24)
+        var fill = GameContent.Load().Items.Select(d => d.Id).Where(i => i != new ItemID("Home_Plane") && i != ItemID.Item_Wood).Take(24)
             .Select((id, i) => (i + 1, id, 1)).Prepend((0, ItemID.Item_Wood, 6)).ToArray();
         game.SetBag(fill);
         game.Hands.Tap(UI_Panels.CraftKey);
-        game.Hands.Click(Entry(game, ItemID.Home_Plane).btn_Craft!);
-        Assert.DoesNotContain(game.Slots, s => s?.item_ID == ItemID.Home_Plane);
+        game.Hands.Click(Entry(game, new ItemID("Home_Plane")).btn_Craft!);
+        Assert.DoesNotContain(game.Slots, s => s?.item_ID == new ItemID("Home_Plane"));
         Assert.True(game.Logged("Max Bag!!!"));
         Assert.Contains(game.Popups(), p => p.Text == "MaxBag!!!");
         game.Frames(1);
@@ -135,15 +135,15 @@ public class CraftingTests
         {
             var menu = game.Screen.CraftWindow!;
             menu.craft_home.Insert(0, new Craft_Main.craft_id(ItemID.Food_Meat1));
-            menu.craft_home.Insert(1, new Craft_Main.craft_id(ItemID.Home_Door));
-            Scr_GameData.In!.itemGame_ALL.RemoveAll(d => d.item_ID == ItemID.Home_Door);
+            menu.craft_home.Insert(1, new Craft_Main.craft_id(new ItemID("Home_Door")));
+            Scr_GameData.In!.itemGame_ALL.RemoveAll(d => d.item_ID == new ItemID("Home_Door"));
         }
         game.SetBag();
         game.Hands.Tap(UI_Panels.CraftKey);
         game.Frames(1);
         Assert.True(game.Logged("Error Item ID:Home_Door"));
-        Assert.DoesNotContain(Entries(game), e => e.item_id == ItemID.Home_Door);
-        Assert.Equal(game.Setup.Content.List("craft_home").Count(i => i != ItemID.Home_Door) + 1, Entries(game).Count);
+        Assert.DoesNotContain(Entries(game), e => e.item_id == new ItemID("Home_Door"));
+        Assert.Equal(game.Setup.Content.List("craft_home").Count(i => i != new ItemID("Home_Door")) + 1, Entries(game).Count);
 
         var meat = Entry(game, ItemID.Food_Meat1);
         Assert.Empty(Tints(meat));

@@ -68,7 +68,7 @@ public class BehaviourTests
     {
         using var game = Creatures.Populated();
         var c = Before(game, AIMode.Animal, 8f);
-        var trap = Place(game, ItemID.Home_Trap1, c.Transform.Position - Vector3.UnitY * 0.3f, Quaternion.Identity);
+        var trap = Place(game, new ItemID("Home_Trap1"), c.Transform.Position - Vector3.UnitY * 0.3f, Quaternion.Identity);
         trap.atk = 10f;
         game.Seconds(0.5f);
         float before = c.hp;
@@ -84,10 +84,11 @@ public class BehaviourTests
     }
 
     [Theory]
-    [InlineData(ItemID.Home_Trap2, 0f, 1f, 0f)] // the spring throws it up
-    [InlineData(ItemID.Home_Trap4, 0f, 0f, 1f)] // the pusher shoves it along the world's forward axis, whichever way it faces
-    public void A_creature_walking_into_a_spring_or_a_pusher_is_thrown(ItemID trap, float x, float y, float z)
+    [InlineData("Home_Trap2", 0f, 1f, 0f)] // the spring throws it up
+    [InlineData("Home_Trap4", 0f, 0f, 1f)] // the pusher shoves it along the world's forward axis, whichever way it faces
+    public void A_creature_walking_into_a_spring_or_a_pusher_is_thrown(string trapName, float x, float y, float z)
     {
+        var trap = new ItemID(trapName);
         using var game = Creatures.Populated();
         var c = Before(game, AIMode.Animal, 12f);
         var at = c.Transform.Position;
@@ -126,7 +127,7 @@ public class BehaviourTests
     public void A_melee_hit_turns_the_creature_on_the_wielder_and_its_death_scores_him_a_point_a_shot_alone_scores_nobody()
     {
         using var game = Creatures.Populated();
-        game.TakeOut((0, ItemID.Tool_Spear1, 1)); // ATK 14
+        game.TakeOut((0, new ItemID("Tool_Spear1"), 1)); // ATK 14
         var monster = Before(game, AIMode.Moster, 1.3f);
         game.Seconds(2f); // its bar has hidden itself since it came
         game.Attack(1.1f);
@@ -153,7 +154,7 @@ public class BehaviourTests
     public void A_shot_takes_three_times_its_attack_bursts_into_sparks_and_does_not_turn_the_creature()
     {
         using var game = Creatures.Populated();
-        game.TakeOut((0, ItemID.Tool_Gun1, 30)); // ATK 8
+        game.TakeOut((0, new ItemID("Tool_Gun1"), 30)); // ATK 8
         var monster = Before(game, AIMode.Moster, 5f);
         game.Attack(1.6f);
         game.Seconds(0.2f);
@@ -200,7 +201,7 @@ public class BehaviourTests
     public void Hunting_a_real_creature_gives_meat_and_only_creatures_that_are_not_animals_give_water(AIMode kind)
     {
         using var game = Creatures.Populated();
-        game.TakeOut((0, ItemID.Tool_Spear1, 1));
+        game.TakeOut((0, new ItemID("Tool_Spear1"), 1));
         Before(game, kind, 1.3f);
         game.Attack(12.7f);
         float hits = game.Status().player_score;

@@ -95,7 +95,7 @@ public class RoomCreatureTests
     {
         using var room = Meet("alice", "bob");
         var (a, b) = (room.Players[0], room.Players[1]);
-        var bob = TakeOut(room, b, ItemID.Tool_Spear1, 1); // ATK 14
+        var bob = TakeOut(room, b, new ItemID("Tool_Spear1"), 1); // ATK 14
         var monster = StillMonster(a, bob.Transform, 1.3f, 0f);
         room.Seconds(2.5f); // there on both clients, its bar hidden again
         var copy = Copy(b, monster);
@@ -120,8 +120,8 @@ public class RoomCreatureTests
     {
         using var room = Meet("alice", "bob");
         var (a, b) = (room.Players[0], room.Players[1]);
-        b.SetBag((0, ItemID.Tool_Gun1, 30));
-        var alice = TakeOut(room, a, ItemID.Tool_Gun1, 30); // ATK 8
+        b.SetBag((0, new ItemID("Tool_Gun1"), 30));
+        var alice = TakeOut(room, a, new ItemID("Tool_Gun1"), 30); // ATK 8
         // Square in the line of the muzzle, which is in the right hand.
         var muzzle = Player_Hand.Of(alice)!.GetChild(0).GameObject.GetComponent<Player_Gun>()!.make_gun!.Transform.Position;
         float side = Vector3.Dot(muzzle - alice.Transform.Position, alice.Transform.Right);

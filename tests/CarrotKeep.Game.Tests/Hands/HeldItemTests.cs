@@ -19,12 +19,13 @@ public class HeldItemTests
     private static int ShotLines(GameWorld g) => g.World.Log.Recent.Count(l => l.Contains("aMMmonster", StringComparison.Ordinal));
 
     [Theory]
-    [InlineData(ItemID.Tool_Axe0, typeof(Player_Swod))]
-    [InlineData(ItemID.Tool_Gun1, typeof(Player_Gun))]
-    [InlineData(ItemID.Item_Wood, typeof(Player_None))]
-    [InlineData(ItemID.Food_Apple, typeof(Player_Food))]
-    public void A_used_item_hangs_in_the_character_s_hand_keeping_its_own_placement(ItemID id, Type kind)
+    [InlineData("Tool_Axe0", typeof(Player_Swod))]
+    [InlineData("Tool_Gun1", typeof(Player_Gun))]
+    [InlineData("Item_Wood", typeof(Player_None))]
+    [InlineData("Food_Apple", typeof(Player_Food))]
+    public void A_used_item_hangs_in_the_character_s_hand_keeping_its_own_placement(string name, Type kind)
     {
+        var id = new ItemID(name);
         using var game = Ready();
         var held = game.TakeOut((0, id, 5));
         var me = game.Character();
@@ -39,7 +40,7 @@ public class HeldItemTests
     public void A_gun_with_one_shot_left_fires_twice_then_is_gone_and_each_shot_flies_off_at_160_a_second()
     {
         using var game = Ready();
-        var gun = game.TakeOut((0, ItemID.Tool_Gun1, 1), (1, ItemID.Food_Apple, 2));
+        var gun = game.TakeOut((0, new ItemID("Tool_Gun1"), 1), (1, ItemID.Food_Apple, 2));
         var me = game.Character();
         game.Aim();
         game.Hands.MouseTo(Play.OverWorld).MouseDown();
@@ -66,7 +67,7 @@ public class HeldItemTests
     public void Shots_turn_off_the_holder_s_heading_by_whole_degrees_from_minus_3_to_2()
     {
         using var game = Ready();
-        var gun = game.TakeOut((0, ItemID.Tool_Gun1, 500)).GetComponent<Player_Gun>()!;
+        var gun = game.TakeOut((0, new ItemID("Tool_Gun1"), 500)).GetComponent<Player_Gun>()!;
         gun.reload_time = 0f; // a shot every frame
         var me = game.Character().Transform;
         game.Aim();
@@ -99,11 +100,12 @@ public class HeldItemTests
     }
 
     [Theory]
-    [InlineData(ItemID.Food_Apple, 5, 10, 5)]
-    [InlineData(ItemID.Food_Meat1, -2, 12, 0)]
-    [InlineData(ItemID.Item_BottonWater, 2, 0, 40)]
-    public void Eating_adds_the_food_s_health_food_and_water_unclamped_and_takes_one_from_the_bag(ItemID id, float hp, float food, float water)
+    [InlineData("Food_Apple", 5, 10, 5)]
+    [InlineData("Food_Meat1", -2, 12, 0)]
+    [InlineData("Item_BottonWater", 2, 0, 40)]
+    public void Eating_adds_the_food_s_health_food_and_water_unclamped_and_takes_one_from_the_bag(string name, float hp, float food, float water)
     {
+        var id = new ItemID(name);
         using var game = Ready();
         var held = game.TakeOut((0, id, 3));
         var eat = game.World.Ui.Controls.Button(GameControls.Eat);

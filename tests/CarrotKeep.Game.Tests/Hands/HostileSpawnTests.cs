@@ -15,7 +15,7 @@ public class HostileSpawnTests
         using var _ = room;
         int alicesCharacter = a.Character(mine: true).GetComponent<NetworkView>()!.ViewId;
         string gun;
-        using (a.Current()) gun = Scr_GameData.In!.getItem(ItemID.Tool_Gun1)!.getObjPath();
+        using (a.Current()) gun = Scr_GameData.In!.getItem(new ItemID("Tool_Gun1"))!.getObjPath();
         using (b.Current())
             for (int i = 0; i < 30; i++) Network.Spawn(gun, Vector3.Zero, Quaternion.Identity, 0, new object?[] { alicesCharacter });
         room.Seconds(0.5f);
@@ -26,7 +26,7 @@ public class HostileSpawnTests
         // Bob's own copy of alice's character is left alone too.
         Assert.Equal(0, Player_Hand.Of(b.Character(mine: false))!.ChildCount);
 
-        a.SetBag((0, ItemID.Tool_Gun1, 20));
+        a.SetBag((0, new ItemID("Tool_Gun1"), 20));
         a.Hands.KeyDown(Key.Alpha1);
         room.Step();
         a.Hands.KeyUp(Key.Alpha1);

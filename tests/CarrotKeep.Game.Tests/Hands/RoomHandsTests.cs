@@ -26,7 +26,7 @@ public class RoomHandsTests
     {
         var (room, a, b) = GameRoom.Meet();
         using var _ = room;
-        var gun = TakeOut(room, a, (0, ItemID.Tool_Gun1, 20));
+        var gun = TakeOut(room, a, (0, new ItemID("Tool_Gun1"), 20));
         var copy = b.Character(mine: false);
         var seen = Player_Hand.Of(copy)!;
         Assert.Equal(1, seen.ChildCount);
@@ -34,7 +34,7 @@ public class RoomHandsTests
         Assert.Equal(gun.GetComponent<NetworkView>()!.ViewId, copyGun.GetComponent<NetworkView>()!.ViewId);
         Assert.Same(copy, copyGun.GetComponent<Player_Gun>()!.player_ref);
 
-        b.SetBag((0, ItemID.Tool_Gun1, 20));
+        b.SetBag((0, new ItemID("Tool_Gun1"), 20));
         a.Hands.MouseTo(Play.OverWorld).MouseDown();
         room.Seconds(1.6f);
         a.Hands.MouseUp();

@@ -20,7 +20,7 @@ public class StrikeTests
     public void Mining_with_a_pick_brings_up_its_stone_value_of_one_kind_a_hit_and_coal_as_much_on_a_lucky_hit()
     {
         using var game = Ready();
-        game.TakeOut((0, ItemID.Tool_Dig1, 1)); // Ston 2
+        game.TakeOut((0, new ItemID("Tool_Dig1"), 1)); // Ston 2
         game.StandBefore(game.Nearest(Tags.Ston), 1.1f);
         game.Attack(5.3f);
         float hits = game.Status().player_score;
@@ -34,7 +34,7 @@ public class StrikeTests
     public void An_axe_on_rock_spends_its_cooldown_and_gains_nothing()
     {
         using var game = Ready();
-        game.TakeOut((0, ItemID.Tool_Axe2, 1));
+        game.TakeOut((0, new ItemID("Tool_Axe2"), 1));
         game.StandBefore(game.Nearest(Tags.Ston), 1.1f);
         game.Attack(3.2f);
         Assert.Equal(0, game.Status().player_score);
@@ -45,7 +45,7 @@ public class StrikeTests
     public void Holding_the_attack_on_a_tree_gains_one_batch_per_cooldown()
     {
         using var game = Ready();
-        var axe = game.TakeOut((0, ItemID.Tool_Axe1, 1)).GetComponent<Player_Swod>()!;
+        var axe = game.TakeOut((0, new ItemID("Tool_Axe1"), 1)).GetComponent<Player_Swod>()!;
         axe.reload_time = 5f; // longer than three swings
         game.StandBefore(game.Nearest(Tags.Wood), 1f);
         game.Attack(3.3f); // three swings
@@ -63,18 +63,19 @@ public class StrikeTests
     }
 
     [Theory]
-    [InlineData(ItemID.Home_Wall, 2)]   // the wall's collider is on the piece itself: twice
-    [InlineData(ItemID.Home_Miner, 2)]
-    [InlineData(ItemID.Home_Tower1, 1)] // struck on a leg: once
-    public void A_sword_takes_its_attack_off_a_struck_piece_and_twice_on_the_piece_s_own_collider(ItemID id, int times)
+    [InlineData("Home_Wall", 2)]   // the wall's collider is on the piece itself: twice
+    [InlineData("Home_Miner", 2)]
+    [InlineData("Home_Tower1", 1)] // struck on a leg: once
+    public void A_sword_takes_its_attack_off_a_struck_piece_and_twice_on_the_piece_s_own_collider(string name, int times)
     {
+        var id = new ItemID(name);
         using var game = Ready();
-        game.TakeOut((0, ItemID.Tool_Swod1, 1)); // ATK 12
+        game.TakeOut((0, new ItemID("Tool_Swod1"), 1)); // ATK 12
         var me = game.Character().Transform;
         game.Aim();
         var f = Vector3.Normalize(me.Forward with { Y = 0 });
-        var at = me.Position + f * (id switch { ItemID.Home_Tower1 => 2.1f, ItemID.Home_Miner => 1.5f, _ => 0.85f });
-        if (id == ItemID.Home_Tower1) at += Vector3.Cross(Vector3.UnitY, f) * 1.3f; // a leg before the sword arm
+        var at = me.Position + f * (id.Name switch { "Home_Tower1" => 2.1f, "Home_Miner" => 1.5f, _ => 0.85f });
+        if (id == new ItemID("Home_Tower1")) at += Vector3.Cross(Vector3.UnitY, f) * 1.3f; // a leg before the sword arm
         var piece = Place(game, id, at);
         piece.Transform.Rotation = Quat.LookRotation(f);
         game.Frames(2);

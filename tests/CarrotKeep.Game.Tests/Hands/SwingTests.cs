@@ -64,7 +64,7 @@ public class SwingTests
     public void A_chop_sways_the_tree_and_drops_leaves_a_blow_on_rock_sheds_chips_and_a_miss_only_whooshes()
     {
         using var game = Ready();
-        game.TakeOut((0, ItemID.Tool_Axe0, 1), (1, ItemID.Tool_Dig0, 1));
+        game.TakeOut((0, ItemID.Tool_Axe0, 1), (1, new ItemID("Tool_Dig0"), 1));
 
         // A swing at the open air: the swing is heard, nothing answers.
         game.Hands.MouseTo(Play.OverWorld).Frame();
@@ -110,7 +110,7 @@ public class SwingTests
     public void A_struck_creature_flashes_and_the_blow_smacks()
     {
         using var game = Ready();
-        game.TakeOut((0, ItemID.Tool_Swod1, 1));
+        game.TakeOut((0, new ItemID("Tool_Swod1"), 1));
         game.Hands.MouseTo(Play.OverWorld).Frame(30);
         var me = game.Character().Transform;
         AI_Move beast;

@@ -27,7 +27,7 @@ public class CatalogueTests
         {
             var go = new GameObject("zz_Axe1Again");
             var d = go.AddComponent<Item_Data>();
-            d.item_ID = ItemID.Tool_Axe1;
+            d.item_ID = new ItemID("Tool_Axe1");
             d.item_name = "Second Axe";
             d.item_obj = go;
             return go;
@@ -36,8 +36,8 @@ public class CatalogueTests
         game.OpenGame();
 
         var data = Scr_GameData.In!;
-        Assert.Equal(2, data.itemGame_ALL.Count(d => d.item_ID == ItemID.Tool_Axe1));
-        Assert.Equal("Second Axe", data.getItem(ItemID.Tool_Axe1)!.item_name);
+        Assert.Equal(2, data.itemGame_ALL.Count(d => d.item_ID == new ItemID("Tool_Axe1")));
+        Assert.Equal("Second Axe", data.getItem(new ItemID("Tool_Axe1"))!.item_name);
         Assert.Null(data.getItem(ItemID.None));
         Assert.True(game.Logged("template \"Item/NoRecord\" has no item record"));
     }
@@ -69,7 +69,7 @@ public class CatalogueTests
     [MemberData(nameof(Attributes))]
     public void The_last_matching_attribute_wins_and_a_missing_one_is_zero((ItemAtt, int)[] att, ItemAtt asked, int expected)
     {
-        var d = new Item_Data(ItemID.Tool_Axe1, "Axe", "", att.Select(a => new Item_Attribute(a.Item1, a.Item2)).ToList());
+        var d = new Item_Data(new ItemID("Tool_Axe1"), "Axe", "", att.Select(a => new Item_Attribute(a.Item1, a.Item2)).ToList());
         Assert.Equal(expected, d.getAtt(asked));
     }
 
@@ -78,12 +78,12 @@ public class CatalogueTests
     {
         using var game = new GameWorld().OpenGame();
         using var _ = game.Current();
-        var record = Scr_GameData.In!.getItem(ItemID.Tool_Swod2)!;
+        var record = Scr_GameData.In!.getItem(new ItemID("Tool_Swod2"))!;
         Assert.Equal("Item/Tool_Swod2", record.getObjPath());
         var held = game.World.Templates.Instantiate(record.getObjPath(), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Assert.Equal("Tool_Swod2(Clone)", held.Name);
         var own = held.GetComponent<Item_Data>()!;
-        Assert.Equal(ItemID.Tool_Swod2, own.item_ID);
+        Assert.Equal(new ItemID("Tool_Swod2"), own.item_ID);
         Assert.Equal("Item/Tool_Swod2", own.getObjPath());
         Assert.Equal(22, own.getAtt(ItemAtt.ATK));
     }

@@ -178,7 +178,7 @@ public class MainMenuTests
         Assert.True(game.RunUntilScene(GameSetup.RoomGameScene));
         game.Frames(3);
         Assert.Equal(200, game.Count(ItemID.Item_Wood));
-        Assert.Equal(1, game.Count(ItemID.Home_Miner));
+        Assert.Equal(1, game.Count(new ItemID("Home_Miner")));
 
         game.World.Scenes.LoadScene(MenuScenes.Main);
         game.Frames(2);

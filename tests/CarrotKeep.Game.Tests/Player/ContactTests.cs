@@ -37,8 +37,8 @@ public class ContactTests
 
     public static TheoryData<ItemID, string> Workshops => new()
     {
-        { ItemID.Home_Camfire, "Cook" },
-        { ItemID.Home_Miner, "Refine" },
+        { new ItemID("Home_Camfire"), "Cook" },
+        { new ItemID("Home_Miner"), "Refine" },
     };
 
     [Theory]
@@ -93,8 +93,8 @@ public class ContactTests
     {
         using var game = OfflineGame.Landed();
         var me = game.Character();
-        var spring = Place(game, ItemID.Home_Trap2);
-        var pusher = Place(game, ItemID.Home_Trap4);
+        var spring = Place(game, new ItemID("Home_Trap2"));
+        var pusher = Place(game, new ItemID("Home_Trap4"));
 
         // Walking into the spring's area.
         StandAt(game, spring.Transform.Position - game.CameraAhead() * 3f);
@@ -117,7 +117,7 @@ public class ContactTests
     {
         using var game = OfflineGame.Landed();
         var status = game.Status();
-        var trap = Place(game, ItemID.Home_Trap1);
+        var trap = Place(game, new ItemID("Home_Trap1"));
         StandAt(game, trap.Transform.Position);
         game.Seconds(2f);
         Assert.Equal(status.player_hpmax, status.player_hp);
@@ -203,7 +203,7 @@ public class ContactTests
     public void Firing_a_gun_never_hits_the_shooter()
     {
         using var game = OfflineGame.Landed();
-        game.TakeOut((0, ItemID.Tool_Gun1, 20));
+        game.TakeOut((0, new ItemID("Tool_Gun1"), 20));
         game.Attack(1.5f);
         Assert.True(game.Slots[0]!.item_value < 20, "no shot was fired");
         Assert.Equal(100f, game.Status().player_hp);

@@ -75,10 +75,10 @@ public class RoomContactTests
         Home_Status? trap = null;
         switch (source)
         {
-            case "sword": TakeOut(room, a, (0, ItemID.Tool_Swod1, 1)); break;
-            case "gun": TakeOut(room, a, (0, ItemID.Tool_Gun1, 200)); break;
+            case "sword": TakeOut(room, a, (0, new ItemID("Tool_Swod1"), 1)); break;
+            case "gun": TakeOut(room, a, (0, new ItemID("Tool_Gun1"), 200)); break;
             default:
-                TakeOut(room, a, (0, ItemID.Home_Trap1, 1));
+                TakeOut(room, a, (0, new ItemID("Home_Trap1"), 1));
                 room.Tap(a, Key.B, 3);
                 room.Seconds(0.5f);
                 trap = b.World.FindObjectsOfType<Home_Status>().Single(h => h.step == 1);
@@ -146,7 +146,7 @@ public class RoomContactTests
     {
         var (room, a, b) = GameRoom.Meet();
         using var _ = room;
-        TakeOut(room, a, (0, ItemID.Tool_Swod1, 1));
+        TakeOut(room, a, (0, new ItemID("Tool_Swod1"), 1));
         var bob = b.Character(mine: true).GetComponent<Player_Status>()!;
         var alice = a.Character(mine: true).GetComponent<Player_Status>()!;
 

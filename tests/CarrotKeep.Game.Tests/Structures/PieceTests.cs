@@ -25,7 +25,7 @@ public class PieceTests
     public void A_preview_hangs_in_the_holder_without_colliders_tag_or_bar_and_placing_takes_one_item_and_leaves_the_piece_where_it_stood()
     {
         using var game = new GameWorld().OpenGame();
-        var (player, preview) = TakeOut(game, ItemID.Home_Bundai);
+        var (player, preview) = TakeOut(game, new ItemID("Home_Bundai"));
         var home = game.World.Ui.Controls.Button(GameControls.Build);
         Assert.Equal(0, preview.step);
         Assert.True(home.Enabled);

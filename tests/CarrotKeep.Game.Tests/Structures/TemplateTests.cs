@@ -54,16 +54,17 @@ public class TemplateTests
     }
 
     [Theory]
-    [InlineData(ItemID.Home_Trap1, Tags.Trap)]
-    [InlineData(ItemID.Home_TrapBome, Tags.Trap)]
-    [InlineData(ItemID.Trap_Axe1, Tags.Trap)]
-    [InlineData(ItemID.Home_Trap2, Tags.Trap_UP)]
-    [InlineData(ItemID.Home_Trap4, Tags.Trap_Forwerd)]
-    [InlineData(ItemID.Home_Trap4, Tags.Trap_Forwead)]
-    [InlineData(ItemID.Home_Camfire, Tags.Home_Camfire)]
-    [InlineData(ItemID.Home_Miner, Tags.Home_Miner)]
-    public void Traps_and_workshops_act_through_tagged_trigger_areas_on_child_objects(ItemID id, string tag)
+    [InlineData("Home_Trap1", Tags.Trap)]
+    [InlineData("Home_TrapBome", Tags.Trap)]
+    [InlineData("Trap_Axe1", Tags.Trap)]
+    [InlineData("Home_Trap2", Tags.Trap_UP)]
+    [InlineData("Home_Trap4", Tags.Trap_Forwerd)]
+    [InlineData("Home_Trap4", Tags.Trap_Forwead)]
+    [InlineData("Home_Camfire", Tags.Home_Camfire)]
+    [InlineData("Home_Miner", Tags.Home_Miner)]
+    public void Traps_and_workshops_act_through_tagged_trigger_areas_on_child_objects(string name, string tag)
     {
+        var id = new ItemID(name);
         using var game = new GameWorld();
         using var _ = game.Current();
         var t = game.World.Templates.Load(TemplatePaths.Item(id.ToString()))!;
