@@ -20,7 +20,7 @@ public static class DroppedItems
     /// and a little more, so a character standing on the ring or at its edge is always in it,
     /// however the camera's angle makes the floating item look nearer or farther.
     /// </summary>
-    public static readonly Vector3 Reach = new(3.2f, 2.4f, 3.2f);
+    public static readonly Vector3 Reach = new(3.6f, 2.4f, 3.6f);
     public const float RingWidth = 2.6f;
     public static readonly Color TouchGlow = ItemPainter.Hex("#ffd54a");
     public static readonly Color ButtonGlow = ItemPainter.Hex("#7fe3ff");
