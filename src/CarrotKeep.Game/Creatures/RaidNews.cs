@@ -25,6 +25,9 @@ public sealed class RaidNews : Component
     public Label? txt_lost;
     public GameObject? marker;
     public Label? txt_arrow;
+    /// <summary>A warm light over the patch that comes up as the daylight goes, so the carrots left can be seen at night.</summary>
+    public Light? lamp;
+    public const float LampIntensity = 1.6f;
 
     private float _lastTimer = float.NaN;
     private float _bannerUntil, _lostUntil, _huntCheckedAt = -1f;
@@ -73,6 +76,7 @@ public sealed class RaidNews : Component
             if (_lastTimer > 0f && t <= 0f) Banner(NightText);
             _lastTimer = t;
         }
+        if (lamp is not null && director?.light is { } sun) lamp.Intensity = LampIntensity * (1f - Math.Clamp(sun.Intensity, 0f, 1f));
         if (banner is { ActiveSelf: true } && now >= _bannerUntil) banner.SetActive(false);
         if (lost is { ActiveSelf: true } && now >= _lostUntil) lost.SetActive(false);
         Point(now);
@@ -140,6 +144,7 @@ public sealed class RaidNews : Component
         var news = canvas.GameObject.AddComponent<RaidNews>();
         news.director = director;
         news.patch = patch;
+        news.lamp = ModelParts.Glow(patch.Transform, "Lamp", new Vector3(0f, 3.5f, 0f), new Color(1f, 0.78f, 0.5f), 0f, 14f);
 
         var banner = UiFactory.Panel(canvas, "Panel_RaidBanner", new Color(0.12f, 0.04f, 0.04f, 0.78f));
         banner.Rect.Place(Alignment.Top, new Vector2(0, 96), new Vector2(560, 54));

@@ -63,6 +63,12 @@ public sealed class Scr_Carot : Component
         }
         if (nearest >= 0) Standing &= ~(1 << nearest);
         Show(burst: true);
+        Told();
+    }
+
+    private void Told()
+    {
+        Debug.Log($"a carrot is lost, {numCarot.ToString(CultureInfo.InvariantCulture)} left");
         Lost?.Invoke(Math.Max(0, numCarot));
     }
 
@@ -74,7 +80,7 @@ public sealed class Scr_Carot : Component
         numCarot = count;
         Standing = standing;
         Show(burst: true);
-        if (fell) Lost?.Invoke(Math.Max(0, numCarot));
+        if (fell) Told();
     }
 
     // The figure, the carrots that stand (a burst where one just fell) and, at 0, the end panel.
@@ -88,7 +94,11 @@ public sealed class Scr_Carot : Component
             if (burst && !stands) Burst(carrots[i].Transform.Position);
             carrots[i].SetActive(stands);
         }
-        if (numCarot <= 0) Over?.SetActive(true);
+        if (numCarot <= 0 && Over is { ActiveSelf: false } over)
+        {
+            over.SetActive(true);
+            Debug.Log("the carrots are lost");
+        }
     }
 
     private void Burst(Vector3 at)
