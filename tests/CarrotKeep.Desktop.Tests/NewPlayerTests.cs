@@ -59,7 +59,7 @@ public sealed class NewPlayerTests : IDisposable
         // The game: the quick slots with the kit, and Escape's menu over it.
         var row = game.Mean(430, 650, 420, 55);
         Assert.True(row.R + row.G + row.B < 3 * 110, $"no quick-slot row: {row}");
-        Assert.True(Dark(gameMenu.Mean(430, 530, 40, 30)) && Orange(gameMenu.Mean(500, 235, 280, 40)), "no menu after Escape");
+        Assert.True(Dark(gameMenu.Mean(430, 530, 40, 30)) && Orange(gameMenu.Mean(500, 200, 280, 40)), "no menu after Escape");
 
         using var store = SettingsStore.Open(_data, Log.Memory());
         Assert.Equal(1, store.GetInt("result_gdpr", -1));

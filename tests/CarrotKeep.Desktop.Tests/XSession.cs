@@ -54,7 +54,7 @@ public sealed class XSession : IDisposable
     }
 
     /// <summary>Starts the game on this display with these options.</summary>
-    public void StartGame(IEnumerable<string> args)
+    public void StartGame(IEnumerable<string> args, string? desktopDll = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -62,7 +62,7 @@ public sealed class XSession : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DesktopProcess.DesktopDll);
+        psi.ArgumentList.Add(desktopDll ?? DesktopProcess.DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         _game = Process.Start(psi)!;
@@ -125,6 +125,17 @@ public sealed class XSession : IDisposable
         Thread.Sleep(milliseconds);
         Xdo("keyup", key);
         Thread.Sleep(200);
+    }
+
+    /// <summary>A left click at a point of the window, the button held for a few frames (or for that long).</summary>
+    public void Click(int x, int y, int milliseconds = 200)
+    {
+        MouseTo(x, y);
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        Thread.Sleep(milliseconds);
+        Xdo("mouseup", "1");
+        Thread.Sleep(300);
     }
 
     public void MouseTo(int x, int y) => Xdo("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));

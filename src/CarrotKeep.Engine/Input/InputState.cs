@@ -383,6 +383,9 @@ public sealed class InputState
             if (_held[k]) _hidden[k] = true;
     }
 
+    /// <summary>Lets the game see a key the keyboard's owner gave up in this frame.</summary>
+    internal void PassOn(Key key) => _hidden[(int)key] = false;
+
     /// <summary>Moves the smoothed axes; runs once the UI has decided who owns the keyboard.</summary>
     internal void UpdateAxes()
     {

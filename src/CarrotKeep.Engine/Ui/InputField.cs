@@ -4,7 +4,8 @@ namespace CarrotKeep.Engine;
 /// A one-line text field. A press on it takes the keyboard focus; while focused, typed text
 /// and editing keys go to it and not to the game. Enter ends the edit (<see cref="Submitted"/>
 /// then <see cref="EndEdit"/>); a press elsewhere ends it too (<see cref="EndEdit"/> only);
-/// Escape leaves the field, puts back the text it had when the edit began and ends nothing.
+/// Escape leaves the field and puts back the text it had when the edit began; that press then
+/// reaches the game too (<see cref="UiSystem.EscapedField"/>), so it goes on to close or quit.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -124,6 +125,7 @@ public sealed class InputField : Selectable
                     return;
                 case Key.Escape:
                     World.Ui.FocusedField = null;
+                    World.Ui.EscapedField = this;
                     SetText(_textAtFocus, notify: true);
                     return;
             }

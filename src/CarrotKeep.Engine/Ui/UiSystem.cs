@@ -41,6 +41,9 @@ public sealed partial class UiSystem
         internal set => _focused = value;
     }
 
+    /// <summary>The field Escape took the focus from in this frame: that press also reaches the game.</summary>
+    public InputField? EscapedField { get; internal set; }
+
     internal void Register(Canvas c)
     {
         if (_canvases.Contains(c)) return;
@@ -54,6 +57,7 @@ public sealed partial class UiSystem
     internal void ProcessInput()
     {
         var input = _world.Input;
+        EscapedField = null;
         LayoutNow();
         bool hadFocus = FocusedField is not null;
         // A press a listener waits for, or took this frame, is nobody else's.
@@ -66,6 +70,8 @@ public sealed partial class UiSystem
         if (field is null) _focused = null;
         else if (!fieldJustFocused) field.HandleKeyboard(input.Typed);
         if (hadFocus || navigated || FocusedField is not null) input.CaptureKeyboard();
+        // The field gave up the focus; the same Escape goes on to whatever Escape does next.
+        if (EscapedField is not null) input.PassOn(Key.Escape);
 
         Controls.Update(input);
         input.UpdateAxes();

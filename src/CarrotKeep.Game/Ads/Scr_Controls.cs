@@ -118,7 +118,8 @@ public sealed class Scr_Controls : Component
             else StopWaiting(); // someone else stopped the listening
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) || (World.Ui.PadBackOn is { } c && c.GameObject == GameObject)) Close();
+        // Escape closes it as the topmost window (EscapeCloses); the pad's B here.
+        if (World.Ui.PadBackOn is { } c && c.GameObject == GameObject) Close();
     }
 
     private void Take(Row row, int slot, InputControl heard)
@@ -185,6 +186,7 @@ public sealed class Scr_Controls : Component
         var screen = canvas.GameObject.AddComponent<Scr_Controls>();
         var window = MenuLook.Modal(canvas, "pa_Controls", new Vector2(1200, 672));
         var holder = window.Transform.Parent!.GameObject;
+        EscapeCloses.On(holder, screen.Close);
         MenuLook.Text(window, "Heading", "Controls", 32, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Top, new Vector2(0, 10), new Vector2(600, 40));
 

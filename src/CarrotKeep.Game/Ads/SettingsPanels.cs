@@ -31,6 +31,34 @@ public static class SettingsPanels
         return holder;
     }
 
+    private static Button RowButton(Image panel, int row, string name, string text, Action click, Color? color = null)
+    {
+        var b = MenuLook.Button(panel, name, text, click, Row, color);
+        b.Rect.Place(Alignment.Top, new Vector2(0, 80 + row * 76), Row);
+        return b;
+    }
+
+    /// <summary>"Leave the game?" with Leave and Stay, over the menu; Stay (or Escape) goes back to where Exit was pressed.</summary>
+    private static GameObject LeaveDialog(Canvas canvas, GameScreenParts? parts)
+    {
+        var confirm = canvas.GameObject.AddComponent<LeaveConfirm>();
+        var box = MenuLook.Modal(canvas, "pa_Leave", new Vector2(520, 200));
+        var holder = box.Transform.Parent!.GameObject;
+        var question = MenuLook.Text(box, "Question", LeaveConfirm.Question, 26, Alignment.Center, MenuLook.TitleColor);
+        question.Rect.Place(Alignment.Top, new Vector2(0, 30), new Vector2(480, 40));
+        var size = new Vector2(200, MenuLook.ButtonHeight);
+        var leave = MenuLook.Button(box, "Btn_Leave", "Leave", confirm.Btn_Leave, size, new Color(0.62f, 0.2f, 0.14f));
+        leave.Rect.Place(Alignment.Bottom, new Vector2(-115, 28), size);
+        var stay = MenuLook.Button(box, "Btn_Stay", "Stay", confirm.Btn_Stay, size);
+        stay.Rect.Place(Alignment.Bottom, new Vector2(115, 28), size);
+        // A second Enter after Exit must not leave: the safe answer has the focus.
+        holder.AddComponent<FocusOnShow>().first = stay;
+        holder.SetActive(false);
+        confirm.panel = holder;
+        if (parts is not null) (parts.LeaveDialog, parts.LeaveButton, parts.StayButton) = (holder, leave, stay);
+        return holder;
+    }
+
     /// <summary>Opens the controls screen, built on a canvas of its own over the settings.</summary>
     private static Button ControlsButton(Image panel, int row, World world)
     {
@@ -85,24 +113,36 @@ public static class SettingsPanels
         BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
         open.Rect.Place(Alignment.TopLeft, new Vector2(304, 44), new Vector2(128, 32));
 
-        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(440, 472));
+        // The menu's rows, top to bottom; a new entry is one more line here.
+        var rows = new List<Func<Image, int, Button>>
+        {
+            (p, r) => RowButton(p, r, "Btn_Resume", "Resume", settings.btnSetting),
+            (p, r) => SoundButton(p, r),
+            (p, r) => ControlsButton(p, r, world),
+            (p, r) => RowButton(p, r, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf)),
+            (p, r) => RowButton(p, r, "Btn_Exit", "Exit", LeaveConfirm.Ask, new Color(0.62f, 0.2f, 0.14f)),
+        };
+        var panel = MenuLook.Modal(canvas, "pa_Setting", new Vector2(480, 80 + rows.Count * 76 + 44));
         var holder = panel.Transform.Parent!.GameObject;
         Heading(panel, "Menu");
-        var resume = MenuLook.Button(panel, "Btn_Resume", "Resume", settings.btnSetting, Row);
-        resume.Rect.Place(Alignment.Top, new Vector2(0, 80), Row);
-        SoundButton(panel, 1);
-        ControlsButton(panel, 2, world);
-        var rate = MenuLook.Button(panel, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf), Row);
-        rate.Rect.Place(Alignment.Top, new Vector2(0, 80 + 3 * 76), Row);
-        var exit = MenuLook.Button(panel, "Btn_Exit", "Exit", () =>
+        Button? first = null;
+        for (int i = 0; i < rows.Count; i++)
         {
-            settings.btnSetting();
-            ctx.Find("UI_Player")?.GetComponent<UI_Player>()?.Btn_Exit();
-        }, Row, new Color(0.62f, 0.2f, 0.14f));
-        exit.Rect.Place(Alignment.Top, new Vector2(0, 80 + 4 * 76), Row);
-        holder.AddComponent<FocusOnShow>().first = resume;
+            var b = rows[i](panel, i);
+            first ??= b;
+        }
+        // Online the others play on: the menu says so, as nothing stops.
+        var goesOn = MenuLook.Text(panel, "GoesOn", OfflinePause.GoesOnText, 18, Alignment.Center, MenuLook.TitleColor);
+        goesOn.Rect.Place(Alignment.Bottom, new Vector2(0, 12), new Vector2(460, 26));
+        holder.AddComponent<FocusOnShow>().first = first;
         holder.SetActive(false);
         settings.pa_Setting = holder;
+
+        var parts = GameScreenParts.Of(ctx);
+        var leave = LeaveDialog(canvas, parts);
+        var pause = canvas.GameObject.AddComponent<OfflinePause>();
+        (pause.menu, pause.leave, pause.goesOn) = (holder, leave, goesOn.GameObject);
+        if (parts is not null) (parts.GameMenu, parts.GoesOn, parts.Pause) = (holder, goesOn, pause);
         ctx.Put(GameCanvas, canvas.GameObject);
     }
 }

@@ -174,7 +174,8 @@ public sealed class GameContent
             return ItemAtt.None;
         }, int.MinValue, f);
         var craft = e.Pairs("craft", n => n.AsItem(f), 1, f);
-        var picture = ReadPicture(e);
+        bool pictured = e.Has("picture");
+        var picture = pictured ? ReadPicture(e) : null;
         var obj = e.Text("obj", f, required: false) ?? idText ?? "";
         if (obj.Length == 0 || obj.Contains('/') || obj.Contains("(Clone)", StringComparison.Ordinal))
             e.Fault(f, "obj", $"\"{obj}\" cannot name a world object (no \"/\" and no \"(Clone)\")");
@@ -191,7 +192,10 @@ public sealed class GameContent
             if (e.Has("piece")) e.Fault(f, "piece", $"only items of mode Home are building pieces (this one is {mode})");
             hand = ReadHand(e.Obj("hand", f), mode);
         }
-        if (picture is null || name is null) return null;
+        // A look built in code is drawn in the picture's colours; a look of parts is its own icon.
+        if (!pictured && (hand?.Look.Name ?? piece?.Look.Name) is { } named)
+            e.Fault(f, "picture", $"missing: the look \"{named}\" is drawn in the picture's colours (or give a look of parts, which is its own icon)");
+        if ((pictured && picture is null) || name is null) return null;
         return new ItemDefinition
         {
             Id = id,
@@ -215,7 +219,7 @@ public sealed class GameContent
         var f = _faults;
         if (e.Field("picture", f, required: false) is not { IsObject: true } p)
         {
-            e.Fault(f, "picture", "missing (an object with \"kind\" and \"color\")");
+            e.Fault(f, "picture", "must be an object with \"kind\" and \"color\"");
             return null;
         }
         var kind = p.Name("kind", ItemPainter.Kinds, "a picture kind", f);

@@ -73,7 +73,8 @@ public sealed class ItemDefinition
     public int Value { get; init; } = 1;
     public IReadOnlyList<(ItemAtt Name, int Value)> Attributes { get; init; } = Array.Empty<(ItemAtt, int)>();
     public IReadOnlyList<(ItemID Id, int Count)> Recipe { get; init; } = Array.Empty<(ItemID, int)>();
-    public required PictureDefinition Picture { get; init; }
+    /// <summary>The painted icon; null when the icon is drawn from the look of parts.</summary>
+    public PictureDefinition? Picture { get; init; }
     /// <summary>In the hand (every item that is not a building piece).</summary>
     public HandDefinition? Hand { get; init; }
     /// <summary>Placed in the world (items of mode <c>Home</c>).</summary>
@@ -97,7 +98,7 @@ public sealed class ItemDefinition
         d.item_name = Name;
         d.item_detail = Detail;
         d.item_value = Value;
-        d.item_spr = ItemPictures.For(Id, Picture);
+        d.item_spr = ItemPictures.For(this);
         d.item_att = Attributes.Select(a => new Item_Attribute(a.Name, a.Value)).ToList();
         d.item_craft = Recipe.Select(r => new Item_Craft(r.Id, r.Count)).ToList();
         return d;

@@ -74,7 +74,7 @@ public static class HeldTemplates
     public static void BuildLook(Transform root, ItemDefinition def)
     {
         if (def.Hand is not { } hand) return;
-        if (hand.Look.Name is { } name) Looks[name](root, def.Picture);
+        if (hand.Look.Name is { } name) Looks[name](root, def.Picture!);
         else ModelParts.Build(root, hand.Look.Parts);
     }
 

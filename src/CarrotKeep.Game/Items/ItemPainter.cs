@@ -66,6 +66,55 @@ public static class ItemPainter
         return c.ToRgba();
     }
 
+    /// <summary>
+    /// A look of parts drawn as its icon: seen from the front (+x right, +y up), fitted to the
+    /// square, the parts furthest away first. Lights and areas are not drawn; a look with no
+    /// shape gives a plain tile.
+    /// </summary>
+    public static byte[] PaintParts(IReadOnlyList<PartDefinition> parts)
+    {
+        var c = new PictureCanvas(Size);
+        var shown = parts.Where(p => p.Kind is not (PartKind.Light or PartKind.Area)).OrderByDescending(p => p.At.Z).ToList();
+        if (shown.Count == 0)
+        {
+            c.Rect(Wood, 8, 8, 40, 40, 6);
+            c.Outline(Rim);
+            return c.ToRgba();
+        }
+        float minX = shown.Min(p => p.At.X - Half(p).X), maxX = shown.Max(p => p.At.X + Half(p).X);
+        float minY = shown.Min(p => p.At.Y - Half(p).Y), maxY = shown.Max(p => p.At.Y + Half(p).Y);
+        // Four pixels of margin; the longer side fills the rest, the picture centred on the other.
+        float scale = (Size - 8) / MathF.Max(0.01f, MathF.Max(maxX - minX, maxY - minY));
+        float ox = Size / 2f - (minX + maxX) / 2f * scale, oy = Size / 2f + (minY + maxY) / 2f * scale;
+        foreach (var p in shown)
+        {
+            float cx = ox + p.At.X * scale, cy = oy - p.At.Y * scale;
+            var h = Half(p) * scale;
+            switch (p.Kind)
+            {
+                case PartKind.Sphere:
+                case PartKind.Flame:
+                    c.Ellipse(p.Color, cx, cy, h.X, h.Y);
+                    break;
+                case PartKind.Cone:
+                    c.Polygon(p.Color, (cx - h.X, cy + h.Y), (cx + h.X, cy + h.Y), (cx, cy - h.Y));
+                    break;
+                case PartKind.Capsule:
+                    c.Rect(p.Color, cx - h.X, cy - h.Y, cx + h.X, cy + h.Y, MathF.Min(h.X, h.Y));
+                    break;
+                default:
+                    c.Rect(p.Color, cx - h.X, cy - h.Y, cx + h.X, cy + h.Y);
+                    // A lit top edge, so stacked boxes read as shapes and not one blot.
+                    c.Rect(Light(p.Color, 0.3f), cx - h.X, cy - h.Y, cx + h.X, cy - h.Y + MathF.Max(1f, h.Y * 0.2f));
+                    break;
+            }
+        }
+        c.Outline(Rim);
+        return c.ToRgba();
+    }
+
+    private static System.Numerics.Vector3 Half(PartDefinition p) => p.Size / 2f;
+
     /// <summary>"#rrggbb" or "#rrggbbaa", the one colour notation of the content.</summary>
     public static bool TryHex(string? text, out Color color) => ContentNode.TryColour(text, out color);
 

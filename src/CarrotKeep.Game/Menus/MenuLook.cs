@@ -95,6 +95,7 @@ public static class MenuLook
     {
         var dim = UiFactory.Panel(parent, name, new Color(0.02f, 0.02f, 0.03f, 0.6f));
         dim.Rect.Stretch();
+        EscapeCloses.On(dim.GameObject);
         return Window(dim, "Box", size, offset, new Color(0.08f, 0.075f, 0.09f, 1f));
     }
 

@@ -119,6 +119,7 @@ public static class SocialScene
             var c = go.AddComponent<Chat_Game>();
             c.panel_Chat = lines.GameObject;
             c.inputMess = field;
+            EscapeCloses.On(field.GameObject);
             c.hint = hint.GameObject;
             return c;
         });

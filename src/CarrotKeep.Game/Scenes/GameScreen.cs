@@ -53,7 +53,7 @@ public static class GameScreen
         screen.txt_score = UiFactory.Label(vitals, "Score", "0", 20);
         screen.txt_score.Rect.Place(Alignment.TopLeft, new Vector2(44, 98), new Vector2(228, 26));
 
-        var exit = UiFactory.Button(canvas, "Exit", "Exit", screen.Btn_Exit, 20);
+        var exit = UiFactory.Button(canvas, "Exit", "Exit", LeaveConfirm.Ask, 20);
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
         parts.Exit = exit;
 
@@ -145,7 +145,7 @@ public static class GameScreen
     }
 
     private static Picture? ItemPicture(SceneContext ctx, ItemID id) =>
-        GameSetup.Of(ctx.World)?.Content.Find(id) is { } def ? ItemPictures.For(def.Id, def.Picture) : null;
+        GameSetup.Of(ctx.World)?.Content.Find(id) is { } def ? ItemPictures.For(def) : null;
 
     private static Slider Bar(Image panel, string name, int row, Picture? icon, Color fill)
     {
@@ -166,6 +166,7 @@ public static class GameScreen
     {
         var w = UiFactory.Panel(canvas, name, new Color(0.07f, 0.065f, 0.08f, 0.9f));
         w.Rect.Place(corner, offset, size);
+        EscapeCloses.On(w.GameObject);
         var t = UiFactory.Label(w, "Title", title, 24, Alignment.Left, Title);
         t.Rect.Place(Alignment.TopLeft, new Vector2(16, 8), new Vector2(size.X - 80, 32));
         if (input is not null) BindingHint.On(t, input, title + "   [{0}]", title);

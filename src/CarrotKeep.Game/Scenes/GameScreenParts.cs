@@ -66,6 +66,14 @@ public sealed class GameScreenParts : Component
     public Label? CarrotsLostScores { get; internal set; }
     public Button? CarrotsLostExit { get; internal set; }
 
+    // The game menu, its online line, the question before leaving and the pause they make alone.
+    public GameObject? GameMenu { get; internal set; }
+    public Label? GoesOn { get; internal set; }
+    public GameObject? LeaveDialog { get; internal set; }
+    public Button? LeaveButton { get; internal set; }
+    public Button? StayButton { get; internal set; }
+    public OfflinePause? Pause { get; internal set; }
+
     // The touch controls.
     public OnScreenJoystick? MoveStick { get; internal set; }
     public OnScreenJoystick? AttackStick { get; internal set; }

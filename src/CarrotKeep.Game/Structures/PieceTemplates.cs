@@ -120,7 +120,7 @@ public static class PieceTemplates
         if (def.Piece is not { } piece) return null;
         if (piece.Look.Name is not { } name) return ModelParts.Build(root, piece.Look.Parts);
         var built = new BuiltLook();
-        Looks[name](root, built, def.Picture);
+        Looks[name](root, built, def.Picture!);
         return built.collider;
     }
 

@@ -107,10 +107,16 @@ public class WidgetTests
         ui.World.Ui.Controls.Button("Grab").Key = Key.E;
         ui.Input.Click(field);
 
-        // typing "wasde" and escape while the chat field is open neither walks, picks up nor quits
-        ui.Input.KeyDown(Key.W).TypeText("w").Frame().KeyDown(Key.E).Type("asde").KeyUp(Key.E).Tap(Key.Escape);
+        // typing "wasde" while the chat field is open neither walks nor picks up; the Escape that
+        // leaves the field is passed on, once, so it closes what holds the field
+        ui.Input.KeyDown(Key.W).TypeText("w").Frame().KeyDown(Key.E).Type("asde").KeyUp(Key.E).KeyDown(Key.Escape).Frame();
         Assert.False(field.IsFocused);
-        Assert.DoesNotContain(probe.Frames, f => f.Vertical != 0 || f.Escape || f.Pick);
+        Assert.Same(field, ui.World.Ui.EscapedField);
+        Assert.DoesNotContain(probe.Frames, f => f.Vertical != 0 || f.Pick);
+        Assert.Single(probe.Frames, f => f.Escape);
+        ui.Input.KeyUp(Key.Escape).Frame();
+        Assert.Null(ui.World.Ui.EscapedField);
+        Assert.Single(probe.Frames, f => f.Escape);
 
         // the W still held from typing stays hidden until it is pressed again
         ui.Input.Frame(3);
@@ -119,7 +125,7 @@ public class WidgetTests
         Assert.Equal(1f, probe.Frames[^1].Vertical);
 
         ui.Input.Tap(Key.Escape);
-        Assert.Contains(probe.Frames, f => f.Escape);
+        Assert.Equal(2, probe.Frames.Count(f => f.Escape));
     }
 
     private sealed class KeyProbe : Component

@@ -45,62 +45,93 @@ public sealed class ContentAsDataTests : IDisposable
         return game;
     }
 
+    /// <summary>Pixels of an item's icon near a colour of its look: drawn from the look, not a plain tile.</summary>
+    private static int IconPixels(Item_Data d, Color near)
+    {
+        var rgba = d.item_spr!.GetPixels()!;
+        int n = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+            if (Math.Abs(rgba[i] / 255f - near.R) + Math.Abs(rgba[i + 1] / 255f - near.G) + Math.Abs(rgba[i + 2] / 255f - near.B) < 0.12f) n++;
+        return n;
+    }
+
     /// <summary>
-    /// A newcomer's building piece: no code knows it. Its record (here in the place of the bed,
-    /// whose identifier no code names) gives its name, recipe, health and a look of parts.
+    /// Three items no code knows, added by content alone: a fence, a pie and a mallet. Each is
+    /// offered in its tab, crafted for its recipe and shown by an icon drawn from its look; the
+    /// fence is placed and struck, the pie eaten, the mallet swung at a tree.
     /// </summary>
     [Fact]
-    public void A_piece_described_only_in_content_is_listed_crafted_for_its_recipe_placed_and_struck()
+    public void A_new_piece_food_and_tool_from_content_alone_are_crafted_placed_eaten_and_swung()
     {
-        Edit(GameContent.ItemsFile, items => Record(items, new ItemID("Home_Bed1")).ReplaceWith(JsonNode.Parse("""
-            {"id": "Home_Bed1", "name": "Fence", "detail": "A low fence of planks.", "mode": "Home", "anim": "Home", "value": 2,
-             "craft": [["Item_Wood", 3], ["Item_Stone", 1]], "picture": {"kind": "wall", "color": "#9a6434"},
-             "piece": {"health": 90, "look": [
-               {"kind": "Box", "at": [0, 1, 0], "size": [3, 2, 0.3], "color": "#c08a52", "solid": true},
-               {"kind": "Cylinder", "at": [-1.5, 1.1, 0], "size": [0.25, 2.2, 0.25], "color": "#6a4020"},
-               {"kind": "Cylinder", "at": [1.5, 1.1, 0], "size": [0.25, 2.2, 0.25], "color": "#6a4020"},
-               {"kind": "Light", "at": [0, 2.4, 0], "color": "#ffd080", "intensity": 1, "range": 6}]}}
-            """)));
+        NewcomerContent.AddTo(_dir);
         using var game = Start();
+        game.SetBag((0, ItemID.Item_Wood, 7), (1, ItemID.Item_Stone, 3), (2, ItemID.Food_Apple, 2));
 
-        // In the Build tab under its name, and crafting it costs its recipe and yields its count.
-        game.SetBag((0, ItemID.Item_Wood, 5), (1, ItemID.Item_Stone, 2));
+        SlotCraft Entry(ItemID id) => game.Screen.CraftWindow!.main_slot_craft!.Transform.Children
+            .Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == id);
         game.Hands.Tap(UI_Panels.CraftKey);
-        var entry = game.Screen.CraftWindow!.main_slot_craft!.Transform.Children
-            .Select(c => c.GameObject.GetComponent<SlotCraft>()!).Single(e => e.item_id == new ItemID("Home_Bed1"));
-        Assert.Equal("Fence", entry.craft_txt_name!.Text);
-        game.Hands.Click(entry.btn_Craft!);
+        Assert.Equal("Fence", Entry(NewcomerContent.Fence).craft_txt_name!.Text);
+        game.Hands.Click(Entry(NewcomerContent.Fence).btn_Craft!);
+        game.Hands.Click(game.Screen.ToolsTab!);
+        game.Hands.Click(Entry(NewcomerContent.Mallet).btn_Craft!);
+        game.Hands.Click(game.Screen.OtherTab!);
+        game.Hands.Click(Entry(NewcomerContent.Pie).btn_Craft!);
         game.Hands.Tap(UI_Panels.CraftKey);
-        Assert.Equal((2, 1, 2), (game.Count(ItemID.Item_Wood), game.Count(ItemID.Item_Stone), game.Count(new ItemID("Home_Bed1"))));
+        Assert.Equal((2, 0, 0), (game.Count(ItemID.Item_Wood), game.Count(ItemID.Item_Stone), game.Count(ItemID.Food_Apple)));
+        Assert.Equal((2, 1, 1), (game.Count(NewcomerContent.Fence), game.Count(NewcomerContent.Mallet), game.Count(NewcomerContent.Pie)));
+        var slots = game.Slots.Where(s => s is not null).ToDictionary(s => s!.item_ID, s => s!);
+        Assert.True(IconPixels(slots[NewcomerContent.Fence], ItemPainter.Hex("#c08a52")) > 100, "the fence's icon is not its planks");
+        Assert.True(IconPixels(slots[NewcomerContent.Mallet], ItemPainter.Hex("#3c7dd9")) > 30, "the mallet's icon is not its head");
+        Assert.True(IconPixels(slots[NewcomerContent.Pie], ItemPainter.Hex("#d9a05b")) > 100, "the pie's icon is not its crust");
 
-        // Taken out and placed just before the character, facing it.
+        // The fence: taken out and placed just before the character, facing it; a stone sword strikes it.
+        // Each is taken out by its quick slot's key, as a player does.
+        void TakeOut(ItemID id)
+        {
+            int slot = game.Slots.FindIndex(s => s?.item_ID == id);
+            Assert.InRange(slot, 0, GameControls.QuickSlots - 1);
+            game.Hands.Tap(Key.Alpha1 + slot);
+            game.Seconds(0.15f);
+        }
         var me = game.Character().Transform;
         var f = game.Aim();
-        game.Hands.Tap(Key.Alpha3);
-        game.Seconds(0.15f);
+        TakeOut(NewcomerContent.Fence);
         var holder = TestCharacter.Preview(game.Character());
         Assert.Equal(1, holder.ChildCount);
         holder.Position = me.Position + f * 0.85f;
         holder.Rotation = Quat.LookRotation(f);
         game.Hands.Hold(Key.B, 3);
-        Assert.Equal(1, game.Count(new ItemID("Home_Bed1")));
+        Assert.Equal(1, game.Count(NewcomerContent.Fence));
         var piece = Assert.Single(game.World.FindObjectsOfType<Home_Status>());
         Assert.Equal((90f, 90f, 1), (piece.hp, piece.hpmax, piece.step));
         Assert.Equal(Tags.Home, piece.GameObject.Tag);
         var solid = Assert.IsType<BoxCollider>(piece.collider);
         Assert.Equal(new Vector3(3, 2, 0.3f), solid.Size);
-        Assert.Equal(Tags.Home, solid.GameObject.Tag);
         Assert.Equal(3, piece.GetComponentsInChildren<Shape>(true).Count);
         Assert.NotNull(piece.GetComponentInChildren<Light>(true));
-
-        // A stone sword (ATK 12) takes its attack off the piece once a swing.
-        game.SetBag((0, new ItemID("Tool_Swod1"), 1));
-        game.Hands.Tap(Key.Alpha1);
-        game.Seconds(0.15f);
+        using (game.Current()) game.Bag.AddItem(new ItemID("Tool_Swod1"), 1); // ATK 12
+        TakeOut(new ItemID("Tool_Swod1"));
         game.Aim();
         game.Attack(1.1f);
         Assert.Equal(90f - 12f, piece.hp);
-        Assert.True(piece.ui_hp!.ActiveSelf);
+
+        // The pie: eaten, it gives what its record says.
+        TakeOut(NewcomerContent.Pie);
+        var s = game.Status();
+        var before = (s.player_hp, s.player_food, s.player_water);
+        game.Hands.Hold(Key.F, 2);
+        Assert.Equal((before.player_hp + 7, before.player_food + 30, before.player_water + 3), (s.player_hp, s.player_food, s.player_water));
+        Assert.Equal(0, game.Count(NewcomerContent.Pie));
+
+        // The mallet: swung at a tree, five wood a counted hit.
+        TakeOut(NewcomerContent.Mallet);
+        Assert.NotNull(Player_Hand.Of(game.Character())!.GetComponentInChildren<Player_Swod>());
+        game.StandBefore(game.Nearest(Tags.Wood), 1f);
+        int wood = game.Count(ItemID.Item_Wood);
+        game.Hands.MouseTo(Play.OverWorld).MouseDown();
+        Assert.True(game.World.RunUntil(() => game.Count(ItemID.Item_Wood) >= wood + 5, 60 * 8), "the mallet chopped nothing");
+        game.Hands.MouseUp().Frame();
+        Assert.Equal(0, (game.Count(ItemID.Item_Wood) - wood) % 5);
     }
 
     [Fact]

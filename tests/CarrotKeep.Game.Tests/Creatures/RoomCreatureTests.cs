@@ -161,7 +161,7 @@ public class RoomCreatureTests
         room.Seconds(0.5f);
 
         using (a.Current()) a.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
-        a.Hands.Click(a.Screen.Exit!);
+        a.Hands.Click(a.Screen.Exit!).Click(a.Screen.LeaveButton!);
         room.Step(2);
         Assert.True(room.RunUntil(() => Master(b), 120), "bob did not become the master");
         Assert.False(Master(c));

@@ -27,7 +27,7 @@ public class LeavingTests
                 room.Close(bob.World);
                 break;
             case WayOut.Exit:
-                bob.Hands.Click(bob.Screen.Exit!);
+                bob.Hands.Click(bob.Screen.Exit!).Click(bob.Screen.LeaveButton!);
                 break;
             case WayOut.GameOverLeave:
                 using (bob.Current()) bob.Screen.GameOver!.SetActive(true);

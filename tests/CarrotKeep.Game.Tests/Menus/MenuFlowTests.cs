@@ -369,7 +369,7 @@ public class NameScreenTests
         game.Press("Canvas/Panel_Name/Btn_Play");
         Assert.True(room.RunUntil(() => { using (game.Current()) return Network.InRoom; }));
 
-        game.Hands.Click(game.Screen.Exit!);
+        game.Hands.Click(game.Screen.Exit!).Click(game.Screen.LeaveButton!);
         Assert.True(room.RunUntil(() => game.World.Scenes.ActiveScene == MenuScenes.Name, 200));
         int connects = game.World.Log.Recent.Count(l => l.Contains("connecting to", StringComparison.Ordinal));
         room.Step(1);

@@ -114,7 +114,7 @@ public class RoomLeaveTests
     public void Leaving_by_the_exit_button_goes_back_to_the_name_screen_two_seconds_later_once()
     {
         using var game = OfflineGame.Start();
-        game.Hands.Click(game.Screen.Exit!);
+        game.Hands.Click(game.Screen.Exit!).Click(game.Screen.LeaveButton!);
         using (game.Current()) Assert.False(Network.InRoom);
         var room = game.World.FindObjectOfType<ConnectAndJoinRandom>()!;
         room.OnLeftRoom(); // a second notice within the two seconds

@@ -38,7 +38,11 @@ public class GameMenuTests
         game.Hands.Tap(Key.Enter);
         Assert.Equal(1f, game.World.Media.Audio.MasterVolume);
 
+        // Exit asks first, with Stay chosen; Leave is one to the left.
         game.Hands.Tap(Key.Down).Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
+        Assert.True(game.Screen.LeaveDialog!.ActiveSelf);
+        Assert.Same(game.Screen.StayButton, game.World.Ui.Selected);
+        game.Hands.Tap(Key.Left).Tap(Key.Enter);
         using (game.Current()) Assert.False(Network.InRoom);
         Assert.False(game.Object("SettingsCanvas/pa_Setting").ActiveSelf);
         Assert.Contains(((DesktopAdvertLayer)game.World.App.Adverts).Calls, c => c.Kind == AdvertCallKind.Show && c.Type == AdvertType.Interstitial);
@@ -108,13 +112,12 @@ public class MenuKeyTests
         Assert.Equal(MenuScenes.Name, game.World.Scenes.ActiveScene);
         Assert.Equal("offline", game.Settings.GetString("mode"));
 
-        // The name field has the focus: typing goes in, Escape there only leaves the field.
+        // The name field has the focus: typing goes in; one Escape leaves the field, puts the
+        // name back as it was and quits, as on every menu screen.
         game.Frames(1);
         game.Hands.Type("x").Tap(Key.Escape);
-        Assert.False(game.World.App.QuitRequested);
-        Assert.DoesNotContain("x", game.Settings.GetString("name")[^1..]);
-        game.Hands.Tap(Key.Escape);
         Assert.True(game.World.App.QuitRequested);
+        Assert.DoesNotContain("x", game.Settings.GetString("name")[^1..]);
     }
 
     [Fact]
