@@ -1,3 +1,5 @@
+using CarrotKeep.Engine;
+
 namespace CarrotKeep.Desktop.Tests;
 
 /// <summary>The night raid and the drops as a player sees them in the real window.</summary>
@@ -81,5 +83,38 @@ public sealed class RaidWindowTests : IDisposable
         int title = end.Count(420, 210, 440, 60, p => p.R > 200 && p.G > 160 && p.B > 90 && p.B < 190);
         Assert.True(title > 300, $"{title} pixels of the panel's title");
         Assert.Equal(0, x.StopGame(TimeSpan.FromSeconds(30)));
+    }
+
+    // The Pick hint's gold key cap, above the quick slots and the hint line.
+    private static int PickCap(PngImage shot) => shot.Count(552, 540, 176, 40, p => p.R > 220 && p.G > 180 && p.G < 235 && p.B > 100 && p.B < 170);
+
+    [WindowHandsFact]
+    public void A_new_player_walks_up_to_the_apple_by_the_arrival_point_is_offered_Pick_at_its_ring_and_takes_it_with_E()
+    {
+        using var x = new XSession();
+        string data = Path.Combine(_dir, "apple");
+        x.StartGame(new[] { "--offline", "--data-dir", data, "--log-level", "info" });
+        x.WaitFor("scene room_game", TimeSpan.FromSeconds(90));
+        Thread.Sleep(3000);
+        Assert.Equal(0, PickCap(PngImage.Load(x.Screenshot())));
+
+        // The apple lies ahead on the left: he turns to it and walks in short steps until the key shows.
+        x.TurnCamera(-200);
+        int steps = 0;
+        for (; steps < 14; steps++)
+        {
+            x.Hold("w", 150);
+            if (PickCap(PngImage.Load(x.Screenshot())) > 300) break;
+        }
+        Assert.True(steps > 0 && steps < 14, $"no Pick after {steps} steps\n{x.Output}");
+
+        // Standing there, he holds E: three apples join the ten of the kit, and the key goes with the drop.
+        x.Hold("e", 600);
+        Thread.Sleep(500);
+        Assert.Equal(0, PickCap(PngImage.Load(x.Screenshot())));
+        Assert.Equal(0, x.StopGame(TimeSpan.FromSeconds(30)));
+        using var store = SettingsStore.Open(data, Log.Memory());
+        var apples = Enumerable.Range(0, 25).Where(i => store.GetString($"item{i}") == "Food_Apple").Sum(i => store.GetInt($"itemValue{i}"));
+        Assert.Equal(13, apples);
     }
 }
