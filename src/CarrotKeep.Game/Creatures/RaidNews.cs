@@ -77,9 +77,12 @@ public sealed class RaidNews : Component
             _lastTimer = t;
         }
         if (lamp is not null && director?.light is { } sun) lamp.Intensity = LampIntensity * (1f - Math.Clamp(sun.Intensity, 0f, 1f));
-        if (banner is { ActiveSelf: true } && now >= _bannerUntil) banner.SetActive(false);
-        if (lost is { ActiveSelf: true } && now >= _lostUntil) lost.SetActive(false);
-        Point(now);
+        // The end panel says it all: nothing of the raid over it.
+        bool over = patch?.Over is { ActiveSelf: true };
+        if (banner is { ActiveSelf: true } && (now >= _bannerUntil || over)) banner.SetActive(false);
+        if (lost is { ActiveSelf: true } && (now >= _lostUntil || over)) lost.SetActive(false);
+        if (over) marker?.SetActive(false);
+        else Point(now);
     }
 
     // Night lasts while the timer is out or any monster is still after the carrots.

@@ -75,13 +75,18 @@ public sealed class Scr_Carot : Component
     /// <summary>The master's count and carrots, as the director's stream brought them.</summary>
     public void Heard(int count, int standing)
     {
+        // The first word from the master only sets this client level with the room: nothing fell here.
+        bool first = !_heard;
+        _heard = true;
         if (count == numCarot && standing == Standing) return;
-        bool fell = count < numCarot;
+        bool fell = count < numCarot && !first;
         numCarot = count;
         Standing = standing;
-        Show(burst: true);
+        Show(burst: !first);
         if (fell) Told();
     }
+
+    private bool _heard;
 
     // The figure, the carrots that stand (a burst where one just fell) and, at 0, the end panel.
     private void Show(bool burst)

@@ -19,7 +19,9 @@ public class RaidTests
 
     private static string Count(GameWorld g) => g.Screen.CarrotsLeft!.Text;
 
-    private static int Standing(GameWorld g) => g.CarrotPatch().Children.Count(c => c.GameObject.ActiveSelf);
+    private static IEnumerable<GameObject> Carrots(GameWorld g) => g.CarrotPatch().Children.Select(c => c.GameObject).Where(c => c.GetComponent<Shape>() is not null);
+
+    private static int Standing(GameWorld g) => Carrots(g).Count(c => c.ActiveSelf);
 
     private static float Sky(GameWorld g) => g.World.Media.Render.Skybox.GetFloat(GameSky.AtmosphereThickness);
 
@@ -56,7 +58,7 @@ public class RaidTests
             Assert.True(room.RunUntil(() => room.Players.All(p => Count(p) == left), 60), $"carrot {i + 1}: {string.Join(", ", room.Players.Select(Count))}");
             // The patch shows the carrots left, the same ones on every screen.
             Assert.All(room.Players, p => Assert.Equal(9 - i, Standing(p)));
-            Assert.All(room.Players, p => Assert.Equal(master.CarrotPatch().Children.Select(c => c.GameObject.ActiveSelf), p.CarrotPatch().Children.Select(c => c.GameObject.ActiveSelf)));
+            Assert.All(room.Players, p => Assert.Equal(Carrots(master).Select(c => c.ActiveSelf), Carrots(p).Select(c => c.ActiveSelf)));
             if (i < 9) Assert.True(room.RunUntil(() => m.hp == m.hpmax, 90), "the director did not have it respawn");
             // Seen from the other screens too: a copy touching the patch costs nothing there.
             Assert.All(room.Players.Skip(1), p => Assert.Equal(left, Count(p)));
@@ -107,6 +109,8 @@ public class RaidTests
         Assert.Equal(alice.World.Media.Render.AmbientIntensity, bob.World.Media.Render.AmbientIntensity, 0.02f);
         Assert.Equal(("7", 7), (Count(bob), Standing(bob)));
         Assert.False(bob.Screen.CarrotsLost!.ActiveSelf);
+        // Nothing fell before his eyes: no lost-carrot line for the figure he arrived to.
+        Assert.False(bob.World.FindObjectOfType<RaidNews>()!.lost!.ActiveSelf);
 
         // The new day dawns for both alike.
         alice.Director().Time_moster = 290f;
@@ -127,12 +131,51 @@ public class RaidTests
 
         // Alice leaves: bob's world steers the monsters, still hunting the carrots once the day is back.
         using (a.Current()) a.World.Scenes.Register("room_name", w => new GameObject(w, "NameScreen"));
-        a.Hands.Click(a.Screen.Exit!);
+        a.Hands.Click(a.Screen.Exit!).Click(a.Screen.LeaveButton!);
         Assert.True(room.RunUntil(() => Master(b), 180), "bob did not become the master");
         room.Seconds(10f);
         Assert.True(b.Director().Time_moster > 300f, "the new day did not begin");
         var hunting = b.All().Where(c => c.aimode == AIMode.Moster && c.modeDark).ToList();
         Assert.NotEmpty(hunting);
         Assert.All(hunting, c => Assert.True(c.target == b.CarrotPatch(), $"a monster goes for {c.target?.GameObject.Name}"));
+    }
+
+    private static string? Banner(GameWorld g) =>
+        g.World.FindObjectOfType<RaidNews>() is { banner.ActiveSelf: true } news ? news.txt_banner!.Text : null;
+
+    [Fact]
+    public void Every_player_is_told_when_dusk_begins_and_when_night_falls_and_at_night_a_marker_points_to_the_patch_out_of_view()
+    {
+        using var room = Meet("alice", "bob");
+        var (a, b) = (room.Players[0], room.Players[1]);
+        Assert.All(room.Players, p => Assert.Null(Banner(p)));
+
+        a.Director().Time_moster = 50.5f;
+        room.Seconds(1f);
+        Assert.All(room.Players, p => Assert.Equal(RaidNews.DuskText, Banner(p)));
+        room.Seconds(RaidNews.ShownSeconds);
+        Assert.All(room.Players, p => Assert.Null(Banner(p)));
+
+        a.Director().Time_moster = 0.5f;
+        room.Seconds(1f);
+        Assert.All(room.Players, p => Assert.Equal(RaidNews.NightText, Banner(p)));
+
+        // Bob turns the camera right round (the right button dragged): the patch is behind him, the marker at the edge points to it.
+        var news = b.World.FindObjectOfType<RaidNews>()!;
+        b.Hands.Drag(new Vector2(400, 360), new Vector2(1240, 360), 20, MouseButton.Right);
+        room.Seconds(0.5f);
+        Vector3 Seen() { using (b.Current()) return Camera.Main!.WorldToScreenPoint(b.CarrotPatch().Position); }
+        var seen = Seen();
+        bool inView = seen.Z > 0 && seen.X is >= 0 and <= 1280 && seen.Y is >= 0 and <= 720;
+        Assert.False(inView, $"the patch is still in view at {seen}");
+        Assert.True(news.marker!.ActiveSelf, "no marker at night with the patch out of view");
+        var at = news.marker.GetComponent<RectTransform>()!.Rect.Center;
+        Assert.True(at.X <= RaidNews.EdgeMargin + 1 || at.X >= 1280 - RaidNews.EdgeMargin - 1 || at.Y <= RaidNews.EdgeMargin + 1 || at.Y >= 720 - RaidNews.EdgeMargin - 1, $"the marker stands at {at}, not at an edge");
+
+        // Turned back, the patch in view: no marker.
+        b.Hands.Drag(new Vector2(1240, 360), new Vector2(400, 360), 20, MouseButton.Right);
+        room.Seconds(0.5f);
+        seen = Seen();
+        if (seen.Z > 0 && seen.X is >= 0 and <= 1280 && seen.Y is >= 0 and <= 720) Assert.False(news.marker.ActiveSelf);
     }
 }
