@@ -147,7 +147,9 @@ public sealed class RaidNews : Component
         var news = canvas.GameObject.AddComponent<RaidNews>();
         news.director = director;
         news.patch = patch;
-        news.lamp = ModelParts.Glow(patch.Transform, "Lamp", new Vector3(0f, 3.5f, 0f), new Color(1f, 0.78f, 0.5f), 0f, 14f);
+        // Beside the patch in the world, not among its carrots.
+        var world = patch.Transform.Parent ?? patch.Transform;
+        news.lamp = ModelParts.Glow(world, "CarrotLamp", world.InverseTransformPoint(patch.Transform.Position) + new Vector3(0f, 3.5f, 0f), new Color(1f, 0.78f, 0.5f), 0f, 14f);
 
         var banner = UiFactory.Panel(canvas, "Panel_RaidBanner", new Color(0.12f, 0.04f, 0.04f, 0.78f));
         banner.Rect.Place(Alignment.Top, new Vector2(0, 96), new Vector2(560, 54));
