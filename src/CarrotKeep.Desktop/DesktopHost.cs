@@ -153,6 +153,7 @@ public sealed class DesktopHost
         var pacing = new FramePacing(fixedStep);
         bool everFocused = false, paused = false;
         int frames = 0;
+        var toast = new ScreenshotToast();
         int exitCode = 0;
 
         while (!_stopAsked && !RL.Raylib.WindowShouldClose() && !world.App.QuitRequested)
@@ -190,7 +191,13 @@ public sealed class DesktopHost
             frames++;
 
             if (ScreenshotAsked(world, input.Events))
-                FrameCapture.Save(FrameCapture.TimestampedPath(dataFolder, DateTime.Now), log);
+            {
+                FrameCapture.Save(FrameCapture.TimestampedPath(dataFolder, DateTime.Now), log, out var said);
+                toast.Show(said);
+            }
+            // After F12's capture, so its picture shows the game and not the line about it; before
+            // the last frame's --screenshot, which shows the window as it is.
+            toast.Draw(ui.Fonts, w);
             bool last = limit is not null && frames >= limit;
             if (last && _options.ScreenshotPath is { } shot && !FrameCapture.Save(shot, log)) exitCode = 1;
             RL.Raylib.EndDrawing();

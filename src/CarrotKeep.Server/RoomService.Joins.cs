@@ -148,8 +148,7 @@ public sealed partial class RoomService
         SendRaw(p, joined, Delivery.Reliable);
         foreach (var cached in room.CachedSpawns) SendRaw(p, cached.Encoded, Delivery.Reliable);
         foreach (var b in batches) SendRaw(p, b, Delivery.Reliable);
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, entered, Delivery.Reliable);
+        Relay(room, p, entered, Delivery.Reliable);
         return true;
     }
 

@@ -37,12 +37,12 @@ public sealed partial class RoomService
         if (data.Length > Limits.MaxMessageBytes)
             return Refused(p, peeked, RefusalCode.TooLarge, 0, $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
         if (peeked == MessageType.State) return States(p, data);
+        if (peeked == MessageType.RemoteCall && MessageCodec.CheckFrame(data, out _)) return RemoteCall(p, data, now);
         if (!MessageCodec.TryDecode(data, out var message, out var error))
         {
             bool known = data.Length >= 2 && MessageCodec.IsKnownType(data[1]);
             return Refused(p, peeked, known ? RefusalCode.Malformed : RefusalCode.UnknownMessage, 0, error);
         }
-        if (message is RemoteCallRequest call) return RemoteCall(p, call, now);
         Handle(p, message!, now);
         return null;
     }

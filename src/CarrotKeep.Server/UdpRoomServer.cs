@@ -39,6 +39,11 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private const int MaxFragments = 100;
     // The parts of unfinished messages the transport holds, bounded before it sees them.
     private readonly FragmentGate _fragments;
+    private readonly AddressCheck _addressCheck;
+    private long _unproven;
+
+    /// <summary>Connection requests turned away for want of an address proof.</summary>
+    public long UnprovenRequests => Interlocked.Read(ref _unproven);
 
     /// <summary>Parts of unfinished messages held for all connections now.</summary>
     public int FragmentsHeld => _fragments.PartsHeld;
@@ -50,6 +55,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
         _fragments = new FragmentGate(MaxFragments, () => _clock.ElapsedMilliseconds);
+        _addressCheck = new AddressCheck(() => _clock.ElapsedMilliseconds);
         int sockets = settings.EffectiveSockets;
         _managers = new NetManager[sockets];
         _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
@@ -282,9 +288,19 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     // ---- transport events ----
 
+    /// <summary>What a connection request without a good cookie is answered, once: at most three times its bytes.</summary>
+    internal static readonly byte[] Unproven = MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ProtocolMismatch, Text = "no address proof: this game is older than the server" });
+
     private void OnConnectionRequest(int shard, ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytes();
+        // An address that never showed it receives what is sent to it takes no peer and draws one small answer.
+        if (!MessageCodec.TryDecode(data, out var m, out _) || m is not ConnectRequest { Cookie: var cookie } || !_addressCheck.Verify(request.RemoteEndPoint, cookie))
+        {
+            Interlocked.Increment(ref _unproven);
+            request.RejectForce(Unproven);
+            return;
+        }
         using (Alone())
         {
             byte[]? refusal = null;
@@ -292,7 +308,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             Guard(() => refusal = Service.Admit(data, from));
             if (refusal is not null || !_running)
             {
-                request.Reject(refusal ?? MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "the server is shutting down" }));
+                // Sent once; a client that missed it asks again and is answered again.
+                request.RejectForce(refusal ?? MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "the server is shutting down" }));
                 return;
             }
             var peer = request.Accept();
@@ -379,12 +396,17 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     private void OnUnconnected(int shard, IPEndPoint from, NetPacketReader reader)
     {
-        byte[]? answer = null;
-        using (Alone())
+        // Taking the bytes moves the reader past them: once.
+        var data = reader.GetRemainingBytes();
+        // The address check needs nothing of the service: answered at once, only when padded to at least the answer's size.
+        if (MessageCodec.PeekType(data) == MessageType.AddressCheck)
         {
-            var data = reader.GetRemainingBytesSpan().ToArray();
-            Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
+            if (data.Length >= Limits.AddressCheckBytes)
+                _managers[shard].SendUnconnectedMessage(MessageCodec.Encode(new AddressProofEvent { Cookie = _addressCheck.Issue(from) }), from);
+            return;
         }
+        byte[]? answer = null;
+        using (Alone()) Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
         if (answer is not null) _managers[shard].SendUnconnectedMessage(answer, from);
     }
 
@@ -435,7 +457,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     // Called alone or, for room traffic, from several threads at once: the peer tables do not
     // change meanwhile, one peer's queue is counted under its own lock.
-    void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
+    void IPeerSink.Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var p) || IsSlow(peer)) return;
         var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;

@@ -10,23 +10,35 @@ public static class FrameCapture
     public static string TimestampedPath(string dataFolder, DateTime now) =>
         Path.Combine(dataFolder, "screenshots", $"carrot-keep-{now:yyyyMMdd-HHmmss-fff}.png");
 
-    public static bool Save(string path, Log log)
+    public static bool Save(string path, Log log) => Save(path, log, out _);
+
+    /// <summary>Saves the frame; <paramref name="said"/> is what the player is told: where it went, or why it did not.</summary>
+    public static bool Save(string path, Log log, out string said)
     {
+        string? why = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(folder);
+            // Raylib only says whether it wrote the file: ask the folder first, so the player hears why.
+            using (File.Create(Path.Combine(folder, $".screenshot-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
             RL.Rlgl.DrawRenderBatchActive();
             var image = RL.Raylib.LoadImageFromScreen();
             bool ok = RL.Raylib.ExportImage(image, path);
             RL.Raylib.UnloadImage(image);
-            if (ok) log.Info($"screenshot saved to {path}");
-            else log.Error($"screenshot could not be written to {path}");
-            return ok;
+            if (ok)
+            {
+                log.Info($"screenshot saved to {path}");
+                said = $"Screenshot saved to {path}";
+                return true;
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"screenshot could not be written to {path}: {e.Message}");
-            return false;
+            why = e.Message;
         }
+        log.Error($"screenshot could not be written to {path}{(why is null ? "" : ": " + why)}");
+        said = $"Screenshot not saved: {why ?? "the file could not be written"} ({path})";
+        return false;
     }
 }

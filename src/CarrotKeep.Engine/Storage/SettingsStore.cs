@@ -5,15 +5,21 @@ namespace CarrotKeep.Engine;
 /// <summary>
 /// The persistent store of strings and integers. Reads see writes at once (a memory copy);
 /// writes reach the SQLite file in one transaction at the end of the frame that made them
-/// and at quit. A file that cannot be read is moved aside and a fresh store begins; one that
-/// can be neither opened nor moved aside leaves the store in memory (<see cref="Unavailable"/>
-/// says why), never an exception.
+/// and at quit. Only a file SQLite finds corrupt is moved aside (a fresh store begins); one
+/// that is locked by another program, or in a folder that cannot be written, is read as it is
+/// and nothing is saved; one that can be neither opened nor read leaves the store in memory.
+/// <see cref="Unavailable"/> says in plain words why nothing is saved. Never an exception.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.db";
 
+    /// <summary>How long opening waits for another program's lock before reading the file as it is.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
+
     private enum Kind : long { Int = 0, String = 1 }
+
+    private enum Failure { Corrupt, Locked, NotWritable }
 
     private readonly record struct Entry(Kind Kind, long Int, string? Text);
 
@@ -35,8 +41,11 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Where a damaged file was moved when this store opened, if it was.</summary>
     public string? RecoveredFrom { get; private set; }
 
-    /// <summary>Why nothing reaches the disk, when the file could be neither opened nor moved aside; null when it is saved.</summary>
+    /// <summary>Why nothing reaches the disk, in a player's words ("the folder … is read-only"); null when it is saved.</summary>
     public string? Unavailable { get; private set; }
+
+    /// <summary>The stored values were read, but nothing is saved (a locked file, a folder that cannot be written).</summary>
+    public bool ReadOnly { get; private set; }
 
     public static SettingsStore InMemory(Log? log = null) => new(log ?? Log.Memory(), null);
 
@@ -50,43 +59,122 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            store.InMemoryBecause($"the data folder {dataFolder} cannot be made ({e.Message})");
+            store.InMemoryBecause($"the folder {dataFolder} cannot be made", e.Message);
             return store;
         }
-        store.OpenFile();
+        store.OpenFile(dataFolder);
         return store;
     }
 
-    private void OpenFile()
+    private void OpenFile(string folder)
+    {
+        if (TryOpen(out var error)) return;
+        var failure = Classify(error);
+        if (failure == Failure.Corrupt)
+        {
+            if (!MoveAside(error.Message)) return;
+            if (TryOpen(out var again)) return;
+            InMemoryBecause($"{FilePath} cannot be opened", again.Message);
+            return;
+        }
+        // Locked or not writable: what is stored is the player's; read it and save nothing.
+        string why = failure == Failure.Locked ? $"{FileName} is in use by another program"
+            : !CanWrite(folder) ? $"the folder {folder} is read-only"
+            : $"{FilePath} cannot be written";
+        Exception? readError = null;
+        if (File.Exists(FilePath) && TryRead(failure == Failure.Locked, out readError))
+        {
+            ReadOnly = true;
+            Unavailable = why;
+            _log.Error($"stored settings read from {FilePath} but nothing will be saved in this run: {why} ({error.Message})");
+            return;
+        }
+        InMemoryBecause(why, readError is null ? error.Message : $"{error.Message}; reading it: {readError.Message}");
+    }
+
+    private static Failure Classify(Exception e) => e switch
+    {
+        // 11 SQLITE_CORRUPT, 26 SQLITE_NOTADB: the file is not a store any more.
+        SqliteException { SqliteErrorCode: 11 or 26 } => Failure.Corrupt,
+        // 5 SQLITE_BUSY, 6 SQLITE_LOCKED: another program holds it.
+        SqliteException { SqliteErrorCode: 5 or 6 } => Failure.Locked,
+        CorruptStore => Failure.Corrupt,
+        _ => Failure.NotWritable,
+    };
+
+    private sealed class CorruptStore(string message) : Exception(message);
+
+    private bool TryOpen(out Exception error)
     {
         try
         {
             Connect();
             Load();
+            error = null!;
+            return true;
         }
         catch (Exception e)
         {
             CloseConnection();
             _values.Clear();
-            if (!MoveAside(e.Message)) return;
-            try
-            {
-                Connect();
-                Load();
-            }
-            catch (Exception e2)
-            {
-                CloseConnection();
-                _values.Clear();
-                InMemoryBecause($"{FilePath} cannot be opened ({e2.Message})");
-            }
+            error = e;
+            return false;
         }
     }
 
-    private void InMemoryBecause(string reason)
+    /// <summary>
+    /// Reads the file without writing anything: read-only, else (at once for a locked file, whose
+    /// lock keeps readers out too) as an unchanging file, without locks or journal.
+    /// </summary>
+    private bool TryRead(bool locked, out Exception? error)
     {
-        Unavailable = reason;
-        _log.Error($"stored settings unavailable: {reason}; nothing will be saved in this run");
+        error = null;
+        foreach (var immutable in locked ? new[] { true } : new[] { false, true })
+        {
+            try
+            {
+                var cs = new SqliteConnectionStringBuilder
+                {
+                    DataSource = immutable ? new Uri(Path.GetFullPath(FilePath!)).AbsoluteUri + "?immutable=1" : FilePath,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 1,
+                }.ToString();
+                using var c = new SqliteConnection(cs);
+                c.Open();
+                _connection = c;
+                Load();
+                _connection = null;
+                return true;
+            }
+            catch (Exception e)
+            {
+                _connection = null;
+                _values.Clear();
+                error = e;
+            }
+        }
+        return false;
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void InMemoryBecause(string why, string detail)
+    {
+        Unavailable = why;
+        _log.Error($"stored settings unavailable: {why} ({detail}); nothing will be saved in this run");
     }
 
     private void Connect()
@@ -96,11 +184,13 @@ public sealed class SettingsStore : IDisposable
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = 10,
+            // Seconds a command retries a busy file: short while opening (see below).
+            DefaultTimeout = (int)Math.Ceiling(LockWait.TotalSeconds),
         }.ToString();
         _connection = new SqliteConnection(cs);
         _connection.Open();
-        Exec("PRAGMA busy_timeout = 10000;");
+        // A short wait while opening: a locked file is read as it is rather than stalling the start.
+        Exec($"PRAGMA busy_timeout = {(int)LockWait.TotalMilliseconds};");
         Exec("PRAGMA journal_mode = WAL;");
         Exec("PRAGMA synchronous = NORMAL;");
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT);");
@@ -108,7 +198,10 @@ public sealed class SettingsStore : IDisposable
         check.CommandText = "PRAGMA quick_check;";
         var result = check.ExecuteScalar() as string;
         if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"integrity check failed: {result}");
+            throw new CorruptStore($"integrity check failed: {result}");
+        // Open: a write may wait longer for another game process sharing the folder.
+        _connection.DefaultTimeout = 10;
+        Exec("PRAGMA busy_timeout = 10000;");
     }
 
     private void Load()
@@ -126,7 +219,7 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    /// <summary>Moves a file that cannot be read out of the way; false (the store then stays in memory) when that fails too.</summary>
+    /// <summary>Moves a corrupt file out of the way; false (the store then stays in memory) when that fails too.</summary>
     private bool MoveAside(string reason)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
@@ -143,8 +236,7 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e)
         {
-            // A folder in its place, a folder that cannot be written: what is there stays as it is.
-            InMemoryBecause($"{FilePath} could not be read ({reason}) nor moved aside ({e.Message})");
+            InMemoryBecause($"{FilePath} is damaged and cannot be moved aside", $"{reason}; moving it: {e.Message}");
             return false;
         }
     }

@@ -179,6 +179,24 @@ public static class MenuLook
     public const string PadHints = "D-pad  move        A  choose        B  back";
 
     /// <summary>The keys of this screen, along the bottom edge; the pad's once the pad was used last.</summary>
+    public const string SaveNoticeText = "Your settings cannot be saved: ";
+
+    /// <summary>
+    /// One plain red line when the stored settings are not saved (a read-only folder, a locked
+    /// file), so the player knows before answering or typing anything that it will not be kept.
+    /// </summary>
+    public static Label? SaveNotice(Component parent, Vector2 offset, Vector2 size, float fontSize)
+    {
+        if (parent.World.Settings.Unavailable is not { } why) return null;
+        var band = UiFactory.Panel(parent, "SaveNotice", new Color(0.45f, 0.08f, 0.06f, 0.92f));
+        band.Rect.Place(Alignment.Top, offset, size);
+        band.RaycastTarget = false;
+        var text = Text(band, "Text", SaveNoticeText + why, fontSize, Alignment.Center, new Color(1f, 0.92f, 0.88f));
+        text.Rect.Stretch(8, 0, 8, 0);
+        text.Wrap = true;
+        return text;
+    }
+
     public static Label Hints(Canvas canvas, string text, string? pad = PadHints)
     {
         var band = UiFactory.Panel(canvas, "Hints", new Color(0.05f, 0.05f, 0.06f, 0.7f));

@@ -41,6 +41,7 @@ public static class MenuScenes
         MenuLook.Backdrop(world);
         var canvas = MenuLook.Screen(world, "Canvas");
         MenuLook.Title(canvas, subtitle);
+        MenuLook.SaveNotice(canvas, new Vector2(0, 4), new Vector2(1060, 30), 19);
         canvas.GameObject.AddComponent<QuitOnEscapeOrBack>();
         return canvas;
     }

@@ -14,8 +14,6 @@ public static class GameScreen
 {
     public static readonly Color Title = new(1f, 0.86f, 0.55f);
 
-    public const string StoreNoticeText = "Nothing will be saved: ";
-
     /// <summary>The pop-up stack with the touch controls on: from the bottom right, room for seven lines.</summary>
     public static readonly Vector2 TouchPopupsAt = new(270, 336);
     public static readonly Vector2 TouchPopupsSize = new(200, 290);
@@ -57,16 +55,8 @@ public static class GameScreen
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
         parts.Exit = exit;
 
-        // A store that could be neither opened nor moved aside: the player learns it before he plays.
-        if (world.Settings.Unavailable is { } why)
-        {
-            var notice = UiFactory.Panel(canvas, "StoreNotice", new Color(0.35f, 0.06f, 0.05f, 0.9f));
-            notice.Rect.Place(Alignment.Top, new Vector2(0, 96), new Vector2(640, 64));
-            notice.RaycastTarget = false;
-            var text = UiFactory.Label(notice, "Text", StoreNoticeText + why, 16, Alignment.Center, new Color(1f, 0.9f, 0.85f));
-            text.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(624, 56));
-            parts.StoreNotice = text;
-        }
+        // Settings that are not saved: the player learns it before he plays.
+        parts.StoreNotice = MenuLook.SaveNotice(canvas, new Vector2(0, 96), new Vector2(640, 52), 16);
 
         // Game over: shown by the player's status; its button leaves like the exit button.
         var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));

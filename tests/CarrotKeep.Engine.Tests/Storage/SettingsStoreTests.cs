@@ -116,6 +116,66 @@ public class SettingsStoreTests
         Assert.True(sub.Length == 0 ? Directory.Exists(Path.Combine(dir.Path, SettingsStore.FileName, "inside")) : File.Exists(Path.Combine(dir.Path, sub)), what);
     }
 
+    /// <summary>A store holding a name and a bag slot, closed again.</summary>
+    private static void Stored(string folder)
+    {
+        using var store = SettingsStore.Open(folder, Log.Memory());
+        store.SetString("name", "Ann");
+        store.SetInt("itemValue0", 4242);
+    }
+
+    public static IEnumerable<object[]> InTheWay()
+    {
+        // Another program holds the file with an exclusive lock, readers kept out too.
+        yield return new object[] { "locked", (Func<string, IDisposable?>)(dir =>
+        {
+            var c = new SqliteConnection($"Data Source={System.IO.Path.Combine(dir, SettingsStore.FileName)};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET ivalue = 1 WHERE key = 'itemValue0';";
+            cmd.ExecuteNonQuery();
+            return c;
+        }), "settings.db is in use by another program" };
+        // A folder where the store's journal would go.
+        yield return new object[] { "journal folder", (Func<string, IDisposable?>)(dir =>
+        {
+            Directory.CreateDirectory(System.IO.Path.Combine(dir, SettingsStore.FileName + "-wal"));
+            return null;
+        }), "cannot be written" };
+    }
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void A_healthy_store_that_cannot_be_written_is_read_as_it_is_never_moved_aside_and_nothing_is_saved(string what, Func<string, IDisposable?> block, string why)
+    {
+        using var dir = new TempFolder();
+        Stored(dir.Path);
+        var log = Log.Memory();
+        using (block(dir.Path))
+        {
+            using (var store = SettingsStore.Open(dir.Path, log))
+            {
+                Assert.Equal("Ann", store.GetString("name"));
+                Assert.Equal(4242, store.GetInt("itemValue0"));
+                Assert.True(store.ReadOnly, what);
+                Assert.Null(store.RecoveredFrom);
+                Assert.Contains(why, store.Unavailable);
+                store.SetInt("itemValue0", 10);
+                store.Flush();
+                Assert.Equal(10, store.GetInt("itemValue0"));
+            }
+            Assert.Empty(Directory.GetFiles(dir.Path, "*damaged*"));
+        }
+        if (Directory.Exists(System.IO.Path.Combine(dir.Path, SettingsStore.FileName + "-wal")))
+            Directory.Delete(System.IO.Path.Combine(dir.Path, SettingsStore.FileName + "-wal"));
+
+        // Once it is free again, the next start has the store as it was.
+        using var again = SettingsStore.Open(dir.Path, Log.Memory());
+        Assert.Null(again.Unavailable);
+        Assert.Equal("Ann", again.GetString("name"));
+        Assert.Equal(4242, again.GetInt("itemValue0"));
+    }
+
     [Fact]
     public void Two_stores_on_one_folder_both_keep_their_writes()
     {

@@ -7,6 +7,8 @@ public sealed class Device : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ck-device-" + Guid.NewGuid().ToString("N"));
 
+    public string Folder => _folder;
+
     public SettingsStore Open() => SettingsStore.Open(_folder, Log.Memory());
 
     /// <summary>Starts the game as a plain launch does and lets the start-up scene move on.</summary>
