@@ -76,6 +76,16 @@ public sealed class Room
     public SortedDictionary<int, RoomMember> Members { get; } = new();
 
     public int NextNumber { get; set; } = 1;
+
+    private long _lastActivityMs;
+
+    /// <summary>When a player last did anything in the room but keep his link alive (set from several threads).</summary>
+    public long LastActivityMs => Volatile.Read(ref _lastActivityMs);
+
+    public void Touch(long nowMs) => Volatile.Write(ref _lastActivityMs, nowMs);
+
+    /// <summary>Whether a newcomer could get in: open, listed and with a free place.</summary>
+    public bool Joinable => Settings.IsOpen && Settings.IsVisible && HasFreePlace;
     public int MasterNumber { get; set; }
     public string Scene { get; set; } = "";
 
@@ -156,7 +166,7 @@ public sealed class Room
         }
         // Rooms keep states on several threads at once: the service's bytes are taken in one step.
         if (cost > 0 && (CachedBytes + cost > _budget.MaxRoomBytes || !_budget.TryCharge(cost))) return false;
-        if (cost <= 0) _budget.Charge(cost);
+        if (cost < 0) _budget.Charge(cost);
         CachedBytes += cost;
         // Only a view's last state is kept, as counted: an earlier one would leave its buffer's size behind.
         seen.Clear();

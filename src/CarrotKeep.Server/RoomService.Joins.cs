@@ -14,6 +14,11 @@ public sealed partial class RoomService
     private void CreateRoom(ServicePeer p, CreateRoomRequest req)
     {
         const MessageType op = MessageType.CreateRoom;
+        if (RoomsHeldBy(p.Address) >= _options.MaxRoomsPerAddress)
+        {
+            Refuse(p, op, RefusalCode.LimitReached, 0, $"one address holds at most {_options.MaxRoomsPerAddress} rooms with nobody else in them");
+            return;
+        }
         if (!CanStartJoin(p, op)) return;
         string name = string.IsNullOrEmpty(req.Name) ? NewRoomName() : req.Name;
         int max = req.MaxPlayers <= 0 || req.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : req.MaxPlayers;
@@ -26,6 +31,20 @@ public sealed partial class RoomService
             PlayerTtlSeconds = Math.Clamp(req.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
         };
         _directory.Create(settings, p.GameVersion, HasRoomForRoom(p.GameVersion), at => Placed(p, op, at with { Create = at.Kind == Place.Here ? settings : null }));
+    }
+
+    /// <summary>Rooms whose present players all come from <paramref name="address"/>.</summary>
+    private int RoomsHeldBy(string address)
+    {
+        int n = 0;
+        foreach (var room in _roomOrder)
+        {
+            var active = room.Active;
+            bool own = active.Count > 0;
+            for (int i = 0; i < active.Count && own; i++) own = active[i].Peer!.Address == address;
+            if (own) n++;
+        }
+        return n;
     }
 
     private void JoinByName(ServicePeer p, JoinRoomRequest req)
@@ -71,14 +90,15 @@ public sealed partial class RoomService
         return false;
     }
 
-    private bool HasRoomForRoom(string gameVersion) => _roomsPerVersion.GetValueOrDefault(gameVersion) < _options.MaxRooms;
+    private bool HasRoomForRoom(string gameVersion) => _census.GetValueOrDefault(gameVersion).Rooms < _options.MaxRooms;
 
     private void OpenRoom(ServicePeer p, RoomSettings settings)
     {
         var room = new Room(settings, p.GameVersion, _budget);
+        room.Touch(Now);
         _rooms[settings.Name] = room;
         _roomOrder.Add(room);
-        _roomsPerVersion[room.GameVersion] = _roomsPerVersion.GetValueOrDefault(room.GameVersion) + 1;
+        Count(room.GameVersion, rooms: 1, players: 0);
         _log.Info("room_created", ("room", settings.Name), ("max_players", settings.MaxPlayers), ("peer", p.Id));
         if (!Join(p, room, created: true)) CloseRoom(room);
     }
@@ -139,6 +159,7 @@ public sealed partial class RoomService
 
         room.NextNumber++;
         room.Members[me.Number] = me;
+        Count(room.GameVersion, rooms: 0, players: 1);
         room.MembersChanged();
         room.MasterNumber = master;
         p.Room = room;
@@ -161,6 +182,7 @@ public sealed partial class RoomService
         p.Member = null;
         p.OutOfRoomSinceMs = Now;
         if (room is null || me is null) return;
+        Count(room.GameVersion, rooms: 0, players: -1);
         bool keep = inactive && room.Settings.PlayerTtlSeconds > 0;
         if (keep)
         {
@@ -196,11 +218,7 @@ public sealed partial class RoomService
         if (!_rooms.Remove(room.Name)) return;
         _roomOrder.Remove(room);
         _directory.Closed(room.Name);
-        if (_roomsPerVersion.TryGetValue(room.GameVersion, out int n))
-        {
-            if (n <= 1) _roomsPerVersion.Remove(room.GameVersion);
-            else _roomsPerVersion[room.GameVersion] = n - 1;
-        }
+        Count(room.GameVersion, rooms: -1, players: 0);
         long bytes = room.CachedBytes;
         room.Release();
         Stats.BytesReleased += bytes;
