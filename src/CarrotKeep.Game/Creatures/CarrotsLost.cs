@@ -24,9 +24,9 @@ public sealed class CarrotsLost : Component
     private int _length;
 
     /// <summary>A character going: his player's last score is kept for the end panel.</summary>
-    public static void Remember(Player_Status status)
+    public static void Remember(Player_Status status, NetworkView? view)
     {
-        if (status.GetComponent<NetworkView>() is not { IsRoomView: false, OwnerNumber: > 0 } view) return;
+        if (view is not { IsRoomView: false, OwnerNumber: > 0 }) return;
         var fallen = Fallen.Value ??= new Dictionary<int, (string, float)>();
         fallen[view.OwnerNumber] = (status.player_name, status.player_score);
     }

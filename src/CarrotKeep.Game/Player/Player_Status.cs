@@ -105,7 +105,7 @@ public sealed class Player_Status : Component, IStateStreamed
     }
 
     // A fallen player stays on the end panel with the score he had.
-    protected override void OnDestroy() => CarrotsLost.Remember(this);
+    protected override void OnDestroy() => CarrotsLost.Remember(this, _view);
 
     protected override void OnTriggerExit(Collider other) => Separated(other);
 

@@ -78,6 +78,26 @@ public class RaidTests
     }
 
     [Fact]
+    public void The_end_panel_names_a_player_who_fell_before_the_end_with_the_score_he_had()
+    {
+        using var room = Meet("alice", "bob");
+        var (a, b) = (room.Players[0], room.Players[1]);
+        a.Character(mine: true).GetComponent<Player_Status>()!.player_score = 4;
+        var bob = b.Character(mine: true).GetComponent<Player_Status>()!;
+        bob.player_score = 9;
+        room.Seconds(0.5f);
+        // Bob falls: his character is gone from every screen.
+        bob.Hurt(1000f);
+        Assert.True(room.RunUntil(() => a.Characters().Count == 1 && b.Characters().Count == 1, 300), "bob's character did not go");
+
+        a.Director().carrots!.Begin(1);
+        var m = OntoThePatch(a, 0);
+        Assert.True(room.RunUntil(() => room.Players.All(p => p.Screen.CarrotsLost!.ActiveSelf), 120), "no end panel");
+        room.Step(2);
+        Assert.All(room.Players, p => Assert.Equal($"bob{CarrotsLost.FallenMark}   9\nalice   4", p.Screen.CarrotsLostScores!.Text));
+    }
+
+    [Fact]
     public void A_player_who_arrives_at_night_sees_the_master_s_dark_sky_and_his_carrot_count()
     {
         using var room = Meet("alice");
