@@ -40,6 +40,10 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     // The parts of unfinished messages the transport holds, bounded before it sees them.
     private readonly FragmentGate _fragments;
     private readonly AddressCheck _addressCheck;
+    private readonly StallClock _stalls;
+
+    /// <summary>LiteNetLib's own time-out: well past the server's, so a stall of the server is not taken for its clients' silence.</summary>
+    private static int TransportTimeoutMs(int disconnectTimeoutMs) => disconnectTimeoutMs * 2 + 10_000;
     private long _unproven;
 
     /// <summary>Connection requests turned away for want of an address proof.</summary>
@@ -56,6 +60,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
         _fragments = new FragmentGate(MaxFragments, () => _clock.ElapsedMilliseconds);
         _addressCheck = new AddressCheck(() => _clock.ElapsedMilliseconds);
+        _stalls = new StallClock(TransportTimeoutMs(settings.DisconnectTimeoutMs));
         int sockets = settings.EffectiveSockets;
         _managers = new NetManager[sockets];
         _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
@@ -73,7 +78,9 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 BroadcastReceiveEnabled = i == 0,
                 // The sockets share the port; the system gives each client to one of them.
                 ReuseAddress = sockets > 1,
-                DisconnectTimeout = settings.DisconnectTimeoutMs,
+                // Silence is judged by the housekeeping, by what arrived (SilentPeers); LiteNetLib's own
+                // clock jumps with the server's stalls, so its limit is only the last resort.
+                DisconnectTimeout = TransportTimeoutMs(settings.DisconnectTimeoutMs),
                 UpdateTime = settings.UpdateMs,
                 // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
                 MaxFragmentsCount = MaxFragments,
@@ -512,6 +519,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             Thread.Sleep(periodMs);
             if (!_running) break;
+            _stalls.Tick(_clock.ElapsedMilliseconds, periodMs);
+            List<(int, NetPeer)>? silent = null;
             // Looked over beside the room traffic; the service is stopped only when there is something to change.
             bool due = false;
             // Any one socket's lock keeps the service from changing.
@@ -529,15 +538,17 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 foreach (var (id, pending) in _pending)
                     if (_peers.TryGetValue(id, out var np))
                         lock (pending) Interlocked.Add(ref _pendingTotal, pending.Settle(np.GetPacketsCountInReliableQueue(0, true)));
+                silent = SilentPeers();
             }
             finally
             {
                 Monitor.Exit(_gates[0]);
             }
             var unfinished = _fragments.Overdue();
-            if (due || Volatile.Read(ref _slowCount) > 0 || unfinished.Count > 0)
+            if (due || Volatile.Read(ref _slowCount) > 0 || unfinished.Count > 0 || silent is not null)
                 using (Alone())
                 {
+                    if (silent is not null) TimeOut(silent);
                     Guard(Service.Tick);
                     // Closing the connection is what makes the transport let go of the parts.
                     foreach (int id in unfinished)
@@ -555,6 +566,36 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             }
             if (trim) GiveMemoryBack();
             if (_settings.StatusEvery > 0 && _clock.ElapsedMilliseconds - _lastStatusMs >= _settings.StatusEvery * 1000) Status();
+        }
+    }
+
+    /// <summary>
+    /// Peers silent for the disconnect time-out, counting only the time the server was running:
+    /// after a stall, what the clients sent meanwhile is still to be read, and it speaks for them.
+    /// </summary>
+    private List<(int, NetPeer)>? SilentPeers()
+    {
+        List<(int, NetPeer)>? silent = null;
+        long now = _clock.ElapsedMilliseconds;
+        foreach (var (id, peer) in _peers)
+        {
+            long quiet = (long)peer.TimeSinceLastPacket;
+            if (quiet >= _settings.DisconnectTimeoutMs && _stalls.Silence(now, quiet) >= _settings.DisconnectTimeoutMs) (silent ??= new()).Add((id, peer));
+        }
+        return silent;
+    }
+
+    private void TimeOut(List<(int Id, NetPeer Peer)> silent)
+    {
+        foreach (var (id, peer) in silent)
+        {
+            if (!_peers.TryGetValue(id, out var known) || known != peer) continue;
+            ForgetPending(id);
+            _peers.Remove(id);
+            _fragments.Remove(peer);
+            _log.Debug("peer_gone", ("peer", id), ("reason", "timeout"));
+            Guard(() => Service.OnDisconnected(id, timedOut: true));
+            peer.Disconnect();
         }
     }
 
