@@ -16,12 +16,18 @@ public static class DroppedItems
 {
     public const string HolderName = "Drops";
     /// <summary>
-    /// The area a character must stand in: the glowing ring on the ground (<see cref="RingWidth"/>)
-    /// and a little more, so a character standing on the ring or at its edge is always in it,
-    /// however the camera's angle makes the floating item look nearer or farther.
+    /// The area a character must stand in to take a drop by walking into it: the glowing ring
+    /// on the ground (<see cref="RingWidth"/>) and a little more, so stepping onto the ring takes it.
     /// </summary>
-    public static readonly Vector3 Reach = new(3.6f, 2.4f, 3.6f);
-    public const float RingWidth = 2.6f;
+    public static readonly Vector3 Reach = new(4.6f, 2.4f, 4.6f);
+
+    /// <summary>
+    /// The area where "Pick" is offered: wider, because the camera looks down from behind, and a
+    /// player who stops with the floating item level with his shoulders on the screen stands a few
+    /// units short of it.
+    /// </summary>
+    public static readonly Vector3 PickReach = new(6.4f, 2.4f, 6.4f);
+    public const float RingWidth = 4f;
     public static readonly Color TouchGlow = ItemPainter.Hex("#ffd54a");
     public static readonly Color ButtonGlow = ItemPainter.Hex("#7fe3ff");
     public const float LookHeight = 0.9f;
@@ -55,8 +61,9 @@ public static class DroppedItems
         root.AddComponent<NetworkView>().SceneViewId = viewId;
         var area = root.AddComponent<BoxCollider>();
         area.IsTrigger = true;
-        area.Center = new Vector3(0f, Reach.Y / 2f, 0f);
-        area.Size = Reach;
+        var size = byTouch ? Reach : PickReach;
+        area.Center = new Vector3(0f, size.Y / 2f, 0f);
+        area.Size = size;
 
         var glow = byTouch ? TouchGlow : ButtonGlow;
         Cylinder(root.Transform, "Base", new Vector3(0f, 0.06f, 0f), new Vector3(0.9f, 0.12f, 0.9f), Lighter(glow, 0.2f));

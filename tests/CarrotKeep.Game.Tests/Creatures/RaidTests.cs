@@ -8,14 +8,7 @@ namespace CarrotKeep.Game.Tests;
 /// <summary>The night raid as each player of a room sees it: one carrot figure, one end, one sky.</summary>
 public class RaidTests
 {
-    private static GameRoom Meet(params string[] names)
-    {
-        var room = new GameRoom();
-        foreach (var n in names) room.Enter(n);
-        Assert.True(room.RunUntil(() => room.AllSeeEachOther() && room.Players.All(p => p.All().Count == 10), 900), "the room did not fill");
-        room.Seconds(1.5f);
-        return room;
-    }
+    private static GameRoom Meet(params string[] names) => Creatures.Meet(names);
 
     private static string Count(GameWorld g) => g.Screen.CarrotsLeft!.Text;
 

@@ -92,19 +92,19 @@ public class DropTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(-1f)]
-    public void A_player_who_stops_beside_a_button_drop_level_with_it_an_arm_s_length_off_its_ring_is_offered_Pick(float side)
+    [InlineData(1f, 0f)] // beside the ring, level with the drop, his body against its edge
+    [InlineData(-1f, 0f)]
+    [InlineData(0.6f, 3.4f)] // short of it and to one side: the camera shows the item level with his shoulders
+    public void A_player_who_stops_at_a_button_drop_as_the_camera_shows_it_is_offered_Pick(float side, float short_)
     {
         using var game = OfflineGame.Landed();
         game.SetBag();
-        float beside = DroppedItems.RingWidth / 2f + PlayerTemplate.ControllerRadius + 0.3f;
-        var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 5f, aside: side * beside);
+        float beside = DroppedItems.RingWidth / 2f + PlayerTemplate.ControllerRadius;
+        var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 7f, aside: side * beside);
         var ahead = game.CameraAhead();
         var me = game.Character().Transform;
-        // He walks on until the drop is level with him, at his side.
-        WalkUntil(game, () => Vector3.Dot(drop.Transform.Position - me.Position, ahead) <= 0f);
-        Assert.True(Pick(game).Enabled, "no Pick beside the drop");
+        WalkUntil(game, () => Vector3.Dot(drop.Transform.Position - me.Position, ahead) <= short_);
+        Assert.True(Pick(game).Enabled, "no Pick where the drop looks within reach");
         game.Hands.Hold(Key.E, 5);
         Assert.Equal(3, game.Count(ItemID.Food_Apple));
     }
@@ -162,8 +162,8 @@ public class DropTests
     {
         using var game = OfflineGame.Landed();
         game.SetBag();
-        Lay(game, ItemID.Food_Apple, 1, byTouch: false, ahead: 0f, aside: 1.4f);
-        Lay(game, ItemID.Item_Coal, 1, byTouch: false, ahead: 0f, aside: -1.4f);
+        Lay(game, ItemID.Food_Apple, 1, byTouch: false, ahead: 0f, aside: 3f);
+        Lay(game, ItemID.Item_Coal, 1, byTouch: false, ahead: 0f, aside: -3f);
         game.Frames(3);
         Assert.True(Pick(game).Enabled);
         // A step to the side, out of the first drop's area and still in the second's.
