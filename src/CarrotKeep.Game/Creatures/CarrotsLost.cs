@@ -6,15 +6,12 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The end panel, the carrots' <c>Over</c>: when it shows, it lists every player of the room by
-/// score, a fallen one (whose character is gone) too, with the score he had when he fell.
+/// score, a fallen one (whose character is gone) too, with the score he had when he fell (his
+/// player properties keep it).
 /// </summary>
 public sealed class CarrotsLost : Component
 {
-    public const string FallenMark = " (fell)";
-
     public Label? scores;
-
-    private static readonly WorldLocal<Dictionary<int, (string Name, float Score)>> Fallen = new();
 
     // Refreshed every frame while the panel shows: kept lists and characters, so a frame makes nothing.
     private readonly List<GameObject> _found = new();
@@ -22,17 +19,6 @@ public sealed class CarrotsLost : Component
     private readonly HashSet<int> _listed = new();
     private char[] _text = new char[256];
     private int _length;
-
-    /// <summary>A character going: his player's last score is kept for the end panel.</summary>
-    public static void Remember(Player_Status status, NetworkView? view)
-    {
-        if (view is not { IsRoomView: false, OwnerNumber: > 0 }) return;
-        var fallen = Fallen.Value ??= new Dictionary<int, (string, float)>();
-        fallen[view.OwnerNumber] = (status.player_name, status.player_score);
-    }
-
-    /// <summary>A new game: nobody has fallen in it yet.</summary>
-    public static void Forget() => Fallen.Value = null;
 
     protected override void OnEnable() => Refresh();
 
@@ -54,13 +40,12 @@ public sealed class CarrotsLost : Component
             if (p.GetComponent<NetworkView>() is { OwnerNumber: > 0 } view && !_listed.Add(view.OwnerNumber)) continue;
             Rank(s.player_name, s.player_score, fell: false);
         }
-        // Players of the room without a character: they fell, and keep the score they had.
+        // Players of the room without a character: they fell, with the score their properties keep.
         if (Network.InRoom && Network.CurrentRoom is { } room)
             foreach (var player in room.Players.Values)
             {
                 if (player.IsInactive || _listed.Contains(player.Number)) continue;
-                var kept = Fallen.Value is { } f && f.TryGetValue(player.Number, out var k) ? k : (Name: player.NickName, Score: 0f);
-                Rank(kept.Name.Length == 0 ? player.NickName : kept.Name, kept.Score, fell: true);
+                Rank(PlayerProperties.Name(player), PlayerProperties.FallenScore(player), fell: PlayerProperties.HasFallen(player));
             }
         _length = 0;
         Span<char> number = stackalloc char[48];
@@ -69,7 +54,7 @@ public sealed class CarrotsLost : Component
             var (name, score, fallen) = _ranked[i];
             if (i > 0) Append("\n");
             Append(name.Length == 0 ? "player" : name);
-            if (fallen) Append(FallenMark);
+            if (fallen) Append(Table.FallenMark);
             Append("   ");
             Append(score.TryFormat(number, out int n, "0", CultureInfo.InvariantCulture) ? number[..n] : score.ToString("0", CultureInfo.InvariantCulture));
         }

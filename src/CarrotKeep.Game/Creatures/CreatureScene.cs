@@ -41,7 +41,6 @@ public static class CreatureScene
         bots.txt_Time = time;
         if (setup.StartTimer is { } start) FastForward(ctx.World, bots, start);
 
-        CarrotsLost.Forget();
         var over = EndPanel(canvas, screen, GameScreenParts.Of(ctx));
         if (GameScreenParts.Of(ctx) is { } parts)
         {

@@ -94,7 +94,7 @@ public class RaidTests
         var m = OntoThePatch(a, 0);
         Assert.True(room.RunUntil(() => room.Players.All(p => p.Screen.CarrotsLost!.ActiveSelf), 120), "no end panel");
         room.Step(2);
-        Assert.All(room.Players, p => Assert.Equal($"bob{CarrotsLost.FallenMark}   9\nalice   4", p.Screen.CarrotsLostScores!.Text));
+        Assert.All(room.Players, p => Assert.Equal($"bob{Table.FallenMark}   9\nalice   4", p.Screen.CarrotsLostScores!.Text));
     }
 
     [Fact]
