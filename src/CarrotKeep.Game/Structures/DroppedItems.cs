@@ -15,16 +15,14 @@ namespace CarrotKeep.Game;
 public static class DroppedItems
 {
     public const string HolderName = "Drops";
-    /// <summary>
-    /// The area a character must stand in to take a drop by walking into it: the glowing ring
-    /// on the ground (<see cref="RingWidth"/>) and a little more, so stepping onto the ring takes it.
-    /// </summary>
-    public static readonly Vector3 Reach = new(4.6f, 2.4f, 4.6f);
+    /// <summary>The area a character walks into to take a drop by touch: a little wider than its ring.</summary>
+    public static readonly Vector3 Reach = new(2.4f, 2f, 2.4f);
+    public const float TouchRingWidth = 1.7f;
 
     /// <summary>
-    /// The area where "Pick" is offered: wider, because the camera looks down from behind, and a
-    /// player who stops with the floating item level with his shoulders on the screen stands a few
-    /// units short of it.
+    /// The area where "Pick" is offered: wider than the ring of a button drop (<see cref="RingWidth"/>),
+    /// because the camera looks down from behind, and a player who stops with the floating item
+    /// level with his shoulders on the screen stands a few units short of it.
     /// </summary>
     public static readonly Vector3 PickReach = new(6.4f, 2.4f, 6.4f);
     public const float RingWidth = 4f;
@@ -67,7 +65,8 @@ public static class DroppedItems
 
         var glow = byTouch ? TouchGlow : ButtonGlow;
         Cylinder(root.Transform, "Base", new Vector3(0f, 0.06f, 0f), new Vector3(0.9f, 0.12f, 0.9f), Lighter(glow, 0.2f));
-        Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(RingWidth, 0.04f, RingWidth), glow).Opacity = 0.4f;
+        float ring = byTouch ? TouchRingWidth : RingWidth;
+        Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(ring, 0.04f, ring), glow).Opacity = 0.4f;
         Glow(root.Transform, "Glow", new Vector3(0f, 0.6f, 0f), glow, 0.9f, 4f);
 
         var spin = Node(root.Transform, "Spin", new Vector3(0f, LookHeight, 0f));
