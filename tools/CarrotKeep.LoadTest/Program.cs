@@ -36,6 +36,8 @@ internal static partial class LoadTest
         /// <summary>Raise the rooms until the p99 passes <see cref="P99LimitMs"/>, for the server and the bare relay.</summary>
         public bool FindCapacity;
         public double P99LimitMs = 20;
+        /// <summary>The rooms of the first step: a climb known to pass the low steps starts higher.</summary>
+        public int FromRooms = 100;
         /// <summary>Hoarding players against <see cref="Server"/> instead (see <see cref="Hoard"/>).</summary>
         public bool Hoard;
         public int HoardPlayers = LoadTest.HoardPlayers;
@@ -233,12 +235,28 @@ internal static partial class LoadTest
     {
         var kinds = o.Attack == "all" ? Attack.Together : new[] { o.Attack! };
         Console.WriteLine($"attack {string.Join(",", kinds)} beside {o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured");
-        // The server's own limits, but for the rooms and connections a server of this size holds.
-        var child = StartChild(false, o, out var endPoint, rooms: 1000, peers: 5000, perAddress: 16, roomsPerAddress: 4, idleTimeout: 30);
-        if (child is null) return 1;
+        // The server's own limits, but for the rooms and connections a server of this size holds; or a running one.
+        Process? child = null;
+        IPEndPoint endPoint;
+        int pid;
+        if (o.Server is { } running)
+        {
+            endPoint = UdpAddress.Resolve(running)!;
+            if (ProcessCpu.FindUdpOwner(endPoint.Port) is not { } owner)
+            {
+                Console.Error.WriteLine($"--attack needs --server to be a server on this machine (no process owns UDP port {endPoint.Port})");
+                return 2;
+            }
+            pid = owner;
+        }
+        else
+        {
+            child = StartChild(false, o, out endPoint, rooms: 1000, peers: 5000, perAddress: 16, roomsPerAddress: 4, idleTimeout: 30);
+            if (child is null) return 1;
+            pid = child.Id;
+        }
         try
         {
-            int pid = child.Id;
             double idle = Hoard.Rss(pid), peak = idle;
             var attacks = kinds.Select(k => Attack.Create(k, endPoint, pid)).ToList();
             attacks.ForEach(a => a.Start());
@@ -275,9 +293,9 @@ internal static partial class LoadTest
         }
         finally
         {
-            child.Kill();
-            child.WaitForExit(5000);
-            child.Dispose();
+            child?.Kill();
+            child?.WaitForExit(5000);
+            child?.Dispose();
         }
     }
 
@@ -387,7 +405,7 @@ internal static partial class LoadTest
         Console.WriteLine($"capacity at p99 under {o.P99LimitMs} ms: {o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s a step, {o.Threads} client threads, {o.Sockets} server sockets, load {LoadAverage()}");
         int? server = null, bare = null;
         int lastServer = 0, lastBare = 0;
-        for (int rooms = 100; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)
+        for (int rooms = o.FromRooms; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)
         {
             foreach (bool isBare in new[] { false, true })
             {
@@ -405,6 +423,7 @@ internal static partial class LoadTest
                 else server = lastServer;
             }
         }
+        if ((server ?? lastServer) == 0 || (bare ?? lastBare) == 0) Console.WriteLine($"note: 0 is below the first step of {o.FromRooms} rooms");
         Console.WriteLine($"load average at the end: {LoadAverage()}");
         Console.WriteLine(FormattableString.Invariant($"rooms_at_{o.P99LimitMs:0}ms={server ?? lastServer} bare_rooms_at_{o.P99LimitMs:0}ms={bare ?? lastBare}"));
         return 0;
