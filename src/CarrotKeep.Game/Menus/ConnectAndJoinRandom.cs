@@ -27,7 +27,7 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
     protected override void Start()
     {
         panel_connect?.SetActive(true);
-        Network.NickName = StoredSettings.GetString(StoredKeys.Name);
+        Network.NickName = Rm_Name.StoredOrMadeUp();
         Network.AutomaticallySyncScene = true;
         Network.BackgroundTimeout = 5f;
         if (StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.ModeOffline)

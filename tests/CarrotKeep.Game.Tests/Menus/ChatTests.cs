@@ -126,7 +126,7 @@ public class ChatTests
     }
 
     [Fact]
-    public void The_sender_is_named_by_nickname_as_player_and_number_without_one_and_anonymous_without_a_sender()
+    public void The_sender_is_named_by_nickname_a_made_up_one_without_a_stored_name_and_anonymous_without_a_sender()
     {
         using var room = new GameRoom();
         var a = room.Enter("alice");
@@ -142,8 +142,9 @@ public class ChatTests
             chat = Chat_Game.In!;
             chat.Chat("from nowhere", new NetworkMessageInfo(null, 0, chat.GetComponent<NetworkView>()));
         }
-        int bob;
-        using (b.Current()) bob = Network.LocalPlayer.Number;
-        Assert.Equal(new[] { "anonymous:from nowhere", $"player {bob}:hello", "alice:hi" }, a.ChatLines());
+        string bob;
+        using (b.Current()) bob = Network.LocalPlayer.NickName;
+        Assert.Matches(@"^player\d{3,4}$", bob);
+        Assert.Equal(new[] { "anonymous:from nowhere", $"{bob}:hello", "alice:hi" }, a.ChatLines());
     }
 }
