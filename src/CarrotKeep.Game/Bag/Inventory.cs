@@ -41,10 +41,14 @@ public sealed partial class Inventory : Component
         instance = this;
         bool restored = Restore();
         // The kits are content (player.json); without the game installed the bag starts bare.
-        if (GameSetup.Of(World)?.Content.Kits is not { } kits) return;
-        foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count);
-        if (StoredSettings.GetInt(StoredKeys.Reward) == 1)
-            foreach (var (id, count) in kits.Reward) AddItem(id, count);
+        if (GameSetup.Of(World)?.Content.Kits is { } kits)
+        {
+            foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count);
+            if (StoredSettings.GetInt(StoredKeys.Reward) == 1)
+                foreach (var (id, count) in kits.Reward) AddItem(id, count);
+        }
+        // The slots show the bag from the first picture on, not from their first frame.
+        foreach (var view in World.FindObjectsOfType<SlotScript>()) view.Show();
     }
 
     /// <summary>

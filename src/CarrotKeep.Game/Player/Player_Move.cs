@@ -43,6 +43,8 @@ public sealed partial class Player_Move : Component
             if (Application.IsMobilePlatform || Input.SimulateTouchWithMouse)
             {
                 Control_PC = false;
+                // Built hidden when the scene began on the keys (touch turned on since).
+                GameScreenParts.Of(World)?.MoveStick?.GetComponentInParent<Canvas>(includeInactive: true)?.GameObject.SetActive(true);
             }
             else
             {

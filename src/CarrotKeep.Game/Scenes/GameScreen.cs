@@ -51,6 +51,8 @@ public static class GameScreen
         screen.txt_score = UiFactory.Label(vitals, "Score", "0", 20);
         screen.txt_score.Rect.Place(Alignment.TopLeft, new Vector2(44, 98), new Vector2(228, 26));
 
+        parts.VitalsWarning = VitalsWarning.Build(canvas, screen);
+
         var exit = UiFactory.Button(canvas, "Exit", "Exit", LeaveConfirm.Ask, 20);
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
         parts.Exit = exit;
