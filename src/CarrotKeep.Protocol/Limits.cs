@@ -3,7 +3,10 @@ namespace CarrotKeep.Protocol;
 /// <summary>Sizes every side checks; a message over any of them is malformed.</summary>
 public static class Limits
 {
-    /// <summary>Bumped whenever the byte layout of a message changes.</summary>
+    /// <summary>
+    /// Bumped whenever the byte layout of a message changes. Not for the connection request's
+    /// cookie: a game from before it must still read the notice that turns it away.
+    /// </summary>
     public const byte ProtocolVersion = 1;
 
     public const int MaxMessageBytes = 64 * 1024;
@@ -14,6 +17,8 @@ public static class Limits
     public const int MaxPropertyKeyBytes = 32;
     public const int MaxProperties = 32;
     public const int MaxTextBytes = 512;         // refusal and disconnect texts
+    public const int MaxCookieBytes = 32;        // the UDP server's address proof
+    public const int AddressCheckBytes = 64;     // an address check, padded: no answer is larger
     public const int MaxValueStringBytes = 16 * 1024;
     public const int MaxArrayItems = 4096;
     public const int MaxValueDepth = 4;

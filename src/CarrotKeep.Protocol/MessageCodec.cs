@@ -109,6 +109,8 @@ public static class MessageCodec
         MessageType.LoadScene => LoadSceneRequest.Read(ref r),
         MessageType.JoinWithTicket => JoinWithTicketRequest.Read(ref r),
         MessageType.Discover => DiscoverRequest.Read(ref r),
+        MessageType.AddressCheck => AddressCheckRequest.Read(ref r),
+        MessageType.AddressProof => AddressProofEvent.Read(ref r),
         MessageType.Welcome => WelcomeEvent.Read(ref r),
         MessageType.Pong => PongEvent.Read(ref r),
         MessageType.LobbyJoined => LobbyJoinedEvent.Read(ref r),

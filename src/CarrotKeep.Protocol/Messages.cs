@@ -24,6 +24,8 @@ public enum MessageType : byte
     JoinWithTicket = 16,
     /// <summary>Unconnected: who serves rooms here? Broadcast on the local network.</summary>
     Discover = 17,
+    /// <summary>Unconnected, before connecting over UDP: asks for the cookie that proves this address receives what is sent to it.</summary>
+    AddressCheck = 18,
 
     // service to client
     Welcome = 64,
@@ -48,6 +50,8 @@ public enum MessageType : byte
     ServerInfo = 82,
     /// <summary>The live servers of the room directory, sent after the welcome by a server that shares one.</summary>
     ServerList = 83,
+    /// <summary>Unconnected: the answer to <see cref="AddressCheck"/>, never larger than it.</summary>
+    AddressProof = 84,
 }
 
 public abstract class Message
@@ -228,11 +232,15 @@ public sealed class ConnectRequest : Message
     public string GameVersion { get; init; } = "";
     public string Nickname { get; init; } = "";
 
+    /// <summary>Over UDP, the server's <see cref="AddressProofEvent.Cookie"/>; empty elsewhere.</summary>
+    public byte[] Cookie { get; init; } = Array.Empty<byte>();
+
     public override void WriteBody(WireWriter w)
     {
         w.Byte(ProtocolVersion);
         w.String(GameVersion);
         w.String(Nickname);
+        w.Bytes(Cookie);
     }
 
     public static ConnectRequest Read(ref WireReader r) => new()
@@ -240,7 +248,42 @@ public sealed class ConnectRequest : Message
         ProtocolVersion = r.Byte(),
         GameVersion = r.String(Limits.MaxNameBytes),
         Nickname = r.String(Limits.MaxNameBytes),
+        Cookie = r.Bytes(Limits.MaxCookieBytes),
     };
+
+    /// <summary>The same request carrying <paramref name="cookie"/>; bytes that are no request are left as they are.</summary>
+    public static byte[] WithCookie(byte[] connectRequest, byte[] cookie) =>
+        MessageCodec.TryDecode(connectRequest, out var m, out _) && m is ConnectRequest c
+            ? MessageCodec.Encode(new ConnectRequest { ProtocolVersion = c.ProtocolVersion, GameVersion = c.GameVersion, Nickname = c.Nickname, Cookie = cookie })
+            : connectRequest;
+}
+
+/// <summary>
+/// Asks a UDP server for the cookie to connect with. Padded to <see cref="Limits.AddressCheckBytes"/>,
+/// so the answer is never larger than the question: a forged source address gains nothing.
+/// </summary>
+public sealed class AddressCheckRequest : Message
+{
+    public override MessageType Type => MessageType.AddressCheck;
+    public byte[] Padding { get; init; } = Array.Empty<byte>();
+
+    public override void WriteBody(WireWriter w) => w.Bytes(Padding);
+
+    public static AddressCheckRequest Read(ref WireReader r) => new() { Padding = r.Bytes(Limits.AddressCheckBytes) };
+
+    /// <summary>The request padded to its full size.</summary>
+    public static byte[] Padded() => MessageCodec.Encode(new AddressCheckRequest { Padding = new byte[Limits.AddressCheckBytes - MessageCodec.HeaderBytes - 1] });
+}
+
+/// <summary>The cookie that shows the server this address received it; good for a few seconds.</summary>
+public sealed class AddressProofEvent : Message
+{
+    public override MessageType Type => MessageType.AddressProof;
+    public byte[] Cookie { get; init; } = Array.Empty<byte>();
+
+    public override void WriteBody(WireWriter w) => w.Bytes(Cookie);
+
+    public static AddressProofEvent Read(ref WireReader r) => new() { Cookie = r.Bytes(Limits.MaxCookieBytes) };
 }
 
 /// <summary>Round-trip probe; also the unconnected region ping.</summary>
@@ -451,6 +494,30 @@ public sealed class RemoteCallRequest : Message
         Target = r.Enum<CallTarget>(),
         Args = WireValues.ReadList(ref r, Limits.MaxArguments),
     };
+
+    /// <summary>
+    /// The reads of <see cref="Read"/> with every check it makes, building nothing: the method
+    /// and the arguments as they were written, to be passed on as they are (<see cref="RemoteCallEvent.WriteRelay"/>).
+    /// </summary>
+    public static void ReadInPlace(scoped ref WireReader r, out int viewId, out ReadOnlySpan<byte> method, out int methodBytes, out CallTarget target, out ReadOnlySpan<byte> args)
+    {
+        viewId = r.Int32();
+        var rest = r.Rest;
+        int before = r.Remaining;
+        if (!r.SkipNullableString(Limits.MaxMethodBytes)) throw new ProtocolException("a required text is missing");
+        method = rest[..(before - r.Remaining)];
+        // Its text after the length, in whatever form the length came.
+        int prefix = 1;
+        while (method[prefix - 1] >= 0x80) prefix++;
+        methodBytes = method.Length - prefix;
+        byte t = r.Byte();
+        target = (CallTarget)t;
+        if (!Enum.IsDefined(target)) throw new ProtocolException($"{nameof(CallTarget)} {t} is unknown");
+        rest = r.Rest;
+        before = r.Remaining;
+        for (int n = r.Count(Limits.MaxArguments, 1); n > 0; n--) WireValues.Skip(ref r);
+        args = rest[..(before - r.Remaining)];
+    }
 }
 
 /// <summary>The owner's state streams of one network tick.</summary>
@@ -773,6 +840,21 @@ public sealed class RemoteCallEvent : Message
         w.Int64(ServerTime);
     }
 
+    /// <summary>
+    /// The event a call passes on as, from the method and arguments as they came
+    /// (<see cref="RemoteCallRequest.ReadInPlace"/>): the bytes <see cref="MessageCodec.Encode(Message)"/> makes of it.
+    /// </summary>
+    public static void WriteRelay(WireWriter w, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<byte> args, long serverTime)
+    {
+        w.Byte(Limits.ProtocolVersion);
+        w.Byte((byte)MessageType.RemoteCallEvent);
+        w.Int32(sender);
+        w.Int32(viewId);
+        w.Raw(method);
+        w.Raw(args);
+        w.Int64(serverTime);
+    }
+
     public static RemoteCallEvent Read(ref WireReader r) => new()
     {
         Sender = r.Int32(),
@@ -798,6 +880,15 @@ public sealed class StateRelayEvent : Message
     }
 
     public static StateRelayEvent Read(ref WireReader r) => new() { Sender = r.Int32(), States = ViewState.ReadAll(ref r) };
+
+    /// <summary>The start of a relay of <paramref name="count"/> states, whose bytes as written follow (<see cref="StateBatcher"/> batches them).</summary>
+    public static void WriteStart(WireWriter w, int sender, int count)
+    {
+        w.Byte(Limits.ProtocolVersion);
+        w.Byte((byte)MessageType.StateRelay);
+        w.Int32(sender);
+        w.Count(count);
+    }
 }
 
 public sealed class SceneChangedEvent : Message

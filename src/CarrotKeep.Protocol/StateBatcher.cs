@@ -39,7 +39,7 @@ public static class StateBatcher
     /// </summary>
     public static int NextBatch(IReadOnlyList<ViewState> states, int from, Delivery delivery, List<ViewState> batch, Action<ViewState, string>? leftOut = null)
     {
-        int target = (delivery == Delivery.Sequenced ? Limits.StateBatchBytes : Limits.MaxMessageBytes) - OverheadBytes;
+        int target = TargetBytes(delivery);
         batch.Clear();
         int size = 0, i = from;
         for (; i < states.Count; i++)
@@ -50,12 +50,18 @@ public static class StateBatcher
                 leftOut?.Invoke(s, why);
                 continue;
             }
-            if (batch.Count > 0 && (size + bytes > target || batch.Count >= Limits.MaxStatesPerMessage)) break;
+            if (StartsNext(batch.Count, size, bytes, target)) break;
             batch.Add(s);
             size += bytes;
         }
         return i;
     }
+
+    /// <summary>The bytes a batch's states may take together, going this way.</summary>
+    public static int TargetBytes(Delivery delivery) => (delivery == Delivery.Sequenced ? Limits.StateBatchBytes : Limits.MaxMessageBytes) - OverheadBytes;
+
+    /// <summary>Whether a state of <paramref name="bytes"/> starts the next batch after <paramref name="count"/> states of <paramref name="size"/> bytes.</summary>
+    public static bool StartsNext(int count, int size, int bytes, int target) => count > 0 && (size + bytes > target || count >= Limits.MaxStatesPerMessage);
 
     private static bool TryMeasure(ViewState s, out int bytes, out string why)
     {

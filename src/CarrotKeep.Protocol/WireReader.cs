@@ -24,6 +24,9 @@ public ref struct WireReader
 
     public readonly int Remaining => _data.Length - _position;
 
+    /// <summary>The bytes not read yet, as they are (to pass on what was read over, in place).</summary>
+    public readonly ReadOnlySpan<byte> Rest => _data[_position..];
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > Remaining) throw new ProtocolException("message is too short");

@@ -76,6 +76,16 @@ public sealed class Room
     public SortedDictionary<int, RoomMember> Members { get; } = new();
 
     public int NextNumber { get; set; } = 1;
+
+    private long _lastActivityMs;
+
+    /// <summary>When a player last did anything in the room but keep his link alive (set from several threads).</summary>
+    public long LastActivityMs => Volatile.Read(ref _lastActivityMs);
+
+    public void Touch(long nowMs) => Volatile.Write(ref _lastActivityMs, nowMs);
+
+    /// <summary>Whether a newcomer could get in: open, listed and with a free place.</summary>
+    public bool Joinable => Settings.IsOpen && Settings.IsVisible && HasFreePlace;
     public int MasterNumber { get; set; }
     public string Scene { get; set; } = "";
 

@@ -20,6 +20,9 @@ public sealed partial class RoomService
         return false;
     }
 
+    /// <summary>A room nobody can get into, kept only by keep-alive pings.</summary>
+    private bool IsIdle(Room room, long now) => !room.Joinable && now - room.LastActivityMs >= _options.RoomIdleTimeoutMs;
+
     /// <summary>
     /// Whether <see cref="Tick"/> has anything to do now: it only reads, so it may run beside room
     /// traffic, and the tick proper, which runs alone, is needed only when this says so.
@@ -30,7 +33,7 @@ public sealed partial class RoomService
         foreach (var p in _peers.Values)
             if (WhyIdle(p, now) is not null) return true;
         foreach (var room in _roomOrder)
-            if (HasExpired(room, now)) return true;
+            if (HasExpired(room, now) || IsIdle(room, now)) return true;
         return false;
     }
 
@@ -45,6 +48,13 @@ public sealed partial class RoomService
             foreach (var (p, reason) in idle) Kick(new KickOrder(p, DisconnectCode.Idle, reason));
         foreach (var room in _roomOrder.ToList())
         {
+            if (IsIdle(room, now))
+            {
+                string why = $"the room had nothing but keep-alive pings for {_options.RoomIdleTimeoutMs / 1000.0:0.#} seconds";
+                _log.Info("room_idle", ("room", room.Name), ("players", room.ActiveCount));
+                foreach (var m in room.Active.ToList()) Kick(new KickOrder(m.Peer!, DisconnectCode.Idle, why));
+                continue;
+            }
             if (!HasExpired(room, now)) continue;
             var expired = room.Members.Values.Where(m => m.Inactive && m.InactiveUntilMs <= now).ToList();
             foreach (var m in expired)

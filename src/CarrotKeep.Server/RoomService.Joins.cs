@@ -14,6 +14,11 @@ public sealed partial class RoomService
     private void CreateRoom(ServicePeer p, CreateRoomRequest req)
     {
         const MessageType op = MessageType.CreateRoom;
+        if (RoomsHeldBy(p.Address) >= _options.MaxRoomsPerAddress)
+        {
+            Refuse(p, op, RefusalCode.LimitReached, 0, $"one address holds at most {_options.MaxRoomsPerAddress} rooms with nobody else in them");
+            return;
+        }
         if (!CanStartJoin(p, op)) return;
         string name = string.IsNullOrEmpty(req.Name) ? NewRoomName() : req.Name;
         int max = req.MaxPlayers <= 0 || req.MaxPlayers > _options.MaxPlayersPerRoom ? _options.MaxPlayersPerRoom : req.MaxPlayers;
@@ -26,6 +31,20 @@ public sealed partial class RoomService
             PlayerTtlSeconds = Math.Clamp(req.PlayerTtlSeconds, 0, _options.MaxPlayerTtlSeconds),
         };
         _directory.Create(settings, p.GameVersion, HasRoomForRoom(p.GameVersion), at => Placed(p, op, at with { Create = at.Kind == Place.Here ? settings : null }));
+    }
+
+    /// <summary>Rooms whose present players all come from <paramref name="address"/>.</summary>
+    private int RoomsHeldBy(string address)
+    {
+        int n = 0;
+        foreach (var room in _roomOrder)
+        {
+            var active = room.Active;
+            bool own = active.Count > 0;
+            for (int i = 0; i < active.Count && own; i++) own = active[i].Peer!.Address == address;
+            if (own) n++;
+        }
+        return n;
     }
 
     private void JoinByName(ServicePeer p, JoinRoomRequest req)
@@ -76,6 +95,7 @@ public sealed partial class RoomService
     private void OpenRoom(ServicePeer p, RoomSettings settings)
     {
         var room = new Room(settings, p.GameVersion, _budget);
+        room.Touch(Now);
         _rooms[settings.Name] = room;
         _roomOrder.Add(room);
         _roomsPerVersion[room.GameVersion] = _roomsPerVersion.GetValueOrDefault(room.GameVersion) + 1;
@@ -148,8 +168,7 @@ public sealed partial class RoomService
         SendRaw(p, joined, Delivery.Reliable);
         foreach (var cached in room.CachedSpawns) SendRaw(p, cached.Encoded, Delivery.Reliable);
         foreach (var b in batches) SendRaw(p, b, Delivery.Reliable);
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, entered, Delivery.Reliable);
+        Relay(room, p, entered, Delivery.Reliable);
         return true;
     }
 

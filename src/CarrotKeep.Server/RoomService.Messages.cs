@@ -34,15 +34,17 @@ public sealed partial class RoomService
         if (!p.CountMessage(now, data.Length, _options.MaxMessagesPerSecond, _options.MaxBytesPerSecond, out bool overBytes))
             return new KickOrder(p, DisconnectCode.RateLimited, overBytes ? $"more than {_options.MaxBytesPerSecond} bytes in a second" : $"more than {_options.MaxMessagesPerSecond} messages in a second");
         var peeked = MessageCodec.PeekType(data) ?? 0;
+        // Keeping the link alive is not playing: a room held by pings alone still goes idle.
+        if (peeked != MessageType.Ping && p.Room is { } room) room.Touch(now);
         if (data.Length > Limits.MaxMessageBytes)
             return Refused(p, peeked, RefusalCode.TooLarge, 0, $"message of {data.Length} bytes is over the limit of {Limits.MaxMessageBytes}");
         if (peeked == MessageType.State) return States(p, data);
+        if (peeked == MessageType.RemoteCall && MessageCodec.CheckFrame(data, out _)) return RemoteCall(p, data, now);
         if (!MessageCodec.TryDecode(data, out var message, out var error))
         {
             bool known = data.Length >= 2 && MessageCodec.IsKnownType(data[1]);
             return Refused(p, peeked, known ? RefusalCode.Malformed : RefusalCode.UnknownMessage, 0, error);
         }
-        if (message is RemoteCallRequest call) return RemoteCall(p, call, now);
         Handle(p, message!, now);
         return null;
     }

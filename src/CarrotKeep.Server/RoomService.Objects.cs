@@ -34,8 +34,7 @@ public sealed partial class RoomService
         me.Properties.Clear();
         foreach (var (k, v) in merged) me.Properties[k] = v;
         me.PropertyBytes = propertyBytes;
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, changed, Delivery.Reliable);
+        Relay(room, p, changed, Delivery.Reliable);
     }
 
     private void Spawn(ServicePeer p, Room room, RoomMember me, SpawnRequest req, long now)
@@ -72,8 +71,7 @@ public sealed partial class RoomService
         if (!room.CanHold(Room.CostOf(cached))) { RefuseFull(p, op, req.ViewId, Room.CostOf(cached)); return; }
         room.AddSpawn(cached);
         if (!req.RoomObject) me.LiveViews++;
-        foreach (var m in room.Active)
-            if (m.Peer != p) SendRaw(m.Peer!, encoded, Delivery.Reliable);
+        Relay(room, p, encoded, Delivery.Reliable);
     }
 
     private void Destroy(ServicePeer p, Room room, RoomMember me, DestroyRequest req)

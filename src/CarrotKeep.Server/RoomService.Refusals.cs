@@ -21,12 +21,11 @@ public sealed partial class RoomService
     private byte[]? EncodeRelay(ServicePeer p, MessageType op, int subject, Message relay)
     {
         if (TryEncode(relay) is { } bytes) return bytes;
-        Refuse(p, op, RefusalCode.TooLarge, subject, TooLargeToRelay(op));
+        Refuse(p, op, RefusalCode.TooLarge, subject, TooLargeToRelay(op, _writer.Length));
         return null;
     }
 
-    // Of the message the writer holds.
-    private static string TooLargeToRelay(MessageType op) => $"passed on, the {op} would be {_writer.Length} bytes, over the limit of {Limits.MaxMessageBytes}";
+    private static string TooLargeToRelay(MessageType op, int bytes) => $"passed on, the {op} would be {bytes} bytes, over the limit of {Limits.MaxMessageBytes}";
 
     /// <summary>A refusal where the service runs alone: a kick it calls for is done at once.</summary>
     private void Refuse(ServicePeer p, MessageType operation, RefusalCode code, int subject, string text)
@@ -67,7 +66,7 @@ public sealed partial class RoomService
 
     private void Send(ServicePeer p, Message m) => SendRaw(p, Encode(m), m.Delivery);
 
-    private void SendRaw(ServicePeer p, byte[] bytes, Delivery delivery)
+    private void SendRaw(ServicePeer p, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
         if (p.Gone) return;
         Interlocked.Increment(ref Stats.MessagesOut);
@@ -75,14 +74,26 @@ public sealed partial class RoomService
         _sink.Send(p.Id, bytes, delivery);
     }
 
+    /// <summary>One message to every present player of the room but <paramref name="except"/>, counted once.</summary>
+    private void Relay(Room room, ServicePeer? except, ReadOnlySpan<byte> bytes, Delivery delivery)
+    {
+        var active = room.Active;
+        int sent = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var peer = active[i].Peer!;
+            if (peer == except || peer.Gone) continue;
+            _sink.Send(peer.Id, bytes, delivery);
+            sent++;
+        }
+        if (sent == 0) return;
+        Interlocked.Add(ref Stats.MessagesOut, sent);
+        Interlocked.Add(ref Stats.BytesOut, (long)sent * bytes.Length);
+    }
+
     private void Broadcast(Room room, Message m, ServicePeer? except = null)
     {
-        byte[]? bytes = null;
-        foreach (var member in room.Active)
-        {
-            if (member.Peer == except) continue;
-            bytes ??= Encode(m);
-            SendRaw(member.Peer!, bytes, m.Delivery);
-        }
+        if (room.Active.Count == (except is null ? 0 : 1)) return;
+        Relay(room, except, Encode(m), m.Delivery);
     }
 }

@@ -6,43 +6,59 @@ public sealed partial class RoomService
 {
     // Room traffic: these run beside each other (see the threading rule) and return the kick they decide.
 
-    private KickOrder? RemoteCall(ServicePeer p, RemoteCallRequest req, long now)
+    /// <summary>A remote call, read in place and passed on as the bytes it came with: checked as decoding checks it, never made into objects.</summary>
+    private KickOrder? RemoteCall(ServicePeer p, ReadOnlySpan<byte> data, long now)
     {
         const MessageType op = MessageType.RemoteCall;
+        int viewId;
+        ReadOnlySpan<byte> method, args;
+        int methodBytes;
+        CallTarget target;
+        try
+        {
+            var r = new WireReader(data[MessageCodec.HeaderBytes..]);
+            RemoteCallRequest.ReadInPlace(ref r, out viewId, out method, out methodBytes, out target, out args);
+            r.End();
+        }
+        catch (ProtocolException e)
+        {
+            return Refused(p, op, RefusalCode.Malformed, 0, e.Message);
+        }
         if (p.Room is not { } room || p.Member is not { } me) return Refused(p, op, RefusalCode.NotInRoom, 0, $"{op} needs a room");
         // Sent inside the room's lock, so every player of the room hears its calls in one order.
-        lock (room) return RemoteCall(p, room, me, req, now);
-    }
-
-    private KickOrder? RemoteCall(ServicePeer p, Room room, RoomMember me, RemoteCallRequest req, long now)
-    {
-        const MessageType op = MessageType.RemoteCall;
-        if (!ViewExists(room, req.ViewId)) return Refused(p, op, RefusalCode.UnknownView, req.ViewId, $"no live view {req.ViewId}");
-        if (req.Method.Length == 0) return Refused(p, op, RefusalCode.InvalidArgument, req.ViewId, "a remote call needs a method name");
-        var evt = new RemoteCallEvent { Sender = me.Number, ViewId = req.ViewId, Method = req.Method, Args = req.Args, ServerTime = now };
-        if (TryEncode(evt) is not { } bytes) return Refused(p, op, RefusalCode.TooLarge, req.ViewId, TooLargeToRelay(op));
-        var active = room.Active;
-        switch (req.Target)
+        lock (room)
         {
-            case CallTarget.AllViaServer:
-                for (int i = 0; i < active.Count; i++) SendRaw(active[i].Peer!, bytes, evt.Delivery);
-                break;
-            case CallTarget.MasterClient:
-                if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) SendRaw(mp, bytes, evt.Delivery);
-                break;
-            default:
-                for (int i = 0; i < active.Count; i++)
-                    if (active[i].Peer != p) SendRaw(active[i].Peer!, bytes, evt.Delivery);
-                break;
+            if (!ViewExists(room, viewId)) return Refused(p, op, RefusalCode.UnknownView, viewId, $"no live view {viewId}");
+            if (methodBytes == 0) return Refused(p, op, RefusalCode.InvalidArgument, viewId, "a remote call needs a method name");
+            var w = RelayWriter;
+            w.Clear();
+            RemoteCallEvent.WriteRelay(w, me.Number, viewId, method, args, now);
+            if (w.Length > Limits.MaxMessageBytes) return Refused(p, op, RefusalCode.TooLarge, viewId, TooLargeToRelay(op, w.Length));
+            switch (target)
+            {
+                case CallTarget.AllViaServer:
+                    Relay(room, null, w.Written, Delivery.Reliable);
+                    break;
+                case CallTarget.MasterClient:
+                    if (room.Members.TryGetValue(room.MasterNumber, out var master) && master.Peer is { } mp) SendRaw(mp, w.Written, Delivery.Reliable);
+                    break;
+                default:
+                    Relay(room, p, w.Written, Delivery.Reliable);
+                    break;
+            }
         }
         return null;
     }
+
+    // The relays a thread is passing on: built here, sent as spans, so a message makes nothing.
+    [ThreadStatic] private static WireWriter? t_relay;
+    private static WireWriter RelayWriter => t_relay ??= new WireWriter(2048);
 
     // Kept per thread: a state message makes only the bytes it passes on.
     [ThreadStatic] private static ReceivedStates? t_received;
     [ThreadStatic] private static List<int>? t_passed;
     [ThreadStatic] private static List<(int From, int To)>? t_batches;
-    [ThreadStatic] private static List<byte[]>? t_relays;
+    [ThreadStatic] private static List<(int Start, int Length)>? t_relays;
 
     /// <summary>States, read as their bytes (never as values): checked, passed on and kept as they came.</summary>
     private KickOrder? States(ServicePeer p, ReadOnlySpan<byte> data)
@@ -60,7 +76,7 @@ public sealed partial class RoomService
         const MessageType op = MessageType.State;
         var passed = t_passed ??= new List<int>();
         var batches = t_batches ??= new List<(int, int)>();
-        var relays = t_relays ??= new List<byte[]>();
+        var relays = t_relays ??= new List<(int, int)>();
         passed.Clear();
         batches.Clear();
         relays.Clear();
@@ -79,8 +95,8 @@ public sealed partial class RoomService
         if (refused > 0)
             kick = Refused(p, op, RefusalCode.NotOwner, firstRefused, $"{refused} state streams of views player {me.Number} does not control");
         if (passed.Count == 0) return kick;
-        // Framed before anything is kept, as StateBatcher frames them: a state the room cannot pass on is never cached.
-        int target = Limits.StateBatchBytes - StateBatcher.OverheadBytes;
+        // Batched before anything is kept, as StateBatcher batches them: a state the room cannot pass on is never cached.
+        int target = StateBatcher.TargetBytes(Delivery.Sequenced);
         int tooLarge = -1, from = -1, size = 0, inBatch = 0, kept = 0;
         for (int k = 0; k < passed.Count; k++)
         {
@@ -90,7 +106,7 @@ public sealed partial class RoomService
                 if (tooLarge < 0) tooLarge = k;
                 continue;
             }
-            if (inBatch > 0 && (size + bytes > target || inBatch >= Limits.MaxStatesPerMessage))
+            if (StartsNext(inBatch, size, bytes, target))
             {
                 batches.Add((from, kept));
                 inBatch = 0;
@@ -110,24 +126,21 @@ public sealed partial class RoomService
         }
         passed.RemoveRange(kept, passed.Count - kept);
         if (batches.Count == 0) return kick;
-        var w = _writer;
+        var w = RelayWriter;
+        w.Clear();
         foreach (var (first, end) in batches)
         {
-            w.Clear();
-            w.Byte(Limits.ProtocolVersion);
-            w.Byte((byte)MessageType.StateRelay);
-            w.Int32(me.Number);
-            w.Count(end - first);
+            int start = w.Length;
+            StateRelayEvent.WriteStart(w, me.Number, end - first);
             for (int k = first; k < end; k++) w.Raw(received.StateAt(passed[k]));
-            if (w.Length > Limits.MaxMessageBytes)
-                return kick ?? Refused(p, op, RefusalCode.TooLarge, received.ViewIdAt(passed[first]), TooLargeToRelay(op));
-            relays.Add(w.ToArray());
+            if (w.Length - start > Limits.MaxMessageBytes)
+                return kick ?? Refused(p, op, RefusalCode.TooLarge, received.ViewIdAt(passed[first]), TooLargeToRelay(op, w.Length - start));
+            relays.Add((start, w.Length - start));
         }
         if (!room.KeepStates(received, passed, out long cost)) return kick ?? RefusedFull(p, op, received.ViewIdAt(passed[0]), cost);
-        var active = room.Active;
-        foreach (var bytes in relays)
-            for (int i = 0; i < active.Count; i++)
-                if (active[i].Peer != p) SendRaw(active[i].Peer!, bytes, Delivery.Sequenced);
+        foreach (var (start, length) in relays) Relay(room, p, w.Written.Slice(start, length), Delivery.Sequenced);
         return kick;
     }
+
+    private static bool StartsNext(int inBatch, int size, int bytes, int target) => StateBatcher.StartsNext(inBatch, size, bytes, target);
 }

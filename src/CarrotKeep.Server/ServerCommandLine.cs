@@ -105,6 +105,8 @@ internal static class ServerCommandLine
         Int("--max-per-address", "N", "connections from one address at most (default 16)", (s, v) => s.MaxPeersPerAddress = v);
         Int("--idle-timeout", "SECONDS", "close a connection out of a room, or silent, this long (default 30)", (s, v) => s.IdleTimeout = v);
         Int("--lobby-timeout", "SECONDS", "close a connection waiting in the lobby out of a room this long (default 600)", (s, v) => s.LobbyTimeout = v);
+        Int("--max-rooms-per-address", "N", "rooms one address may hold with nobody else in them (default 4)", (s, v) => s.MaxRoomsPerAddress = v);
+        Int("--room-idle-timeout", "SECONDS", "close a room nobody can join that has had only pings this long (default 60)", (s, v) => s.RoomIdleTimeout = v);
         Int("--max-bytes-rate", "N", "bytes a second a client may send (default 262144)", (s, v) => s.MaxBytesPerSecond = v);
         Int("--max-room-bytes", "N", "bytes one room keeps for newcomers (default 1048576)", (s, v) => s.MaxRoomBytes = v);
         Long("--max-cached-bytes", "bytes all rooms keep for newcomers (default 268435456)", (s, v) => s.MaxCachedBytes = v);

@@ -39,6 +39,10 @@ public sealed class ServerSettings
     /// <summary>Seconds a connection may wait in the lobby (a player on the name screen) out of a room.</summary>
     public int LobbyTimeout { get; set; } = 600;
     public int ProbesPerAddress { get; set; } = 10;
+    /// <summary>Rooms one address may hold with nobody from another address in them.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 4;
+    /// <summary>Seconds a room nobody can join may go with nothing but keep-alive pings before it is closed.</summary>
+    public int RoomIdleTimeout { get; set; } = 60;
     /// <summary>The shared room directory, redis://[USER[:PASSWORD]@]HOST:PORT or rediss://; null keeps this server's rooms to itself.</summary>
     public string? Directory { get; set; }
 
@@ -99,6 +103,8 @@ public sealed class ServerSettings
         IdleTimeoutMs = (int)Math.Min(int.MaxValue, IdleTimeout * 1000L),
         LobbyTimeoutMs = (int)Math.Min(int.MaxValue, LobbyTimeout * 1000L),
         ProbesPerSecondPerAddress = ProbesPerAddress,
+        MaxRoomsPerAddress = MaxRoomsPerAddress,
+        RoomIdleTimeoutMs = (int)Math.Min(int.MaxValue, RoomIdleTimeout * 1000L),
     };
 
     public ServerLogLevel ParsedLogLevel => LogLevel.ToLowerInvariant() switch
@@ -188,6 +194,8 @@ public sealed class ServerSettings
         if (DisconnectTimeoutMs is < 100 or > 600_000) throw new ArgumentException("disconnect timeout must be between 100 and 600000 ms");
         if (IdleTimeout is < 1 or > 86_400) throw new ArgumentException("idle time-out must be between 1 and 86400 seconds");
         if (LobbyTimeout is < 1 or > 86_400) throw new ArgumentException("lobby time-out must be between 1 and 86400 seconds");
+        if (RoomIdleTimeout is < 1 or > 86_400) throw new ArgumentException("room idle time-out must be between 1 and 86400 seconds");
+        if (MaxRoomsPerAddress < 1) throw new ArgumentException("max rooms per address must be at least 1");
         if (UpdateMs is < 1 or > 100) throw new ArgumentException("update period must be between 1 and 100 ms");
         if (Sockets is < 0 or > 64) throw new ArgumentException("--sockets must be between 0 (by the cores) and 64");
         if (Directory is not null && !RoomDirectoryAddress.TryParse(Directory, out _))

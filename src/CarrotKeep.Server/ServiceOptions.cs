@@ -12,6 +12,12 @@ public sealed class ServiceOptions
     /// <summary>Connections from one address at most.</summary>
     public int MaxPeersPerAddress { get; set; } = 16;
 
+    /// <summary>Rooms one address may hold with nobody from another address in them.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 4;
+
+    /// <summary>A room nobody can join (closed, hidden or full) with nothing but keep-alive pings this long is closed.</summary>
+    public int RoomIdleTimeoutMs { get; set; } = 60_000;
+
     /// <summary>A room never holds more players than this, whatever its creator asked for.</summary>
     public int MaxPlayersPerRoom { get; set; } = 16;
 
@@ -83,6 +89,8 @@ public sealed class ServiceOptions
         Require(MaxPendingBytes >= MaxPendingBytesPerPeer, "the pending bytes of the service must hold at least one peer's");
         Require(IdleTimeoutMs >= 1000, "the idle time-out must be at least 1000 ms");
         Require(LobbyTimeoutMs >= 1000, "the lobby time-out must be at least 1000 ms");
+        Require(MaxRoomsPerAddress >= 1, "max rooms per address must be at least 1");
+        Require(RoomIdleTimeoutMs >= 1000, "the room idle time-out must be at least 1000 ms");
         Require(ProbesPerSecondPerAddress >= 1 && ProbesPerSecond >= ProbesPerSecondPerAddress, "the probe rates must be at least 1, the total at least one address's");
     }
 

@@ -39,6 +39,15 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private const int MaxFragments = 100;
     // The parts of unfinished messages the transport holds, bounded before it sees them.
     private readonly FragmentGate _fragments;
+    private readonly AddressCheck _addressCheck;
+    private readonly StallClock _stalls;
+
+    /// <summary>LiteNetLib's own time-out: well past the server's, so a stall of the server is not taken for its clients' silence.</summary>
+    private static int TransportTimeoutMs(int disconnectTimeoutMs) => disconnectTimeoutMs * 2 + 10_000;
+    private long _unproven;
+
+    /// <summary>Connection requests turned away for want of an address proof.</summary>
+    public long UnprovenRequests => Interlocked.Read(ref _unproven);
 
     /// <summary>Parts of unfinished messages held for all connections now.</summary>
     public int FragmentsHeld => _fragments.PartsHeld;
@@ -50,6 +59,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _log = log;
         Service = new RoomService(settings.ToServiceOptions(), this, () => _clock.ElapsedMilliseconds, log);
         _fragments = new FragmentGate(MaxFragments, () => _clock.ElapsedMilliseconds);
+        _addressCheck = new AddressCheck(() => _clock.ElapsedMilliseconds);
+        _stalls = new StallClock(TransportTimeoutMs(settings.DisconnectTimeoutMs));
         int sockets = settings.EffectiveSockets;
         _managers = new NetManager[sockets];
         _gates = Enumerable.Range(0, sockets).Select(_ => new object()).ToArray();
@@ -67,7 +78,9 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 BroadcastReceiveEnabled = i == 0,
                 // The sockets share the port; the system gives each client to one of them.
                 ReuseAddress = sockets > 1,
-                DisconnectTimeout = settings.DisconnectTimeoutMs,
+                // Silence is judged by the housekeeping, by what arrived (SilentPeers); LiteNetLib's own
+                // clock jumps with the server's stalls, so its limit is only the last resort.
+                DisconnectTimeout = TransportTimeoutMs(settings.DisconnectTimeoutMs),
                 UpdateTime = settings.UpdateMs,
                 // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
                 MaxFragmentsCount = MaxFragments,
@@ -282,9 +295,19 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     // ---- transport events ----
 
+    /// <summary>What a connection request without a good cookie is answered, once: at most three times its bytes.</summary>
+    internal static readonly byte[] Unproven = MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ProtocolMismatch, Text = "no address proof: this game is older than the server" });
+
     private void OnConnectionRequest(int shard, ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytes();
+        // An address that never showed it receives what is sent to it takes no peer and draws one small answer.
+        if (!MessageCodec.TryDecode(data, out var m, out _) || m is not ConnectRequest { Cookie: var cookie } || !_addressCheck.Verify(request.RemoteEndPoint, cookie))
+        {
+            Interlocked.Increment(ref _unproven);
+            request.RejectForce(Unproven);
+            return;
+        }
         using (Alone())
         {
             byte[]? refusal = null;
@@ -292,7 +315,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             Guard(() => refusal = Service.Admit(data, from));
             if (refusal is not null || !_running)
             {
-                request.Reject(refusal ?? MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "the server is shutting down" }));
+                // Sent once; a client that missed it asks again and is answered again.
+                request.RejectForce(refusal ?? MessageCodec.Encode(new DisconnectNotice { Code = DisconnectCode.ServerShutdown, Text = "the server is shutting down" }));
                 return;
             }
             var peer = request.Accept();
@@ -379,12 +403,17 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     private void OnUnconnected(int shard, IPEndPoint from, NetPacketReader reader)
     {
-        byte[]? answer = null;
-        using (Alone())
+        // Taking the bytes moves the reader past them: once.
+        var data = reader.GetRemainingBytes();
+        // The address check needs nothing of the service: answered at once, only when padded to at least the answer's size.
+        if (MessageCodec.PeekType(data) == MessageType.AddressCheck)
         {
-            var data = reader.GetRemainingBytesSpan().ToArray();
-            Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
+            if (data.Length >= Limits.AddressCheckBytes)
+                _managers[shard].SendUnconnectedMessage(MessageCodec.Encode(new AddressProofEvent { Cookie = _addressCheck.Issue(from) }), from);
+            return;
         }
+        byte[]? answer = null;
+        using (Alone()) Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
         if (answer is not null) _managers[shard].SendUnconnectedMessage(answer, from);
     }
 
@@ -435,7 +464,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
 
     // Called alone or, for room traffic, from several threads at once: the peer tables do not
     // change meanwhile, one peer's queue is counted under its own lock.
-    void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
+    void IPeerSink.Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(peer, out var p) || IsSlow(peer)) return;
         var method = delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
@@ -490,6 +519,8 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             Thread.Sleep(periodMs);
             if (!_running) break;
+            _stalls.Tick(_clock.ElapsedMilliseconds, periodMs);
+            List<(int, NetPeer)>? silent = null;
             // Looked over beside the room traffic; the service is stopped only when there is something to change.
             bool due = false;
             // Any one socket's lock keeps the service from changing.
@@ -507,15 +538,17 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 foreach (var (id, pending) in _pending)
                     if (_peers.TryGetValue(id, out var np))
                         lock (pending) Interlocked.Add(ref _pendingTotal, pending.Settle(np.GetPacketsCountInReliableQueue(0, true)));
+                silent = SilentPeers();
             }
             finally
             {
                 Monitor.Exit(_gates[0]);
             }
             var unfinished = _fragments.Overdue();
-            if (due || Volatile.Read(ref _slowCount) > 0 || unfinished.Count > 0)
+            if (due || Volatile.Read(ref _slowCount) > 0 || unfinished.Count > 0 || silent is not null)
                 using (Alone())
                 {
+                    if (silent is not null) TimeOut(silent);
                     Guard(Service.Tick);
                     // Closing the connection is what makes the transport let go of the parts.
                     foreach (int id in unfinished)
@@ -533,6 +566,36 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             }
             if (trim) GiveMemoryBack();
             if (_settings.StatusEvery > 0 && _clock.ElapsedMilliseconds - _lastStatusMs >= _settings.StatusEvery * 1000) Status();
+        }
+    }
+
+    /// <summary>
+    /// Peers silent for the disconnect time-out, counting only the time the server was running:
+    /// after a stall, what the clients sent meanwhile is still to be read, and it speaks for them.
+    /// </summary>
+    private List<(int, NetPeer)>? SilentPeers()
+    {
+        List<(int, NetPeer)>? silent = null;
+        long now = _clock.ElapsedMilliseconds;
+        foreach (var (id, peer) in _peers)
+        {
+            long quiet = (long)peer.TimeSinceLastPacket;
+            if (quiet >= _settings.DisconnectTimeoutMs && _stalls.Silence(now, quiet) >= _settings.DisconnectTimeoutMs) (silent ??= new()).Add((id, peer));
+        }
+        return silent;
+    }
+
+    private void TimeOut(List<(int Id, NetPeer Peer)> silent)
+    {
+        foreach (var (id, peer) in silent)
+        {
+            if (!_peers.TryGetValue(id, out var known) || known != peer) continue;
+            ForgetPending(id);
+            _peers.Remove(id);
+            _fragments.Remove(peer);
+            _log.Debug("peer_gone", ("peer", id), ("reason", "timeout"));
+            Guard(() => Service.OnDisconnected(id, timedOut: true));
+            peer.Disconnect();
         }
     }
 

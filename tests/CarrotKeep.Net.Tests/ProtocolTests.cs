@@ -23,6 +23,9 @@ public class ProtocolTests
         Message[] all =
         {
             new ConnectRequest { GameVersion = "1.0.3", Nickname = "alice" },
+            new ConnectRequest { GameVersion = "1.0.3", Nickname = "alice", Cookie = new byte[] { 1, 2, 3, 250 } },
+            new AddressCheckRequest { Padding = new byte[61] },
+            new AddressProofEvent { Cookie = new byte[] { 9, 8, 7 } },
             new PingRequest { ClientTime = 123_456_789_012 },
             new JoinLobbyRequest(),
             new JoinRandomRoomRequest(),

@@ -203,6 +203,13 @@ public class RoomTests
         Assert.Single(b.Box(id)!.Calls);
         Assert.Equal(new[] { "Hit 30", "Hit 5" }, a.Box(id)!.Calls);
         Assert.DoesNotContain("Secret", c.Box(id)!.Calls);
+
+        // A misspelt name is refused on the sender, named, and reaches nobody.
+        b.Run(() => b.Client.GetView(id)!.RPC("Hti", RpcTarget.AllViaServer, 5));
+        h.Step(10);
+        Assert.Contains(b.World.Log.Recent, l => l.Contains("remote call \"Hti\" refused: no component of", StringComparison.Ordinal));
+        Assert.Equal(new[] { "Hit 30", "Hit 5" }, a.Box(id)!.Calls);
+        Assert.DoesNotContain(c.World.Log.Recent, l => l.Contains("Hti", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
 using CarrotKeep.Protocol;
 
 namespace CarrotKeep.Server.Tests;
@@ -66,5 +69,89 @@ public class AttackTests
         player.Send(new SpawnRequest { ViewId = ViewIds.PerPlayer + 1, Template = "Box", Data = new object?[] { big, big, big } });
         Assert.True(other.Poll_(() => other.Last<SpawnedEvent>() is { Data.Length: 3 }));
         Assert.False(player.Dropped);
+    }
+
+    // What a forged or bare socket sends: LiteNetLib's connection request (property 6, protocol 13) around our request.
+    private static byte[] LiteNetConnect(byte[] request)
+    {
+        var p = new byte[34 + request.Length];
+        p[0] = 6;
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), 13);
+        BinaryPrimitives.WriteInt64LittleEndian(p.AsSpan(5), DateTime.UtcNow.Ticks);
+        p[17] = 16;
+        p[18] = 2; // an IPv4 socket address
+        request.CopyTo(p, 34);
+        return p;
+    }
+
+    // An unconnected message (property 9).
+    private static byte[] LiteNetUnconnected(byte[] message) => new byte[] { 9 }.Concat(message).ToArray();
+
+    /// <summary>Every datagram that comes back within the time.</summary>
+    private static List<byte[]> Answers(UdpClient socket, int ms)
+    {
+        var got = new List<byte[]>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < ms)
+        {
+            if (socket.Available > 0)
+            {
+                IPEndPoint? from = null;
+                got.Add(socket.Receive(ref from));
+            }
+            else Thread.Sleep(5);
+        }
+        return got;
+    }
+
+    [Fact]
+    public void Over_udp_an_address_that_never_answers_draws_one_small_answer_and_takes_no_peer()
+    {
+        using var server = new LocalServer(s => s.GameVersion = "1");
+        var to = UdpAddress.Resolve(server.Address)!;
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+
+        // A connection request with no cookie, as from a forged source: one answer, at most three times its size.
+        var request = LiteNetConnect(MessageCodec.Encode(new ConnectRequest { GameVersion = "1", Nickname = "x" }));
+        socket.Send(request, to);
+        var back = Answers(socket, 2500);
+        Assert.Single(back);
+        Assert.InRange(back.Sum(b => b.Length), 1, 3 * request.Length);
+        Assert.Equal(0, server.Server.WithService(s => s.PeerCount));
+
+        // The address check: the answer is smaller than the padded check; a short one is not answered.
+        var check = LiteNetUnconnected(AddressCheckRequest.Padded());
+        socket.Send(check, to);
+        var proof = Assert.Single(Answers(socket, 500));
+        Assert.True(proof.Length <= check.Length, $"{proof.Length} bytes back for {check.Length}");
+        socket.Send(LiteNetUnconnected(MessageCodec.Encode(new AddressCheckRequest())), to);
+        Assert.Empty(Answers(socket, 500));
+
+        // With the cookie, the address is proven; a refusal (another version) is sent once.
+        Assert.True(MessageCodec.TryDecode(proof.AsSpan(1), out var m, out _));
+        var cookie = ((AddressProofEvent)m!).Cookie;
+        socket.Send(LiteNetConnect(MessageCodec.Encode(new ConnectRequest { GameVersion = "2", Nickname = "x", Cookie = cookie })), to);
+        var refusal = Assert.Single(Answers(socket, 2500));
+        Assert.True(MessageCodec.TryDecode(refusal.AsSpan(9), out var notice, out _));
+        Assert.Equal(DisconnectCode.VersionMismatch, ((DisconnectNotice)notice!).Code);
+
+        // Many addresses that never answer fill nothing: a player still gets in.
+        var forged = Enumerable.Range(0, 300).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        foreach (var f in forged) f.Send(request, to);
+        using var player = new RawUdpPeer(server.Address, "1", "player");
+        Assert.True(player.WaitConnected());
+        Assert.Equal(1, server.Server.WithService(s => s.PeerCount));
+        Assert.True(server.Server.UnprovenRequests >= 300);
+        foreach (var f in forged) f.Dispose();
+    }
+
+    [Fact]
+    public void Over_udp_a_game_from_before_the_address_check_is_refused_with_a_reason()
+    {
+        using var server = new LocalServer();
+        using var old = new RawUdpPeer(server.Address, "1", "old", proveAddress: false);
+        Assert.False(old.WaitConnected());
+        Assert.Equal(DisconnectCode.ProtocolMismatch, old.Notice?.Code);
+        Assert.Contains("older than the server", old.Notice?.Text);
     }
 }

@@ -252,6 +252,38 @@ public class BoundsTests
     }
 
     [Fact]
+    public void An_address_holds_few_rooms_of_its_own_and_a_room_kept_by_pings_alone_expires()
+    {
+        var rig = new ServiceRig(new ServiceOptions { MaxRoomsPerAddress = 2, RoomIdleTimeoutMs = 5000 });
+        var squatters = Enumerable.Range(0, 3).Select(_ => rig.Connect(from: "squat")).ToList();
+        for (int i = 0; i < 3; i++) rig.Send(squatters[i], new CreateRoomRequest { Name = $"squat{i}", IsOpen = false });
+        Assert.NotNull(squatters[1].Last<RoomJoinedEvent>());
+        Assert.Equal(RefusalCode.LimitReached, squatters[2].Last<RefusedEvent>()?.Code);
+        Assert.Null(rig.Service.FindRoom("squat2"));
+
+        // A room the address shares with a player from elsewhere is not its own; another address makes rooms as before.
+        var player = rig.Connect(from: "player");
+        rig.Send(player, new CreateRoomRequest { Name = "real" });
+        rig.Send(squatters[2], new JoinRoomRequest { Name = "real" });
+        Assert.NotNull(squatters[2].Last<RoomJoinedEvent>());
+        var friend = rig.Connect(from: "player");
+        rig.Send(friend, new JoinRoomRequest { Name = "real" });
+
+        // The squatters only ping; the real room plays.
+        for (int t = 0; t < 60; t++)
+        {
+            foreach (var s in squatters.Take(2)) rig.Send(s, new PingRequest());
+            rig.Send(player, new SetPropertiesRequest { Player = 1, Properties = { ["t"] = t } });
+            rig.Wait(100, squatters.Append(player).ToArray());
+        }
+        Assert.Equal(DisconnectCode.Idle, squatters[0].Dropped?.Code);
+        Assert.Equal(DisconnectCode.Idle, squatters[1].Dropped?.Code);
+        Assert.Null(rig.Service.FindRoom("squat0"));
+        Assert.Null(player.Dropped);
+        Assert.Equal(3, rig.Service.FindRoom("real")?.ActiveCount);
+    }
+
+    [Fact]
     public void Connections_from_one_address_are_capped_and_idle_ones_time_out()
     {
         var rig = new ServiceRig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000, LobbyTimeoutMs = 60_000 });

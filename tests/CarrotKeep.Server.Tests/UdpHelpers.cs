@@ -111,15 +111,16 @@ public sealed class RawUdpPeer : IDisposable
     private readonly NetManager _manager;
     private NetPeer? _peer;
 
-    public RawUdpPeer(string address, string version = "", string nickname = "raw", int disconnectTimeoutMs = 3000, LiteNetLib.Layers.PacketLayerBase? layer = null)
-        : this(address, MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }), disconnectTimeoutMs, layer)
+    public RawUdpPeer(string address, string version = "", string nickname = "raw", int disconnectTimeoutMs = 3000, LiteNetLib.Layers.PacketLayerBase? layer = null, bool proveAddress = true)
+        : this(address, MessageCodec.Encode(new ConnectRequest { GameVersion = version, Nickname = nickname }), disconnectTimeoutMs, layer, proveAddress)
     {
     }
 
-    public RawUdpPeer(string address, byte[] connectRequest, int disconnectTimeoutMs = 3000, LiteNetLib.Layers.PacketLayerBase? layer = null)
+    /// <summary>Connects as the game does (the address check, then the connect with its cookie), or, without <paramref name="proveAddress"/>, as a game from before it.</summary>
+    public RawUdpPeer(string address, byte[] connectRequest, int disconnectTimeoutMs = 3000, LiteNetLib.Layers.PacketLayerBase? layer = null, bool proveAddress = true)
     {
         var listener = new EventBasedNetListener();
-        _manager = new NetManager(listener, layer) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs, UpdateTime = 2 };
+        _manager = new NetManager(listener, layer) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs, UpdateTime = 2, UnconnectedMessagesEnabled = true };
         listener.PeerConnectedEvent += _ => Connected = true;
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
@@ -133,7 +134,26 @@ public sealed class RawUdpPeer : IDisposable
         };
         _manager.Start();
         var ep = UdpAddress.Resolve(address)!;
-        _peer = _manager.Connect(ep, connectRequest.AsSpan());
+        if (!proveAddress)
+        {
+            _peer = _manager.Connect(ep, connectRequest.AsSpan());
+            return;
+        }
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
+        {
+            if (_peer is null && from.Equals(ep) && MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var m, out string _) && m is AddressProofEvent proof)
+                _peer = _manager.Connect(ep, ConnectRequest.WithCookie(connectRequest, proof.Cookie).AsSpan());
+        };
+        var clock = Stopwatch.StartNew();
+        for (long asked = -1000; _peer is null && clock.ElapsedMilliseconds < 3000; Thread.Sleep(1))
+        {
+            if (clock.ElapsedMilliseconds - asked >= 200)
+            {
+                _manager.SendUnconnectedMessage(AddressCheckRequest.Padded(), ep);
+                asked = clock.ElapsedMilliseconds;
+            }
+            _manager.PollEvents();
+        }
     }
 
     public bool Connected { get; private set; }

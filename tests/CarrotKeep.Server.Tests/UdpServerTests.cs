@@ -134,4 +134,50 @@ public class UdpServerTests
         Assert.Equal(DisconnectCause.ServerShutdown, c.LastCause);
         Assert.Contains($"listening on udp://127.0.0.1:{running.Port}", output.ToString());
     }
+
+    [Fact]
+    public void A_stall_of_the_server_longer_than_its_time_out_drops_nobody_and_real_silence_still_does()
+    {
+        using var server = new ServerProcess(null, "--disconnect-timeout", "1500");
+        // The players' own links wait longer than the stall.
+        var players = Enumerable.Range(0, 3).Select(i => new RawUdpPeer(server.Address, "1", $"p{i}", disconnectTimeoutMs: 10_000)).ToList();
+        using var quiet = new RawUdpPeer(server.Address, "1", "quiet", disconnectTimeoutMs: 10_000);
+        try
+        {
+            Assert.All(players.Append(quiet), p => Assert.True(p.WaitConnected()));
+            players[0].Send(new CreateRoomRequest { Name = "keep" });
+            Assert.True(players[0].Poll_(() => players[0].Last<RoomJoinedEvent>() is not null));
+            foreach (var p in players.Skip(1).Append(quiet))
+            {
+                p.Send(new JoinRoomRequest { Name = "keep" });
+                Assert.True(p.Poll_(() => p.Last<RoomJoinedEvent>() is not null));
+            }
+
+            // Stopped for 2.5 s while the players go on sending; one of them falls silent for good as it wakes.
+            server.Pause();
+            long until = Environment.TickCount64 + 2500;
+            while (Environment.TickCount64 < until)
+            {
+                foreach (var p in players) p.Send(new PingRequest(), LiteNetLib.DeliveryMethod.Unreliable);
+                foreach (var p in players.Append(quiet)) p.Poll();
+                Thread.Sleep(50);
+            }
+            quiet.Vanish();
+            server.Resume();
+            Assert.True(players[0].Poll_(() =>
+            {
+                foreach (var p in players) p.Poll();
+                return players[0].Last<PlayerLeftEvent>() is not null;
+            }, 8000));
+
+            Assert.All(players, p => Assert.False(p.Dropped));
+            Assert.Equal(4, players[0].Last<PlayerLeftEvent>()!.Number);
+            Assert.DoesNotContain("timed_out room=keep player=1", server.Log);
+            Assert.Contains("timed_out room=keep player=4", server.Log);
+        }
+        finally
+        {
+            foreach (var p in players) p.Dispose();
+        }
+    }
 }

@@ -85,7 +85,28 @@ public sealed class SimClient
 
     public bool InRoom => _inRoom;
 
-    private NetManager NewManager() => new(_listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0 };
+    private NetManager NewManager()
+    {
+        var m = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000, MaxPacketPerManualReceive = 0, UnconnectedMessagesEnabled = true };
+        // The listener outlives a manager (a redirect makes a new one): each proof answers only its own asking.
+        _proof = new AddressProof(m, _listener, peer => _peer = peer);
+        return m;
+    }
+
+    private AddressProof? _proof;
+
+    private static long NowMs => Stopwatch.GetTimestamp() / (Stopwatch.Frequency / 1000);
+
+    /// <summary>The bare relay takes anyone; the room server first checks the address.</summary>
+    private void BeginConnect(IPEndPoint target)
+    {
+        if (_bare) _peer = _manager.Connect(target, _request.AsSpan());
+        else
+        {
+            _peer = null;
+            _proof!.Begin(target, _request, NowMs);
+        }
+    }
 
     /// <summary>The player who makes the room.</summary>
     public bool IsCreator => _index == 0;
@@ -108,7 +129,7 @@ public sealed class SimClient
         _request = request;
         _server = $"{server.Address}:{server.Port}";
         _target = server;
-        _peer = _manager.Connect(server, request.AsSpan());
+        BeginConnect(server);
         _lastUpdate = Stopwatch.GetTimestamp();
     }
 
@@ -118,6 +139,7 @@ public sealed class SimClient
     public void Turn(long now)
     {
         _manager.PollEvents();
+        _proof?.Turn(NowMs);
         if (_connected && !_inRoom) Join();
         if (_inRoom && _run.Sending) SendDue(now);
         _manager.ManualUpdate((float)((now - _lastUpdate) / TicksPerMs));
@@ -160,7 +182,8 @@ public sealed class SimClient
         _redirect = r;
         _server = r.Address;
         _target = UdpAddress.Resolve(r.Address);
-        _peer = _target is { } ep ? _manager.Connect(ep, _request.AsSpan()) : null;
+        if (_target is { } ep) BeginConnect(ep);
+        else _peer = null;
     }
 
     private int _retries;
@@ -178,7 +201,7 @@ public sealed class SimClient
         _connected = false;
         _joinSent = false;
         _ticketSent = false;
-        _peer = _manager.Connect(_target, _request.AsSpan());
+        BeginConnect(_target);
     }
 
     private void OnRefused(RefusedEvent r)

@@ -10,6 +10,8 @@ public sealed partial class NetworkClient
         if (view.ViewId == 0) { RefuseLocally($"remote call {method} refused: {view.GameObject.Name} is not networked"); return; }
         if (!InRoom) { RefuseLocally($"remote call {method} refused: not in a room"); return; }
         if (string.IsNullOrEmpty(method) || System.Text.Encoding.UTF8.GetByteCount(method) > Limits.MaxMethodBytes) { RefuseLocally($"remote call refused: bad method name \"{method}\""); return; }
+        // A misspelt name would reach every client and run nowhere: refused here, named.
+        if (!RemoteMethods.Has(view.GameObject, method)) { RefuseLocally($"remote call \"{method}\" refused: no component of {view.GameObject.Name} has a remote-callable method of that name"); return; }
         if (args.Length > Limits.MaxArguments || !Array.TrueForAll(args, a => WireValues.IsSupported(a))) { RefuseLocally($"remote call {method} refused: an argument cannot be sent"); return; }
         switch (target)
         {

@@ -47,6 +47,14 @@ internal static class RemoteMethods
         return true;
     }
 
+    /// <summary>Whether a component of the object has a remote-callable method of that name.</summary>
+    public static bool Has(GameObject go, string method)
+    {
+        foreach (var c in go.Components)
+            if (Find(c.GetType(), method).Length > 0) return true;
+        return false;
+    }
+
     /// <summary>Runs the method on every component of the object that has a fitting one; false when none has.</summary>
     public static bool Invoke(GameObject go, string method, object?[] args, NetworkMessageInfo info, Log log)
     {

@@ -20,15 +20,29 @@ public sealed class UdpConnector : IClientConnector, IServerFinder
     internal static DeliveryMethod Method(Delivery d) => d == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
 }
 
+/// <summary>
+/// A connection over UDP. The server takes a connection only from an address that proved it
+/// receives what is sent to it, so the link first asks for a cookie (an unconnected address
+/// check, sent again until answered) and connects with it.
+/// </summary>
 internal sealed class UdpLink : IClientLink
 {
+    private const int CheckEveryMs = 250;
+    /// <summary>How long the server may take to answer the address check, as long as LiteNetLib tries to connect.</summary>
+    private const int CheckTimeoutMs = 5000;
+
     private readonly NetManager _manager;
     private readonly Queue<LinkEvent> _events = new();
+    private IPEndPoint? _endPoint;
+    private readonly byte[] _connectRequest;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _lastCheckMs = -CheckEveryMs;
     private NetPeer? _peer;
     private bool _closed;
 
     public UdpLink(string address, byte[] connectRequest, int disconnectTimeoutMs)
     {
+        _connectRequest = connectRequest;
         var listener = new EventBasedNetListener();
         _manager = new NetManager(listener)
         {
@@ -36,6 +50,12 @@ internal sealed class UdpLink : IClientLink
             AutoRecycle = true,
             IPv6Enabled = false,
             UpdateTime = 5,
+            UnconnectedMessagesEnabled = true,
+        };
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
+        {
+            if (_peer is not null || _closed || !from.Equals(_endPoint)) return;
+            if (MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var m, out string _) && m is AddressProofEvent proof) ConnectWith(proof.Cookie);
         };
         listener.PeerConnectedEvent += _ => _events.Enqueue(new LinkEvent(LinkEventKind.Connected, null));
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
@@ -55,13 +75,34 @@ internal sealed class UdpLink : IClientLink
             };
             _events.Enqueue(new LinkEvent(LinkEventKind.Dropped, data, reason));
         };
-        var endPoint = UdpAddress.Resolve(address);
-        if (endPoint is null || !_manager.Start())
+        _endPoint = UdpAddress.Resolve(address);
+        if (_endPoint is null || !_manager.Start())
         {
+            _endPoint = null;
             _events.Enqueue(new LinkEvent(LinkEventKind.Dropped, null, LinkDropReason.ConnectFailed));
             return;
         }
-        _peer = _manager.Connect(endPoint, connectRequest.AsSpan());
+        CheckAddress();
+    }
+
+    private void CheckAddress()
+    {
+        if (_peer is not null || _closed || _endPoint is null) return;
+        long now = _clock.ElapsedMilliseconds;
+        if (now >= CheckTimeoutMs)
+        {
+            _endPoint = null;
+            _events.Enqueue(new LinkEvent(LinkEventKind.Dropped, null, LinkDropReason.ConnectFailed));
+            return;
+        }
+        if (now - _lastCheckMs < CheckEveryMs) return;
+        _lastCheckMs = now;
+        _manager.SendUnconnectedMessage(AddressCheckRequest.Padded(), _endPoint);
+    }
+
+    private void ConnectWith(byte[] cookie)
+    {
+        _peer = _manager.Connect(_endPoint!, ConnectRequest.WithCookie(_connectRequest, cookie).AsSpan());
         if (_peer is null) _events.Enqueue(new LinkEvent(LinkEventKind.Dropped, null, LinkDropReason.ConnectFailed));
     }
 
@@ -79,7 +120,11 @@ internal sealed class UdpLink : IClientLink
 
     public bool TryReceive(out LinkEvent e)
     {
-        if (!_closed && _manager.IsRunning) _manager.PollEvents();
+        if (!_closed && _manager.IsRunning)
+        {
+            _manager.PollEvents();
+            CheckAddress();
+        }
         if (_events.Count > 0)
         {
             e = _events.Dequeue();

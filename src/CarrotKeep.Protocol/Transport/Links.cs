@@ -76,8 +76,8 @@ public interface IPeerHandler
 /// <summary>How the service reaches its peers.</summary>
 public interface IPeerSink
 {
-    /// <summary>Sends; the array may be shared between peers and must not be changed.</summary>
-    void Send(int peer, byte[] data, Delivery delivery);
+    /// <summary>Sends; the bytes are the caller's again once it returns (copy what is kept).</summary>
+    void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery);
 
     /// <summary>Closes the connection, telling the peer why.</summary>
     void Disconnect(int peer, byte[] notice);

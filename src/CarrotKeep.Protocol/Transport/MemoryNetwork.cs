@@ -126,7 +126,7 @@ public sealed class MemoryNetwork : IPeerSink
 
     // ---- the service's side ----
 
-    void IPeerSink.Send(int peer, byte[] data, Delivery delivery)
+    void IPeerSink.Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_links.TryGetValue(peer, out var link)) return;
         if (delivery == Delivery.Sequenced && link.Conditions.SequencedLoss > 0 && _random.NextDouble() < link.Conditions.SequencedLoss)
