@@ -166,7 +166,7 @@ public sealed class Room
         }
         // Rooms keep states on several threads at once: the service's bytes are taken in one step.
         if (cost > 0 && (CachedBytes + cost > _budget.MaxRoomBytes || !_budget.TryCharge(cost))) return false;
-        if (cost <= 0) _budget.Charge(cost);
+        if (cost < 0) _budget.Charge(cost);
         CachedBytes += cost;
         // Only a view's last state is kept, as counted: an earlier one would leave its buffer's size behind.
         seen.Clear();

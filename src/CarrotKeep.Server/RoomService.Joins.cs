@@ -90,7 +90,7 @@ public sealed partial class RoomService
         return false;
     }
 
-    private bool HasRoomForRoom(string gameVersion) => _roomsPerVersion.GetValueOrDefault(gameVersion) < _options.MaxRooms;
+    private bool HasRoomForRoom(string gameVersion) => _census.GetValueOrDefault(gameVersion).Rooms < _options.MaxRooms;
 
     private void OpenRoom(ServicePeer p, RoomSettings settings)
     {
@@ -98,7 +98,7 @@ public sealed partial class RoomService
         room.Touch(Now);
         _rooms[settings.Name] = room;
         _roomOrder.Add(room);
-        _roomsPerVersion[room.GameVersion] = _roomsPerVersion.GetValueOrDefault(room.GameVersion) + 1;
+        Count(room.GameVersion, rooms: 1, players: 0);
         _log.Info("room_created", ("room", settings.Name), ("max_players", settings.MaxPlayers), ("peer", p.Id));
         if (!Join(p, room, created: true)) CloseRoom(room);
     }
@@ -159,6 +159,7 @@ public sealed partial class RoomService
 
         room.NextNumber++;
         room.Members[me.Number] = me;
+        Count(room.GameVersion, rooms: 0, players: 1);
         room.MembersChanged();
         room.MasterNumber = master;
         p.Room = room;
@@ -181,6 +182,7 @@ public sealed partial class RoomService
         p.Member = null;
         p.OutOfRoomSinceMs = Now;
         if (room is null || me is null) return;
+        Count(room.GameVersion, rooms: 0, players: -1);
         bool keep = inactive && room.Settings.PlayerTtlSeconds > 0;
         if (keep)
         {
@@ -216,11 +218,7 @@ public sealed partial class RoomService
         if (!_rooms.Remove(room.Name)) return;
         _roomOrder.Remove(room);
         _directory.Closed(room.Name);
-        if (_roomsPerVersion.TryGetValue(room.GameVersion, out int n))
-        {
-            if (n <= 1) _roomsPerVersion.Remove(room.GameVersion);
-            else _roomsPerVersion[room.GameVersion] = n - 1;
-        }
+        Count(room.GameVersion, rooms: -1, players: 0);
         long bytes = room.CachedBytes;
         room.Release();
         Stats.BytesReleased += bytes;

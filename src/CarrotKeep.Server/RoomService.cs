@@ -22,6 +22,8 @@ namespace CarrotKeep.Server;
 /// (a peer's traffic comes on one thread). A kick it decides is returned
 /// (<see cref="KickOrder"/>) and done by the caller alone.</item>
 /// <item><see cref="TickDue"/> only reads; it may run beside room traffic. <see cref="Tick"/> runs alone.</item>
+/// <item><see cref="AnswerProbe"/> may run at any time, beside anything: it takes only the
+/// probe gates' lock and the census's (rooms and players by version, changed alone under it).</item>
 /// <item>Shared beside room traffic: <see cref="Stats"/> counters (interlocked), the refusal
 /// log's gate (its own lock), the cache budget (interlocked), and one encoder and scratch lists
 /// per thread.</item>
@@ -42,7 +44,8 @@ public sealed partial class RoomService : IPeerHandler
     private readonly RateGate _refusalLog;
     private readonly CacheBudget _budget;
     private readonly Dictionary<string, int> _peersPerAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _roomsPerVersion = new(StringComparer.Ordinal);
+    // Rooms and players by game version: changed alone, read by probes under its own lock.
+    private readonly Dictionary<string, (int Rooms, int Players)> _census = new(StringComparer.Ordinal);
     private readonly RateGate _probeGate;
     private readonly Dictionary<string, (RateGate Gate, long LastMs)> _probeGates = new(StringComparer.Ordinal);
     private IRoomDirectory _directory;

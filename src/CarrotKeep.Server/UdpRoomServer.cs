@@ -412,8 +412,16 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 _managers[shard].SendUnconnectedMessage(MessageCodec.Encode(new AddressProofEvent { Cookie = _addressCheck.Issue(from) }), from);
             return;
         }
+        // Probes take no socket's lock: the service answers them under its own.
         byte[]? answer = null;
-        using (Alone()) Guard(() => answer = Service.AnswerProbe(data, from.Address.ToString()));
+        try
+        {
+            answer = Service.AnswerProbe(data, from.Address.ToString());
+        }
+        catch (Exception e)
+        {
+            ServiceError(0, e);
+        }
         if (answer is not null) _managers[shard].SendUnconnectedMessage(answer, from);
     }
 

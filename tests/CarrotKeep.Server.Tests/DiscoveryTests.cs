@@ -1,4 +1,6 @@
 using CarrotKeep.Net;
+using CarrotKeep.Protocol;
+using LiteNetLib;
 
 namespace CarrotKeep.Server.Tests;
 
@@ -54,5 +56,63 @@ public class DiscoveryTests
         local.Dispose();
         Assert.True(Poll.Until(() => Ours(seeker).Count == 1, 8000, wa, wb, ws));
         Assert.Equal(wide, Ours(seeker)[0].Address);
+    }
+
+    [Fact]
+    public void A_ping_is_answered_while_the_rooms_are_held_busy()
+    {
+        using var server = new LocalServer();
+        PongEvent? pong = null;
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
+        {
+            if (MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var m, out _) && m is PongEvent p) pong = p;
+        };
+        var manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        Assert.True(manager.Start());
+        try
+        {
+            // Probes wait for no room: answered while every socket's lock is held.
+            bool answered = server.Server.WithService(_ =>
+            {
+                manager.SendUnconnectedMessage(MessageCodec.Encode(new PingRequest { ClientTime = 42 }), UdpAddress.Resolve(server.Address)!);
+                return Poll.Until(() =>
+                {
+                    manager.PollEvents();
+                    return pong is not null;
+                }, 3000);
+            });
+            Assert.True(answered);
+            Assert.Equal(42, pong!.ClientTime);
+        }
+        finally
+        {
+            manager.Stop();
+        }
+    }
+
+    [Fact]
+    public void Discovery_counts_the_rooms_and_players_of_the_askers_version_as_they_come_and_go()
+    {
+        var rig = new ServiceRig(new ServiceOptions());
+        (int, int) Census(string version)
+        {
+            rig.Net.Advance(1000);
+            var answer = rig.Service.AnswerProbe(MessageCodec.Encode(new DiscoverRequest { GameVersion = version }), "lan");
+            var info = Assert.IsType<ServerInfoEvent>(MessageCodec.TryDecode(answer, out var m, out _) ? m : null);
+            return (info.Rooms, info.Players);
+        }
+
+        var anna = rig.Join("a");
+        var bert = rig.Join("a");
+        rig.Join("b", version: "2");
+        Assert.Equal((1, 2), Census("1"));
+        Assert.Equal((1, 1), Census("2"));
+        rig.Send(bert, new LeaveRoomRequest());
+        Assert.Equal((1, 1), Census("1"));
+        anna.Link.Disconnect();
+        rig.Drain(bert);
+        Assert.Equal((0, 0), Census("1"));
+        Assert.Equal((0, 0), Census("3"));
     }
 }

@@ -54,6 +54,15 @@ public static class DevScenes
         return go.AddComponent<Camera>();
     }
 
+    /// <summary>The game's look pad over the whole view, under every other canvas: a drag on it turns the orbit.</summary>
+    private static void LookPad(World w)
+    {
+        var canvas = UiFactory.ScreenCanvas(w, "LookPad", sortOrder: -20);
+        var area = UiFactory.Image(canvas, "Pad", new Color(0, 0, 0, 0));
+        area.Rect.Stretch();
+        area.GameObject.AddComponent<Game.BtnLookPad>();
+    }
+
     private static void BuildSmoke(World w)
     {
         var render = w.Media.Render;
@@ -79,6 +88,7 @@ public static class DevScenes
         Sun(w, new Vector3(sunPitch, -35, 0), light);
 
         var cam = MainCamera(w, new Vector3(0, 7, -16));
+        LookPad(w);
         var orbit = cam.GameObject.AddComponent<Orbit>();
         cam.GameObject.AddComponent<BackKeyQuits>();
         orbit.Angle = cameraAngle;

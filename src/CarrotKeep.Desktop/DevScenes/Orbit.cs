@@ -17,10 +17,10 @@ public sealed class Orbit : Component
 
     protected override void Update()
     {
-        // A/D or the arrows turn faster, W/S and the wheel come closer or go farther, a left drag turns the view.
+        // A/D or the arrows turn faster, W/S and the wheel come closer or go farther, a drag on the look pad turns the view.
         float turn = World.Input.GetAxis("Horizontal");
         Angle += (DegreesPerSecond + turn * 60f) * Time.DeltaTime;
-        if (World.Input.GetMouseButton(MouseButton.Left) && !World.Ui.IsPointerOverWidget()) Angle += World.Input.MouseDelta.X * 0.3f;
+        if (Game.BtnLookPad.In is { } pad && pad.IsPressed()) Angle += pad.LookInput().X * 0.3f;
         Radius = Mathf.Clamp(Radius - World.Input.GetAxis("Vertical") * 10f * Time.DeltaTime - World.Input.ScrollDelta.Y, 4f, 60f);
         Place();
     }

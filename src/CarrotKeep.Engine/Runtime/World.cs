@@ -26,7 +26,6 @@ public sealed class World : IDisposable
     private int _objectHoles;
     private long _serial;
     private readonly Dictionary<object, object?> _locals = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IWorldSystem> _systems = new();
     private bool _shutDown;
 
     public World(WorldOptions? options = null)
@@ -93,9 +92,6 @@ public sealed class World : IDisposable
 
     internal object? GetLocal(object key) => _locals.TryGetValue(key, out var v) ? v : null;
     internal void SetLocal(object key, object? value) => _locals[key] = value;
-
-    /// <summary>Adds a subsystem that is stepped with the world (networking glue, debug tools).</summary>
-    public void AddSystem(IWorldSystem system) => _systems.Add(system);
 
     // ---- objects ----
 
@@ -355,17 +351,6 @@ public sealed class World : IDisposable
         Lifecycle.LateList.ForEach(static c => c.CallLateUpdate(), Log);
         Lifecycle.ProcessDestroys();
 
-        foreach (var s in _systems)
-        {
-            try
-            {
-                s.AfterLateUpdate(this);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, s.GetType().Name);
-            }
-        }
         Guard(this, static w => w.Network?.Tick(), "network tick");
         Lifecycle.ProcessDestroys();
 
@@ -446,12 +431,6 @@ public sealed class World : IDisposable
         Shutdown();
         Log.Dispose();
     }
-}
-
-/// <summary>A subsystem stepped by its world after the late hooks.</summary>
-public interface IWorldSystem
-{
-    void AfterLateUpdate(World world);
 }
 
 /// <summary>The networking client as the world sees it.</summary>

@@ -5,8 +5,9 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// A development scene ("chase", opened with --scene): the game scene with one beast of each
-/// kind brought near the player as soon as they exist, the monster already turned on him, so
-/// the creatures' looks and a chase can be judged on a screenshot.
+/// kind brought near the player as soon as they exist, the monster already turned on him, and a
+/// plain chaser (<see cref="zom_ai"/>) walking after him, so the creatures' looks and a chase
+/// can be judged on a screenshot.
 /// </summary>
 public sealed class ChaseScene : Component
 {
@@ -34,7 +35,26 @@ public sealed class ChaseScene : Component
         if (boar is not null) Place(boar, Ahead(11, 6), Ahead(12, 30));
         Place(monster, Ahead(16, 1), me.Position);
         monster.target = me;
+        Chaser(Ahead(20, -3));
         Enabled = false;
+    }
+
+    /// <summary>The plain chaser beside them: a grey post that walks after the character, its animator's state hook listening.</summary>
+    private void Chaser(Vector3 at)
+    {
+        World.Construct(() =>
+        {
+            var go = new GameObject(World, "zom");
+            go.Transform.Position = at;
+            ModelParts.Capsule(go.Transform, "Body", new Vector3(0, 1, 0), new Vector3(0.8f, 2f, 0.8f), new Color(0.5f, 0.52f, 0.5f));
+            go.AddComponent<NavMeshAgent>().Speed = 2f;
+            var controller = new AnimatorController("zom");
+            controller.AddState("Idle");
+            go.AddComponent<Animator>().Controller = controller;
+            go.AddComponent<sound_x>();
+            go.AddComponent<zom_ai>();
+            return go;
+        });
     }
 
     private static void Place(AI_Move creature, Vector3 at, Vector3 goal)

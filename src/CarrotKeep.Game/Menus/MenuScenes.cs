@@ -164,7 +164,13 @@ public static class MenuScenes
         got.Rect.Place(Alignment.Top, new Vector2(0, 72), new Vector2(580, 70));
         got.Wrap = true;
         var watch = UiFactory.Container(panel, "paWatch");
-        var take = MenuLook.Button(watch, "Btn_Watch", "Take the kit", reward.btnWatch, new Vector2(260, MenuLook.ButtonHeight));
+        // In a web build the same button asks the hosting page for its reward advert.
+        var web = panel.GameObject.AddComponent<onHtml_Reward>();
+        var take = MenuLook.Button(watch, "Btn_Watch", "Take the kit", () =>
+        {
+            web.btnOnHtmlReward();
+            reward.btnWatch();
+        }, new Vector2(260, MenuLook.ButtonHeight));
         take.Rect.Place(Alignment.Bottom, new Vector2(-140, 30), take.Rect.SizeDelta);
         var close = MenuLook.Button(panel, "Btn_Close", "Close", reward.btnReward, new Vector2(200, MenuLook.ButtonHeight), MenuLook.QuietButtonColor);
         close.Rect.Place(Alignment.Bottom, new Vector2(150, 30), close.Rect.SizeDelta);

@@ -40,7 +40,7 @@ public class NameTests
         missing.AddRange(new[] { AnimParams.a_Move, AnimParams.a_Shoot, AnimParams.a_IntTool }
             .Where(p => body.IndexOfParameter(p) < 0).Select(p => $"the character's animator has no parameter \"{p}\""));
         // Every tag an object of the game scene or a template carries is one the code names (or the engine's two).
-        var tags = Constants(typeof(Tags)).Select(c => c.Value).Concat(new[] { "Untagged", "MainCamera" }).ToHashSet(StringComparer.Ordinal);
+        var tags = Constants(typeof(Tags)).Select(c => c.Value).Concat(new[] { "Untagged", Camera.MainCameraTag }).ToHashSet(StringComparer.Ordinal);
         var objects = game.World.Objects.Concat(game.World.Templates.Paths.ToList().SelectMany(p => Tree(game.World.Templates.Load(p)!)));
         missing.AddRange(objects.Where(o => !tags.Contains(o.Tag)).Select(o => $"{NameCheck.PathOf(o)}: tag \"{o.Tag}\" is not one of Tags").Distinct());
         Assert.Empty(missing);

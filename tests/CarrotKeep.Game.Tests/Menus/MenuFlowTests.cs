@@ -172,6 +172,7 @@ public class MainMenuTests
         Assert.False(game.Object("RewardCanvas/paReward").ActiveSelf);
         Assert.Equal(1, game.Settings.GetInt("reward"));
         Assert.True(game.Logged("ads reward"));
+        Assert.Contains(new WebHostCall("onReward", "reward", false), ((DesktopWebHost)game.World.App.WebHost).Calls);
 
         game.Press("Canvas/Btn_Offline");
         game.Press("Canvas/Panel_Name/Btn_Play");
