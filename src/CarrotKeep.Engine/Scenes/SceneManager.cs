@@ -105,7 +105,7 @@ public sealed class SceneManager
         foreach (var root in _world.Roots.ToList())
             if (!root.SurvivesSceneLoad) _world.DestroyImmediate(root);
         ActiveScene = name;
-        _world.Log.Info($"scene {name}");
+        _world.Log.Info($"scene {name} at frame {_world.Time.FrameCount}");
         _world.Construct(() =>
         {
             _builders[name](_world);
