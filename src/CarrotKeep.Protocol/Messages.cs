@@ -71,55 +71,42 @@ public abstract class Message
 /// <summary>A player as the room lists him.</summary>
 public sealed class PlayerInfo
 {
-    public int Number { get; init; }
-    public string Nickname { get; init; } = "";
-    public bool Inactive { get; init; }
-    public Dictionary<string, object?> Properties { get; init; } = new(StringComparer.Ordinal);
+    public int Number { get; set; }
+    public string Nickname { get; set; } = "";
+    public bool Inactive { get; set; }
+    public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
 
-    public void Write(WireWriter w)
-    {
-        w.Int32(Number);
-        w.String(Nickname);
-        w.Bool(Inactive);
-        WireValues.WriteProperties(w, Properties);
-    }
+    private static readonly MessageFields<PlayerInfo> Fields = new MessageFields<PlayerInfo>()
+        .Int32(m => m.Number, (m, v) => m.Number = v)
+        .String(m => m.Nickname, (m, v) => m.Nickname = v, Limits.MaxNameBytes)
+        .Bool(m => m.Inactive, (m, v) => m.Inactive = v)
+        .Properties(m => m.Properties, (m, v) => m.Properties = v);
 
-    public static PlayerInfo Read(ref WireReader r) => new()
-    {
-        Number = r.Int32(),
-        Nickname = r.String(Limits.MaxNameBytes),
-        Inactive = r.Bool(),
-        Properties = WireValues.ReadProperties(ref r),
-    };
+    public void Write(WireWriter w) => Fields.Write(w, this);
+
+    public static PlayerInfo Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>The options a room was made with.</summary>
 public sealed class RoomSettings
 {
-    public string Name { get; init; } = "";
-    public int MaxPlayers { get; init; }
-    public bool IsVisible { get; init; } = true;
-    public bool IsOpen { get; init; } = true;
+    public string Name { get; set; } = "";
+    public int MaxPlayers { get; set; }
+    public bool IsVisible { get; set; } = true;
+    public bool IsOpen { get; set; } = true;
     /// <summary>Seconds a player who left as inactive stays listed; 0 removes him at once.</summary>
-    public int PlayerTtlSeconds { get; init; }
+    public int PlayerTtlSeconds { get; set; }
 
-    public void Write(WireWriter w)
-    {
-        w.String(Name);
-        w.Int32(MaxPlayers);
-        w.Bool(IsVisible);
-        w.Bool(IsOpen);
-        w.Int32(PlayerTtlSeconds);
-    }
+    private static readonly MessageFields<RoomSettings> Fields = new MessageFields<RoomSettings>()
+        .String(m => m.Name, (m, v) => m.Name = v, Limits.MaxNameBytes)
+        .Int32(m => m.MaxPlayers, (m, v) => m.MaxPlayers = v)
+        .Bool(m => m.IsVisible, (m, v) => m.IsVisible = v)
+        .Bool(m => m.IsOpen, (m, v) => m.IsOpen = v)
+        .Int32(m => m.PlayerTtlSeconds, (m, v) => m.PlayerTtlSeconds = v);
 
-    public static RoomSettings Read(ref WireReader r) => new()
-    {
-        Name = r.String(Limits.MaxNameBytes),
-        MaxPlayers = r.Int32(),
-        IsVisible = r.Bool(),
-        IsOpen = r.Bool(),
-        PlayerTtlSeconds = r.Int32(),
-    };
+    public void Write(WireWriter w) => Fields.Write(w, this);
+
+    public static RoomSettings Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>The values one view's owner wrote at a network tick.</summary>
@@ -228,28 +215,22 @@ public sealed class ViewState
 public sealed class ConnectRequest : Message
 {
     public override MessageType Type => MessageType.Connect;
-    public byte ProtocolVersion { get; init; } = Limits.ProtocolVersion;
-    public string GameVersion { get; init; } = "";
-    public string Nickname { get; init; } = "";
+    public byte ProtocolVersion { get; set; } = Limits.ProtocolVersion;
+    public string GameVersion { get; set; } = "";
+    public string Nickname { get; set; } = "";
 
     /// <summary>Over UDP, the server's <see cref="AddressProofEvent.Cookie"/>; empty elsewhere.</summary>
-    public byte[] Cookie { get; init; } = Array.Empty<byte>();
+    public byte[] Cookie { get; set; } = Array.Empty<byte>();
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Byte(ProtocolVersion);
-        w.String(GameVersion);
-        w.String(Nickname);
-        w.Bytes(Cookie);
-    }
+    private static readonly MessageFields<ConnectRequest> Fields = new MessageFields<ConnectRequest>()
+        .Byte(m => m.ProtocolVersion, (m, v) => m.ProtocolVersion = v)
+        .String(m => m.GameVersion, (m, v) => m.GameVersion = v, Limits.MaxNameBytes)
+        .String(m => m.Nickname, (m, v) => m.Nickname = v, Limits.MaxNameBytes)
+        .Bytes(m => m.Cookie, (m, v) => m.Cookie = v, Limits.MaxCookieBytes);
 
-    public static ConnectRequest Read(ref WireReader r) => new()
-    {
-        ProtocolVersion = r.Byte(),
-        GameVersion = r.String(Limits.MaxNameBytes),
-        Nickname = r.String(Limits.MaxNameBytes),
-        Cookie = r.Bytes(Limits.MaxCookieBytes),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static ConnectRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 
     /// <summary>The same request carrying <paramref name="cookie"/>; bytes that are no request are left as they are.</summary>
     public static byte[] WithCookie(byte[] connectRequest, byte[] cookie) =>
@@ -265,11 +246,14 @@ public sealed class ConnectRequest : Message
 public sealed class AddressCheckRequest : Message
 {
     public override MessageType Type => MessageType.AddressCheck;
-    public byte[] Padding { get; init; } = Array.Empty<byte>();
+    public byte[] Padding { get; set; } = Array.Empty<byte>();
 
-    public override void WriteBody(WireWriter w) => w.Bytes(Padding);
+    private static readonly MessageFields<AddressCheckRequest> Fields = new MessageFields<AddressCheckRequest>()
+        .Bytes(m => m.Padding, (m, v) => m.Padding = v, Limits.AddressCheckBytes);
 
-    public static AddressCheckRequest Read(ref WireReader r) => new() { Padding = r.Bytes(Limits.AddressCheckBytes) };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static AddressCheckRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 
     /// <summary>The request padded to its full size.</summary>
     public static byte[] Padded() => MessageCodec.Encode(new AddressCheckRequest { Padding = new byte[Limits.AddressCheckBytes - MessageCodec.HeaderBytes - 1] });
@@ -279,38 +263,44 @@ public sealed class AddressCheckRequest : Message
 public sealed class AddressProofEvent : Message
 {
     public override MessageType Type => MessageType.AddressProof;
-    public byte[] Cookie { get; init; } = Array.Empty<byte>();
+    public byte[] Cookie { get; set; } = Array.Empty<byte>();
 
-    public override void WriteBody(WireWriter w) => w.Bytes(Cookie);
+    private static readonly MessageFields<AddressProofEvent> Fields = new MessageFields<AddressProofEvent>()
+        .Bytes(m => m.Cookie, (m, v) => m.Cookie = v, Limits.MaxCookieBytes);
 
-    public static AddressProofEvent Read(ref WireReader r) => new() { Cookie = r.Bytes(Limits.MaxCookieBytes) };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static AddressProofEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Round-trip probe; also the unconnected region ping.</summary>
 public sealed class PingRequest : Message
 {
     public override MessageType Type => MessageType.Ping;
-    public long ClientTime { get; init; }
+    public long ClientTime { get; set; }
 
-    public override void WriteBody(WireWriter w) => w.Int64(ClientTime);
+    private static readonly MessageFields<PingRequest> Fields = new MessageFields<PingRequest>()
+        .Int64(m => m.ClientTime, (m, v) => m.ClientTime = v);
 
-    public static PingRequest Read(ref WireReader r) => new() { ClientTime = r.Int64() };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static PingRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Looks for room servers on the local network; the asker's game version picks the rooms counted.</summary>
 public sealed class DiscoverRequest : Message
 {
     public override MessageType Type => MessageType.Discover;
-    public long ClientTime { get; init; }
-    public string GameVersion { get; init; } = "";
+    public long ClientTime { get; set; }
+    public string GameVersion { get; set; } = "";
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int64(ClientTime);
-        w.String(GameVersion);
-    }
+    private static readonly MessageFields<DiscoverRequest> Fields = new MessageFields<DiscoverRequest>()
+        .Int64(m => m.ClientTime, (m, v) => m.ClientTime = v)
+        .String(m => m.GameVersion, (m, v) => m.GameVersion = v, Limits.MaxNameBytes);
 
-    public static DiscoverRequest Read(ref WireReader r) => new() { ClientTime = r.Int64(), GameVersion = r.String(Limits.MaxNameBytes) };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static DiscoverRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class JoinLobbyRequest : Message
@@ -332,168 +322,157 @@ public sealed class CreateRoomRequest : Message
 {
     public override MessageType Type => MessageType.CreateRoom;
     /// <summary>Null or empty: the service chooses a name.</summary>
-    public string? Name { get; init; }
+    public string? Name { get; set; }
     /// <summary>0 or more than the service allows: the service's cap.</summary>
-    public int MaxPlayers { get; init; }
-    public bool IsVisible { get; init; } = true;
-    public bool IsOpen { get; init; } = true;
-    public int PlayerTtlSeconds { get; init; }
+    public int MaxPlayers { get; set; }
+    public bool IsVisible { get; set; } = true;
+    public bool IsOpen { get; set; } = true;
+    public int PlayerTtlSeconds { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.String(Name);
-        w.Int32(MaxPlayers);
-        w.Bool(IsVisible);
-        w.Bool(IsOpen);
-        w.Int32(PlayerTtlSeconds);
-    }
+    private static readonly MessageFields<CreateRoomRequest> Fields = new MessageFields<CreateRoomRequest>()
+        .NullableString(m => m.Name, (m, v) => m.Name = v, Limits.MaxNameBytes)
+        .Int32(m => m.MaxPlayers, (m, v) => m.MaxPlayers = v)
+        .Bool(m => m.IsVisible, (m, v) => m.IsVisible = v)
+        .Bool(m => m.IsOpen, (m, v) => m.IsOpen = v)
+        .Int32(m => m.PlayerTtlSeconds, (m, v) => m.PlayerTtlSeconds = v);
 
-    public static CreateRoomRequest Read(ref WireReader r) => new()
-    {
-        Name = r.NullableString(Limits.MaxNameBytes),
-        MaxPlayers = r.Int32(),
-        IsVisible = r.Bool(),
-        IsOpen = r.Bool(),
-        PlayerTtlSeconds = r.Int32(),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static CreateRoomRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class JoinRoomRequest : Message
 {
     public override MessageType Type => MessageType.JoinRoom;
-    public string Name { get; init; } = "";
-    public override void WriteBody(WireWriter w) => w.String(Name);
-    public static JoinRoomRequest Read(ref WireReader r) => new() { Name = r.String(Limits.MaxNameBytes) };
+    public string Name { get; set; } = "";
+    private static readonly MessageFields<JoinRoomRequest> Fields = new MessageFields<JoinRoomRequest>()
+        .String(m => m.Name, (m, v) => m.Name = v, Limits.MaxNameBytes);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static JoinRoomRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Takes the place a ticket holds in a room of this server (after a <see cref="RedirectEvent"/>).</summary>
 public sealed class JoinWithTicketRequest : Message
 {
     public override MessageType Type => MessageType.JoinWithTicket;
-    public string Room { get; init; } = "";
-    public string Ticket { get; init; } = "";
+    public string Room { get; set; } = "";
+    public string Ticket { get; set; } = "";
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.String(Room);
-        w.String(Ticket);
-    }
+    private static readonly MessageFields<JoinWithTicketRequest> Fields = new MessageFields<JoinWithTicketRequest>()
+        .String(m => m.Room, (m, v) => m.Room = v, Limits.MaxNameBytes)
+        .String(m => m.Ticket, (m, v) => m.Ticket = v, Limits.MaxNameBytes);
 
-    public static JoinWithTicketRequest Read(ref WireReader r) => new() { Room = r.String(Limits.MaxNameBytes), Ticket = r.String(Limits.MaxNameBytes) };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static JoinWithTicketRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class LeaveRoomRequest : Message
 {
     public override MessageType Type => MessageType.LeaveRoom;
     /// <summary>Stay listed as inactive (only in rooms with a player time to live).</summary>
-    public bool BecomeInactive { get; init; }
-    public override void WriteBody(WireWriter w) => w.Bool(BecomeInactive);
-    public static LeaveRoomRequest Read(ref WireReader r) => new() { BecomeInactive = r.Bool() };
+    public bool BecomeInactive { get; set; }
+    private static readonly MessageFields<LeaveRoomRequest> Fields = new MessageFields<LeaveRoomRequest>()
+        .Bool(m => m.BecomeInactive, (m, v) => m.BecomeInactive = v);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static LeaveRoomRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class SetNicknameRequest : Message
 {
     public override MessageType Type => MessageType.SetNickname;
-    public string Nickname { get; init; } = "";
-    public override void WriteBody(WireWriter w) => w.String(Nickname);
-    public static SetNicknameRequest Read(ref WireReader r) => new() { Nickname = r.String(Limits.MaxNameBytes) };
+    public string Nickname { get; set; } = "";
+    private static readonly MessageFields<SetNicknameRequest> Fields = new MessageFields<SetNicknameRequest>()
+        .String(m => m.Nickname, (m, v) => m.Nickname = v, Limits.MaxNameBytes);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static SetNicknameRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Sets (or with a null value removes) properties of a player; only one's own.</summary>
 public sealed class SetPropertiesRequest : Message
 {
     public override MessageType Type => MessageType.SetProperties;
-    public int Player { get; init; }
-    public Dictionary<string, object?> Properties { get; init; } = new(StringComparer.Ordinal);
+    public int Player { get; set; }
+    public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(Player);
-        WireValues.WriteProperties(w, Properties);
-    }
+    private static readonly MessageFields<SetPropertiesRequest> Fields = new MessageFields<SetPropertiesRequest>()
+        .Int32(m => m.Player, (m, v) => m.Player = v)
+        .Properties(m => m.Properties, (m, v) => m.Properties = v);
 
-    public static SetPropertiesRequest Read(ref WireReader r) => new()
-    {
-        Player = r.Int32(),
-        Properties = WireValues.ReadProperties(ref r),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static SetPropertiesRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Asks the service to make that player the master client.</summary>
 public sealed class SetMasterRequest : Message
 {
     public override MessageType Type => MessageType.SetMaster;
-    public int Player { get; init; }
-    public override void WriteBody(WireWriter w) => w.Int32(Player);
-    public static SetMasterRequest Read(ref WireReader r) => new() { Player = r.Int32() };
+    public int Player { get; set; }
+    private static readonly MessageFields<SetMasterRequest> Fields = new MessageFields<SetMasterRequest>()
+        .Int32(m => m.Player, (m, v) => m.Player = v);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static SetMasterRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class SpawnRequest : Message
 {
     public override MessageType Type => MessageType.Spawn;
-    public int ViewId { get; init; }
-    public string Template { get; init; } = "";
-    public Vector3 Position { get; init; }
-    public Quaternion Rotation { get; init; } = Quaternion.Identity;
-    public byte Group { get; init; }
-    public object?[] Data { get; init; } = Array.Empty<object?>();
+    public int ViewId { get; set; }
+    public string Template { get; set; } = "";
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public byte Group { get; set; }
+    public object?[] Data { get; set; } = Array.Empty<object?>();
     /// <summary>Owned by the room (the master client steers it) instead of the sender.</summary>
-    public bool RoomObject { get; init; }
+    public bool RoomObject { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(ViewId);
-        w.String(Template);
-        w.Vector3(Position);
-        w.Quaternion(Rotation);
-        w.Byte(Group);
-        WireValues.WriteList(w, Data);
-        w.Bool(RoomObject);
-    }
+    private static readonly MessageFields<SpawnRequest> Fields = new MessageFields<SpawnRequest>()
+        .Int32(m => m.ViewId, (m, v) => m.ViewId = v)
+        .String(m => m.Template, (m, v) => m.Template = v, Limits.MaxTemplateBytes)
+        .Vector3(m => m.Position, (m, v) => m.Position = v)
+        .Quaternion(m => m.Rotation, (m, v) => m.Rotation = v)
+        .Byte(m => m.Group, (m, v) => m.Group = v)
+        .Values(m => m.Data, (m, v) => m.Data = v, Limits.MaxArguments)
+        .Bool(m => m.RoomObject, (m, v) => m.RoomObject = v);
 
-    public static SpawnRequest Read(ref WireReader r) => new()
-    {
-        ViewId = r.Int32(),
-        Template = r.String(Limits.MaxTemplateBytes),
-        Position = r.FiniteVector3(),
-        Rotation = r.FiniteQuaternion(),
-        Group = r.Byte(),
-        Data = WireValues.ReadList(ref r, Limits.MaxArguments),
-        RoomObject = r.Bool(),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static SpawnRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class DestroyRequest : Message
 {
     public override MessageType Type => MessageType.Destroy;
-    public int ViewId { get; init; }
-    public override void WriteBody(WireWriter w) => w.Int32(ViewId);
-    public static DestroyRequest Read(ref WireReader r) => new() { ViewId = r.Int32() };
+    public int ViewId { get; set; }
+    private static readonly MessageFields<DestroyRequest> Fields = new MessageFields<DestroyRequest>()
+        .Int32(m => m.ViewId, (m, v) => m.ViewId = v);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static DestroyRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class RemoteCallRequest : Message
 {
     public override MessageType Type => MessageType.RemoteCall;
-    public int ViewId { get; init; }
-    public string Method { get; init; } = "";
-    public CallTarget Target { get; init; }
-    public object?[] Args { get; init; } = Array.Empty<object?>();
+    public int ViewId { get; set; }
+    public string Method { get; set; } = "";
+    public CallTarget Target { get; set; }
+    public object?[] Args { get; set; } = Array.Empty<object?>();
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(ViewId);
-        w.String(Method);
-        w.Byte((byte)Target);
-        WireValues.WriteList(w, Args);
-    }
+    private static readonly MessageFields<RemoteCallRequest> Fields = new MessageFields<RemoteCallRequest>()
+        .Int32(m => m.ViewId, (m, v) => m.ViewId = v)
+        .String(m => m.Method, (m, v) => m.Method = v, Limits.MaxMethodBytes)
+        .Enum(m => m.Target, (m, v) => m.Target = v)
+        .Values(m => m.Args, (m, v) => m.Args = v, Limits.MaxArguments);
 
-    public static RemoteCallRequest Read(ref WireReader r) => new()
-    {
-        ViewId = r.Int32(),
-        Method = r.String(Limits.MaxMethodBytes),
-        Target = r.Enum<CallTarget>(),
-        Args = WireValues.ReadList(ref r, Limits.MaxArguments),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static RemoteCallRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 
     /// <summary>
     /// The reads of <see cref="Read"/> with every check it makes, building nothing: the method
@@ -543,9 +522,12 @@ public sealed class StateRequest : Message
 public sealed class LoadSceneRequest : Message
 {
     public override MessageType Type => MessageType.LoadScene;
-    public string Scene { get; init; } = "";
-    public override void WriteBody(WireWriter w) => w.String(Scene);
-    public static LoadSceneRequest Read(ref WireReader r) => new() { Scene = r.String(Limits.MaxNameBytes) };
+    public string Scene { get; set; } = "";
+    private static readonly MessageFields<LoadSceneRequest> Fields = new MessageFields<LoadSceneRequest>()
+        .String(m => m.Scene, (m, v) => m.Scene = v, Limits.MaxNameBytes);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static LoadSceneRequest Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 // ---- service to client ----
@@ -553,64 +535,57 @@ public sealed class LoadSceneRequest : Message
 public sealed class WelcomeEvent : Message
 {
     public override MessageType Type => MessageType.Welcome;
-    public long ServerTime { get; init; }
-    public int MaxPlayersPerRoom { get; init; }
+    public long ServerTime { get; set; }
+    public int MaxPlayersPerRoom { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int64(ServerTime);
-        w.Int32(MaxPlayersPerRoom);
-    }
+    private static readonly MessageFields<WelcomeEvent> Fields = new MessageFields<WelcomeEvent>()
+        .Int64(m => m.ServerTime, (m, v) => m.ServerTime = v)
+        .Int32(m => m.MaxPlayersPerRoom, (m, v) => m.MaxPlayersPerRoom = v);
 
-    public static WelcomeEvent Read(ref WireReader r) => new() { ServerTime = r.Int64(), MaxPlayersPerRoom = r.Int32() };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static WelcomeEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class PongEvent : Message
 {
     public override MessageType Type => MessageType.Pong;
-    public long ClientTime { get; init; }
-    public long ServerTime { get; init; }
+    public long ClientTime { get; set; }
+    public long ServerTime { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int64(ClientTime);
-        w.Int64(ServerTime);
-    }
+    private static readonly MessageFields<PongEvent> Fields = new MessageFields<PongEvent>()
+        .Int64(m => m.ClientTime, (m, v) => m.ClientTime = v)
+        .Int64(m => m.ServerTime, (m, v) => m.ServerTime = v);
 
-    public static PongEvent Read(ref WireReader r) => new() { ClientTime = r.Int64(), ServerTime = r.Int64() };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static PongEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>A room server answering a discovery: the echoed time for the round trip, and how busy it is.</summary>
 public sealed class ServerInfoEvent : Message
 {
     public override MessageType Type => MessageType.ServerInfo;
-    public long ClientTime { get; init; }
+    public long ClientTime { get; set; }
 
     /// <summary>Drawn when the server starts: the same server heard on two addresses is listed once.</summary>
-    public long ServerId { get; init; }
+    public long ServerId { get; set; }
 
     /// <summary>Rooms of the asker's game version, and the players in them.</summary>
-    public int Rooms { get; init; }
-    public int Players { get; init; }
-    public int MaxPlayersPerRoom { get; init; }
+    public int Rooms { get; set; }
+    public int Players { get; set; }
+    public int MaxPlayersPerRoom { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int64(ClientTime);
-        w.Int64(ServerId);
-        w.Int32(Rooms);
-        w.Int32(Players);
-        w.Int32(MaxPlayersPerRoom);
-    }
+    private static readonly MessageFields<ServerInfoEvent> Fields = new MessageFields<ServerInfoEvent>()
+        .Int64(m => m.ClientTime, (m, v) => m.ClientTime = v)
+        .Int64(m => m.ServerId, (m, v) => m.ServerId = v)
+        .Int32(m => m.Rooms, (m, v) => m.Rooms = v)
+        .Int32(m => m.Players, (m, v) => m.Players = v)
+        .Int32(m => m.MaxPlayersPerRoom, (m, v) => m.MaxPlayersPerRoom = v);
 
-    public static ServerInfoEvent Read(ref WireReader r) => new()
-    {
-        ClientTime = r.Int64(),
-        ServerId = r.Int64(),
-        Rooms = r.Int32(),
-        Players = r.Int32(),
-        MaxPlayersPerRoom = r.Int32(),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static ServerInfoEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class LobbyJoinedEvent : Message
@@ -627,79 +602,49 @@ public sealed class LobbyJoinedEvent : Message
 public sealed class RoomJoinedEvent : Message
 {
     public override MessageType Type => MessageType.RoomJoined;
-    public RoomSettings Room { get; init; } = new();
-    public bool Created { get; init; }
-    public int LocalNumber { get; init; }
-    public int MasterNumber { get; init; }
-    public PlayerInfo[] Players { get; init; } = Array.Empty<PlayerInfo>();
-    public string Scene { get; init; } = "";
-    public int[] DestroyedSceneViews { get; init; } = Array.Empty<int>();
-    public long ServerTime { get; init; }
+    public RoomSettings Room { get; set; } = new();
+    public bool Created { get; set; }
+    public int LocalNumber { get; set; }
+    public int MasterNumber { get; set; }
+    public PlayerInfo[] Players { get; set; } = Array.Empty<PlayerInfo>();
+    public string Scene { get; set; } = "";
+    public int[] DestroyedSceneViews { get; set; } = Array.Empty<int>();
+    public long ServerTime { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        Room.Write(w);
-        w.Bool(Created);
-        w.Int32(LocalNumber);
-        w.Int32(MasterNumber);
-        w.Count(Players.Length);
-        foreach (var p in Players) p.Write(w);
-        w.String(Scene);
-        w.Count(DestroyedSceneViews.Length);
-        foreach (var id in DestroyedSceneViews) w.Int32(id);
-        w.Int64(ServerTime);
-    }
+    private static readonly MessageFields<RoomJoinedEvent> Fields = new MessageFields<RoomJoinedEvent>()
+        .Field((w, m) => m.Room.Write(w), (ref WireReader r, RoomJoinedEvent m) => m.Room = RoomSettings.Read(ref r))
+        .Bool(m => m.Created, (m, v) => m.Created = v)
+        .Int32(m => m.LocalNumber, (m, v) => m.LocalNumber = v)
+        .Int32(m => m.MasterNumber, (m, v) => m.MasterNumber = v)
+        .List(m => m.Players, (m, v) => m.Players = v, Limits.MaxPlayersListed, 7, (w, p) => p.Write(w), PlayerInfo.Read)
+        .String(m => m.Scene, (m, v) => m.Scene = v, Limits.MaxNameBytes)
+        .List(m => m.DestroyedSceneViews, (m, v) => m.DestroyedSceneViews = v, ViewIds.LastSceneId, 4, (w, id) => w.Int32(id), (ref WireReader r) => r.Int32())
+        .Int64(m => m.ServerTime, (m, v) => m.ServerTime = v);
 
-    public static RoomJoinedEvent Read(ref WireReader r)
-    {
-        var room = RoomSettings.Read(ref r);
-        bool created = r.Bool();
-        int local = r.Int32();
-        int master = r.Int32();
-        var players = new PlayerInfo[r.Count(Limits.MaxPlayersListed, 7)];
-        for (int i = 0; i < players.Length; i++) players[i] = PlayerInfo.Read(ref r);
-        var scene = r.String(Limits.MaxNameBytes);
-        var destroyed = new int[r.Count(ViewIds.LastSceneId, 4)];
-        for (int i = 0; i < destroyed.Length; i++) destroyed[i] = r.Int32();
-        return new RoomJoinedEvent
-        {
-            Room = room,
-            Created = created,
-            LocalNumber = local,
-            MasterNumber = master,
-            Players = players,
-            Scene = scene,
-            DestroyedSceneViews = destroyed,
-            ServerTime = r.Int64(),
-        };
-    }
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static RoomJoinedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>An operation the service did not carry out, and why.</summary>
 public sealed class RefusedEvent : Message
 {
     public override MessageType Type => MessageType.Refused;
-    public MessageType Operation { get; init; }
-    public RefusalCode Code { get; init; }
+    public MessageType Operation { get; set; }
+    public RefusalCode Code { get; set; }
     /// <summary>What the refusal is about: a view id, a player number, or 0.</summary>
-    public int Subject { get; init; }
-    public string Text { get; init; } = "";
+    public int Subject { get; set; }
+    public string Text { get; set; } = "";
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Byte((byte)Operation);
-        w.Byte((byte)Code);
-        w.Int32(Subject);
-        w.String(Text);
-    }
+    private static readonly MessageFields<RefusedEvent> Fields = new MessageFields<RefusedEvent>()
+        .Byte(m => (byte)m.Operation, (m, v) => m.Operation = (MessageType)v)
+        .Enum(m => m.Code, (m, v) => m.Code = v)
+        .Int32(m => m.Subject, (m, v) => m.Subject = v)
+        .String(m => m.Text, (m, v) => m.Text = v, Limits.MaxTextBytes);
 
-    public static RefusedEvent Read(ref WireReader r) => new()
-    {
-        Operation = (MessageType)r.Byte(),
-        Code = r.Enum<RefusalCode>(),
-        Subject = r.Int32(),
-        Text = r.String(Limits.MaxTextBytes),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static RefusedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class RoomLeftEvent : Message
@@ -712,133 +657,128 @@ public sealed class RoomLeftEvent : Message
 public sealed class PlayerEnteredEvent : Message
 {
     public override MessageType Type => MessageType.PlayerEntered;
-    public PlayerInfo Player { get; init; } = new();
-    public override void WriteBody(WireWriter w) => Player.Write(w);
-    public static PlayerEnteredEvent Read(ref WireReader r) => new() { Player = PlayerInfo.Read(ref r) };
+    public PlayerInfo Player { get; set; } = new();
+    private static readonly MessageFields<PlayerEnteredEvent> Fields = new MessageFields<PlayerEnteredEvent>()
+        .Field((w, m) => m.Player.Write(w), (ref WireReader r, PlayerEnteredEvent m) => m.Player = PlayerInfo.Read(ref r));
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static PlayerEnteredEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>A player left; inactive ones stay listed and keep their objects for now.</summary>
 public sealed class PlayerLeftEvent : Message
 {
     public override MessageType Type => MessageType.PlayerLeft;
-    public int Number { get; init; }
-    public bool Inactive { get; init; }
+    public int Number { get; set; }
+    public bool Inactive { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(Number);
-        w.Bool(Inactive);
-    }
+    private static readonly MessageFields<PlayerLeftEvent> Fields = new MessageFields<PlayerLeftEvent>()
+        .Int32(m => m.Number, (m, v) => m.Number = v)
+        .Bool(m => m.Inactive, (m, v) => m.Inactive = v);
 
-    public static PlayerLeftEvent Read(ref WireReader r) => new() { Number = r.Int32(), Inactive = r.Bool() };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static PlayerLeftEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class MasterChangedEvent : Message
 {
     public override MessageType Type => MessageType.MasterChanged;
-    public int Number { get; init; }
-    public override void WriteBody(WireWriter w) => w.Int32(Number);
-    public static MasterChangedEvent Read(ref WireReader r) => new() { Number = r.Int32() };
+    public int Number { get; set; }
+    private static readonly MessageFields<MasterChangedEvent> Fields = new MessageFields<MasterChangedEvent>()
+        .Int32(m => m.Number, (m, v) => m.Number = v);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static MasterChangedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class PropertiesChangedEvent : Message
 {
     public override MessageType Type => MessageType.PropertiesChanged;
-    public int Number { get; init; }
-    public Dictionary<string, object?> Properties { get; init; } = new(StringComparer.Ordinal);
+    public int Number { get; set; }
+    public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(Number);
-        WireValues.WriteProperties(w, Properties);
-    }
+    private static readonly MessageFields<PropertiesChangedEvent> Fields = new MessageFields<PropertiesChangedEvent>()
+        .Int32(m => m.Number, (m, v) => m.Number = v)
+        .Properties(m => m.Properties, (m, v) => m.Properties = v);
 
-    public static PropertiesChangedEvent Read(ref WireReader r) => new()
-    {
-        Number = r.Int32(),
-        Properties = WireValues.ReadProperties(ref r),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static PropertiesChangedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class NicknameChangedEvent : Message
 {
     public override MessageType Type => MessageType.NicknameChanged;
-    public int Number { get; init; }
-    public string Nickname { get; init; } = "";
+    public int Number { get; set; }
+    public string Nickname { get; set; } = "";
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(Number);
-        w.String(Nickname);
-    }
+    private static readonly MessageFields<NicknameChangedEvent> Fields = new MessageFields<NicknameChangedEvent>()
+        .Int32(m => m.Number, (m, v) => m.Number = v)
+        .String(m => m.Nickname, (m, v) => m.Nickname = v, Limits.MaxNameBytes);
 
-    public static NicknameChangedEvent Read(ref WireReader r) => new() { Number = r.Int32(), Nickname = r.String(Limits.MaxNameBytes) };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static NicknameChangedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class SpawnedEvent : Message
 {
     public override MessageType Type => MessageType.Spawned;
     /// <summary>The owner's player number; 0 for a room object.</summary>
-    public int Owner { get; init; }
-    public int ViewId { get; init; }
-    public string Template { get; init; } = "";
-    public Vector3 Position { get; init; }
-    public Quaternion Rotation { get; init; } = Quaternion.Identity;
-    public byte Group { get; init; }
-    public object?[] Data { get; init; } = Array.Empty<object?>();
-    public long ServerTime { get; init; }
+    public int Owner { get; set; }
+    public int ViewId { get; set; }
+    public string Template { get; set; } = "";
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public byte Group { get; set; }
+    public object?[] Data { get; set; } = Array.Empty<object?>();
+    public long ServerTime { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(Owner);
-        w.Int32(ViewId);
-        w.String(Template);
-        w.Vector3(Position);
-        w.Quaternion(Rotation);
-        w.Byte(Group);
-        WireValues.WriteList(w, Data);
-        w.Int64(ServerTime);
-    }
+    private static readonly MessageFields<SpawnedEvent> Fields = new MessageFields<SpawnedEvent>()
+        .Int32(m => m.Owner, (m, v) => m.Owner = v)
+        .Int32(m => m.ViewId, (m, v) => m.ViewId = v)
+        .String(m => m.Template, (m, v) => m.Template = v, Limits.MaxTemplateBytes)
+        .Vector3(m => m.Position, (m, v) => m.Position = v)
+        .Quaternion(m => m.Rotation, (m, v) => m.Rotation = v)
+        .Byte(m => m.Group, (m, v) => m.Group = v)
+        .Values(m => m.Data, (m, v) => m.Data = v, Limits.MaxArguments)
+        .Int64(m => m.ServerTime, (m, v) => m.ServerTime = v);
 
-    public static SpawnedEvent Read(ref WireReader r) => new()
-    {
-        Owner = r.Int32(),
-        ViewId = r.Int32(),
-        Template = r.String(Limits.MaxTemplateBytes),
-        Position = r.FiniteVector3(),
-        Rotation = r.FiniteQuaternion(),
-        Group = r.Byte(),
-        Data = WireValues.ReadList(ref r, Limits.MaxArguments),
-        ServerTime = r.Int64(),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static SpawnedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 public sealed class DestroyedEvent : Message
 {
     public override MessageType Type => MessageType.Destroyed;
-    public int ViewId { get; init; }
-    public override void WriteBody(WireWriter w) => w.Int32(ViewId);
-    public static DestroyedEvent Read(ref WireReader r) => new() { ViewId = r.Int32() };
+    public int ViewId { get; set; }
+    private static readonly MessageFields<DestroyedEvent> Fields = new MessageFields<DestroyedEvent>()
+        .Int32(m => m.ViewId, (m, v) => m.ViewId = v);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static DestroyedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>A remote call as the service passed it on: the sender is the one the service knows.</summary>
 public sealed class RemoteCallEvent : Message
 {
     public override MessageType Type => MessageType.RemoteCallEvent;
-    public int Sender { get; init; }
-    public int ViewId { get; init; }
-    public string Method { get; init; } = "";
-    public object?[] Args { get; init; } = Array.Empty<object?>();
-    public long ServerTime { get; init; }
+    public int Sender { get; set; }
+    public int ViewId { get; set; }
+    public string Method { get; set; } = "";
+    public object?[] Args { get; set; } = Array.Empty<object?>();
+    public long ServerTime { get; set; }
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Int32(Sender);
-        w.Int32(ViewId);
-        w.String(Method);
-        WireValues.WriteList(w, Args);
-        w.Int64(ServerTime);
-    }
+    private static readonly MessageFields<RemoteCallEvent> Fields = new MessageFields<RemoteCallEvent>()
+        .Int32(m => m.Sender, (m, v) => m.Sender = v)
+        .Int32(m => m.ViewId, (m, v) => m.ViewId = v)
+        .String(m => m.Method, (m, v) => m.Method = v, Limits.MaxMethodBytes)
+        .Values(m => m.Args, (m, v) => m.Args = v, Limits.MaxArguments)
+        .Int64(m => m.ServerTime, (m, v) => m.ServerTime = v);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
 
     /// <summary>
     /// The event a call passes on as, from the method and arguments as they came
@@ -855,14 +795,7 @@ public sealed class RemoteCallEvent : Message
         w.Int64(serverTime);
     }
 
-    public static RemoteCallEvent Read(ref WireReader r) => new()
-    {
-        Sender = r.Int32(),
-        ViewId = r.Int32(),
-        Method = r.String(Limits.MaxMethodBytes),
-        Args = WireValues.ReadList(ref r, Limits.MaxArguments),
-        ServerTime = r.Int64(),
-    };
+    public static RemoteCallEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>State streams passed on; sender 0 marks the cached states replayed to a newcomer.</summary>
@@ -894,9 +827,12 @@ public sealed class StateRelayEvent : Message
 public sealed class SceneChangedEvent : Message
 {
     public override MessageType Type => MessageType.SceneChanged;
-    public string Scene { get; init; } = "";
-    public override void WriteBody(WireWriter w) => w.String(Scene);
-    public static SceneChangedEvent Read(ref WireReader r) => new() { Scene = r.String(Limits.MaxNameBytes) };
+    public string Scene { get; set; } = "";
+    private static readonly MessageFields<SceneChangedEvent> Fields = new MessageFields<SceneChangedEvent>()
+        .String(m => m.Scene, (m, v) => m.Scene = v, Limits.MaxNameBytes);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+    public static SceneChangedEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>
@@ -907,26 +843,20 @@ public sealed class RedirectEvent : Message
 {
     public override MessageType Type => MessageType.Redirect;
     /// <summary>The operation that found the room (random join, create or join by name).</summary>
-    public MessageType Operation { get; init; }
-    public string Address { get; init; } = "";
-    public string Room { get; init; } = "";
-    public string Ticket { get; init; } = "";
+    public MessageType Operation { get; set; }
+    public string Address { get; set; } = "";
+    public string Room { get; set; } = "";
+    public string Ticket { get; set; } = "";
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Byte((byte)Operation);
-        w.String(Address);
-        w.String(Room);
-        w.String(Ticket);
-    }
+    private static readonly MessageFields<RedirectEvent> Fields = new MessageFields<RedirectEvent>()
+        .Byte(m => (byte)m.Operation, (m, v) => m.Operation = (MessageType)v)
+        .String(m => m.Address, (m, v) => m.Address = v, Limits.MaxAddressBytes)
+        .String(m => m.Room, (m, v) => m.Room = v, Limits.MaxNameBytes)
+        .String(m => m.Ticket, (m, v) => m.Ticket = v, Limits.MaxNameBytes);
 
-    public static RedirectEvent Read(ref WireReader r) => new()
-    {
-        Operation = (MessageType)r.Byte(),
-        Address = r.String(Limits.MaxAddressBytes),
-        Room = r.String(Limits.MaxNameBytes),
-        Ticket = r.String(Limits.MaxNameBytes),
-    };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static RedirectEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Where the servers sharing this one's room directory listen, this one included.</summary>
@@ -936,34 +866,28 @@ public sealed class ServerListEvent : Message
     public const int MaxServers = 64;
 
     public override MessageType Type => MessageType.ServerList;
-    public string[] Addresses { get; init; } = Array.Empty<string>();
+    public string[] Addresses { get; set; } = Array.Empty<string>();
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Count(Addresses.Length);
-        foreach (var a in Addresses) w.String(a);
-    }
+    private static readonly MessageFields<ServerListEvent> Fields = new MessageFields<ServerListEvent>()
+        .List(m => m.Addresses, (m, v) => m.Addresses = v, MaxServers, 1, (w, a) => w.String(a), (ref WireReader r) => r.String(Limits.MaxAddressBytes));
 
-    public static ServerListEvent Read(ref WireReader r)
-    {
-        var a = new string[r.Count(MaxServers)];
-        for (int i = 0; i < a.Length; i++) a[i] = r.String(Limits.MaxAddressBytes);
-        return new ServerListEvent { Addresses = a };
-    }
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static ServerListEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Why the service refused or closed the connection; sent with the refusal or disconnect.</summary>
 public sealed class DisconnectNotice : Message
 {
     public override MessageType Type => MessageType.Disconnect;
-    public DisconnectCode Code { get; init; }
-    public string Text { get; init; } = "";
+    public DisconnectCode Code { get; set; }
+    public string Text { get; set; } = "";
 
-    public override void WriteBody(WireWriter w)
-    {
-        w.Byte((byte)Code);
-        w.String(Text);
-    }
+    private static readonly MessageFields<DisconnectNotice> Fields = new MessageFields<DisconnectNotice>()
+        .Enum(m => m.Code, (m, v) => m.Code = v)
+        .String(m => m.Text, (m, v) => m.Text = v, Limits.MaxTextBytes);
 
-    public static DisconnectNotice Read(ref WireReader r) => new() { Code = r.Enum<DisconnectCode>(), Text = r.String(Limits.MaxTextBytes) };
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static DisconnectNotice Read(ref WireReader r) => Fields.Read(ref r, new());
 }

@@ -1,5 +1,27 @@
 namespace CarrotKeep.Server;
 
+/// <summary>One player's chat: <see cref="RoomService.ChatLinesPerSecond"/> lines a second, and the lines dropped over it in the last ten seconds.</summary>
+public sealed class ChatGate
+{
+    public const long WindowMs = 10_000;
+    private RateGate? _lines;
+    private long _windowStartMs;
+    private int _dropped;
+
+    public bool TryPass(long nowMs) => (_lines ??= new RateGate(RoomService.ChatLinesPerSecond, nowMs)).TryPass(nowMs);
+
+    /// <summary>Counts one more dropped line; returns those dropped in the window.</summary>
+    public int Dropped(long nowMs)
+    {
+        if (nowMs - _windowStartMs > WindowMs)
+        {
+            _windowStartMs = nowMs;
+            _dropped = 0;
+        }
+        return ++_dropped;
+    }
+}
+
 /// <summary>A token bucket: at most <c>perSecond</c> passes a second, with bursts up to the same.</summary>
 public sealed class RateGate
 {

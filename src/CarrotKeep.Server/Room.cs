@@ -21,6 +21,9 @@ public sealed class RoomMember
     public long InactiveUntilMs { get; set; }
     public int LiveViews { get; set; }
 
+    /// <summary>The player's chat lines, bounded (used under the room's lock).</summary>
+    public ChatGate Chat { get; } = new();
+
     public PlayerInfo ToInfo() => new()
     {
         Number = Number,

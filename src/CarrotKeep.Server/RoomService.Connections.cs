@@ -43,7 +43,7 @@ public sealed partial class RoomService
     {
         MessageCodec.TryDecode(connectRequest, out var m, out _);
         var req = m as ConnectRequest ?? new ConnectRequest();
-        var p = new ServicePeer(peer, address, req.GameVersion, req.Nickname, Now, _options);
+        var p = new ServicePeer(peer, address, req.GameVersion, PlayerNames.Clean(req.Nickname), Now, _options);
         _peers[peer] = p;
         _peersPerAddress[address] = _peersPerAddress.GetValueOrDefault(address) + 1;
         _log.Debug("connected", ("peer", peer), ("version", req.GameVersion), ("nickname", req.Nickname));

@@ -122,6 +122,8 @@ public sealed partial class RoomService
             return false;
         }
         var me = new RoomMember(room.NextNumber, p);
+        // A second "P1" in the room is shown as "P1 (2)": nobody passes for another.
+        me.Nickname = PlayerNames.Unique(p.Nickname, room.Members.Values.Select(m => m.Nickname));
         int master = room.MasterNumber == 0 ? me.Number : room.MasterNumber;
 
         // The room as it is, then the cache in its original order, then live traffic.

@@ -74,11 +74,11 @@ public sealed partial class RoomService
                 JoinWithTicket(p, ticket);
                 break;
             case SetNicknameRequest nick:
-                p.Nickname = nick.Nickname;
-                if (p.Member is { } me)
+                p.Nickname = PlayerNames.Clean(nick.Nickname);
+                if (p.Member is { } me && p.Room is { } room)
                 {
-                    me.Nickname = nick.Nickname;
-                    Broadcast(p.Room!, new NicknameChangedEvent { Number = me.Number, Nickname = nick.Nickname }, except: p);
+                    me.Nickname = PlayerNames.Unique(p.Nickname, room.Members.Values.Where(m => m != me).Select(m => m.Nickname));
+                    Broadcast(room, new NicknameChangedEvent { Number = me.Number, Nickname = me.Nickname }, except: p);
                 }
                 break;
             default:

@@ -7,6 +7,12 @@ public sealed partial class RoomService
     // Room traffic: these run beside each other (see the threading rule) and return the kick they decide.
 
     /// <summary>A remote call, read in place and passed on as the bytes it came with: checked as decoding checks it, never made into objects.</summary>
+    /// <summary>The game's chat call: its lines are bounded per player.</summary>
+    public const string ChatMethod = "Chat";
+    public const int ChatLinesPerSecond = 3;
+    /// <summary>Lines dropped within <see cref="ChatGate.WindowMs"/> before the sender is disconnected.</summary>
+    public const int MaxChatLinesDropped = 20;
+
     private KickOrder? RemoteCall(ServicePeer p, ReadOnlySpan<byte> data, long now)
     {
         const MessageType op = MessageType.RemoteCall;
@@ -30,6 +36,13 @@ public sealed partial class RoomService
         {
             if (!ViewExists(room, viewId)) return Refused(p, op, RefusalCode.UnknownView, viewId, $"no live view {viewId}");
             if (methodBytes == 0) return Refused(p, op, RefusalCode.InvalidArgument, viewId, "a remote call needs a method name");
+            if (method[^methodBytes..].SequenceEqual("Chat"u8) && !me.Chat.TryPass(now))
+            {
+                // A flood of lines is dropped with a word to the sender; one who keeps on is let go.
+                if (me.Chat.Dropped(now) > MaxChatLinesDropped)
+                    return new KickOrder(p, DisconnectCode.RateLimited, $"more than {MaxChatLinesDropped} chat lines over the limit of {ChatLinesPerSecond} a second");
+                return Refused(p, op, RefusalCode.LimitReached, viewId, $"chat lines are limited to {ChatLinesPerSecond} a second; this one was not passed on");
+            }
             var w = RelayWriter;
             w.Clear();
             RemoteCallEvent.WriteRelay(w, me.Number, viewId, method, args, now);

@@ -284,6 +284,52 @@ public class BoundsTests
     }
 
     [Fact]
+    public void Names_are_cleaned_made_up_when_empty_or_reserved_and_told_apart_in_a_room()
+    {
+        var rig = new ServiceRig(new ServiceOptions());
+        string[] asked = { "P1", "p1", "Server", " \u202E\u200B ", "P1\nalice: hi", "P1 (2)" };
+        var players = asked.Select(n => rig.Connect(nickname: n)).ToList();
+        rig.Send(players[0], new CreateRoomRequest { Name = "names" });
+        foreach (var p in players.Skip(1)) rig.Send(p, new JoinRoomRequest { Name = "names" });
+        rig.Send(players[0], new SetNicknameRequest { Nickname = "p1\r" });
+        rig.Drain(players[1]);
+
+        var names = rig.Service.FindRoom("names")!.Members.Values.Select(m => m.Nickname).ToList();
+        Assert.Equal("p1", names[0]);
+        Assert.Equal("p1", players[1].Last<NicknameChangedEvent>()?.Nickname);
+        Assert.Equal("p1 (2)", names[1]);
+        Assert.Matches("^player[0-9]+$", names[2]);
+        Assert.Matches("^player[0-9]+$", names[3]);
+        Assert.Equal("P1alice: hi", names[4]);
+        Assert.Equal("P1 (2) (2)", names[5]);
+    }
+
+    [Fact]
+    public void Chat_lines_over_the_rate_are_dropped_with_a_word_to_the_sender_and_a_flood_is_disconnected()
+    {
+        var rig = new ServiceRig(new ServiceOptions());
+        var a = rig.Join("chat");
+        var b = rig.Join("chat");
+        Message Line(int i) => new RemoteCallRequest { ViewId = 5, Method = RoomService.ChatMethod, Target = CallTarget.AllViaServer, Args = new object?[] { $"line {i}" } };
+        for (int i = 0; i < 5; i++) rig.Send(a, Line(i));
+        rig.Drain(b);
+        Assert.Equal(RoomService.ChatLinesPerSecond, b.Got.OfType<RemoteCallEvent>().Count());
+        Assert.Contains(a.Got.OfType<RefusedEvent>(), r => r.Code == RefusalCode.LimitReached && r.Text.Contains("chat"));
+
+        // A second later the player may speak again; another call is not bounded by it.
+        rig.Wait(1000, a, b);
+        rig.Send(a, Line(5));
+        rig.Send(a, new RemoteCallRequest { ViewId = 5, Method = "Del", Target = CallTarget.AllViaServer });
+        rig.Drain(b);
+        Assert.Contains(b.Got.OfType<RemoteCallEvent>(), c => c.Args[0] as string == "line 5");
+        Assert.Contains(b.Got.OfType<RemoteCallEvent>(), c => c.Method == "Del");
+
+        for (int i = 0; i < 40 && a.Dropped is null; i++) rig.Send(a, Line(100 + i));
+        Assert.Equal(DisconnectCode.RateLimited, a.Dropped?.Code);
+        Assert.True(b.Got.OfType<RemoteCallEvent>().Count(c => c.Method == RoomService.ChatMethod) <= 2 * RoomService.ChatLinesPerSecond + 1);
+    }
+
+    [Fact]
     public void Connections_from_one_address_are_capped_and_idle_ones_time_out()
     {
         var rig = new ServiceRig(new ServiceOptions { MaxPeersPerAddress = 3, IdleTimeoutMs = 30_000, LobbyTimeoutMs = 60_000 });

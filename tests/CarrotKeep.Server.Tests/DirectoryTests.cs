@@ -100,9 +100,9 @@ public class DirectoryTests
     public void Two_servers_racing_to_create_the_same_names_make_one_room_of_each()
     {
         using var redis = new RedisServer();
-        // Every peer of the test comes from loopback: past the default cap of 16 per address.
-        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
-        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        // Every peer of the test comes from loopback: past the default caps of 16 connections and 4 rooms per address.
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; s.MaxRoomsPerAddress = 64; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; s.MaxRoomsPerAddress = 64; });
         const int names = 20;
         var peers = new List<RawUdpPeer>();
         try
@@ -195,6 +195,59 @@ public class DirectoryTests
             Assert.True(Poll.Until(() => redis.Members("two") == 3, 5000));
             one[0].Vanish();
             Assert.True(Poll.Until(() => !redis.HasRoom("one"), 10_000), "the room of a player who timed out is still listed");
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [RedisFact]
+    public void Malformed_directory_entries_are_skipped_and_logged_once_and_joins_go_on()
+    {
+        using var redis = new RedisServer();
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        var peers = new List<RawUdpPeer>();
+        RawUdpPeer Peer(LocalServer at)
+        {
+            var p = new RawUdpPeer(at.Address, "1");
+            peers.Add(p);
+            Assert.True(p.WaitConnected());
+            return p;
+        }
+        try
+        {
+            foreach (var room in new[] { "good", "bad" })
+            {
+                var maker = Peer(b);
+                maker.Send(new CreateRoomRequest { Name = room, MaxPlayers = 5 });
+                Assert.True(maker.Poll_(() => maker.Last<RoomJoinedEvent>() is not null));
+            }
+            // A room whose place count is no number, and a live server with a 70 KB address and a room: both the fullest.
+            redis.Db.HashSet("ck:room:bad", "max", "abc");
+            redis.Db.SortedSetAdd("ck:open:1", "bad", 4);
+            redis.Db.HashSet("ck:srv:ghost", new StackExchange.Redis.HashEntry[] { new("address", new string('h', 70_000) + ":5055"), new("maxrooms", 10) });
+            redis.Db.KeyExpire("ck:srv:ghost", TimeSpan.FromMinutes(1));
+            redis.Db.SetAdd("ck:servers", "ghost");
+            redis.Db.HashSet("ck:room:far", new StackExchange.Redis.HashEntry[] { new("server", "ghost"), new("version", "1"), new("members", 1), new("max", 5), new("open", 1), new("visible", 1), new("ttl", 0), new("made", 1) });
+            redis.Db.SortedSetAdd("ck:open:1", "far", 4);
+
+            for (int i = 0; i < 2; i++)
+            {
+                var p = Peer(a);
+                p.Send(new JoinRandomRoomRequest());
+                Assert.True(p.Poll_(() => p.Last<RedirectEvent>() is not null || p.Last<RefusedEvent>() is not null, 5000));
+                Assert.Equal("good", p.Last<RedirectEvent>()?.Room);
+            }
+            var named = Peer(a);
+            named.Send(new JoinRoomRequest { Name = "far" });
+            Assert.True(named.Poll_(() => named.Last<RefusedEvent>() is not null, 5000));
+            Assert.Equal(RefusalCode.RoomNotFound, named.Last<RefusedEvent>()!.Code);
+
+            Assert.Equal(0, a.Server.HandlerErrors);
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(a.LogText, "directory_entry_skipped .*entry=\"?room bad"));
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(a.LogText, "directory_entry_skipped .*entry=\"?room far"));
         }
         finally
         {

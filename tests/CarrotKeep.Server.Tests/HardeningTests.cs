@@ -116,7 +116,7 @@ public class HardeningTests
         Assert.True(sleeper.Poll_(() => sleeper.Last<RoomJoinedEvent>() is not null));
 
         sleeper.Vanish();
-        for (int i = 0; i < 1000; i++) talker.Send(new RemoteCallRequest { ViewId = 3, Method = "Chat", Target = CallTarget.Others, Args = new object?[] { new string('x', 200) } });
+        for (int i = 0; i < 1000; i++) talker.Send(new RemoteCallRequest { ViewId = 3, Method = "Splash", Target = CallTarget.Others, Args = new object?[] { new string('x', 200) } });
         Assert.True(talker.Poll_(() => talker.Last<PlayerLeftEvent>() is not null, 8000));
 
         Assert.Matches(new Regex("disconnect_peer .*code=TooSlow"), server.LogText);

@@ -180,7 +180,7 @@ internal static partial class LoadTest
                          "--max-rooms", (rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", peers.ToString(CultureInfo.InvariantCulture),
                          "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000",
                          // Every simulated player comes from this machine's one address.
-                         "--max-per-address", peers.ToString(CultureInfo.InvariantCulture),
+                         "--max-per-address", peers.ToString(CultureInfo.InvariantCulture), "--max-rooms-per-address", rooms.ToString(CultureInfo.InvariantCulture),
                          // The players stay silent until all are in: a slow join on a busy machine must not close the first rooms.
                          "--idle-timeout", "600", "--sockets", o.Sockets.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);

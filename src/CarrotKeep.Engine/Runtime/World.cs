@@ -294,6 +294,8 @@ public sealed class World : IDisposable
         Stepping = true;
         try
         {
+            // Laid out first: a Start hook may size itself by its widgets, as in any later frame.
+            Ui.LateLayout();
             Lifecycle.RunStarts();
             Lifecycle.ProcessDestroys();
             Ui.LateLayout();

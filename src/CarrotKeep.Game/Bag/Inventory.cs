@@ -48,9 +48,9 @@ public sealed partial class Inventory : Component
         // The kits are content (player.json); without the game installed the bag starts bare.
         if (GameSetup.Of(World)?.Content.Kits is { } kits)
         {
-            foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count);
+            foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count, spill: true);
             if (StoredSettings.GetInt(StoredKeys.Reward) == 1)
-                foreach (var (id, count) in kits.Reward) AddItem(id, count);
+                foreach (var (id, count) in kits.Reward) AddItem(id, count, spill: true);
         }
         var kit = _gathered;
         _gathered = null;
@@ -88,7 +88,7 @@ public sealed partial class Inventory : Component
         }
         foreach (var (id, value) in known)
         {
-            AddItem(id, value);
+            AddItem(id, value, spill: true);
             restored = true;
         }
         if (missing > 0) LogR(null, missing == 1 ? "1 bag slot kept: its item is missing from the content" : $"{missing} bag slots kept: their items are missing from the content");
@@ -98,7 +98,14 @@ public sealed partial class Inventory : Component
     bool Holds(int slot, ItemID id) => slotScreipt[slot] is { IsMissingRecord: false } d && d.item_ID == id;
 
     /// <summary>Adds <paramref name="argValue"/> of an item; false (and nothing added) when there is no room for it.</summary>
-    public bool AddItem(ItemID argID, int argValue)
+    public bool AddItem(ItemID argID, int argValue) => AddItem(argID, argValue, spill: false);
+
+    /// <summary>
+    /// With <paramref name="spill"/> (the stacks merged as the bag is loaded), what a stack cannot
+    /// hold past its bound goes on in the next stack of the item with room, else the next free
+    /// slot, so nothing stored is lost; otherwise the count stops at the bound.
+    /// </summary>
+    private bool AddItem(ItemID argID, int argValue, bool spill)
     {
         if (ChackMax(argID))
         {
@@ -117,8 +124,15 @@ public sealed partial class Inventory : Component
         for (int i = 0; i < slotScreipt.Count; i++)
         {
             if (!Holds(i, argID)) continue;
-            slotScreipt[i]!.item_value = Item_Data.AddCounts(slotScreipt[i]!.item_value, argValue);
-            return true;
+            var stack = slotScreipt[i]!;
+            long sum = (long)stack.item_value + argValue;
+            if (!spill || sum <= int.MaxValue || stack.item_value < 0 || argValue < 0 || !HasRoomFor(argID, i + 1))
+            {
+                stack.item_value = Item_Data.AddCounts(stack.item_value, argValue);
+                return true;
+            }
+            stack.item_value = int.MaxValue;
+            argValue = (int)(sum - int.MaxValue);
         }
         for (int i = 0; i < slotScreipt.Count; i++)
         {
@@ -152,6 +166,14 @@ public sealed partial class Inventory : Component
             if (last < 0) return;
             slotScreipt[last]!.item_value--;
         }
+    }
+
+    /// <summary>Whether a slot is empty, or one from <paramref name="from"/> on holds the item below its bound.</summary>
+    private bool HasRoomFor(ItemID id, int from)
+    {
+        for (int i = 0; i < slotScreipt.Count; i++)
+            if (slotScreipt[i] is null || (i >= from && Holds(i, id) && slotScreipt[i]!.item_value < int.MaxValue)) return true;
+        return false;
     }
 
     /// <summary>True when no slot is empty and no slot holds the item.</summary>

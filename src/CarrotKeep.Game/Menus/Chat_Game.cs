@@ -15,6 +15,9 @@ public sealed class Chat_Game : Component
 {
     public const int KeptLines = 8;
 
+    /// <summary>Characters of a line shown at most: a longer one is cut, so no one line fills the panel.</summary>
+    public const int MaxLineChars = 200;
+
     private static readonly WorldLocal<Chat_Game> Instance = new();
 
     public GameObject? panel_Chat;
@@ -89,11 +92,30 @@ public sealed class Chat_Game : Component
     {
         if (panel_Chat is null) return;
         var line = World.Templates.Instantiate(TemplatePaths.Text_Mess, panel_Chat.Transform, worldPositionStays: false);
-        if (line.GetComponentInChildren<Label>(true) is { } text) text.Text = SenderLabel(info.Sender) + ":" + newLine;
+        if (line.GetComponentInChildren<Label>(true) is { } text) text.Text = SenderLabel(info.Sender) + ":" + CleanLine(newLine);
         line.Transform.SetAsFirstSibling();
         line.GetComponent<Chat_Line>()?.Fit();
         var lines = panel_Chat.Transform;
         if (lines.ChildCount > KeptLines) Destroy(lines.GetChild(KeptLines).GameObject);
+    }
+
+    /// <summary>
+    /// A line as shown: without control and format characters (a newline would start a line that
+    /// seems another player's, a bidirectional mark would turn the text round), cut at
+    /// <see cref="MaxLineChars"/> on a whole character.
+    /// </summary>
+    public static string CleanLine(string? line)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(line?.Length ?? 0, MaxLineChars));
+        foreach (char c in line ?? "")
+        {
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) continue;
+            if (b.Length >= MaxLineChars) break;
+            b.Append(c);
+        }
+        // A surrogate pair cut in two leaves no half.
+        if (b.Length > 0 && char.IsHighSurrogate(b[^1])) b.Length--;
+        return b.ToString();
     }
 
     /// <summary>Who a line is from: the sender's nickname, "player N" without one, "anonymous" with no sender.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using CarrotKeep.Engine;
+using CarrotKeep.Protocol;
 
 namespace CarrotKeep.Game;
 
@@ -11,8 +13,27 @@ public sealed class Rm_Name : Component
     protected override void Start()
     {
         StoredOrMadeUp();
-        inputName?.SetTextWithoutNotify(StoredSettings.GetString(StoredKeys.Name));
+        if (inputName is null) return;
+        var label = inputName.TextLabel;
+        float width = label is null ? 0 : RectTransform.Of(label.GameObject).Rect.Width;
+        inputName.SetTextWithoutNotify(Shown(StoredSettings.GetString(StoredKeys.Name), World.Ui.TextMeasurer, label?.FontSize ?? 0, width));
     }
+
+    /// <summary>
+    /// A stored name longer than the room takes (<see cref="Limits.MaxNameBytes"/>) is shown cut,
+    /// with "…", to what the room takes and the field's width shows: the field stays quick and the
+    /// text inside it. The stored name stays as it is until the player edits it.
+    /// </summary>
+    public static string Shown(string name, ITextMeasurer? measurer, float fontSize, float width)
+    {
+        if (name.Length <= Limits.MaxNameBytes / 3 || Encoding.UTF8.GetByteCount(name) <= Limits.MaxNameBytes) return name;
+        string cut = Limits.FitUtf8(name, Limits.MaxNameBytes - Encoding.UTF8.GetByteCount(Ellipsis));
+        while (cut.Length > 0 && measurer is not null && width > 0 && measurer.MeasureWidth(cut + Ellipsis, fontSize) > width)
+            cut = cut[..(cut.Length >= 2 && char.IsLowSurrogate(cut[^1]) ? ^2 : ^1)];
+        return cut + Ellipsis;
+    }
+
+    private const string Ellipsis = "…";
 
     public static string MadeUp() => "player" + Rng.Range(100, 10000).ToString(CultureInfo.InvariantCulture);
 

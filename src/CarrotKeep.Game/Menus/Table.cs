@@ -44,7 +44,7 @@ public sealed class Table : Component
         ranked.Clear();
         foreach (var go in World.FindAllWithTag(Tags.Player, _players))
             if (go.GetComponent<Player_Status>() is { } status)
-                ranked.Add(new Table_score(status.player_name, (int)MathF.Truncate(status.player_score), status.color_team));
+                ranked.Add(new Table_score(status.player_name, (int)Math.Min(int.MaxValue, Math.Truncate((double)Player_Status.ShownScore(status.player_score))), status.color_team));
         // Highest score first, equal scores in the order they were found (an insertion sort is stable).
         for (int k = 1; k < ranked.Count; k++)
         {

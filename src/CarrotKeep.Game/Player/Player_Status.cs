@@ -114,6 +114,9 @@ public sealed class Player_Status : Component, IStateStreamed
         if (other.CompareTag(Tags.Amm)) Destroy(other.GameObject);
     }
 
+    /// <summary>A score as it counts: 0 for anything not finite or below 0.</summary>
+    public static float ShownScore(float score) => float.IsFinite(score) && score > 0 ? score : 0;
+
     public void OnStreamState(StateStream stream, NetworkMessageInfo info)
     {
         if (stream.IsWriting)
@@ -126,7 +129,8 @@ public sealed class Player_Status : Component, IStateStreamed
         {
             player_hp = stream.ReceiveNext<float>();
             player_hpmax = stream.ReceiveNext<float>();
-            player_score = stream.ReceiveNext<float>();
+            // Whatever another client sends, a score is a count: finite and not negative.
+            player_score = ShownScore(stream.ReceiveNext<float>());
         }
     }
 }

@@ -278,22 +278,19 @@ public static class GameScreen
         main.GameObject.SetActive(false);
         panels.craftPanel = main.GameObject;
 
-        var food = Window(canvas, "Panel_Food", "Campfire", Alignment.TopRight, place, new Vector2(420, 400), panels, out _);
-        var foodMenu = food.GameObject.AddComponent<Craft_Main_Food>();
-        foodMenu.main_slot_craft = EntryList(food, 52, 1);
-        foodMenu.slot_craft = entry;
-        foodMenu.craft_food = content.List("craft_food").Select(i => new Craft_Main_Food.craft_id(i)).ToList();
-        food.GameObject.SetActive(false);
-        panels.foodPanel = food.GameObject;
-        parts.FoodWindow = foodMenu;
-
-        var miner = Window(canvas, "Panel_Miner", "Miner", Alignment.TopRight, place, new Vector2(420, 500), panels, out _);
-        var minerMenu = miner.GameObject.AddComponent<Craft_Main_Miner>();
-        minerMenu.main_slot_craft = EntryList(miner, 52, 1);
-        minerMenu.slot_craft = entry;
-        minerMenu.craft_miner = content.List("craft_miner").Select(i => new Craft_Main_Miner.craft_id(i)).ToList();
-        miner.GameObject.SetActive(false);
-        panels.minerPanel = miner.GameObject;
-        parts.MinerWindow = minerMenu;
+        // The two workshops' menus: a window each, its entries from its list of crafting.json.
+        T Workshop<T>(string name, string title, float height, string list, Action<T, List<WorkshopMenu.craft_id>> products, out GameObject panel) where T : WorkshopMenu, new()
+        {
+            var window = Window(canvas, name, title, Alignment.TopRight, place, new Vector2(420, height), panels, out _);
+            var menu = window.GameObject.AddComponent<T>();
+            menu.main_slot_craft = EntryList(window, 52, 1);
+            menu.slot_craft = entry;
+            products(menu, content.List(list).Select(i => new WorkshopMenu.craft_id(i)).ToList());
+            window.GameObject.SetActive(false);
+            panel = window.GameObject;
+            return menu;
+        }
+        parts.FoodWindow = Workshop<Craft_Main_Food>("Panel_Food", "Campfire", 400, "craft_food", (m, l) => m.craft_food = l, out panels.foodPanel);
+        parts.MinerWindow = Workshop<Craft_Main_Miner>("Panel_Miner", "Miner", 500, "craft_miner", (m, l) => m.craft_miner = l, out panels.minerPanel);
     }
 }

@@ -29,11 +29,24 @@ internal static class DirectoryScripts
           redis.call('ZREMRANGEBYSCORE', pk, '-inf', now)
           return tonumber(redis.call('HGET', 'ck:room:' .. name, 'members') or '0') + redis.call('ZCARD', pk)
         end
+        -- an entry written by hand or by a fault: a room whose place count is no number, a server whose address is no address
+        local function bad_max(max)
+          local n = tonumber(max)
+          return n == nil or n < 1 or n > 255 or n ~= math.floor(n)
+        end
+        local function bad_address(server)
+          local a = redis.call('HGET', 'ck:srv:' .. server, 'address')
+          return a == false or a == nil or #a == 0 or #a > 255
+        end
         local function reindex(name, now)
           local r = redis.call('HMGET', 'ck:room:' .. name, 'version', 'max', 'open', 'visible', 'made')
           if not r[1] then return -1 end
           local t = taken(name, now)
           local ik = 'ck:open:' .. r[1]
+          if bad_max(r[2]) then
+            redis.call('ZREM', ik, name)
+            return t
+          end
           if r[3] == '1' and r[4] == '1' and r[5] == '1' and t < tonumber(r[2]) then
             redis.call('ZADD', ik, t, name)
           else
@@ -74,18 +87,31 @@ internal static class DirectoryScripts
         local version, me, token, ttl = ARGV[1], ARGV[2], ARGV[3], tonumber(ARGV[4])
         local ik = 'ck:open:' .. version
         local from = 0
+        -- malformed entries are skipped, taken out of the index and named after the answer, to be logged
+        local skipped = {}
+        local function answer(r)
+          if #skipped > 0 then
+            table.insert(r, 'skipped')
+            for _, s in ipairs(skipped) do table.insert(r, s) end
+          end
+          return r
+        end
         while true do
           local names = redis.call('ZREVRANGE', ik, from, from + 15)
-          if #names == 0 then return {'none'} end
+          if #names == 0 then return answer({'none'}) end
           local removed = 0
           for _, name in ipairs(names) do
             local r = redis.call('HMGET', 'ck:room:' .. name, 'server', 'max')
             if not r[1] then
               redis.call('ZREM', ik, name)
               removed = removed + 1
+            elseif bad_max(r[2]) or (r[1] ~= me and alive(r[1]) and bad_address(r[1])) then
+              redis.call('ZREM', ik, name)
+              removed = removed + 1
+              table.insert(skipped, name)
             elseif alive(r[1]) then
               local t = reindex(name, now)
-              if t >= 0 and t < tonumber(r[2]) then return place(name, r[1], me, token, ttl, now, version) end
+              if t >= 0 and t < tonumber(r[2]) then return answer(place(name, r[1], me, token, ttl, now, version)) end
               removed = removed + 1
             end
           end
@@ -137,6 +163,7 @@ internal static class DirectoryScripts
         local name = ARGV[1]
         local r = redis.call('HMGET', 'ck:room:' .. name, 'server', 'version', 'max', 'open', 'made')
         if not r[1] or r[2] ~= ARGV[2] or r[5] ~= '1' or not alive(r[1]) then return {'notfound'} end
+        if bad_max(r[3]) or (r[1] ~= ARGV[3] and bad_address(r[1])) then return {'malformed', name} end
         if r[4] ~= '1' then return {'closed'} end
         if taken(name, now) >= tonumber(r[3]) then return {'full'} end
         return place(name, r[1], ARGV[3], ARGV[4], tonumber(ARGV[5]), now, ARGV[2])
@@ -159,6 +186,7 @@ internal static class DirectoryScripts
         local rk = 'ck:room:' .. name
         local r = redis.call('HMGET', rk, 'server', 'max', 'open', 'visible', 'ttl')
         if r[1] ~= ARGV[2] then return {'bad', 'the room of the ticket is gone'} end
+        if bad_max(r[2]) or tonumber(r[5]) == nil then return {'malformed', name} end
         if held == 0 and taken(name, now) >= tonumber(r[2]) then return {'full'} end
         redis.call('HINCRBY', rk, 'members', 1)
         local create = t[4] or '0'

@@ -179,7 +179,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         task.ContinueWith(t =>
         {
-            var at = t.IsCompletedSuccessfully ? Read((RedisResult[])t.Result!, room) : Failed(room, t.Exception?.GetBaseException());
+            var at = t.IsCompletedSuccessfully ? Read((RedisResult[])t.Result!, room, Malformed) : Failed(room, t.Exception?.GetBaseException());
             _post(() => answer(at));
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -190,23 +190,54 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return new Placement(Place.Unavailable, room, Reason: "the room directory does not answer");
     }
 
-    private static Placement Read(RedisResult[] r, string room)
+    // Each malformed entry is logged once, however often it is met.
+    private readonly HashSet<string> _malformedLogged = new(StringComparer.Ordinal);
+
+    private void Malformed(string entry, string why)
     {
-        string kind = (string?)r[0] ?? "";
+        lock (_malformedLogged)
+        {
+            if (_malformedLogged.Count >= 1024 || !_malformedLogged.Add(entry)) return;
+        }
+        _log.Warning("directory_entry_skipped", ("directory", Url), ("entry", entry.Length > 80 ? entry[..80] + "…" : entry), ("reason", why));
+    }
+
+    /// <summary>The script's answer as a placement; what a malformed entry makes of it is skipped (and logged), never thrown.</summary>
+    internal static Placement Read(RedisResult[] r, string room, Action<string, string> malformed)
+    {
+        string kind = r.Length > 0 ? (string?)r[0] ?? "" : "";
+        // Rooms the search passed over for their malformed entries come after the answer.
+        int end = Array.FindIndex(r, x => (string?)x == "skipped");
+        if (end > 0)
+        {
+            for (int i = end + 1; i < r.Length; i++) malformed($"room {(string?)r[i]}", "its entry or its server's is malformed");
+            r = r[..end];
+        }
         string S(int i) => i < r.Length ? (string?)r[i] ?? "" : "";
+        if (kind == "malformed")
+        {
+            malformed($"room {S(1)}", "its entry or its server's is malformed");
+            return new Placement(Place.NotFound, room);
+        }
+        if (kind == "here" && S(2) == "1")
+        {
+            if (!int.TryParse(S(3), NumberStyles.None, CultureInfo.InvariantCulture, out int max) || !int.TryParse(S(6), NumberStyles.None, CultureInfo.InvariantCulture, out int ttl))
+            {
+                malformed($"room {S(1)}", "its place count or time to live is no number");
+                return new Placement(Place.NotFound, room);
+            }
+            return new Placement(Place.Here, S(1))
+            {
+                Create = new RoomSettings { Name = S(1), MaxPlayers = max, IsOpen = S(4) == "1", IsVisible = S(5) == "1", PlayerTtlSeconds = ttl },
+            };
+        }
+        if (kind == "there" && (S(2).Length > Limits.MaxAddressBytes || !UdpAddress.TryParse(S(2), out _, out _)))
+        {
+            malformed($"server of room {S(1)}", "its address is no HOST:PORT");
+            return new Placement(Place.NotFound, room);
+        }
         return kind switch
         {
-            "here" when S(2) == "1" => new Placement(Place.Here, S(1))
-            {
-                Create = new RoomSettings
-                {
-                    Name = S(1),
-                    MaxPlayers = int.Parse(S(3), CultureInfo.InvariantCulture),
-                    IsOpen = S(4) == "1",
-                    IsVisible = S(5) == "1",
-                    PlayerTtlSeconds = int.Parse(S(6), CultureInfo.InvariantCulture),
-                },
-            },
             "here" => new Placement(Place.Here, S(1)),
             "there" => new Placement(Place.Elsewhere, S(1), S(2), S(3)),
             "none" => new Placement(Place.NoMatch),
@@ -264,7 +295,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         int live = (int)(long)r[1];
         var addresses = new string[live];
         for (int i = 0; i < live; i++) addresses[i] = (string?)r[2 + i] ?? "";
-        var servers = addresses.Where(a => a.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        foreach (var a in addresses)
+            if (a.Length > Limits.MaxAddressBytes || (a.Length > 0 && !UdpAddress.TryParse(a, out _, out _))) Malformed($"server at {a}", "its address is no HOST:PORT");
+        var servers = addresses.Where(a => a.Length > 0 && a.Length <= Limits.MaxAddressBytes && UdpAddress.TryParse(a, out _, out _))
+            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
         if (!servers.SequenceEqual(_servers, StringComparer.Ordinal))
         {
             _servers = servers;

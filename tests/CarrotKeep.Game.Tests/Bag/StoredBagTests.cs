@@ -55,6 +55,21 @@ public class StoredBagTests
     private const int Max = int.MaxValue;
 
     [Fact]
+    public void Stored_stacks_that_merge_past_a_stacks_bound_keep_the_rest_in_the_next_free_slot()
+    {
+        var store = BagTests.Saved((0, "Food_Apple", 2_000_000_000), (4, "Item_Stone", 7), (9, "Food_Apple", 2_000_000_000));
+        using (var game = new GameWorld(store).OpenGame())
+        {
+            // Apples, stones, then what the first apple stack could not hold; the kit's 5 apples go on there.
+            Assert.Equal($"Food_Apple {Max}", Of(game.Slots[0]));
+            Assert.Equal("Item_Stone 7", Of(game.Slots[1]));
+            Assert.Equal($"Food_Apple {4_000_000_000L - Max + 5}", Of(game.Slots[2]));
+            game.World.Shutdown();
+        }
+        Assert.Equal(4_000_000_005L, (long)store.GetInt("itemValue0") + store.GetInt("itemValue2"));
+    }
+
+    [Fact]
     public void Counts_saturate_instead_of_wrapping_when_restoring_adding_merging_and_crafting()
     {
         // Restoring a stored stack near the top, then the starting kit's 100 shots on top of it.

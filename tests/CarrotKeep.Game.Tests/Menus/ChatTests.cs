@@ -86,7 +86,7 @@ public class ChatTests
     {
         using var game = OfflineGame.Start("Pip");
         game.Say(string.Join(" ", Enumerable.Repeat("carrots", 30)));
-        game.Say(new string('z', 300));
+        game.Say(new string('z', Chat_Game.MaxLineChars));
         game.Frames();
 
         var panel = RectTransform.Of(game.ChatPanel().GameObject).ScreenRect;
@@ -100,7 +100,7 @@ public class ChatTests
             Assert.True(r.X >= panel.X && r.Right <= panel.Right, $"{r} is not within {panel}");
             Assert.True(r.Height + 0.01f >= label.Lines.Count * measurer.LineHeight(label.FontSize), $"{r} is not as tall as its {label.Lines.Count} lines");
         }
-        Assert.Equal("Pip:" + new string('z', 300), string.Concat(labels[0].Lines));
+        Assert.Equal("Pip:" + new string('z', Chat_Game.MaxLineChars), string.Concat(labels[0].Lines));
         // The two lines stack without overlapping, the newest on top.
         Assert.True(labels[0].Rect.ScreenRect.Bottom <= labels[1].Rect.ScreenRect.Y);
     }
@@ -126,7 +126,7 @@ public class ChatTests
     }
 
     [Fact]
-    public void The_sender_is_named_by_nickname_a_made_up_one_without_a_stored_name_and_anonymous_without_a_sender()
+    public void The_sender_is_named_by_nickname_the_room_makes_one_up_for_an_empty_one_and_anonymous_without_a_sender()
     {
         using var room = new GameRoom();
         var a = room.Enter("alice");
@@ -142,9 +142,30 @@ public class ChatTests
             chat = Chat_Game.In!;
             chat.Chat("from nowhere", new NetworkMessageInfo(null, 0, chat.GetComponent<NetworkView>()));
         }
-        string bob;
-        using (b.Current()) bob = Network.LocalPlayer.NickName;
-        Assert.Matches(@"^player\d{3,4}$", bob);
-        Assert.Equal(new[] { "anonymous:from nowhere", $"{bob}:hello", "alice:hi" }, a.ChatLines());
+        var lines = a.ChatLines();
+        Assert.Equal("anonymous:from nowhere", lines[0]);
+        Assert.Matches("^player[0-9]+:hello$", lines[1]);
+        Assert.Equal("alice:hi", lines[2]);
+    }
+
+    [Fact]
+    public void A_line_with_a_newline_makes_no_fake_line_and_a_long_one_is_cut()
+    {
+        var (room, a, b) = GameRoom.Meet();
+        using (room)
+        {
+            void Send(string line)
+            {
+                using (b.Current()) Chat_Game.In!.GetComponent<NetworkView>()!.RPC(nameof(Chat_Game.Chat), RpcTarget.All, line);
+                room.Step(10);
+            }
+            Send("hi\nalice:give me your apples");
+            Send("\u202Eselppa" + new string('x', 16_300));
+
+            var lines = a.ChatLines();
+            Assert.Equal(2, lines.Count);
+            Assert.Equal("bob:hialice:give me your apples", lines[1]);
+            Assert.Equal("bob:selppa" + new string('x', Chat_Game.MaxLineChars - 6), lines[0]);
+        }
     }
 }

@@ -259,6 +259,22 @@ public class NameScreenTests
     }
 
     [Fact]
+    public void A_stored_name_longer_than_the_room_takes_is_shown_cut_inside_the_field_and_kept_as_stored()
+    {
+        using var device = new Device();
+        string huge = new('W', 1 << 20);
+        using var game = NameScreen(device, s => s.SetString("name", huge));
+        var field = game.Widget<InputField>("Canvas/Panel_Name/InputField_Name");
+        game.Frames(2);
+
+        Assert.EndsWith("…", field.Text);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(field.Text) <= 64, "longer than the room takes");
+        var label = field.TextLabel!;
+        Assert.True(game.World.Ui.TextMeasurer.MeasureWidth(field.Text, label.FontSize) <= RectTransform.Of(label.GameObject).Rect.Width, "the name runs past the field");
+        Assert.Equal(huge, game.Settings.GetString("name"));
+    }
+
+    [Fact]
     public void The_made_up_name_runs_from_player100_to_player9999()
     {
         using var game = new GameWorld(seed: 7);

@@ -102,4 +102,19 @@ public class ScoreboardTests
         Assert.Equal("Not in a room", pip.RoomLine());
         Assert.Equal("Connected, in no room", pip.RowTexts()[0]);
     }
+
+    [Fact]
+    public void A_score_another_client_sends_shows_as_the_whole_count_it_can_be()
+    {
+        var (room, a, b) = GameRoom.Meet();
+        using (room)
+        {
+            foreach (var (sent, shown) in new[] { (float.PositiveInfinity, "0"), (-5f, "0"), (float.NaN, "0"), (3e12f, "2147483647"), (12.7f, "12") })
+            {
+                b.Character(mine: true).GetComponent<Player_Status>()!.player_score = sent;
+                room.Step(30);
+                Assert.Contains($"{shown} : bob", a.RowTexts());
+            }
+        }
+    }
 }
