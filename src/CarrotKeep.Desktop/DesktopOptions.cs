@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public int? Carrots { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>A content folder to check: every fault of every file is listed, and the game does not start.</summary>
+    public string? CheckContent { get; private set; }
+
     /// <summary>Frames to run before quitting on its own, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : 60);
 
@@ -49,12 +52,14 @@ public sealed class DesktopOptions
         public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "info, warning or error (default info)", ParseLogLevel);
 
         public readonly Option<float?> DayTimer = Valued<float?>("--day-timer", "SECONDS", "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it", ParseDayTimer);
+        public readonly Option<string?> CheckContent = Text("--check-content", "DIR", "--check-content needs a content folder",
+            "check the content files in DIR (as the game would read them), list every fault of every file, and quit: 0 when there is none");
         public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
             "development: carrots left at the start", max: 1000);
 
         public Command()
         {
-            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots })
+            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, CheckContent })
                 Root.Options.Add(o);
         }
     }
@@ -102,6 +107,7 @@ public sealed class DesktopOptions
             LogLevel = result.GetValue(c.LogLevel) ?? Engine.LogLevel.Info,
             DayTimer = result.GetValue(c.DayTimer),
             Carrots = result.GetValue(c.Carrots),
+            CheckContent = result.GetValue(c.CheckContent) is { } check ? Path.GetFullPath(check) : null,
         };
         if (result.GetValue(c.Server) is { } server)
         {

@@ -16,6 +16,7 @@ internal static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.CheckContent is { } dir) return Game.GameContent.Lint(dir, Console.Out) == 0 ? 0 : 1;
         return new DesktopHost(options).Run();
     }
 }

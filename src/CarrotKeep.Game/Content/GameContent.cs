@@ -25,7 +25,7 @@ public sealed class GameContent
         { "craft_home", "craft_tool", "craft_trap", "craft_etc", "craft_food", "craft_miner" };
 
     private static readonly string[] ItemFields =
-        { "id", "name", "detail", "mode", "anim", "value", "att", "craft", "picture", "obj", "hand", "piece" };
+        { "id", "parent", "name", "detail", "mode", "anim", "value", "att", "craft", "picture", "obj", "hand", "piece" };
 
     private readonly List<ItemDefinition> _items = new();
     private readonly Dictionary<string, List<ItemID>> _lists = new(StringComparer.Ordinal);
@@ -89,6 +89,25 @@ public sealed class GameContent
     }
 
     /// <summary>
+    /// Checks the content in <paramref name="directory"/> as the game reads it and writes every
+    /// fault of every file, one a line, then how many there were; returns that number.
+    /// </summary>
+    public static int Lint(string directory, TextWriter output)
+    {
+        if (!System.IO.Directory.Exists(directory))
+        {
+            output.WriteLine($"content: {directory}: no such folder");
+            return 1;
+        }
+        var content = Load(directory);
+        foreach (var line in content.Errors) output.WriteLine("content: " + line);
+        output.WriteLine(content.Errors.Count == 0
+            ? $"content: {directory}: {content.Items.Count} items, no fault"
+            : $"content: {directory}: {content.Errors.Count} fault{(content.Errors.Count == 1 ? "" : "s")}");
+        return content.Errors.Count;
+    }
+
+    /// <summary>
     /// The faults as log lines, those that differ only in their numbers (the same fault in one
     /// entry after another) folded into the first and "… (repeated N times)".
     /// </summary>
@@ -124,8 +143,10 @@ public sealed class GameContent
             list.Fault(_faults, "", "a list of item records is needed");
             return;
         }
-        foreach (var e in list.Items(_faults))
+        var records = list.Items(_faults);
+        foreach (var record in records)
         {
+            if (WithParents(record, records) is not { } e) continue;
             var def = _faults.Entry(() => ReadItem(e));
             if (def is null) continue;
             var where = $"{e.File}: {e.Path}";
@@ -141,6 +162,46 @@ public sealed class GameContent
             }
             _items.Add(def);
         }
+    }
+
+    /// <summary>
+    /// The record with the fields of its <c>parent</c> (and the parent's, and so on) that it does
+    /// not set itself; null, with a fault, for a parent that is no record here or one that leads
+    /// back to the record.
+    /// </summary>
+    private ContentNode? WithParents(ContentNode record, IReadOnlyList<ContentNode> records)
+    {
+        if (!record.IsObject || !record.Has("parent")) return record;
+        var merged = new System.Text.Json.Nodes.JsonObject();
+        var chain = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { record.Path };
+        for (var at = record; ;)
+        {
+            foreach (var p in at.Element.EnumerateObject())
+                if (p.Name is not ("parent" or "id") && !merged.ContainsKey(p.Name))
+                    merged[p.Name] = System.Text.Json.Nodes.JsonNode.Parse(p.Value.GetRawText());
+            if (!at.Has("parent")) break;
+            int before = _faults.Count;
+            var name = at.Text("parent", _faults);
+            if (name is null || _faults.Count > before) return null;
+            chain.Add(name);
+            var found = records.FirstOrDefault(r => r.IsObject && r.Element.TryGetProperty("id", out var id)
+                                                       && id.ValueKind == JsonValueKind.String && id.GetString() == name);
+            if (found.File is null)
+            {
+                record.Fault(_faults, "parent", $"\"{name}\" is no record of {record.File}; this one is left out");
+                return null;
+            }
+            if (!seen.Add(found.Path))
+            {
+                record.Fault(_faults, "parent", $"leads back to a record it comes from ({string.Join(" → ", chain)}); this one is left out");
+                return null;
+            }
+            at = found;
+        }
+        if (record.Element.TryGetProperty("id", out var own)) merged["id"] = System.Text.Json.Nodes.JsonNode.Parse(own.GetRawText());
+        using var doc = JsonDocument.Parse(merged.ToJsonString());
+        return new ContentNode(record.File, record.Path, doc.RootElement.Clone());
     }
 
     private ItemDefinition? ReadItem(ContentNode e)

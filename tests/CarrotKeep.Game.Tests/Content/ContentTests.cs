@@ -111,6 +111,8 @@ public class ContentTests
         { "items.json", s => InRecord(s, "Tool_Axe0", "[\"ATK\", 4]", "[\"ATK\", \"four\"]"), $"items.json: {At("Tool_Axe0")}.att[0]: a pair [name, whole number] is needed" },
         { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "crafting.json: craft_miner[0]: \"Item_Coal\" has no item record" },
         { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line 2" },
+        { "items.json", s => s.Replace("\"items\": [", "\"items\": [{\"id\": \"Tool_Axe5\", \"parent\": \"Tool_Axe9\", \"name\": \"Ember Axe\"},"), "items.json: items[0].parent: \"Tool_Axe9\" is no record of items.json; this one is left out" },
+        { "items.json", s => s.Replace("\"items\": [", "\"items\": [{\"id\": \"Tool_Axe5\", \"parent\": \"Tool_Axe6\"}, {\"id\": \"Tool_Axe6\", \"parent\": \"Tool_Axe5\"},"), "items.json: items[0].parent: leads back to a record it comes from (Tool_Axe6 → Tool_Axe5)" },
         { "items.json", s => s.Replace("\"id\": \"Item_Wood\"", "\"id\": \"Item_Logs\""), "items.json: items: \"Item_Wood\" has no record, and the game needs one (chopping a tree gives it)" },
         { "items.json", s => InRecord(s, "Item_Stone", "\"picture\": {\"kind\": \"stone\", \"color\": \"#8e9196\"}, ", ""), $"items.json: {At("Item_Stone")}.picture: missing: the look \"Lump\" is drawn in the picture's colours" },
         { "items.json", s => InRecord(s, "Item_Stone", "\"id\": \"Item_Stone\"", "\"id\": \"Item Stone\""), $"items.json: {At("Item_Stone")}.id: \"Item Stone\" is not an item identifier" },
@@ -139,6 +141,33 @@ public class ContentTests
         { "creatures.json", _ => null!, "creatures.json: file not found (looked for " },
         { "world.json", s => s.Replace("\"maxzom\": 10", "\"maxzom\": -3"), "world.json: maxzom: must be from 0 to 500 (is -3)" },
     };
+
+    [Fact]
+    public void A_record_takes_the_fields_of_its_parents_that_it_does_not_set_itself()
+    {
+        var dir = ShippedCopy();
+        try
+        {
+            var path = Path.Combine(dir, "items.json");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("\"items\": [", """
+                "items": [
+                  {"id": "Tool_Axe6", "parent": "Tool_Axe5", "name": "Star Axe"},
+                  {"id": "Tool_Axe5", "parent": "Tool_Axe4", "name": "Ember Axe", "detail": "Chops eight wood a swing.", "att": [["ATK", 20], ["Wood", 8]]},
+                """));
+            var content = GameContent.Load(dir);
+            Assert.Empty(content.Errors);
+            var (axe4, axe5, axe6) = (content.Find(new ItemID("Tool_Axe4"))!, content.Find(new ItemID("Tool_Axe5"))!, content.Find(new ItemID("Tool_Axe6"))!);
+            Assert.Equal(("Ember Axe", "Star Axe"), (axe5.Name, axe6.Name));
+            Assert.Equal(new[] { (ItemAtt.ATK, 20), (ItemAtt.Wood, 8) }, axe6.Attributes);   // from its parent
+            Assert.Equal(axe4.Recipe, axe6.Recipe);                                            // from its grandparent
+            Assert.Equal((axe4.Mode, axe4.Anim, axe4.Picture, axe4.Hand), (axe6.Mode, axe6.Anim, axe6.Picture, axe6.Hand));
+            Assert.Equal("Tool_Axe6", axe6.Obj);                                               // its own world object
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 
     [Fact]
     public void A_faulty_creature_entry_keeps_the_built_in_figures_and_the_others_keep_theirs()
