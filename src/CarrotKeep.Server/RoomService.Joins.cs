@@ -78,9 +78,15 @@ public sealed partial class RoomService
         });
     }
 
+    /// <summary>Tickets to rooms on other servers one connection may hold at once (within <see cref="TicketWindowMs"/>).</summary>
+    public const int MaxTicketsPerPeer = 3;
+    public const int TicketWindowMs = 10_000;
+
     private bool CanStartJoin(ServicePeer p, MessageType op)
     {
         if (p.Room is not null) Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "already in a room");
+        else if (op != MessageType.JoinWithTicket && p.TicketsHeld(Now, TicketWindowMs) >= MaxTicketsPerPeer)
+            Refuse(p, op, RefusalCode.LimitReached, 0, $"at most {MaxTicketsPerPeer} tickets to rooms of other servers in {TicketWindowMs / 1000} seconds: use one");
         else if (p.Joining) Refuse(p, op, RefusalCode.AlreadyInRoom, 0, "a join of this player is under way");
         else
         {

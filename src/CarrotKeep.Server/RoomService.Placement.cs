@@ -48,6 +48,7 @@ public sealed partial class RoomService
         if (at.Kind == Place.Elsewhere)
         {
             Stats.Redirects++;
+            p.TicketGiven(Now);
             _log.Info("redirected", ("peer", p.Id), ("room", at.Room), ("to", at.Address), ("op", op));
             Send(p, new RedirectEvent { Operation = op, Address = at.Address, Room = at.Room, Ticket = at.Ticket });
             return;

@@ -26,6 +26,18 @@ public sealed class ServicePeer
     /// <summary>When the last message came in.</summary>
     public long LastHeardMs { get; set; }
 
+    // When this connection was given tickets to rooms of other servers, oldest first.
+    private readonly Queue<long> _tickets = new();
+
+    public void TicketGiven(long nowMs) => _tickets.Enqueue(nowMs);
+
+    /// <summary>Tickets given within the last <paramref name="windowMs"/>.</summary>
+    public int TicketsHeld(long nowMs, int windowMs)
+    {
+        while (_tickets.Count > 0 && nowMs - _tickets.Peek() >= windowMs) _tickets.Dequeue();
+        return _tickets.Count;
+    }
+
     /// <summary>Since when the peer is in no room (valid while <see cref="Room"/> is null).</summary>
     public long OutOfRoomSinceMs { get; set; }
     public string GameVersion { get; }

@@ -42,7 +42,7 @@ public class AttackTests
     public void Over_udp_messages_left_unfinished_are_bounded_and_their_connection_closed()
     {
         using var server = new LocalServer();
-        using var attacker = new RawUdpPeer(server.Address, "1", "frag", layer: new FirstPartWithheld());
+        using var attacker = new RawUdpPeer(server.Address, "1", "frag", layer: new CarrotKeep.LoadTest.FirstPartWithheld());
         using var player = new RawUdpPeer(server.Address, "1", "player");
         using var other = new RawUdpPeer(server.Address, "1", "other");
         Assert.True(attacker.WaitConnected() && player.WaitConnected() && other.WaitConnected());

@@ -203,6 +203,75 @@ public class DirectoryTests
     }
 
     [RedisFact]
+    public void Tickets_nobody_uses_hold_no_place_from_a_real_player_and_one_connection_gets_few()
+    {
+        using var redis = new RedisServer();
+        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
+        var peers = new List<RawUdpPeer>();
+        RawUdpPeer Peer(LocalServer at)
+        {
+            var p = new RawUdpPeer(at.Address, "1");
+            peers.Add(p);
+            Assert.True(p.WaitConnected());
+            return p;
+        }
+        try
+        {
+            var maker = Peer(b);
+            maker.Send(new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
+            Assert.True(maker.Poll_(() => maker.Last<RoomJoinedEvent>() is not null));
+
+            // One connection on the other server asks for tickets it never uses: the room is full of them.
+            var hoarder = Peer(a);
+            void Ask(string room = "keep")
+            {
+                int before = hoarder.Received.Count;
+                hoarder.Send(new JoinRoomRequest { Name = room });
+                Assert.True(hoarder.Poll_(() => hoarder.Received.Skip(before).Any(m => m is RedirectEvent or RefusedEvent)));
+            }
+            Ask();
+            Ask();
+            Assert.Equal(2, hoarder.Received.OfType<RedirectEvent>().Count());
+            Thread.Sleep(1200);
+
+            // Their places go to real players: one on the room's server, one by a ticket of his own.
+            var here = Peer(b);
+            here.Send(new JoinRoomRequest { Name = "keep" });
+            Assert.True(here.Poll_(() => here.Last<RoomJoinedEvent>() is not null || here.Last<RefusedEvent>() is not null));
+            Assert.NotNull(here.Last<RoomJoinedEvent>());
+            var there = Peer(a);
+            there.Send(new JoinRandomRoomRequest());
+            Assert.True(there.Poll_(() => there.Last<RedirectEvent>() is not null || there.Last<RefusedEvent>() is not null));
+            var r = there.Last<RedirectEvent>()!;
+            var moved = Peer(b);
+            moved.Send(new JoinWithTicketRequest { Room = r.Room, Ticket = r.Ticket });
+            Assert.True(moved.Poll_(() => moved.Last<RoomJoinedEvent>() is not null || moved.Last<RefusedEvent>() is not null));
+            Assert.Equal(3, moved.Last<RoomJoinedEvent>()?.Players.Length);
+
+            // One connection gets few tickets, even to a room with places to spare.
+            var wide = Peer(b);
+            wide.Send(new CreateRoomRequest { Name = "wide", MaxPlayers = 16 });
+            Assert.True(wide.Poll_(() => wide.Last<RoomJoinedEvent>() is not null));
+            Ask("wide");
+            Ask("wide");
+            Assert.Equal(RoomService.MaxTicketsPerPeer, hoarder.Received.OfType<RedirectEvent>().Count());
+            Assert.Equal(RefusalCode.LimitReached, hoarder.Last<RefusedEvent>()?.Code);
+
+            // The tickets he had lost their places: one used now finds the room full.
+            var late = Peer(b);
+            var old = hoarder.Received.OfType<RedirectEvent>().First();
+            late.Send(new JoinWithTicketRequest { Room = old.Room, Ticket = old.Ticket });
+            Assert.True(late.Poll_(() => late.Last<RefusedEvent>() is not null || late.Last<RoomJoinedEvent>() is not null));
+            Assert.Equal(RefusalCode.RoomFull, late.Last<RefusedEvent>()?.Code);
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
+        }
+    }
+
+    [RedisFact]
     public void Malformed_directory_entries_are_skipped_and_logged_once_and_joins_go_on()
     {
         using var redis = new RedisServer();

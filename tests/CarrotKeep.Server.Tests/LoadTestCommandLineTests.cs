@@ -20,6 +20,8 @@ public class LoadTestCommandLineTests
     [InlineData("--server \"here\" is not HOST:PORT", "--server", "here")]
     [InlineData("--servers needs --redis", "--servers", "3")]
     [InlineData("--hoard needs --server HOST:PORT", "--hoard")]
+    [InlineData("--attack \"flood\" is none of shrink", "--attack", "flood")]
+    [InlineData("--attack starts its own server", "--attack", "all", "--server", "127.0.0.1:5055")]
     public void A_wrong_line_exits_2_naming_what_is_wrong(string expected, params string[] args)
     {
         var errors = new StringWriter();

@@ -220,21 +220,3 @@ public static class Padded
         return parts.ToArray();
     }
 }
-
-/// <summary>An attacker's send path: every fragmented message goes out without its first part, so none is ever finished.</summary>
-public sealed class FirstPartWithheld : LiteNetLib.Layers.PacketLayerBase
-{
-    public FirstPartWithheld() : base(0)
-    {
-    }
-
-    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-    {
-    }
-
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
-    {
-        // A channelled packet (property 1) with the fragment bit, part 0: never sent.
-        if (length >= 10 && (data[offset] & 0x1F) == 1 && (data[offset] & 0x80) != 0 && data[offset + 6] == 0 && data[offset + 7] == 0) length = 0;
-    }
-}

@@ -41,6 +41,8 @@ internal static partial class LoadTest
         public int HoardPlayers = LoadTest.HoardPlayers;
         public int Addresses = 4;
         public double After = 15;
+        /// <summary>Hostile clients of this kind (or "all") beside the normal load (see <see cref="CarrotKeep.LoadTest.Attack"/>).</summary>
+        public string? Attack;
 
         public Options WithRooms(int rooms)
         {
@@ -59,6 +61,7 @@ internal static partial class LoadTest
         int parsed = ParseLine(args, out var o, Console.Out, Console.Error);
         if (parsed != 0) return parsed == 1 ? 0 : parsed;
         if (o.Hoard) return Hoard.Run(o.Server!, o.HoardPlayers, o.Addresses, o.Seconds, o.After);
+        if (o.Attack is not null) return RunAttack(o);
         if (o.Redis || o.Directory is not null) return RunCluster(o);
         if (o.FindCapacity) return FindCapacity(o);
         Console.WriteLine($"{o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured, {o.Threads} client threads, {o.Sockets} server sockets");
@@ -152,10 +155,12 @@ internal static partial class LoadTest
         }
     }
 
-    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint, string? directory = null, int rooms = 0, int peers = 0)
+    private static Process? StartChild(bool bare, Options o, out IPEndPoint endPoint, string? directory = null, int rooms = 0, int peers = 0, int perAddress = 0, int idleTimeout = 600, int roomsPerAddress = 0)
     {
+        if (roomsPerAddress == 0) roomsPerAddress = rooms == 0 ? o.Rooms : rooms;
         if (rooms == 0) rooms = o.Rooms;
         if (peers == 0) peers = rooms * o.Players + 100;
+        if (perAddress == 0) perAddress = peers;
         endPoint = new IPEndPoint(IPAddress.Loopback, 0);
         string dir = AppContext.BaseDirectory;
         var psi = new ProcessStartInfo("dotnet")
@@ -180,9 +185,9 @@ internal static partial class LoadTest
                          "--max-rooms", (rooms * 2).ToString(CultureInfo.InvariantCulture), "--max-peers", peers.ToString(CultureInfo.InvariantCulture),
                          "--max-players", Math.Max(16, o.Players).ToString(CultureInfo.InvariantCulture), "--max-rate", "1000",
                          // Every simulated player comes from this machine's one address.
-                         "--max-per-address", peers.ToString(CultureInfo.InvariantCulture), "--max-rooms-per-address", rooms.ToString(CultureInfo.InvariantCulture),
+                         "--max-per-address", perAddress.ToString(CultureInfo.InvariantCulture), "--max-rooms-per-address", roomsPerAddress.ToString(CultureInfo.InvariantCulture),
                          // The players stay silent until all are in: a slow join on a busy machine must not close the first rooms.
-                         "--idle-timeout", "600", "--sockets", o.Sockets.ToString(CultureInfo.InvariantCulture) })
+                         "--idle-timeout", idleTimeout.ToString(CultureInfo.InvariantCulture), "--sockets", o.Sockets.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             if (directory is not null)
             {
@@ -218,8 +223,66 @@ internal static partial class LoadTest
         return null;
     }
 
+    /// <summary>
+    /// Attacks beside the normal load, in one run against a server with its own limits (all but
+    /// the connections from one address, where the normal load's players all come from): the
+    /// players' latency and losses, the server's memory idle, at its peak and after, and what
+    /// each attack got.
+    /// </summary>
+    private static int RunAttack(Options o)
+    {
+        var kinds = o.Attack == "all" ? Attack.Together : new[] { o.Attack! };
+        Console.WriteLine($"attack {string.Join(",", kinds)} beside {o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured");
+        // The server's own limits, but for the rooms and connections a server of this size holds.
+        var child = StartChild(false, o, out var endPoint, rooms: 1000, peers: 5000, perAddress: 16, roomsPerAddress: 4, idleTimeout: 30);
+        if (child is null) return 1;
+        try
+        {
+            int pid = child.Id;
+            double idle = Hoard.Rss(pid), peak = idle;
+            var attacks = kinds.Select(k => Attack.Create(k, endPoint, pid)).ToList();
+            attacks.ForEach(a => a.Start());
+            bool sampling = true;
+            var sampler = new Thread(() =>
+            {
+                while (Volatile.Read(ref sampling))
+                {
+                    peak = Math.Max(peak, Hoard.Rss(pid));
+                    Thread.Sleep(250);
+                }
+            })
+            { IsBackground = true };
+            sampler.Start();
+            // The attackers settle (connections, rooms) before the players come.
+            Thread.Sleep(kinds.Contains("idle") ? 20_000 : 4000);
+            double settled = Hoard.Rss(pid);
+            var normal = Drive(o, o.Rooms, false, new[] { endPoint }, new[] { pid }, "room server beside the attack", ownAddresses: true);
+            attacks.ForEach(a => a.Stop());
+            Thread.Sleep(TimeSpan.FromSeconds(o.After));
+            Volatile.Write(ref sampling, false);
+            sampler.Join();
+            double after = Hoard.Rss(pid);
+            string line = $"attack={string.Join(",", kinds)} players_in={(normal is null ? "not_all" : (o.Rooms * o.Players).ToString(CultureInfo.InvariantCulture))}";
+            if (normal is not null) line += FormattableString.Invariant($" p50_ms={normal.P50:F2} p99_ms={normal.P99:F2} lost={normal.Lost}");
+            line += $" rss_idle_mib={F(idle)} rss_attacked_mib={F(settled)} peak_rss_mib={F(peak)} rss_after_mib={F(after)}";
+            foreach (var a in attacks)
+            {
+                line += " " + a.Figures();
+                if (a is Idle i && i.Connected > 0) line += FormattableString.Invariant($" kib_per_idle_connection={(settled - idle) * 1024 / i.Connected:F1}");
+            }
+            Console.WriteLine(line);
+            return normal is null ? 1 : 0;
+        }
+        finally
+        {
+            child.Kill();
+            child.WaitForExit(5000);
+            child.Dispose();
+        }
+    }
+
     /// <summary>Drives the rooms: each room's creator on server r mod N, the others on the next ones (moved by the directory).</summary>
-    private static Result? Drive(Options o, int rooms, bool bare, IPEndPoint[] endPoints, int[] pids, string what)
+    private static Result? Drive(Options o, int rooms, bool bare, IPEndPoint[] endPoints, int[] pids, string what, bool ownAddresses = false)
     {
         double idleRss = pids.Length == 1 ? Hoard.Rss(pids[0]) : double.NaN;
         var run = new RunState(rooms);
@@ -231,7 +294,9 @@ internal static partial class LoadTest
         for (int r = 0; r < rooms; r++)
             for (int i = 0; i < o.Players; i++, n++)
             {
-                var c = new SimClient(r, i, o.Players, bare, o.Rate, run, stats[n % o.Threads]);
+                // Each room's players from an address of their own (127.0.100.1 on), as players of their own machines, when asked.
+                var from = ownAddresses ? new IPAddress(new byte[] { 127, 0, (byte)(100 + r / 250), (byte)(1 + r % 250) }) : null;
+                var c = new SimClient(r, i, o.Players, bare, o.Rate, run, stats[n % o.Threads], from);
                 clients[n % o.Threads].Add(c);
                 first[c] = endPoints[(r + i) % endPoints.Length];
             }

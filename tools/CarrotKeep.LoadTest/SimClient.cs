@@ -64,8 +64,12 @@ public sealed class SimClient
     private int _seq;
     private Vector3 _position;
 
-    public SimClient(int room, int index, int players, bool bare, int rate, RunState run, WorkerStats stats)
+    /// <summary>The address the player's socket is bound to: any, or one of the loopback's own, as a player's own machine.</summary>
+    private readonly IPAddress _from;
+
+    public SimClient(int room, int index, int players, bool bare, int rate, RunState run, WorkerStats stats, IPAddress? from = null)
     {
+        _from = from ?? IPAddress.Any;
         _room = room;
         _index = index;
         _players = players;
@@ -118,7 +122,7 @@ public sealed class SimClient
 
     public void Start(IPEndPoint server)
     {
-        _manager.StartInManualMode(0);
+        _manager.StartInManualMode(_from, IPAddress.IPv6Any, 0);
         byte[] request;
         if (_bare)
         {
@@ -177,7 +181,7 @@ public sealed class SimClient
         // A socket of its own for the new server, as the game's client opens a new link.
         _manager.Stop(true);
         _manager = NewManager();
-        _manager.StartInManualMode(0);
+        _manager.StartInManualMode(_from, IPAddress.IPv6Any, 0);
         _connected = false;
         _redirect = r;
         _server = r.Address;

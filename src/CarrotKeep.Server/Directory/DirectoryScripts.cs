@@ -38,6 +38,12 @@ internal static class DirectoryScripts
           local a = redis.call('HGET', 'ck:srv:' .. server, 'address')
           return a == false or a == nil or #a == 0 or #a > 255
         end
+        -- a ticket holds its place a few seconds, enough to move servers; one held past a second
+        -- gives it up to a player who would otherwise find the room full
+        local hold_ms, firm_ms = 3000, 1000
+        local function give_up_stale(name, now, ttl)
+          redis.call('ZREMRANGEBYSCORE', 'ck:pend:' .. name, '-inf', now + math.min(ttl, hold_ms) - firm_ms)
+        end
         local function reindex(name, now)
           local r = redis.call('HMGET', 'ck:room:' .. name, 'version', 'max', 'open', 'visible', 'made')
           if not r[1] then return -1 end
@@ -68,12 +74,13 @@ internal static class DirectoryScripts
             reindex(name, now)
             return {'here', name}
           end
-          local until_ms = now + ttl
+          local until_ms = now + math.min(ttl, hold_ms)
           redis.call('ZADD', 'ck:pend:' .. name, until_ms, token)
           redis.call('ZADD', 'ck:expiring', 'GT', until_ms, name)
           local tk = 'ck:ticket:' .. token
           redis.call('HSET', tk, 'room', name, 'server', server, 'version', version)
           redis.call('PEXPIRE', tk, ttl)
+          redis.call('HSET', tk, 'held', until_ms)
           reindex(name, now)
           return {'there', name, redis.call('HGET', 'ck:srv:' .. server, 'address') or '', token}
         end
@@ -165,6 +172,7 @@ internal static class DirectoryScripts
         if not r[1] or r[2] ~= ARGV[2] or r[5] ~= '1' or not alive(r[1]) then return {'notfound'} end
         if bad_max(r[3]) or (r[1] ~= ARGV[3] and bad_address(r[1])) then return {'malformed', name} end
         if r[4] ~= '1' then return {'closed'} end
+        if taken(name, now) >= tonumber(r[3]) then give_up_stale(name, now, tonumber(ARGV[5])) end
         if taken(name, now) >= tonumber(r[3]) then return {'full'} end
         return place(name, r[1], ARGV[3], ARGV[4], tonumber(ARGV[5]), now, ARGV[2])
         """;
