@@ -307,7 +307,8 @@ public sealed class DesktopHost
     /// </summary>
     private sealed class FramePacing
     {
-        private const double ReportEvery = 10, JudgeEvery = 2;
+        private const double ReportEvery = 10;
+        private const int JudgeFrames = 20;
         private readonly bool _off;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _capped;
@@ -329,11 +330,17 @@ public sealed class DesktopHost
                 _reportFrames = 0;
                 _slowest = 0;
             }
-            // Judged again every two seconds until capped: a slow moment (loading a scene) must not
-            // pass for vsync.
-            if (_capped || ++_judgeFrames < 2 || now - _judgeStart < JudgeEvery) return;
-            double rate = _judgeFrames / (now - _judgeStart);
-            _judgeStart = now;
+            // Judged over every 20 frames until capped, so the cap is there before the first
+            // reading of the frame rate; a slow stretch (loading a scene) only puts it off to the
+            // next 20 frames, it never passes for vsync.
+            if (_capped) return;
+            if (_judgeFrames++ == 0)
+            {
+                _judgeStart = now;
+                return;
+            }
+            if (_judgeFrames <= JudgeFrames) return;
+            double rate = (_judgeFrames - 1) / (now - _judgeStart);
             _judgeFrames = 0;
             int refresh = RL.Raylib.GetMonitorRefreshRate(RL.Raylib.GetCurrentMonitor());
             if (refresh is < 30 or > 360) refresh = 60;
@@ -342,6 +349,8 @@ public sealed class DesktopHost
                 _capped = true;
                 RL.Raylib.SetTargetFPS(refresh);
                 log.Info($"vsync is not in effect; frames capped at {refresh} per second");
+                // The frame rate reported is the capped one, not a mix with the frames before.
+                (_reportStart, _reportFrames, _slowest) = (now, 0, 0);
             }
         }
     }

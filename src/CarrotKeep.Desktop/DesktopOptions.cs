@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>A content folder to check: every fault of every file is listed, and the game does not start.</summary>
     public string? CheckContent { get; private set; }
 
+    /// <summary>A folder to write the content files' JSON Schemas into, instead of starting the game.</summary>
+    public string? WriteSchema { get; private set; }
+
     /// <summary>Frames to run before quitting on its own, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : 60);
 
@@ -49,17 +52,19 @@ public sealed class DesktopOptions
         public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "FILE", "render --frames frames, save the last as a PNG file, then quit", ParseScreenshot);
         public readonly Option<int?> Frames = Number("--frames", "N", min: 1, "--frames needs a number of frames of at least 1",
             "frames to render before quitting (default 60 with --screenshot)");
-        public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "info, warning or error (default info)", ParseLogLevel);
+        public readonly Option<Engine.LogLevel?> LogLevel = Valued<Engine.LogLevel?>("--log-level", "LEVEL", "debug, info, warning or error (default info)", ParseLogLevel);
 
         public readonly Option<float?> DayTimer = Valued<float?>("--day-timer", "SECONDS", "development: the day timer starts at SECONDS (350 down to 0), the sky lit as if the day had run down to it", ParseDayTimer);
         public readonly Option<string?> CheckContent = Text("--check-content", "DIR", "--check-content needs a content folder",
             "check the content files in DIR (as the game would read them), list every fault of every file, and quit: 0 when there is none");
+        public readonly Option<string?> WriteSchema = Text("--write-schema", "DIR", "--write-schema needs a folder",
+            "write the JSON Schema of every content file into DIR (content/schema is where the files look for them), and quit");
         public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
             "development: carrots left at the start", max: 1000);
 
         public Command()
         {
-            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, CheckContent })
+            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, CheckContent, WriteSchema })
                 Root.Options.Add(o);
         }
     }
@@ -108,6 +113,7 @@ public sealed class DesktopOptions
             DayTimer = result.GetValue(c.DayTimer),
             Carrots = result.GetValue(c.Carrots),
             CheckContent = result.GetValue(c.CheckContent) is { } check ? Path.GetFullPath(check) : null,
+            WriteSchema = result.GetValue(c.WriteSchema) is { } schema ? Path.GetFullPath(schema) : null,
         };
         if (result.GetValue(c.Server) is { } server)
         {
@@ -185,11 +191,12 @@ public sealed class DesktopOptions
         var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
         switch (v?.ToLowerInvariant())
         {
+            case "debug": return Engine.LogLevel.Debug;
             case "info": return Engine.LogLevel.Info;
             case "warning" or "warn": return Engine.LogLevel.Warning;
             case "error": return Engine.LogLevel.Error;
             default:
-                r.AddError($"--log-level needs info, warning or error, not \"{v}\"");
+                r.AddError($"--log-level needs debug, info, warning or error, not \"{v}\"");
                 return null;
         }
     }

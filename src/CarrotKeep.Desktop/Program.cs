@@ -17,6 +17,11 @@ internal static class Program
             return 0;
         }
         if (options.CheckContent is { } dir) return Game.GameContent.Lint(dir, Console.Out) == 0 ? 0 : 1;
+        if (options.WriteSchema is { } to)
+        {
+            foreach (var file in Game.ContentSchema.Write(to)) Console.WriteLine("wrote " + file);
+            return 0;
+        }
         return new DesktopHost(options).Run();
     }
 }

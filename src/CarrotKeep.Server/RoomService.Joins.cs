@@ -111,10 +111,11 @@ public sealed partial class RoomService
 
     private string NewRoomName()
     {
-        // Names must differ from every other server's too: a counter of one server would not.
+        // Names must differ from every other server's too: a counter of one server would not. Both
+        // forms are "room-" and ten hex digits, the code players read and type.
         if (_directory.Shared) return $"room-{System.Security.Cryptography.RandomNumberGenerator.GetHexString(10, lowercase: true)}";
         string name;
-        do name = $"room-{++_roomCounter:x6}"; while (_rooms.ContainsKey(name));
+        do name = $"room-{++_roomCounter:x10}"; while (_rooms.ContainsKey(name));
         return name;
     }
 

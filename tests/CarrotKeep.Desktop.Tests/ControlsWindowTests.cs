@@ -56,8 +56,9 @@ public sealed class ControlsWindowTests : IDisposable
         using (var x = new XSession())
         {
             StartAndSettle(x, data);
-            // Escape opens the menu; Controls is two down from Resume; its first cell is walking forward.
+            // Escape opens the menu; Controls is three down from Resume (Team, Sound); its first cell is walking forward.
             x.Tap("Escape");
+            x.Tap("Down");
             x.Tap("Down");
             x.Tap("Down");
             x.Tap("Return");

@@ -59,7 +59,7 @@ public sealed class NewPlayerTests : IDisposable
         // The game: the quick slots with the kit, and Escape's menu over it.
         var row = game.Mean(430, 650, 420, 55);
         Assert.True(row.R + row.G + row.B < 3 * 110, $"no quick-slot row: {row}");
-        Assert.True(Dark(gameMenu.Mean(430, 530, 40, 30)) && Orange(gameMenu.Mean(500, 200, 280, 40)), "no menu after Escape");
+        Assert.True(Dark(gameMenu.Mean(430, 530, 40, 30)) && Orange(gameMenu.Mean(500, 240, 280, 40)), "no menu after Escape"); // its second row, Team
 
         using var store = SettingsStore.Open(_data, Log.Memory());
         Assert.Equal(1, store.GetInt("result_gdpr", -1));
@@ -69,7 +69,8 @@ public sealed class NewPlayerTests : IDisposable
         Assert.Equal(1, store.GetInt("ads", -1));
         Assert.Equal("Tool_Axe0", store.GetString("item0"));
         var log = File.ReadAllText(Path.Combine(_data, "carrot-keep.log"));
-        Assert.Contains("Loading progress: 100%", log);
+        Assert.Contains("Press a key to start", log);
+        Assert.DoesNotContain("Loading progress", log); // a line a frame, at debug only
         Assert.Contains("adverts: initialise without an application key, types 195, consent False", log);
     }
 

@@ -41,7 +41,7 @@ public class OptionsTests
     [InlineData("--seed", "ten", "--seed needs a whole number")]
     [InlineData("--frames", "0", "--frames needs a number of frames of at least 1")]
     [InlineData("--screenshot", "shot.jpg", "must name a .png file")]
-    [InlineData("--log-level", "loud", "--log-level needs info, warning or error")]
+    [InlineData("--log-level", "loud", "--log-level needs debug, info, warning or error")]
     [InlineData("--data-dir", null, "--data-dir needs a folder")]
     [InlineData("-x", null, "unknown option \"-x\"")]
     [InlineData("--day-timer", "351", "--day-timer needs seconds from 0 to 350")]

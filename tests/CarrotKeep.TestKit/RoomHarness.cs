@@ -54,14 +54,23 @@ public class RoomHarness : IDisposable
         world.Dispose();
     }
 
+    /// <summary>
+    /// The server's process stopped (SIGSTOP): it hears and sends nothing, and what the clients
+    /// send waits for it, until it goes on.
+    /// </summary>
+    public bool ServicePaused { get; set; }
+
     /// <summary>One frame: the network's clock moves, the service takes what arrived, every world steps.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Network.Advance(FrameMs);
-            Network.Pump();
-            Service.Tick();
+            if (!ServicePaused)
+            {
+                Network.Pump();
+                Service.Tick();
+            }
             foreach (var w in _worlds) StepWorld(w);
         }
     }

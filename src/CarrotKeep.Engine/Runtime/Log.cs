@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 
 namespace CarrotKeep.Engine;
 
-public enum LogLevel { Info = 0, Warning = 1, Error = 2, None = 3 }
+/// <summary>How much the log keeps; <see cref="Debug"/> adds the lines written every frame or every shot.</summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2, None = 3 }
 
 /// <summary>
 /// The development log: timestamped lines to the console and to a file in the data folder.
@@ -66,6 +67,7 @@ public sealed class Log : IDisposable
         }
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -124,7 +126,7 @@ public sealed class Log : IDisposable
         if (level < Level || level == LogLevel.None) return;
         try
         {
-            string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+            string tag = level switch { LogLevel.Debug => "DEBUG", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
             string line = Prefix is null
                 ? $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} {message}"
                 : $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} [{Prefix}] {message}";
@@ -167,6 +169,8 @@ public static class Debug
     private static Log Current => World.CurrentOrNull?.Log ?? Fallback;
 
     public static void Log(object? message) => Current.Info(message?.ToString() ?? "null");
+    /// <summary>A line only a debugging session wants: one a frame or one a shot.</summary>
+    public static void LogDebug(object? message) => Current.Debug(message?.ToString() ?? "null");
     public static void LogWarning(object? message) => Current.Warning(message?.ToString() ?? "null");
     public static void LogError(object? message) => Current.Error(message?.ToString() ?? "null");
     public static void LogException(Exception e) => Current.Exception(e, "exception");

@@ -136,7 +136,7 @@ public sealed partial class UiSystem
             var canvas = _roots[i];
             if (!canvas.IsScreen || canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
-                if ((s.Navigable || (pad && s.PadNavigable)) && s.IsInteractable() && s.Rect.IsLaidOut) _navigable.Add(s);
+                if ((s.Navigable || (pad && s.PadNavigable)) && s.IsInteractable() && s.Rect.IsLaidOut && !Covered(s)) _navigable.Add(s);
         }
         if (_navigable.Count < 2) return;
         // Reading order: widgets whose middles lie within half a row of each other share a row.
@@ -149,6 +149,17 @@ public sealed partial class UiSystem
             if (MathF.Abs(dy) > row) return dy < 0 ? -1 : 1;
             return ra.Center.X.CompareTo(rb.Center.X);
         });
+    }
+
+    /// <summary>
+    /// Whether another widget lies over this one's middle, as a window opened over a menu of the
+    /// same canvas does: the keys must not walk out of the window into what it covers.
+    /// </summary>
+    private bool Covered(Selectable s)
+    {
+        if (WidgetAt(s.Rect.ScreenRect.Center) is not { } hit) return false;
+        var t = s.Transform;
+        return !(hit.Transform.IsChildOf(t) || t.IsChildOf(hit.Transform));
     }
 
     /// <summary>Only the focused widget's mark shows; a widget that lost the focus, or can no longer be used, hides its own.</summary>

@@ -5,7 +5,7 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The settings panels: in the main menu the sound, the controls screen and a close button; in
-/// the game scene a menu that Escape opens and closes, with Resume, the sound, the controls
+/// the game scene a menu that Escape opens and closes, with Resume, Team, the sound, the controls
 /// screen, the frame-rate display and Exit.
 /// The game scene also carries the frame-rate display in the corner and takes the banner away.
 /// </summary>
@@ -113,10 +113,17 @@ public static class SettingsPanels
         BindingHint.On(open, GameControls.SettingsInput, "Menu  {0}", "Menu");
         open.Rect.Place(Alignment.TopLeft, new Vector2(304, 44), new Vector2(128, 32));
 
+        var teams = Team_Menu.Build(canvas);
         // The menu's rows, top to bottom; a new entry is one more line here.
         var rows = new List<Func<Image, int, Button>>
         {
             (p, r) => RowButton(p, r, "Btn_Resume", "Resume", settings.btnSetting),
+            // The team window takes the menu's place.
+            (p, r) => RowButton(p, r, "Btn_Team", "Team", () =>
+            {
+                settings.btnSetting();
+                teams.Open();
+            }),
             (p, r) => SoundButton(p, r),
             (p, r) => ControlsButton(p, r, world),
             (p, r) => RowButton(p, r, "Btn_Fps", "Frame rate", () => fpsText.GameObject.SetActive(!fpsText.GameObject.ActiveSelf)),
@@ -142,7 +149,11 @@ public static class SettingsPanels
         var leave = LeaveDialog(canvas, parts);
         var pause = canvas.GameObject.AddComponent<OfflinePause>();
         (pause.menu, pause.leave, pause.goesOn) = (holder, leave, goesOn.GameObject);
-        if (parts is not null) (parts.GameMenu, parts.GoesOn, parts.Pause) = (holder, goesOn, pause);
+        if (parts is not null)
+        {
+            (parts.GameMenu, parts.GoesOn, parts.Pause) = (holder, goesOn, pause);
+            (parts.TeamButton, parts.TeamMenu) = (panel.Transform.Find("Btn_Team")!.GameObject.GetComponent<Button>(), teams);
+        }
         ctx.Put(GameCanvas, canvas.GameObject);
     }
 }

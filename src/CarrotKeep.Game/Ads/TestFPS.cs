@@ -17,7 +17,13 @@ public sealed class TestFPS : Component
 
     public string Shown => fps;
 
-    protected override void Start() => InvokeRepeating(nameof(UpdateFPS), 0.0001f, 1f);
+    // Counted from the game's own start over a whole second: frames of the menus before it, or a
+    // reading after a ten-thousandth of a second, would give a figure no frame rate ever was.
+    protected override void Start()
+    {
+        previousFrame = Time.FrameCount;
+        InvokeRepeating(nameof(UpdateFPS), 1f, 1f);
+    }
 
     public void UpdateFPS()
     {

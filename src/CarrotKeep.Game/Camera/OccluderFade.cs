@@ -4,8 +4,8 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// Keeps the followed character in sight: a tree, rock or building piece standing between the
-/// camera and him fades to see-through while it is in the way and comes back once it is not.
+/// Keeps the followed character in sight: a tree, rock, building piece or another character
+/// standing between the camera and him fades to see-through while it is in the way and comes back once it is not.
 /// Looks only; the object stays as solid as ever.
 /// </summary>
 public sealed class OccluderFade : Component
@@ -124,10 +124,14 @@ public sealed class OccluderFade : Component
         return true;
     }
 
-    /// <summary>The object that fades for a collider in the way: trees, rocks and placed pieces.</summary>
+    /// <summary>
+    /// The object that fades for a collider in the way: trees, rocks, placed pieces and other
+    /// characters (a newcomer's camera starts where those before him stand).
+    /// </summary>
     private static GameObject? Occluder(GameObject hit)
     {
         if (hit.CompareTag(Tags.Wood) || hit.CompareTag(Tags.Ston)) return hit;
+        if (hit.GetComponentInParent<Player_Status>() is { } character) return character.GameObject;
         if (hit.GetComponentInParent<Home_Status>() is { step: 1 } piece) return piece.GameObject;
         return null;
     }

@@ -413,7 +413,8 @@ public readonly struct ContentNode
     {
         if (!IsObject) return;
         foreach (var p in Element.EnumerateObject())
-            if (!known.Contains(p.Name, StringComparer.Ordinal))
+            // A file's root may name its schema for the editor.
+            if (!known.Contains(p.Name, StringComparer.Ordinal) && !(Path.Length == 0 && p.Name == "$schema"))
                 Fault(faults, p.Name, $"not a field here ({string.Join(", ", known)})");
     }
 

@@ -80,6 +80,6 @@ public sealed class Player_Gun : Component
         shot.Transform.Rotate(new Vector3(0f, Rng.Range(-3, 3), 0f));
         shot.GetComponent<Rigidbody>()?.AddForce(shot.Transform.Forward * ShotForce);
         Destroy(shot, ShotLife);
-        Debug.Log("aMMmonster");
+        Debug.LogDebug("aMMmonster");
     }
 }

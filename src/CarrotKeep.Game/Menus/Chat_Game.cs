@@ -88,13 +88,25 @@ public sealed class Chat_Game : Component
     }
 
     [RemoteCallable]
-    public void Chat(string newLine, NetworkMessageInfo info)
+    public void Chat(string newLine, NetworkMessageInfo info) => AddLine(SenderLabel(info.Sender) + ":" + CleanLine(newLine), false);
+
+    /// <summary>
+    /// What happened in the room ("bob joined"), made by this client from the room's own events:
+    /// in its own colour and with no sender, so no player's line, always "name:text" in white, looks like it.
+    /// </summary>
+    public void RoomLine(string text) => AddLine(text, true);
+
+    private void AddLine(string text, bool room)
     {
         if (panel_Chat is null) return;
         var line = World.Templates.Instantiate(TemplatePaths.Text_Mess, panel_Chat.Transform, worldPositionStays: false);
-        if (line.GetComponentInChildren<Label>(true) is { } text) text.Text = SenderLabel(info.Sender) + ":" + CleanLine(newLine);
+        if (line.GetComponentInChildren<Label>(true) is { } label) label.Text = text;
         line.Transform.SetAsFirstSibling();
-        line.GetComponent<Chat_Line>()?.Fit();
+        if (line.GetComponent<Chat_Line>() is { } l)
+        {
+            if (room) l.AsRoomLine();
+            l.Fit();
+        }
         var lines = panel_Chat.Transform;
         if (lines.ChildCount > KeptLines) Destroy(lines.GetChild(KeptLines).GameObject);
     }

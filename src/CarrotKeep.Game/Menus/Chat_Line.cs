@@ -12,13 +12,29 @@ public sealed class Chat_Line : Component
     public const float FadeAfter = 20f;
     public const float FadeSeconds = 1f;
 
-    public Label? text;
-    public CanvasGroup? group;
-    public LayoutElement? size;
     /// <summary>Room above, below and beside the text inside the line's backing, and the gap under it.</summary>
     public float padX = 8f, padY = 4f, gap = 4f;
 
+    /// <summary>The room's own lines: warm words on a warm backing, never a player's white on dark.</summary>
+    public static readonly Color RoomText = new(1f, 0.8f, 0.38f);
+    public static readonly Color RoomBack = new(0.22f, 0.12f, 0.03f, 0.8f);
+
+    public Label? text;
+    public Image? back;
+    public CanvasGroup? group;
+    public LayoutElement? size;
+
+    /// <summary>A line of the room's news, not of a player.</summary>
+    public bool IsRoomLine { get; private set; }
+
     private double _arrived;
+
+    public void AsRoomLine()
+    {
+        IsRoomLine = true;
+        if (text is not null) text.Color = RoomText;
+        if (back is not null) back.Color = RoomBack;
+    }
 
     /// <summary>Seconds since the line arrived, on the clock that runs while the game is paused too.</summary>
     public float Age => (float)(World.Time.UnscaledTime - _arrived);

@@ -82,9 +82,9 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
         }
         RoomChoice.Refused(code switch
         {
-            Protocol.RefusalCode.RoomNotFound => $"There is no room {Room_Line.Describe(named.Room)} on this server.",
-            Protocol.RefusalCode.RoomFull => $"Room {Room_Line.Describe(named.Room)} is full.",
-            _ => $"Room {Room_Line.Describe(named.Room)} cannot be joined: {message}",
+            Protocol.RefusalCode.RoomNotFound => $"There is no room {RoomCode.Of(named.Room)} on this server.",
+            Protocol.RefusalCode.RoomFull => $"Room {RoomCode.Of(named.Room)} is full.",
+            _ => $"Room {RoomCode.Of(named.Room)} cannot be joined: {message}",
         });
         Load(MenuScenes.Name);
     }

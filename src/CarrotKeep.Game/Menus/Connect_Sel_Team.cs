@@ -39,6 +39,9 @@ public sealed class Connect_Sel_Team : Component
         GameObject.SetActive(false);
     }
 
+    /// <summary>The game menu's team choice: the team changes, the character stays as he is.</summary>
+    public static void ChangeTeam(Team team) => SetTeam(team);
+
     public static T GetRandomEnum<T>() where T : struct, Enum
     {
         var values = Enum.GetValues<T>();

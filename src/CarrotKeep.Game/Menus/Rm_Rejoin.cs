@@ -34,7 +34,7 @@ public sealed class Rm_Rejoin : Component, INetworkCallbacks
         panel_lost?.SetActive(_lost is not null);
         if (_lost is null) return;
         if (txt_why is not null) txt_why.Text = _lost.Why;
-        if (txt_state is not null) txt_state.Text = _lost.Room is null ? "" : $"You were in room {Room_Line.Describe(_lost.Room)}.";
+        if (txt_state is not null) txt_state.Text = _lost.Room is null ? "" : $"You were in room {RoomCode.Of(_lost.Room)}.";
     }
 
     public static float WaitAfter(int failedTries) => MathF.Min(LongestWait, FirstWait * MathF.Pow(2f, Math.Max(0, failedTries - 1)));

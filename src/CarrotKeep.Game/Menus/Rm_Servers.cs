@@ -66,7 +66,7 @@ public sealed class Rm_Servers : Component
     /// <summary>Into the game, straight into the room the field names, as Play goes into a random one.</summary>
     public void Btn_JoinFriend()
     {
-        var name = RoomChoice.Normalise(inputRoom?.Text ?? "");
+        var name = RoomCode.Parse(inputRoom?.Text ?? "");
         if (name.Length == 0)
         {
             if (txt_friend is not null) txt_friend.Text = "Type the room your friend is in.";
@@ -109,10 +109,10 @@ public sealed class Rm_Servers : Component
         var friend = MenuLook.Window(canvas, "Panel_Friend", size, new Vector2(-465, 70));
         MenuLook.Text(friend, "Heading", "Join a friend's room", 26, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Top, new Vector2(0, 16), new Vector2(300, 34));
-        var hint = MenuLook.Text(friend, "Hint", "The room number at the top of your friend's screen", 19);
+        var hint = MenuLook.Text(friend, "Hint", "The room code at the top of your friend's screen", 19);
         hint.Rect.Place(Alignment.Top, new Vector2(0, 196), new Vector2(290, 52));
         hint.Wrap = true;
-        var field = MenuLook.Field(friend, "InputField_Room", "000001", new Vector2(280, 60));
+        var field = MenuLook.Field(friend, "InputField_Room", RoomCode.Example, new Vector2(280, 60));
         // Below Play in reading order, so Tab from the name goes to Play first.
         field.Rect.Place(Alignment.Top, new Vector2(0, 256), field.Rect.SizeDelta);
         servers.inputRoom = field;

@@ -48,18 +48,6 @@ public static class RoomChoice
     }
 
     public static void Refused(string why) => Refusal.Value = new Words(why);
-
-    /// <summary>
-    /// A room name as a player types it: "room-00000a", or as the room line shows it,
-    /// "Room 00000A" or just "00000a".
-    /// </summary>
-    public static string Normalise(string typed)
-    {
-        var t = typed.Trim();
-        if (t.StartsWith("room ", StringComparison.OrdinalIgnoreCase)) t = t[5..].Trim();
-        bool hex = t.Length is > 0 and <= 16 && t.All(Uri.IsHexDigit);
-        return hex ? "room-" + t.ToLowerInvariant().PadLeft(6, '0') : t;
-    }
 }
 
 /// <summary>What a dropped connection left behind: why, the server it was on and the room it was in.</summary>

@@ -4,15 +4,22 @@ using CarrotKeep.Net;
 
 namespace CarrotKeep.Game;
 
-/// <summary>The line at the top of the game screen: the room and how full it is ("Room 7f3a · 3/5"), or "Offline".</summary>
+/// <summary>
+/// The line at the top of the game screen: the room and how full it is ("Room 4b0e7a19c2 · 3/5"),
+/// or "Offline"; beside it the local player's round trip, which he also tells the room (the
+/// property "rtt") so every scoreboard shows it.
+/// </summary>
 public sealed class Room_Line : Component
 {
     public const string Offline = "Offline";
     public const string NoRoom = "Not in a room";
-    /// <summary>The room service names the rooms it makes "room-" and a number; the number is the name a player needs.</summary>
-    private const string ServicePrefix = "room-";
 
     public Label? text_room;
+    public Label? text_ping;
+
+    /// <summary>How often the round trip is told to the room at most, and by how much it must have changed.</summary>
+    public const float TellEvery = 2f;
+    public const int TellChange = 10;
 
     protected override void Update()
     {
@@ -28,6 +35,29 @@ public sealed class Room_Line : Component
             _text = Describe(room, offline);
         }
         text_room.Text = _text;
+        ShowRoundTrip(room is not null && !offline && Network.InRoom);
+    }
+
+    private int _told = -1000;
+    private double _toldAt = double.NegativeInfinity;
+
+    private void ShowRoundTrip(bool online)
+    {
+        if (text_ping is null) return;
+        if (!online)
+        {
+            text_ping.Text = "";
+            _told = -1000;
+            return;
+        }
+        int ms = Math.Min(Network.RoundTripMs, PlayerProperties.MaxRoundTripMs);
+        text_ping.SetText(ms, "0 ms");
+        if (Math.Abs(ms - _told) >= TellChange && World.Time.UnscaledTime - _toldAt >= TellEvery)
+        {
+            _told = ms;
+            _toldAt = World.Time.UnscaledTime;
+            Network.LocalPlayer.SetProperties(new Dictionary<string, object?> { [PlayerProperties.RoundTrip] = ms });
+        }
     }
 
     private NetworkRoom? _room;
@@ -40,10 +70,6 @@ public sealed class Room_Line : Component
         // Between rooms online (leaving, or joining another) the line does not claim to be offline.
         if (room is null) return offline ? Offline : NoRoom;
         if (room.IsOffline) return Offline;
-        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", Describe(room.Name), room.PlayerCount, room.MaxPlayers);
+        return string.Format(CultureInfo.InvariantCulture, "Room {0} · {1}/{2}", RoomCode.Of(room.Name), room.PlayerCount, room.MaxPlayers);
     }
-
-    /// <summary>A room's name as players say it: the service's number without its prefix.</summary>
-    public static string Describe(string roomName) =>
-        roomName.StartsWith(ServicePrefix, StringComparison.Ordinal) && roomName.Length > ServicePrefix.Length ? roomName[ServicePrefix.Length..] : roomName;
 }

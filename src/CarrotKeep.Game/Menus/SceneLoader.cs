@@ -41,7 +41,7 @@ public sealed class SceneLoader : Component
         {
             progress = Math.Clamp(op.Progress / 0.9f, 0f, 1f);
             if (bar_loading is not null) bar_loading.Value = progress;
-            Debug.Log("Loading progress: " + (progress * 100).ToString(CultureInfo.InvariantCulture) + "%");
+            Debug.LogDebug("Loading progress: " + (progress * 100).ToString(CultureInfo.InvariantCulture) + "%");
             if (op.Progress == 0.9f)
             {
                 Debug.Log("Press a key to start");

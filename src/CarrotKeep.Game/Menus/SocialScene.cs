@@ -18,13 +18,14 @@ public static class SocialScene
     public const float FontSize = 18f;
 
     public static readonly Vector2 TableAt = new(10, 56);
-    public static readonly Vector2 TableSize = new(250, Rows * 28);
+    public static readonly Vector2 TableSize = new(300, Rows * 28);
     public static readonly Vector2 ChatAt = new(12, 90);
     public static readonly Vector2 ChatSize = new(400, 300);
     /// <summary>With the touch controls the "Move" stick holds the bottom left: the chat goes under the vitals.</summary>
     public static readonly Vector2 TouchChatAt = new(12, 148);
     public static readonly Vector2 TouchChatSize = new(400, 210);
     public const float FieldHeight = 34f;
+    public const float PingWidth = 62f;
 
     public static void AddSteps(GameSetup setup)
     {
@@ -47,12 +48,23 @@ public static class SocialScene
         var roomText = UiFactory.Label(room, "Text", Room_Line.Offline, FontSize, Alignment.Center);
         roomText.Rect.Stretch();
         roomText.Wrap = false;
-        room.GameObject.AddComponent<Room_Line>().text_room = roomText;
+        var roomLine = room.GameObject.AddComponent<Room_Line>();
+        roomLine.text_room = roomText;
+        // The local round trip, just right of the room's chip.
+        var ping = UiFactory.Label(canvas, "Ping", "", 16, Alignment.Left, new Color(0.85f, 0.9f, 0.8f));
+        ping.Rect.Place(Alignment.Top, new Vector2(190, 14), new Vector2(80, 22));
+        ping.Wrap = false;
+        ping.RaycastTarget = false;
+        roomLine.text_ping = ping;
+        var notice = ConnectionNotice.Build(world);
 
         var table = BuildTable(canvas);
         var chat = BuildChat(ctx, canvas, out var chatButton);
         if (GameScreenParts.Of(ctx) is { } parts)
+        {
             (parts.RoomLine, parts.Scoreboard, parts.Chat, parts.ChatButton) = (roomText, table, chat, chatButton);
+            (parts.RoundTrip, parts.ConnectionNotice) = (ping, notice);
+        }
     }
 
     private static Table BuildTable(Canvas canvas)
@@ -64,6 +76,7 @@ public static class SocialScene
         list.Spacing = 2;
         list.ControlChildWidth = true;
         var rows = new Label[Rows];
+        var pings = new Label[Rows];
         for (int i = 0; i < Rows; i++)
         {
             var back = UiFactory.Image(column, "Row" + i, Table_Row.DarkBack);
@@ -71,8 +84,12 @@ public static class SocialScene
             back.Rect.ClipChildren = true; // a long name stops at the row's edge, not past the screen's
             back.RaycastTarget = false;
             var text = UiFactory.Label(back, "Text", "", FontSize, Alignment.Left);
-            text.Rect.Stretch(10, 0, 8, 0);
+            text.Rect.Stretch(10, 0, PingWidth + 8, 0);
             text.Wrap = false;
+            var ping = UiFactory.Label(back, "Ping", "", 15, Alignment.Right);
+            ping.Rect.Place(Alignment.Right, new Vector2(8, 0), new Vector2(PingWidth, 26));
+            ping.Wrap = false;
+            pings[i] = ping;
             var row = back.GameObject.AddComponent<Table_Row>();
             row.back = back;
             row.text = text;
@@ -82,6 +99,7 @@ public static class SocialScene
         {
             var table = column.GameObject.AddComponent<Table>();
             table.info_player_text = rows;
+            table.info_player_ping = pings;
             table.top = Top;
             return table;
         });
@@ -116,6 +134,7 @@ public static class SocialScene
         {
             var go = new GameObject(world, "Chat_Game");
             go.AddComponent<NetworkView>().SceneViewId = SceneViewIds.Chat;
+            go.AddComponent<RoomNews>();
             var c = go.AddComponent<Chat_Game>();
             c.panel_Chat = lines.GameObject;
             c.inputMess = field;
@@ -151,6 +170,7 @@ public static class SocialScene
         var image = back.AddComponent<Image>();
         image.Color = Table_Row.DarkBack;
         image.RaycastTarget = false;
+        line.back = image;
 
         var text = new GameObject(world, "Text");
         text.Transform.SetParent(go.Transform, false);

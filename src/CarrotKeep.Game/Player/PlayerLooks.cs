@@ -41,6 +41,7 @@ public static class PlayerLooks
             Box(J(arm), new(0, -0.24f, 0), new(0.17f, 0.52f, 0.19f), p.Shirt);
             Box(J(arm), new(0, -0.56f, 0), new(0.15f, 0.14f, 0.16f), p.Skin);
         }
+        TeamBand(torso);
         var head = J(PlayerBody.HeadName);
         Box(head, new(0, 0.2f, 0), new(0.4f, 0.4f, 0.38f), p.Skin);
         Box(head, new(-0.09f, 0.24f, 0.19f), new(0.06f, 0.07f, 0.02f), Eye);
@@ -70,6 +71,18 @@ public static class PlayerLooks
                 Box(torso, new(0, 0.3f, 0.165f), new(0.5f, 0.08f, 0.04f), Color.FromBytes(0xe0, 0xe0, 0xe0));
                 break;
         }
+    }
+
+    /// <summary>The object whose shapes show the player's team: a scarf over the shoulders, off while he is in none.</summary>
+    public const string TeamBandName = "TeamBand";
+
+    private static void TeamBand(Transform torso)
+    {
+        var band = new GameObject(torso.World, TeamBandName);
+        band.Transform.SetParent(torso, false);
+        Box(band.Transform, new(0, 0.6f, 0), new(0.64f, 0.13f, 0.4f), Color.White);
+        Box(band.Transform, new(0.12f, 0.42f, 0.19f), new(0.12f, 0.26f, 0.05f), Color.White); // its end, hanging in front
+        foreach (var s in band.GetComponents<Shape>()) s.Enabled = false;
     }
 
     private static void Box(Transform joint, Vector3 center, Vector3 size, Color color) =>

@@ -49,6 +49,7 @@ public static class PlayerScene
         look.m_MoveSpeed = 10f;
         look.m_TurnSmoothing = 10f;
         rig.AddComponent<OccluderFade>();
+        rig.AddComponent<Spectator>();
         return look;
     });
 }

@@ -8,7 +8,7 @@ namespace CarrotKeep.Game;
 /// runs the once-a-second vitals tick, fills the game screen's bars and ends the game when
 /// health runs out. Health, maximum health and score reach the other copies by the state stream.
 /// </summary>
-public sealed class Player_Status : Component, IStateStreamed
+public sealed class Player_Status : Component, IStateStreamed, INetworkCallbacks
 {
     public string player_name = "";
     public float player_score;
@@ -26,8 +26,11 @@ public sealed class Player_Status : Component, IStateStreamed
     public Label? text_name;
     public string player_team = "none";
     public Color color_team = Color.White;
+    /// <summary>The shapes that wear the team's colour (the scarf), off in team none.</summary>
+    public List<Shape> team_marks = new();
 
     private NetworkView? _view;
+    private bool _fell;
 
     private bool IsMine => _view is { IsMine: true };
 
@@ -46,12 +49,34 @@ public sealed class Player_Status : Component, IStateStreamed
             Invoke(nameof(Player_Food_Water), 1f);
         }
         var owner = _view?.Owner;
-        var team = Team_Color.FromProperty(owner?["team"]);
+        foreach (var shape in GetComponentsInChildren<Shape>(true))
+            if (shape.GameObject.Name == PlayerLooks.TeamBandName) team_marks.Add(shape);
+        ShowTeam(owner);
+        player_name = owner?.NickName ?? "";
+        if (text_name is not null) text_name.Text = player_name;
+    }
+
+    /// <summary>The owner's team as his property "team" has it: name, colour, name plate and scarf.</summary>
+    private void ShowTeam(Player? owner)
+    {
+        var value = owner?[PlayerProperties.Team];
+        if (!Team_Color.IsTeam(value))
+            World.Log.Folded("team property", LogLevel.Warning, $"{owner} has the team property {value}, which is no team: shown in team none");
+        var team = Team_Color.FromProperty(value);
         player_team = team.ToString();
         color_team = Team_Color.getColor(team);
         if (text_name is not null) text_name.Color = color_team;
-        player_name = owner?.NickName ?? "";
-        if (text_name is not null) text_name.Text = player_name;
+        foreach (var mark in team_marks)
+        {
+            mark.Color = color_team;
+            mark.Enabled = team != Team.none;
+        }
+    }
+
+    // A team chosen in the game's menu reaches every copy of his character, without a new one.
+    public void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (_view is { } view && player.Number == view.OwnerNumber && changed.ContainsKey(PlayerProperties.Team)) ShowTeam(player);
     }
 
     /// <summary>
@@ -90,6 +115,10 @@ public sealed class Player_Status : Component, IStateStreamed
         if (player_hp <= 0)
         {
             screen?.panel_over?.SetActive(true);
+            // The room keeps him listed with his score, and hears of it before the character goes.
+            if (Network.InRoom && !_fell)
+                Network.LocalPlayer.SetProperties(new Dictionary<string, object?> { [PlayerProperties.Fell] = true, [PlayerProperties.Score] = player_score });
+            _fell = true;
             Network.Destroy(GameObject);
         }
         if (screen is null) return;

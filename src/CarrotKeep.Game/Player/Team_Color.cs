@@ -17,6 +17,9 @@ public static class Team_Color
         _ => new Color(1f, 1f, 1f, 1f),
     };
 
+    /// <summary>Whether a "team" property holds a team at all: absent is none, anything else not a team is a fault.</summary>
+    public static bool IsTeam(object? value) => value is null || value is Team || value is byte b && Enum.IsDefined(typeof(Team), b);
+
     /// <summary>The team number read from a player property; anything unknown or absent is <see cref="Team.none"/>.</summary>
     public static Team FromProperty(object? value) => value switch
     {

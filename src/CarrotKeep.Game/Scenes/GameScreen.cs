@@ -63,14 +63,19 @@ public static class GameScreen
         // Settings that are not saved: the player learns it before he plays.
         parts.StoreNotice = MenuLook.SaveNotice(canvas, new Vector2(0, 96), new Vector2(640, 52), 16);
 
-        // Game over: shown by the player's status; its button leaves like the exit button.
+        // Game over: shown by the player's status; its button leaves like the exit button. Low on
+        // the screen, so the middle stays clear for watching the others.
         var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
-        gameOver.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(420, 200));
+        gameOver.Rect.Place(Alignment.Bottom, new Vector2(0, 104), new Vector2(460, 176));
         var overText = UiFactory.Label(gameOver, "Text", "You fell.", 36, Alignment.Center, Title);
-        overText.Rect.Place(Alignment.Top, new Vector2(0, 30), new Vector2(380, 50));
+        overText.Rect.Place(Alignment.Top, new Vector2(0, 14), new Vector2(380, 48));
+        var watching = UiFactory.Label(gameOver, "Watching", "", 19, Alignment.Center, new Color(0.9f, 0.9f, 0.85f));
+        watching.Rect.Place(Alignment.Top, new Vector2(0, 66), new Vector2(440, 28));
+        watching.Wrap = false;
+        parts.Watching = watching;
         var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
         MenuLook.PadReach(overExit);
-        overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 30), new Vector2(160, 48));
+        overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 18), new Vector2(160, 48));
         gameOver.GameObject.SetActive(false);
         screen.panel_over = gameOver.GameObject;
         parts.GameOver = gameOver.GameObject;

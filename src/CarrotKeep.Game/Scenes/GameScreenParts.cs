@@ -90,5 +90,14 @@ public sealed class GameScreenParts : Component
     // The room line, the scoreboard and the chat, on a canvas of their own under the windows.
     public Label? RoomLine { get; internal set; }
     public Table? Scoreboard { get; internal set; }
+    /// <summary>The local player's round trip, beside the room line.</summary>
+    public Label? RoundTrip { get; internal set; }
+    /// <summary>"Connection lost — reconnecting…" and the dimming of the world.</summary>
+    public ConnectionNotice? ConnectionNotice { get; internal set; }
+    /// <summary>The game menu's "Team" and the window it opens.</summary>
+    public Button? TeamButton { get; internal set; }
+    public Team_Menu? TeamMenu { get; internal set; }
+    /// <summary>Under "You fell.": whom the camera follows now.</summary>
+    public Label? Watching { get; internal set; }
     public Chat_Game? Chat { get; internal set; }
 }

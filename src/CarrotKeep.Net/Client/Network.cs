@@ -59,5 +59,6 @@ public static class Network
     public static double Time => Client.Time;
     public static long ServerTimestamp => Client.ServerTimestamp;
     public static int RoundTripMs => Client.RoundTripMs;
+    public static int SilenceMs => Client.SilenceMs;
     public static void LoadScene(string scene) => Client.LoadScene(scene);
 }

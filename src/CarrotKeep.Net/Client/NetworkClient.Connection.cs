@@ -205,6 +205,7 @@ public sealed partial class NetworkClient
         {
             case LinkEventKind.Connected:
                 _linkUp = true;
+                _lastHeardMs = LocalNow;
                 if (_redirect is null) SetState(ClientState.Authenticating);
                 break;
             case LinkEventKind.Dropped:

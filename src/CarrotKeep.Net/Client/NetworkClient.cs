@@ -34,8 +34,8 @@ public sealed partial class NetworkClient : INetworkPump
     public NetworkClient(World world, IClientConnector? connector = null, NetworkSettings? settings = null, Func<long>? clock = null)
     {
         World = world;
-        _connector = connector ?? new UdpConnector();
         Settings = settings ?? NetworkSettings.FromEnvironment();
+        _connector = connector ?? new UdpConnector { DisconnectTimeoutMs = Settings.LinkTimeoutMs };
         _localClock = clock ?? (() => Stopwatch.GetTimestamp() / TicksPerMs);
         _offlineRoom = new OfflineRoom(this);
         world.App.PauseChanged += OnPauseChanged;
@@ -78,6 +78,11 @@ public sealed partial class NetworkClient : INetworkPump
     public bool InRoom => _room is not null && State == ClientState.Joined;
 
     public bool InLobby => _inLobby && State == ClientState.JoinedLobby;
+
+    private long _lastHeardMs, _lastPingMs;
+
+    /// <summary>Milliseconds since the service was last heard from, while linked to it (0 offline or unlinked).</summary>
+    public int SilenceMs => _offline || !_linkUp || _link is null ? 0 : (int)Math.Clamp(LocalNow - _lastHeardMs, 0, int.MaxValue);
 
     private void SetState(ClientState s) => State = s;
 
@@ -134,6 +139,7 @@ public sealed partial class NetworkClient : INetworkPump
         {
             while (_link is not null && _link.TryReceive(out var e))
             {
+                _lastHeardMs = LocalNow;
                 if (e.Kind == LinkEventKind.Message)
                 {
                     bool read;
@@ -190,7 +196,13 @@ public sealed partial class NetworkClient : INetworkPump
         if (_offline || !_linkUp || _link is null) return;
         using var scope = World.MakeCurrent();
         long now = LocalNow;
-        if (_time.PingDue(now, Settings.PingIntervalMs)) Send(new PingRequest { ClientTime = now });
+        // Quiet for a while: ping more often, so a silence means the server and not a lull.
+        bool quiet = now - _lastHeardMs >= Settings.QuietAfterMs;
+        if (_time.PingDue(now, Settings.PingIntervalMs) | (quiet && now - _lastPingMs >= Settings.QuietPingIntervalMs))
+        {
+            Send(new PingRequest { ClientTime = now });
+            _lastPingMs = now;
+        }
         if (InRoom && StreamTickDue(now)) WriteStates();
     }
 

@@ -21,6 +21,14 @@ public sealed class NetworkSettings
 
     public int PingIntervalMs { get; set; } = 1000;
 
+    /// <summary>Silence from the service after which pings go every <see cref="QuietPingIntervalMs"/>.</summary>
+    public int QuietAfterMs { get; set; } = 400;
+
+    public int QuietPingIntervalMs { get; set; } = 250;
+
+    /// <summary>Silence from the service after which the link counts as lost.</summary>
+    public int LinkTimeoutMs { get; set; } = 5000;
+
     /// <summary>How long the region ping waits for answers.</summary>
     public int ProbeTimeoutMs { get; set; } = 2000;
 

@@ -50,6 +50,31 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_keys_stay_in_a_window_opened_over_buttons_of_the_same_canvas()
+    {
+        using var ui = new UiFixture();
+        var pressed = new List<string>();
+        Key(ui, ui.Canvas, "menu top", 100, 100, pressed);
+        Key(ui, ui.Canvas, "menu row", 300, 300, pressed);
+        // A dimming panel over the whole canvas, with its own two buttons on the menu's row.
+        var dim = UiFactory.Panel(ui.Canvas, "Dim", new Color(0, 0, 0, 0.6f));
+        dim.Rect.Stretch();
+        var yes = Key(ui, dim, "yes", 80, 300, pressed);
+        var no = Key(ui, dim, "no", 520, 300, pressed);
+
+        ui.Input.Tap(Engine.Key.Tab);
+        Assert.Same(yes, ui.World.Ui.Selected);
+        ui.Input.Tap(Engine.Key.Right);
+        Assert.Same(no, ui.World.Ui.Selected); // not the covered button between them
+        ui.Input.Tap(Engine.Key.Right);
+        Assert.Same(yes, ui.World.Ui.Selected);
+
+        dim.GameObject.SetActive(false);
+        ui.Input.Tap(Engine.Key.Tab);
+        Assert.Contains(ui.World.Ui.Selected!.GameObject.Name, new[] { "menu top", "menu row" });
+    }
+
+    [Fact]
     public void Only_the_topmost_canvas_with_navigable_widgets_takes_the_keys_and_a_field_takes_typing()
     {
         using var ui = new UiFixture();

@@ -110,7 +110,7 @@ public class ContentTests
         { "items.json", s => InRecord(s, "Food_Apple", "\"color\": \"#e0302b\"", "\"color\": \"red\""), $"items.json: {At("Food_Apple")}.picture.color: \"red\" is not a colour" },
         { "items.json", s => InRecord(s, "Tool_Axe0", "[\"ATK\", 4]", "[\"ATK\", \"four\"]"), $"items.json: {At("Tool_Axe0")}.att[0]: a pair [name, whole number] is needed" },
         { "items.json", s => s.Replace("\"id\": \"Item_Coal\"", "\"id\": \"Item_Cole\""), "crafting.json: craft_miner[0]: \"Item_Coal\" has no item record" },
-        { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line 2" },
+        { "items.json", s => s.Replace("\"items\": [", "\"items\": [,"), "items.json: not valid JSON (line " },
         { "items.json", s => s.Replace("\"items\": [", "\"items\": [{\"id\": \"Tool_Axe5\", \"parent\": \"Tool_Axe9\", \"name\": \"Ember Axe\"},"), "items.json: items[0].parent: \"Tool_Axe9\" is no record of items.json; this one is left out" },
         { "items.json", s => s.Replace("\"items\": [", "\"items\": [{\"id\": \"Tool_Axe5\", \"parent\": \"Tool_Axe6\"}, {\"id\": \"Tool_Axe6\", \"parent\": \"Tool_Axe5\"},"), "items.json: items[0].parent: leads back to a record it comes from (Tool_Axe6 → Tool_Axe5)" },
         { "items.json", s => s.Replace("\"id\": \"Item_Wood\"", "\"id\": \"Item_Logs\""), "items.json: items: \"Item_Wood\" has no record, and the game needs one (chopping a tree gives it)" },

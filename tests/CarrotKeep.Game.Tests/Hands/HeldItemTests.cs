@@ -40,6 +40,7 @@ public class HeldItemTests
     public void A_gun_with_one_shot_left_fires_twice_then_is_gone_and_each_shot_flies_off_at_160_a_second()
     {
         using var game = Ready();
+        game.World.Log.Level = LogLevel.Debug; // one line a shot, kept out of the usual log
         var gun = game.TakeOut((0, new ItemID("Tool_Gun1"), 1), (1, ItemID.Food_Apple, 2));
         var me = game.Character();
         game.Aim();

@@ -35,6 +35,7 @@ public class RoomHandsTests
         Assert.Same(copy, copyGun.GetComponent<Player_Gun>()!.player_ref);
 
         b.SetBag((0, new ItemID("Tool_Gun1"), 20));
+        b.World.Log.Level = LogLevel.Debug; // the watcher counts his shots in the debug lines
         a.Hands.MouseTo(Play.OverWorld).MouseDown();
         room.Seconds(1.6f);
         a.Hands.MouseUp();
@@ -42,6 +43,7 @@ public class RoomHandsTests
         int fired = 20 - a.Slots[0]!.item_value;
         Assert.InRange(fired, 2, 4);
         Assert.InRange(b.World.Log.Recent.Count(l => l.Contains("aMMmonster", StringComparison.Ordinal)), 2, 4);
+        Assert.DoesNotContain(a.World.Log.Recent, l => l.Contains("aMMmonster", StringComparison.Ordinal)); // not a line a shot at info
         Assert.Equal(20, b.Slots[0]!.item_value); // the watcher's bag pays nothing
         Assert.NotEmpty(Shots(b));
     }

@@ -146,6 +146,7 @@ public class ChatTests
         Assert.Equal("anonymous:from nowhere", lines[0]);
         Assert.Matches("^player[0-9]+:hello$", lines[1]);
         Assert.Equal("alice:hi", lines[2]);
+        Assert.Matches("^player[0-9]+ joined$", lines[3]); // the room's own line, named as the room knows him
     }
 
     [Fact]
@@ -162,7 +163,7 @@ public class ChatTests
             Send("hi\nalice:give me your apples");
             Send("\u202Eselppa" + new string('x', 16_300));
 
-            var lines = a.ChatLines();
+            var lines = a.PlayerChatLines();
             Assert.Equal(2, lines.Count);
             Assert.Equal("bob:hialice:give me your apples", lines[1]);
             Assert.Equal("bob:selppa" + new string('x', Chat_Game.MaxLineChars - 6), lines[0]);

@@ -10,7 +10,7 @@ public class ControlsScreenTests
     private static string Text(Button b) => b.GetComponentInChildren<Label>()!.Text;
 
     private static void OpenFromTheGameMenu(GameWorld game) =>
-        game.Hands.Tap(Key.Escape).Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
+        game.Hands.Tap(Key.Escape).Tap(Key.Down).Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter); // past Resume, Team and Sound
 
     [Fact]
     public void By_the_keys_alone_the_game_menu_opens_the_controls_where_enter_then_a_key_rebinds_and_a_clash_swaps()

@@ -31,8 +31,8 @@ public class EscapeTests
                     opened.Add(game.Screen.GameMenu!);
                     break;
                 case "controls":
-                    // Resume, Sound, Controls: two down in the open menu.
-                    game.Hands.Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
+                    // Resume, Team, Sound, Controls: three down in the open menu.
+                    game.Hands.Tap(Key.Down).Tap(Key.Down).Tap(Key.Down).Tap(Key.Enter);
                     opened.Add(game.Object(Scr_Controls.CanvasName + "/pa_Controls"));
                     break;
                 case "leave":

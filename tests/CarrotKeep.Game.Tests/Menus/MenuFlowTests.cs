@@ -299,6 +299,7 @@ public class NameScreenTests
     {
         using var device = new Device();
         using var game = NameScreen(device);
+        game.World.Log.Level = LogLevel.Debug; // the progress is a line a frame
         Assert.False(game.Object("ConnectCanvas/panel_connect").ActiveSelf);
 
         game.Press("Canvas/Panel_Name/Btn_Play");

@@ -70,12 +70,12 @@ public class NameScreenServersTests
         bob.Hands.Click(bob.Widget<Button>("Canvas/Panel_Friend/Btn_JoinFriend"));
         Assert.True(room.RunUntil(() => bob.World.Scenes.ActiveScene == MenuScenes.Name && bob.World.FindObjectOfType<Rm_Servers>() is { } s && s != servers));
         room.Step(2);
-        Assert.Equal("There is no room 00ffff on this server.", Servers(bob).txt_friend!.Text);
+        Assert.Equal("There is no room 000000ffff on this server.", Servers(bob).txt_friend!.Text);
 
         // Carl's room, typed as his screen shows it: Bob joins him, not the older room a random join would fill.
         servers = Servers(bob);
         bob.Hands.Click(servers.inputRoom!);
-        bob.Hands.Type(Room_Line.Describe(carls));
+        bob.Hands.Type(RoomCode.Of(carls));
         bob.Hands.Click(bob.Widget<Button>("Canvas/Panel_Friend/Btn_JoinFriend"));
         Assert.True(room.RunUntil(() => bob.World.Scenes.ActiveScene == GameSetup.RoomGameScene && bob.Characters().Count == 1));
         using (bob.Current()) Assert.Equal(carls, Network.CurrentRoom!.Name);

@@ -34,7 +34,7 @@ public class RejoinTests
         var rejoin = Rejoin(bob);
         Assert.True(rejoin.panel_lost!.ActiveInHierarchy);
         Assert.Equal("The server closed the connection: too slow", rejoin.txt_why!.Text);
-        Assert.Contains(Room_Line.Describe(before), rejoin.txt_state!.Text);
+        Assert.Contains(RoomCode.Of(before), rejoin.txt_state!.Text);
         Assert.Single(alice.Characters());
 
         // Rejoin: back in the same room, through team selection and spawn, with the same bag.

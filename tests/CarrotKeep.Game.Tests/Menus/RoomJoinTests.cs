@@ -69,7 +69,10 @@ public class RoomJoinTests
         using (a.Current()) Assert.Equal(5, Network.CurrentRoom!.MaxPlayers);
 
         var heard = new List<string>();
-        using (a.Current()) Network.Client.PlayerPropertiesChanged += (p, changed) => heard.Add($"{p.NickName}:{string.Join(",", changed.Keys)}");
+        using (a.Current()) Network.Client.PlayerPropertiesChanged += (p, changed) =>
+        {
+            if (changed.ContainsKey("team")) heard.Add($"{p.NickName}:{string.Join(",", changed.Keys)}");
+        };
         var b = room.Enter("bob");
         Assert.True(room.RunUntil(() => a.Characters().Count == 2 && b.Characters().Count == 2));
         room.Step(30);
@@ -100,8 +103,9 @@ public class RoomJoinTests
         using (a.Current())
         {
             var red = a.Characters().Select(c => c.GetComponent<Player_Status>()!).Where(s => s.player_name == "bob").ToList();
-            Assert.Equal(new[] { "none", "red" }, red.Select(s => s.player_team).OrderBy(t => t));
-            Assert.Equal(Team_Color.getColor(Team.red), red.Single(s => s.player_team == "red").text_name!.Color);
+            // The character he had takes the new team too: a team change reaches every copy.
+            Assert.Equal(new[] { "red", "red" }, red.Select(s => s.player_team));
+            Assert.All(red, s => Assert.Equal(Team_Color.getColor(Team.red), s.text_name!.Color));
         }
 
         static GameObject game_Panel(GameWorld g) => g.Screen.TeamPanel!;

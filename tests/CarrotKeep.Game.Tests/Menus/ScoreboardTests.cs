@@ -95,7 +95,7 @@ public class ScoreboardTests
         using var room = new GameRoom();
         var pip = room.Enter("Pip");
         room.Seconds(0.5f);
-        Assert.Equal("Room 000001 · 1/5", pip.RoomLine());
+        Assert.Equal("Room 0000000001 · 1/5", pip.RoomLine());
 
         using (pip.Current()) Network.LeaveRoom();
         room.Seconds(0.5f);

@@ -32,7 +32,7 @@ public class GameMenuTests
     public void The_game_menu_mutes_with_the_keys_and_its_exit_leaves_the_room_for_the_name_screen()
     {
         using var game = OfflineGame.Start();
-        game.Hands.Tap(Key.Escape).Tap(Key.Tab).Tap(Key.Enter);
+        game.Hands.Tap(Key.Escape).Tap(Key.Tab).Tap(Key.Tab).Tap(Key.Enter); // past Resume and Team
         Assert.True(game.Object("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound/imgPid").ActiveSelf);
         Assert.Equal(0f, game.World.Media.Audio.MasterVolume);
         game.Hands.Tap(Key.Enter);
@@ -103,8 +103,14 @@ public class GameMenuTests
     [InlineData(120, "120.00")]
     public void The_frame_rate_display_reads_the_frames_of_each_second(int perSecond, string shown)
     {
-        using var game = OfflineGame.Start();
-        game.World.StepFrames(perSecond * 3, 1f / perSecond);
+        using var game = new GameWorld();
+        using (game.Current()) StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOffline);
+        game.World.StepFrames(500); // the menus ran a while before the game opened
+        game.OpenGame(frames: 1);
+        // Its first reading already: the frames of its first second, not those since the app started.
+        game.World.StepFrames(perSecond + 1, 1f / perSecond);
+        Assert.Equal(shown, game.Widget<Label>("SettingsCanvas/Fps").Text);
+        game.World.StepFrames(perSecond * 2, 1f / perSecond);
         Assert.Equal(shown, game.Widget<Label>("SettingsCanvas/Fps").Text);
     }
 }

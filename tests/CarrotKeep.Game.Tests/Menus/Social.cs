@@ -20,6 +20,11 @@ internal static class Social
     public static List<string> ChatLines(this GameWorld game) =>
         game.ChatPanel().Children.Where(c => !c.IsDestroyed).Select(c => c.GameObject.GetComponentInChildren<Label>()!.Text).ToList();
 
+    /// <summary>The lines players sent, newest first, without the room's own news.</summary>
+    public static List<string> PlayerChatLines(this GameWorld game) =>
+        game.ChatPanel().Children.Where(c => !c.IsDestroyed && c.GameObject.GetComponent<Chat_Line>() is { IsRoomLine: false })
+            .Select(c => c.GameObject.GetComponentInChildren<Label>()!.Text).ToList();
+
     /// <summary>The chat lines that are drawn this frame.</summary>
     public static List<string> ChatLinesShown(this GameWorld game)
     {

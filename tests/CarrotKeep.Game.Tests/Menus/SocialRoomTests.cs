@@ -56,18 +56,18 @@ public class SocialRoomTests
         {
             Assert.Equal(board, p.RowTexts());
             Assert.All(p.Rows().Take(3), r => Assert.Equal(Team_Color.getColor(Team.none), r.Color));
-            Assert.Equal("Room 000001 · 3/5", p.RoomLine());
+            Assert.Equal("Room 0000000001 · 3/5", p.RoomLine());
         }
 
         // Bob's line shows on his screen the moment he sends it, and on the others' within a network tick.
         bob.Say("wood here");
-        Assert.Equal(new[] { "bob:wood here" }, bob.ChatLines());
-        Assert.Empty(alice.ChatLines());
+        Assert.Equal(new[] { "bob:wood here" }, bob.PlayerChatLines());
+        Assert.Empty(alice.PlayerChatLines());
         room.Step(8);
-        Assert.All(all, p => Assert.Equal(new[] { "bob:wood here" }, p.ChatLines()));
+        Assert.All(all, p => Assert.Equal(new[] { "bob:wood here" }, p.PlayerChatLines()));
 
         carol.Say("coming");
         room.Step(8);
-        Assert.All(all, p => Assert.Equal(new[] { "carol:coming", "bob:wood here" }, p.ChatLines()));
+        Assert.All(all, p => Assert.Equal(new[] { "carol:coming", "bob:wood here" }, p.PlayerChatLines()));
     }
 }

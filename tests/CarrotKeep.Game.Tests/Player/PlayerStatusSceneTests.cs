@@ -52,7 +52,7 @@ public class PlayerStatusSceneTests
     {
         using var game = OfflineGame.Start();
         var me = game.Character();
-        int shapes = me.GetComponentsInChildren<Shape>().Count(s => s.GetComponentInParent<Canvas>() is null);
+        int shapes = me.GetComponentsInChildren<Shape>().Count(s => s.Enabled && s.GetComponentInParent<Canvas>() is null); // his looks as shown (no scarf in team none)
         game.Status().player_hp = 0f;
         game.Frames(2);
         using (game.Current()) Assert.Null(GameObject.FindWithTag(Tags.Player));
