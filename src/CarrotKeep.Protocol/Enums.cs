@@ -46,6 +46,8 @@ public enum RefusalCode : byte
     BadTicket = 21,
     /// <summary>The shared room directory did not answer.</summary>
     DirectoryUnavailable = 22,
+    /// <summary>The server is draining before a restart: it takes no new room or player.</summary>
+    ServerRestarting = 23,
 }
 
 /// <summary>Why the service closed (or never opened) a connection.</summary>

@@ -131,6 +131,7 @@ public static class MessageCodec
         MessageType.Redirect => RedirectEvent.Read(ref r),
         MessageType.ServerInfo => ServerInfoEvent.Read(ref r),
         MessageType.ServerList => ServerListEvent.Read(ref r),
+        MessageType.ServerRestarting => ServerRestartingEvent.Read(ref r),
         _ => null,
     };
 }

@@ -52,6 +52,8 @@ public enum MessageType : byte
     ServerList = 83,
     /// <summary>Unconnected: the answer to <see cref="AddressCheck"/>, never larger than it.</summary>
     AddressProof = 84,
+    /// <summary>The server is draining before it stops: go elsewhere.</summary>
+    ServerRestarting = 85,
 }
 
 public abstract class Message
@@ -874,6 +876,28 @@ public sealed class ServerListEvent : Message
     public override void WriteBody(WireWriter w) => Fields.Write(w, this);
 
     public static ServerListEvent Read(ref WireReader r) => Fields.Read(ref r, new());
+}
+
+/// <summary>
+/// The server stops soon (within <see cref="Seconds"/>) and takes no new rooms: the players
+/// should leave and come back through <see cref="Next"/>, a live server of the directory ("" when
+/// it has none), where their rooms can be made again under their names.
+/// </summary>
+public sealed class ServerRestartingEvent : Message
+{
+    public override MessageType Type => MessageType.ServerRestarting;
+    public string Text { get; set; } = "";
+    public int Seconds { get; set; }
+    public string Next { get; set; } = "";
+
+    private static readonly MessageFields<ServerRestartingEvent> Fields = new MessageFields<ServerRestartingEvent>()
+        .String(m => m.Text, (m, v) => m.Text = v, Limits.MaxTextBytes)
+        .Int32(m => m.Seconds, (m, v) => m.Seconds = v)
+        .String(m => m.Next, (m, v) => m.Next = v, Limits.MaxAddressBytes);
+
+    public override void WriteBody(WireWriter w) => Fields.Write(w, this);
+
+    public static ServerRestartingEvent Read(ref WireReader r) => Fields.Read(ref r, new());
 }
 
 /// <summary>Why the service refused or closed the connection; sent with the refusal or disconnect.</summary>

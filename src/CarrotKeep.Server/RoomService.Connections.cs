@@ -23,6 +23,11 @@ public sealed partial class RoomService
             code = DisconnectCode.VersionMismatch;
             refusal = $"game version \"{req.GameVersion}\" differs from the service's \"{v}\"";
         }
+        else if (Draining)
+        {
+            code = DisconnectCode.ServerShutdown;
+            refusal = "the server is restarting";
+        }
         else if (_peers.Count >= _options.MaxPeers)
         {
             code = DisconnectCode.ServerFull;
@@ -35,7 +40,7 @@ public sealed partial class RoomService
         }
         if (refusal is null) return null;
         Stats.ConnectionsRefused++;
-        if (_refusalLog.TryPass(Now)) _log.Info("connection_refused", ("code", code), ("reason", refusal));
+        if (_refusalLog.TryPass(Now)) _log.ConnectionRefused(code, refusal);
         return MessageCodec.Encode(new DisconnectNotice { Code = code, Text = refusal });
     }
 
@@ -46,7 +51,7 @@ public sealed partial class RoomService
         var p = new ServicePeer(peer, address, req.GameVersion, PlayerNames.Clean(req.Nickname), Now, _options);
         _peers[peer] = p;
         _peersPerAddress[address] = _peersPerAddress.GetValueOrDefault(address) + 1;
-        _log.Debug("connected", ("peer", peer), ("version", req.GameVersion), ("nickname", req.Nickname));
+        _log.Connected(peer, req.GameVersion, req.Nickname);
         Send(p, new WelcomeEvent { ServerTime = Now, MaxPlayersPerRoom = _options.MaxPlayersPerRoom });
         // Where to come back through should this server die: the others of its directory.
         TellServers(p);
@@ -71,8 +76,8 @@ public sealed partial class RoomService
     public void OnDisconnected(int peer, bool timedOut = false)
     {
         if (!_peers.TryGetValue(peer, out var p)) return;
-        _log.Debug("disconnected", ("peer", peer));
-        if (timedOut && p.Room is null) _log.Info("timed_out", ("peer", peer), ("nickname", p.Nickname));
+        _log.Disconnected(peer);
+        if (timedOut && p.Room is null) _log.TimedOutOutsideRoom(peer, p.Nickname);
         RemovePeer(p, timedOut ? "timed_out" : "disconnected");
     }
 
@@ -89,7 +94,7 @@ public sealed partial class RoomService
         var p = order.Peer;
         if (p.Gone) return;
         Stats.Kicks++;
-        _log.Warning("disconnect_peer", ("peer", p.Id), ("code", order.Code), ("reason", order.Reason));
+        _log.DisconnectPeer(p.Id, order.Code, order.Reason);
         RemovePeer(p, "kicked");
         _sink.Disconnect(p.Id, MessageCodec.Encode(new DisconnectNotice { Code = order.Code, Text = order.Reason }));
     }

@@ -51,7 +51,7 @@ public sealed partial class RoomService
             if (IsIdle(room, now))
             {
                 string why = $"the room had nothing but keep-alive pings for {_options.RoomIdleTimeoutMs / 1000.0:0.#} seconds";
-                _log.Info("room_idle", ("room", room.Name), ("players", room.ActiveCount));
+                _log.RoomIdle(room.Name, room.ActiveCount);
                 foreach (var m in room.Active.ToList()) Kick(new KickOrder(m.Peer!, DisconnectCode.Idle, why));
                 continue;
             }
@@ -62,7 +62,7 @@ public sealed partial class RoomService
                 room.Members.Remove(m.Number);
                 room.MembersChanged();
                 room.RemoveSpawnsOf(m.Number);
-                _log.Info("left", ("room", room.Name), ("player", m.Number), ("nickname", m.Nickname), ("how", "inactive_expired"), ("players", room.ActiveCount));
+                _log.InactiveExpired(room.Name, m.Number, m.Nickname, "inactive_expired", room.ActiveCount);
                 Broadcast(room, new PlayerLeftEvent { Number = m.Number, Inactive = false });
             }
             if (expired.Count > 0) _directory.Update(room.Name, room.Members.Count);

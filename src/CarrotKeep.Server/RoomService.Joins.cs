@@ -105,7 +105,7 @@ public sealed partial class RoomService
         _rooms[settings.Name] = room;
         _roomOrder.Add(room);
         Count(room.GameVersion, rooms: 1, players: 0);
-        _log.Info("room_created", ("room", settings.Name), ("max_players", settings.MaxPlayers), ("peer", p.Id));
+        _log.RoomCreated(settings.Name, settings.MaxPlayers, p.Id);
         if (!Join(p, room, created: true)) CloseRoom(room);
     }
 
@@ -174,7 +174,7 @@ public sealed partial class RoomService
         p.Room = room;
         p.Member = me;
         p.InLobby = false;
-        _log.Info("joined", ("room", room.Name), ("player", me.Number), ("nickname", p.Nickname), ("peer", p.Id), ("players", room.ActiveCount));
+        _log.Joined(room.Name, me.Number, p.Nickname, p.Id, room.ActiveCount);
         SendRaw(p, joined, Delivery.Reliable);
         foreach (var cached in room.CachedSpawns) SendRaw(p, cached.Encoded, Delivery.Reliable);
         foreach (var b in batches) SendRaw(p, b, Delivery.Reliable);
@@ -205,8 +205,8 @@ public sealed partial class RoomService
         }
         room.MembersChanged();
         // A time-out is the line of its own kind; every other way out is a leave.
-        _log.Info(how == "timed_out" ? "timed_out" : "left", ("room", room.Name), ("player", me.Number), ("nickname", me.Nickname), ("peer", p.Id),
-            ("how", how), ("inactive", keep), ("players", room.ActiveCount));
+        if (how == "timed_out") _log.TimedOut(room.Name, me.Number, me.Nickname, p.Id, how, keep, room.ActiveCount);
+        else _log.Left(room.Name, me.Number, me.Nickname, p.Id, how, keep, room.ActiveCount);
         if (room.ActiveCount == 0)
         {
             CloseRoom(room);
@@ -217,7 +217,7 @@ public sealed partial class RoomService
         if (room.MasterNumber == me.Number)
         {
             room.MasterNumber = room.ElectMaster();
-            _log.Info("master_changed", ("room", room.Name), ("master", room.MasterNumber), ("previous", me.Number), ("why", "master_left"));
+            _log.MasterChanged(room.Name, room.MasterNumber, me.Number, "master_left");
             Broadcast(room, new MasterChangedEvent { Number = room.MasterNumber });
         }
     }
@@ -231,6 +231,6 @@ public sealed partial class RoomService
         long bytes = room.CachedBytes;
         room.Release();
         Stats.BytesReleased += bytes;
-        _log.Info("room_closed", ("room", room.Name), ("cached_bytes", bytes));
+        _log.RoomClosed(room.Name, bytes);
     }
 }

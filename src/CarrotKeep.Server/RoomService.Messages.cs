@@ -51,6 +51,7 @@ public sealed partial class RoomService
 
     private void Handle(ServicePeer p, Message msg, long now)
     {
+        if (RefusedWhileDraining(p, msg)) return;
         switch (msg)
         {
             case PingRequest ping:
@@ -118,7 +119,7 @@ public sealed partial class RoomService
                     break;
                 }
                 if (target.Number == me.Number) break;
-                _log.Info("master_changed", ("room", room.Name), ("master", target.Number), ("previous", room.MasterNumber), ("why", "handed_over"));
+                _log.MasterChanged(room.Name, target.Number, room.MasterNumber, "handed_over");
                 room.MasterNumber = target.Number;
                 Broadcast(room, new MasterChangedEvent { Number = target.Number });
                 break;

@@ -49,7 +49,7 @@ public sealed partial class RoomService
         {
             Stats.Redirects++;
             p.TicketGiven(Now);
-            _log.Info("redirected", ("peer", p.Id), ("room", at.Room), ("to", at.Address), ("op", op));
+            _log.Redirected(p.Id, at.Room, at.Address, op);
             Send(p, new RedirectEvent { Operation = op, Address = at.Address, Room = at.Room, Ticket = at.Ticket });
             return;
         }

@@ -13,6 +13,8 @@ public sealed partial class RoomService
     /// </summary>
     public byte[]? AnswerProbe(ReadOnlySpan<byte> data, string address)
     {
+        // A draining server is no one's choice: the games pick a live one.
+        if (Draining) return null;
         long now = Now;
         (int Rooms, int Players) census;
         lock (_probeGates)

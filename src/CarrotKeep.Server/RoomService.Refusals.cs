@@ -40,7 +40,7 @@ public sealed partial class RoomService
         Interlocked.Increment(ref Stats.Refusals);
         // One peer cannot use up the log's share of the others.
         if (p.LogGate.TryPass(now) && PassRefusalLog(now))
-            _log.Info("refused", ("peer", p.Id), ("player", p.Member?.Number ?? 0), ("op", operation), ("code", code), ("subject", subject), ("reason", text));
+            _log.Refused(p.Id, p.Member?.Number ?? 0, operation, code, subject, text);
         else Interlocked.Increment(ref _refusalLinesSkipped);
         if (!p.CountRefusal(now, _options.MaxRefusals, _options.RefusalWindowSeconds))
             return new KickOrder(p, DisconnectCode.TooManyRefusals, $"more than {_options.MaxRefusals} refused messages in {_options.RefusalWindowSeconds} seconds");

@@ -90,6 +90,9 @@ internal static class ServerCommandLine
         Int("--sockets", "N", "sockets sharing the port, each with its own receive and send threads (default 0: a quarter of the cores, 1 to 4; one off Linux)", (s, v) => s.Sockets = v);
         Int("--tick-rate", "N", "housekeeping ticks a second (default 20)", (s, v) => s.TickRate = v);
         Text("--log-level", "LEVEL", "debug, info, warning, error or none (default info)", (s, v) => s.LogLevel = v);
+        Text("--log-format", "FORMAT", "text (key=value lines) or json (one object a line, for log shippers) (default text)", (s, v) => s.LogFormat = v);
+        Int("--metrics-port", "N", "serve /metrics (Prometheus) and /healthz over HTTP on this TCP port of --host (default 0: none)", (s, v) => s.MetricsPort = v);
+        Int("--drain-seconds", "SECONDS", "on SIGTERM, tell the players and wait this long at most for the rooms to empty (default 20)", (s, v) => s.DrainSeconds = v);
         var status = new Option<double>("--status-every")
         {
             Description = "print a status line this often (default: never)",

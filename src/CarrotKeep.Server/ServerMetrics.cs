@@ -19,6 +19,7 @@ public sealed class ServerMetrics : IDisposable
         // Totals are single 64-bit fields, read without the lock; room and player counts walk the rooms, so they take it.
         _meter.CreateObservableGauge("carrotkeep.rooms", () => server.WithService(s => s.RoomCount), "{room}", "rooms this server holds");
         _meter.CreateObservableGauge("carrotkeep.players", () => server.WithService(s => s.PlayerCount), "{player}", "players in this server's rooms");
+        _meter.CreateObservableGauge("carrotkeep.draining", () => server.Draining ? 1 : 0, "{state}", "1 while the server drains (restarting), else 0");
         _meter.CreateObservableGauge("carrotkeep.connections", () => server.WithService(s => s.PeerCount), "{connection}", "open connections");
         _meter.CreateObservableCounter("carrotkeep.messages.in", () => Volatile.Read(ref stats.MessagesIn), "{message}", "messages received");
         _meter.CreateObservableCounter("carrotkeep.messages.out", () => Volatile.Read(ref stats.MessagesOut), "{message}", "messages sent");

@@ -15,6 +15,12 @@ public sealed class ServerSettings
     /// <summary>Housekeeping ticks a second (time-outs of inactive players, slow peers, the status line).</summary>
     public int TickRate { get; set; } = 20;
     public string LogLevel { get; set; } = "info";
+    /// <summary>text (the server's key=value lines) or json (one object a line, for a log shipper).</summary>
+    public string LogFormat { get; set; } = "text";
+    /// <summary>TCP port of /metrics (Prometheus) and /healthz; 0 for none.</summary>
+    public int MetricsPort { get; set; }
+    /// <summary>Seconds a stop waits for the rooms to empty after telling their players.</summary>
+    public int DrainSeconds { get; set; } = 20;
     /// <summary>Seconds between status lines; 0 for none.</summary>
     public double StatusEvery { get; set; }
     public string? GameVersion { get; set; }
@@ -105,6 +111,13 @@ public sealed class ServerSettings
         ProbesPerSecondPerAddress = ProbesPerAddress,
         MaxRoomsPerAddress = MaxRoomsPerAddress,
         RoomIdleTimeoutMs = (int)Math.Min(int.MaxValue, RoomIdleTimeout * 1000L),
+    };
+
+    public ServerLogFormat ParsedLogFormat => LogFormat.ToLowerInvariant() switch
+    {
+        "text" => ServerLogFormat.Text,
+        "json" => ServerLogFormat.Json,
+        _ => throw new ArgumentException($"log format \"{LogFormat}\" is not one of text, json"),
     };
 
     public ServerLogLevel ParsedLogLevel => LogLevel.ToLowerInvariant() switch
@@ -204,6 +217,9 @@ public sealed class ServerSettings
             throw new ArgumentException($"public address \"{PublicAddress}\" is not HOST:PORT");
         if (TicketTtlMs is < 100 or > 600_000) throw new ArgumentException("ticket time to live must be between 100 and 600000 ms");
         _ = ParsedLogLevel;
+        _ = ParsedLogFormat;
+        if (MetricsPort is < 0 or > 65535) throw new ArgumentException($"metrics port {MetricsPort} is not between 0 (none) and 65535");
+        if (DrainSeconds is < 0 or > 3600) throw new ArgumentException("--drain-seconds must be between 0 and 3600");
         ToServiceOptions().Validate();
     }
 }

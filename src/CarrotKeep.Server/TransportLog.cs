@@ -24,6 +24,6 @@ public sealed class TransportLog : INetLogger
         if (end >= 0) text = text[..end];
         if (text.Length > 3 && text[0] == '[' && text[2] == ']') text = text[3..]; // its "[B]"-style tag
         if (level == NetLogLevel.Error) LastError = text;
-        _log.Debug("transport", ("level", level), ("text", text));
+        _log.Transport(level, text);
     }
 }

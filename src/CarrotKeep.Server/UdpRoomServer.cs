@@ -89,7 +89,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(shard, peer, reader, method);
             listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);
             listener.NetworkReceiveUnconnectedEvent += (from, reader, type) => OnUnconnected(shard, from, reader);
-            listener.NetworkErrorEvent += (ep, error) => _log.Debug("socket_error", ("from", ep), ("error", error));
+            listener.NetworkErrorEvent += (ep, error) => _log.SocketError(ep, error);
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         if (!Listen())
         {
-            _log.Error("listen_failed", ("host", _settings.Host), ("port", _settings.Port));
+            _log.ListenFailed(_settings.Host, _settings.Port);
             StartError = $"cannot listen on {_settings.Host}:{_settings.Port}";
             return false;
         }
@@ -149,8 +149,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _metrics = new ServerMetrics(this);
         _housekeeping = new Thread(Housekeeping) { IsBackground = true, Name = "room-server-tick" };
         _housekeeping.Start();
-        _log.Info("listening", ("address", $"udp://{Address}"), ("max_rooms", _settings.MaxRooms), ("max_peers", _settings.MaxPeers),
-            ("max_players", _settings.MaxPlayersPerRoom), ("game_version", _settings.GameVersion ?? "any"));
+        _log.Listening($"udp://{Address}", _settings.MaxRooms, _settings.MaxPeers, _settings.MaxPlayersPerRoom, _settings.GameVersion ?? "any");
         return true;
     }
 
@@ -226,14 +225,14 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private bool JoinDirectory(RoomDirectoryAddress url)
     {
         if (_settings.PublicAddress is null && _settings.Host == "0.0.0.0")
-            _log.Warning("public_address_guessed", ("address", PublicAddress), ("reason", "bound to every address; other servers send players to this machine's loopback, so give --public-address"));
+            _log.PublicAddressGuessed(PublicAddress, "bound to every address; other servers send players to this machine's loopback, so give --public-address");
         try
         {
             SharedDirectory = RedisRoomDirectory.Connect(url, PublicAddress, _settings.MaxRooms, _settings.TicketTtlMs, _log, Post);
         }
         catch (RoomDirectoryException e)
         {
-            _log.Error("directory_failed", ("directory", url.Shown), ("message", e.Message));
+            _log.DirectoryFailed(url.Shown, e.Message);
             StartError = e.Message;
             foreach (var m in _managers) m.Stop();
             ReleasePort();
@@ -263,9 +262,52 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         {
             foreach (var room in Service.Rooms)
                 if (!SharedDirectory!.Republish(room.Settings, room.GameVersion, room.Members.Count))
-                    _log.Warning("room_not_listed_again", ("room", room.Name), ("reason", "another server holds the name now"));
+                    _log.RoomNotListedAgain(room.Name, "another server holds the name now");
         }
     }
+
+    /// <summary>True from the start of a drain: no new connection, room or join is taken.</summary>
+    public bool Draining => _draining;
+    private volatile bool _draining;
+
+    /// <summary>What /healthz answers: whether the server takes players, and if not why.</summary>
+    public (bool Ok, string Why) Health =>
+        !_running ? (false, "stopped")
+        : _draining ? (false, "draining: the server is restarting")
+        : SharedDirectory is { Reachable: false } ? (false, "the room directory does not answer")
+        : (true, "");
+
+    /// <summary>
+    /// Stops taking players, tells those here that the server is restarting (with a live server
+    /// of the directory to go to), takes this server's rooms out of the directory so they can be
+    /// made again elsewhere under their names, then waits up to <paramref name="wait"/> for the
+    /// rooms to empty.
+    /// </summary>
+    public void Drain(TimeSpan wait)
+    {
+        if (!_running || _draining) return;
+        _draining = true;
+        var clock = Stopwatch.StartNew();
+        string next = SharedDirectory?.Drain() ?? "";
+        int rooms, players;
+        using (Alone())
+        {
+            rooms = Service.RoomCount;
+            players = Service.PlayerCount;
+            Guard(() => Service.BeginDrain(RestartingText, (int)wait.TotalSeconds, next));
+        }
+        _log.DrainStarted(rooms, players, (int)wait.TotalSeconds, next);
+        while (clock.Elapsed < wait && WithService(s => s.RoomCount) > 0) Thread.Sleep(50);
+        using (Alone())
+        {
+            rooms = Service.RoomCount;
+            players = Service.PlayerCount;
+        }
+        _log.DrainEnded(rooms, players, clock.ElapsedMilliseconds);
+    }
+
+    /// <summary>What the players are told when the server drains.</summary>
+    public const string RestartingText = "This server is restarting";
 
     /// <summary>Closes every connection with a reason and stops listening.</summary>
     public void Stop(string reason = "the server is shutting down")
@@ -282,7 +324,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         _metrics?.Dispose();
         // Its rooms have closed; the server itself leaves the directory now, not at its heartbeat's end.
         SharedDirectory?.Dispose();
-        _log.Info("stopped", ("reason", reason));
+        _log.Stopped(reason);
     }
 
     public void Dispose() => Stop();
@@ -382,7 +424,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     private void ServiceError(int peer, Exception e)
     {
         Interlocked.Increment(ref _handlerErrors);
-        _log.Error("service_error", ("peer", peer), ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+        _log.ServiceErrorOfPeer(peer, e.GetType().Name, e.Message, e.StackTrace);
     }
 
     private void OnPeerDisconnected(int shard, NetPeer peer, DisconnectInfo info)
@@ -395,7 +437,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             ForgetPending(id);
             _peers.Remove(id);
             _fragments.Remove(peer);
-            _log.Debug("peer_gone", ("peer", id), ("reason", info.Reason));
+            _log.PeerGone(id, info.Reason);
             Guard(() => Service.OnDisconnected(id, info.Reason == DisconnectReason.Timeout));
             AfterServiceCall();
         }
@@ -434,7 +476,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         catch (Exception e)
         {
             Interlocked.Increment(ref _handlerErrors);
-            _log.Error("service_error", ("error", e.GetType().Name), ("message", e.Message), ("stack", e.StackTrace));
+            _log.ServiceError(e.GetType().Name, e.Message, e.StackTrace);
         }
     }
 
@@ -564,7 +606,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                     AfterServiceCall();
                 }
             long suppressed = Service.TakeSuppressedRefusalLines();
-            if (suppressed > 0) _log.Info("refusals_not_logged", ("count", suppressed));
+            if (suppressed > 0) _log.RefusalsNotLogged(suppressed);
             long released = Interlocked.Read(ref Service.Stats.BytesReleased);
             bool trim = released - _releasedAtLastTrim >= TrimAfterBytes && _clock.ElapsedMilliseconds - _lastTrimMs >= TrimEveryMs;
             if (trim)
@@ -601,7 +643,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             ForgetPending(id);
             _peers.Remove(id);
             _fragments.Remove(peer);
-            _log.Debug("peer_gone", ("peer", id), ("reason", "timeout"));
+            _log.PeerSilent(id, "timeout");
             Guard(() => Service.OnDisconnected(id, timedOut: true));
             peer.Disconnect();
         }
@@ -616,7 +658,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
     {
         long before = Environment.WorkingSet;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _log.Info("memory_trimmed", ("rss_before", before), ("rss_after", Environment.WorkingSet));
+        _log.MemoryTrimmed(before, Environment.WorkingSet);
     }
 
     private void Status()
@@ -636,10 +678,10 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
         }
         double secs = Math.Max(0.001, (now - _lastStatusMs) / 1000.0);
         var last = _lastStats;
-        _log.Info("status", ("rooms", rooms), ("players", players), ("peers", peers),
-            ("msg_in_per_s", Math.Round((s.MessagesIn - last.MessagesIn) / secs)), ("msg_out_per_s", Math.Round((s.MessagesOut - last.MessagesOut) / secs)),
-            ("bytes_in_per_s", Math.Round((s.BytesIn - last.BytesIn) / secs)), ("bytes_out_per_s", Math.Round((s.BytesOut - last.BytesOut) / secs)),
-            ("refusals", s.Refusals), ("redirects", s.Redirects), ("kicks", s.Kicks), ("probes_refused", s.ProbesRefused), ("cached_bytes", cached), ("pending_bytes", pending), ("rss", Environment.WorkingSet));
+        _log.Status(rooms, players, peers,
+            Math.Round((s.MessagesIn - last.MessagesIn) / secs), Math.Round((s.MessagesOut - last.MessagesOut) / secs),
+            Math.Round((s.BytesIn - last.BytesIn) / secs), Math.Round((s.BytesOut - last.BytesOut) / secs),
+            s.Refusals, s.Redirects, s.Kicks, s.ProbesRefused, cached, pending, Environment.WorkingSet);
         _lastStats = s;
         _lastStatusMs = now;
     }

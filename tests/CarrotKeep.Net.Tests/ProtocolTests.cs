@@ -68,6 +68,7 @@ public class ProtocolTests
             new RedirectEvent { Operation = MessageType.JoinRoom, Address = "203.0.113.5:5056", Room = "keep", Ticket = "5f0c3a9e2b7d41c8a6e09f1d2c3b4a59" },
             new ServerInfoEvent { ClientTime = 31_337, ServerId = -8_000_000_001, Rooms = 3, Players = 11, MaxPlayersPerRoom = 16 },
             new ServerListEvent { Addresses = new[] { "203.0.113.5:5055", "198.51.100.7:5056" } },
+            new ServerRestartingEvent { Text = "This server is restarting", Seconds = 20, Next = "203.0.113.6:5055" },
         };
         return all.Select(m => new object[] { m });
     }

@@ -13,7 +13,7 @@ public class CommandLineAndMetricsTests
         Assert.Equal(0, ServerProgram.Run(new[] { "--help" }, output, TextWriter.Null, CancellationToken.None));
 
         string help = output.ToString();
-        foreach (var option in new[] { "--port", "--max-players", "--directory", "--public-address", "--ticket-ttl", "--config", "--help" })
+        foreach (var option in new[] { "--port", "--max-players", "--directory", "--public-address", "--ticket-ttl", "--log-format", "--metrics-port", "--drain-seconds", "--config", "--help" })
             Assert.Contains(option, help);
         Assert.Contains("CARROTKEEP_DIRECTORY", help);
     }
@@ -25,6 +25,9 @@ public class CommandLineAndMetricsTests
     [InlineData("--directory needs a value", "--directory")]
     [InlineData("--ticket-ttl needs a whole number, not \"soon\"", "--ticket-ttl", "soon")]
     [InlineData("unknown option \"extra\"", "--port", "5", "extra")]
+    [InlineData("log format \"xml\" is not one of text, json", "--log-format", "xml")]
+    [InlineData("metrics port 70000 is not between 0 (none) and 65535", "--metrics-port", "70000")]
+    [InlineData("--drain-seconds must be between 0 and 3600", "--drain-seconds", "-1")]
     public void A_wrong_directory_option_exits_2_naming_it(string expected, params string[] args)
     {
         var errors = new StringWriter();

@@ -42,7 +42,7 @@ public class DirectoryAccessTests
         {
             var (code, output) = ServerProcess.RunToEnd(directory, environment);
             Assert.True(code == (message.StartsWith("directory", StringComparison.Ordinal) ? 2 : 1), $"exit code {code}: {output}");
-            Assert.Contains(message, output);
+            Assert.True(output.Contains(message, StringComparison.Ordinal), $"{message}\n{output}");
             Assert.DoesNotContain(Password, output);
             Assert.DoesNotContain(escaped, output);
         }

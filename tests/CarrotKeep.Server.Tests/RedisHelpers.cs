@@ -170,22 +170,40 @@ public sealed class ServerProcess : IDisposable
     }
 
     public ServerProcess(string? directory, IReadOnlyDictionary<string, string> environment, params string[] extra)
+        : this(StartInfo(directory, environment, extra))
     {
-        var psi = StartInfo(directory, environment, extra);
+    }
+
+    /// <summary>Another build of the server (a published one), started as <paramref name="psi"/> says; its log in either format.</summary>
+    public ServerProcess(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             lock (_log) _log.AppendLine(e.Data);
-            int at = e.Data.IndexOf("listening on udp://", StringComparison.Ordinal);
-            if (at >= 0) listening.TrySetResult(e.Data[(at + "listening on udp://".Length)..].Trim());
+            if (ListeningOn(e.Data) is { } address) listening.TrySetResult(address);
         };
         _process.ErrorDataReceived += (_, e) => { lock (_log) _log.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         if (!listening.Task.Wait(20_000)) throw new InvalidOperationException($"the server did not start: {Log}");
         Address = listening.Task.Result;
+    }
+
+    // "… listening on udp://HOST:PORT" for a person, or the JSON log's listening event.
+    private static string? ListeningOn(string line)
+    {
+        const string text = "listening on udp://";
+        int at = line.IndexOf(text, StringComparison.Ordinal);
+        if (at >= 0) return line[(at + text.Length)..].Trim();
+        if (!line.StartsWith('{') || !line.Contains("\"event\":\"listening\"", StringComparison.Ordinal)) return null;
+        string address = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("address").GetString() ?? "";
+        return address.StartsWith("udp://", StringComparison.Ordinal) ? address["udp://".Length..] : null;
     }
 
     private static ProcessStartInfo StartInfo(string? directory, IReadOnlyDictionary<string, string> environment, string[] extra)
@@ -221,6 +239,10 @@ public sealed class ServerProcess : IDisposable
     public string Address { get; }
     public int Id => _process.Id;
 
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    public int ExitCode => _process.ExitCode;
+
     public string Log
     {
         get
@@ -246,6 +268,9 @@ public sealed class ServerProcess : IDisposable
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>SIGTERM, as systemd or docker stop it: the server drains, then exits.</summary>
+    public void Terminate() => Signal("-TERM");
 
     /// <summary>SIGSTOP, then SIGCONT: the server stalls as under a long pause, and goes on.</summary>
     public void Pause() => Signal("-STOP");

@@ -112,7 +112,7 @@ public class UdpServerTests
     }
 
     [Fact]
-    public void The_executable_prints_its_address_and_on_stop_closes_every_connection_with_a_reason()
+    public void The_executable_prints_its_address_and_on_stop_tells_every_connection_it_restarts_and_closes_it()
     {
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
@@ -131,7 +131,8 @@ public class UdpServerTests
         Assert.True(thread.Join(8000));
         Assert.Equal(0, exit);
         Assert.True(Poll.Until(() => c.State == ClientState.Disconnected, 8000, w));
-        Assert.Equal(DisconnectCause.ServerShutdown, c.LastCause);
+        // A stop drains first: the client was told the server restarts, and its end is that.
+        Assert.Equal((DisconnectCause.ServerRestarting, "This server is restarting"), (c.LastCause, c.LastCauseText));
         Assert.Contains($"listening on udp://127.0.0.1:{running.Port}", output.ToString());
     }
 

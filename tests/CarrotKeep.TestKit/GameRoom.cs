@@ -60,6 +60,9 @@ public sealed class GameRoom : RoomHarness
         Service.Kick(peer, DisconnectCode.TooSlow, reason);
     }
 
+    /// <summary>The server begins to drain before a restart, as on SIGTERM, naming <paramref name="next"/> ("" for none) to go to.</summary>
+    public void DrainServer(string next = "") => Service.BeginDrain(UdpRoomServer.RestartingText, 20, next);
+
     /// <summary>The server stops: every player is told why, and its rooms are gone.</summary>
     public void StopServer() => Service.DisconnectAll(DisconnectCode.ServerShutdown, "the server is shutting down");
 

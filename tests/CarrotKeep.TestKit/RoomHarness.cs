@@ -17,17 +17,28 @@ public class RoomHarness : IDisposable
 
     private readonly List<World> _worlds = new();
 
+    private readonly ServiceOptions _options;
+
     public RoomHarness(ServiceOptions? options = null, LinkConditions? conditions = null)
     {
+        _options = options ?? new ServiceOptions();
         Network = new MemoryNetwork("memory-eu") { Conditions = conditions ?? new LinkConditions() };
-        Service = new RoomService(options ?? new ServiceOptions(), Network, () => Network.NowMs);
+        Service = new RoomService(_options, Network, () => Network.NowMs);
         Network.Handler = Service;
         Connector = new MemoryConnector(Network);
     }
 
     public MemoryNetwork Network { get; }
-    public RoomService Service { get; }
+    public RoomService Service { get; private set; }
     public MemoryConnector Connector { get; }
+
+    /// <summary>The server process ends (every connection closed) and a new one starts on the same address, with no rooms.</summary>
+    public void Restart()
+    {
+        Service.DisconnectAll(DisconnectCode.ServerShutdown, "the server is shutting down");
+        Service = new RoomService(_options, Network, () => Network.NowMs);
+        Network.Handler = Service;
+    }
 
     /// <summary>The address the room's server is reached at.</summary>
     public string Address => Network.Address;

@@ -35,6 +35,9 @@ public sealed class Rm_Rejoin : Component, INetworkCallbacks
         if (_lost is null) return;
         if (txt_why is not null) txt_why.Text = _lost.Why;
         if (txt_state is not null) txt_state.Text = _lost.Room is null ? "" : $"You were in room {RoomCode.Of(_lost.Room)}.";
+        // The server asked its players to move on: nobody has to press Rejoin to go back into his
+        // room (one who was on the name screen chooses again himself).
+        if (_lost.Cause == DisconnectCause.ServerRestarting && _lost.Room is not null) Btn_Rejoin();
     }
 
     public static float WaitAfter(int failedTries) => MathF.Min(LongestWait, FirstWait * MathF.Pow(2f, Math.Max(0, failedTries - 1)));

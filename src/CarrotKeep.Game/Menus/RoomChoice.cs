@@ -86,7 +86,15 @@ public sealed class LostConnection
     public static void Record(DisconnectCause cause, string? room)
     {
         var client = Network.Client;
-        Last = new LostConnection(cause, client.LastCauseText, client.ServerAddress, room, client.DirectoryServers);
+        // A server that drained named a live one for its rooms: Rejoin goes there, not back to it.
+        var servers = client.DirectoryServers;
+        string? server = client.ServerAddress;
+        if (client.RestartNext is { Length: > 0 } next)
+        {
+            servers = servers.Where(s => s != server).ToArray();
+            server = next;
+        }
+        Last = new LostConnection(cause, client.LastCauseText, server, room, servers);
         Debug.Log($"connection lost ({cause}){(room is null ? "" : $" in room {room}")}");
     }
 
@@ -94,6 +102,7 @@ public sealed class LostConnection
     public string Why => Cause switch
     {
         DisconnectCause.ServerShutdown => "The server stopped",
+        DisconnectCause.ServerRestarting => ServerRestartNotice.Text,
         DisconnectCause.ServerTimeout => "The connection timed out",
         DisconnectCause.BackgroundTimeout => "The game was in the background too long",
         DisconnectCause.ServerUnreachable => "The server could not be reached",

@@ -66,6 +66,7 @@ public static class RoomScene
             return go;
         });
         ctx.Put("ConnectAndJoinRandom", room);
+        ServerRestartNotice.Build(world, canvas);
         ctx.Put("Panel_SelTeam", teams.GameObject);
         ctx.Put("Panel_Connect", connect.GameObject);
         if (GameScreenParts.Of(ctx) is { } parts)

@@ -38,6 +38,8 @@ public enum DisconnectCause
     /// <summary>The game disconnected.</summary>
     DisconnectByClient,
     NoRegions,
+    /// <summary>The server said it is restarting (it drains before it stops); its rooms go on elsewhere.</summary>
+    ServerRestarting,
 }
 
 /// <summary>Who runs a remote call.</summary>

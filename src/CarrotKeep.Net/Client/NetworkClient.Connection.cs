@@ -172,6 +172,7 @@ public sealed partial class NetworkClient
         ServerAddress = address;
         LastCause = DisconnectCause.None;
         LastCauseText = "";
+        ForgetRestart();
         SetState(ClientState.ConnectingToServer);
         var request = MessageCodec.Encode(new ConnectRequest { GameVersion = _gameVersion, Nickname = _nickName });
         _link = _connector.Connect(address, request);
@@ -315,6 +316,8 @@ public sealed partial class NetworkClient
         _time.ForgetBest();
         CleanUpRoom();
         _offline = false;
+        (cause, text) = AfterRestartNotice(cause, text);
+        RestartingText = null;
         SetState(ClientState.Disconnected);
         LastCause = cause;
         LastCauseText = text;

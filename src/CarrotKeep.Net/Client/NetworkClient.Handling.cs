@@ -27,6 +27,7 @@ public sealed partial class NetworkClient
             case SceneChangedEvent sc: OnSceneChanged(sc); break;
             case RedirectEvent rd: OnRedirect(rd); break;
             case ServerListEvent sl: OnServerList(sl); break;
+            case ServerRestartingEvent sr: OnServerRestarting(sr); break;
             default:
                 Log.Warning($"unexpected {m.Type} from the service");
                 break;

@@ -30,6 +30,8 @@ public interface INetworkCallbacks
     void OnPlayerLeftRoom(Player player) { }
     void OnMasterClientSwitched(Player newMaster) { }
     void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) { }
+    /// <summary>The server is draining before a restart; <paramref name="next"/> is a live server to go to, or "".</summary>
+    void OnServerRestarting(string text, string next) { }
 }
 
 /// <summary>A component whose state a network view streams: the owner writes, the others read in the same order.</summary>

@@ -294,4 +294,25 @@ internal static class DirectoryScripts
         redis.call('SREM', 'ck:servers', me)
         return 1
         """;
+
+    /// <summary>
+    /// ARGV: me. A draining server leaves as a retiring one does (its rooms end, so they can be
+    /// made again elsewhere under their names) and learns where its players can go: the address
+    /// of the live server with room for rooms that holds the fewest, or "" when there is none.
+    /// </summary>
+    public static readonly string Drain = Retire[..Retire.LastIndexOf("return 1", StringComparison.Ordinal)] +
+        """
+        local best, fewest = '', -1
+        for _, s in ipairs(redis.call('SMEMBERS', 'ck:servers')) do
+          if alive(s) then
+            local max = tonumber(redis.call('HGET', 'ck:srv:' .. s, 'maxrooms') or '0')
+            local n = redis.call('SCARD', 'ck:srvrooms:' .. s)
+            if n < max and (fewest < 0 or n < fewest) then
+              best = redis.call('HGET', 'ck:srv:' .. s, 'address')
+              fewest = n
+            end
+          end
+        end
+        return best
+        """;
 }

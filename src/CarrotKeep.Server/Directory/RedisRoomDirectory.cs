@@ -33,7 +33,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly Thread _beat;
     private readonly ManualResetEventSlim _stop = new();
     private readonly Action<Action> _post;
-    private bool _unreachable;
+    private volatile bool _unreachable;
     private bool _retired;
 
     private RedisRoomDirectory(ConnectionMultiplexer redis, string url, string address, int maxRooms, int ticketTtlMs, ServerLog log, Action<Action> post)
@@ -75,7 +75,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             // rediss://: TLS, the certificate checked against the system's authorities for the host named.
             Ssl = address.Tls,
             SslHost = address.Tls ? address.Host : null,
-            AbortOnConnectFail = false,
+            // The first connection must succeed (a server that cannot reach its directory does not
+            // start), and its failure says why: no answer, the login refused, the TLS handshake.
+            // Connections lost later are made again as before.
+            AbortOnConnectFail = true,
             ConnectTimeout = 3000,
             // Operations wait under the service's lock: a directory that stalls must not stall the rooms for long.
             SyncTimeout = 1000,
@@ -103,7 +106,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             throw new RoomDirectoryException($"cannot reach the room directory at {url}: {Why(e, address)}", e);
         }
         directory._beat.Start();
-        log.Info("directory_joined", ("directory", url), ("server", directory.ServerId), ("public_address", publicAddress));
+        log.DirectoryJoined(url, directory.ServerId, publicAddress);
         return directory;
     }
 
@@ -150,7 +153,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
             return false;
         }
     }
@@ -186,7 +189,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     private Placement Failed(string room, Exception? e)
     {
-        _log.Warning("directory_error", ("directory", Url), ("error", e?.GetType().Name), ("message", e?.Message));
+        _log.DirectoryError(Url, e?.GetType().Name, e?.Message);
         return new Placement(Place.Unavailable, room, Reason: "the room directory does not answer");
     }
 
@@ -199,7 +202,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         {
             if (_malformedLogged.Count >= 1024 || !_malformedLogged.Add(entry)) return;
         }
-        _log.Warning("directory_entry_skipped", ("directory", Url), ("entry", entry.Length > 80 ? entry[..80] + "…" : entry), ("reason", why));
+        _log.DirectoryEntrySkipped(Url, entry.Length > 80 ? entry[..80] + "…" : entry, why);
     }
 
     /// <summary>The script's answer as a placement; what a malformed entry makes of it is skipped (and logged), never thrown.</summary>
@@ -259,7 +262,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
         }
     }
 
@@ -272,12 +275,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             try
             {
                 HeartbeatOnce(first: false);
-                if (_unreachable) _log.Info("directory_reached", ("directory", Url));
+                if (_unreachable) _log.DirectoryReached(Url);
                 _unreachable = false;
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
-                if (!_unreachable) _log.Warning("directory_unreachable", ("directory", Url), ("message", e.Message));
+                if (!_unreachable) _log.DirectoryUnreachable(Url, e.Message);
                 _unreachable = true;
             }
         }
@@ -289,7 +292,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             new RedisValue[] { ServerId, _address, _maxRooms, HeartbeatTtlMs })!;
         if (!first && (long)r[0] == 0)
         {
-            _log.Warning("directory_lost_this_server", ("server", ServerId), ("reason", "the heartbeat had expired: this server's rooms left the directory and are listed again"));
+            _log.DirectoryLostThisServer(ServerId, "the heartbeat had expired: this server's rooms left the directory and are listed again");
             Lost?.Invoke();
         }
         int live = (int)(long)r[1];
@@ -305,7 +308,30 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             if (!first) _post(() => ServersChanged?.Invoke());
         }
         for (int i = 2 + live; i + 1 < r.Length; i += 2)
-            _log.Info("server_gone", ("server", (string?)r[i]), ("rooms_removed", (long)r[i + 1]));
+            _log.ServerGone((string?)r[i], (long)r[i + 1]);
+    }
+
+    /// <summary>False while the heartbeat cannot reach Redis.</summary>
+    public bool Reachable => !_unreachable;
+
+    /// <summary>
+    /// Leaves the directory at the start of a drain: the heartbeat stops (so this server is not
+    /// listed again), its rooms end; returns the address of a live server to send players to, or "".
+    /// </summary>
+    public string Drain()
+    {
+        if (_retired) return "";
+        _stop.Set();
+        _beat.Join(2000);
+        try
+        {
+            return (string?)_db.ScriptEvaluate(DirectoryScripts.Drain, null, new RedisValue[] { ServerId }) ?? "";
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
+            return "";
+        }
     }
 
     /// <summary>The live servers' addresses as the last heartbeat found them, this one's included.</summary>
@@ -329,7 +355,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _log.Warning("directory_error", ("directory", Url), ("error", e.GetType().Name), ("message", e.Message));
+            _log.DirectoryError(Url, e.GetType().Name, e.Message);
         }
         _redis.Dispose();
         _stop.Dispose();

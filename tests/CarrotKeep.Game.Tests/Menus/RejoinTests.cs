@@ -76,6 +76,38 @@ public class RejoinTests
     }
 
     [Fact]
+    public void A_server_that_drains_tells_both_it_restarts_and_they_are_back_in_their_room_without_pressing_Rejoin()
+    {
+        var (room, alice, bob) = GameRoom.Meet();
+        using var _ = room;
+        string before = RoomOf(alice);
+        bob.SetBag((0, ItemID.Tool_Axe0, 1), (1, ItemID.Item_Wood, 37));
+
+        // The server drains before its restart; no other server is named, so they come back to it.
+        room.DrainServer();
+        room.Step(3);
+        foreach (var g in new[] { alice, bob })
+        {
+            var notice = g.World.FindObjectOfType<ServerRestartNotice>()!;
+            Assert.True(notice.panel_notice!.ActiveInHierarchy, "no notice on the game screen");
+            Assert.StartsWith("This server is restarting", notice.txt_notice!.Text);
+            Assert.Equal(GameSetup.RoomGameScene, g.World.Scenes.ActiveScene);
+        }
+
+        // A moment later both leave (the bag saved) and Rejoin tries by itself while the old server drains.
+        Assert.True(room.RunUntil(() => InMainMenu(alice) && InMainMenu(bob), maxFrames: 60 * 4));
+        room.Step(2);
+        Assert.Equal(("Item_Wood", 37), (bob.Settings.GetString("item1"), bob.Settings.GetInt("itemValue1")));
+        Assert.Equal("This server is restarting", Rejoin(bob).txt_why!.Text);
+        Assert.True(room.RunUntil(() => Rejoin(bob).Tries >= 1 && Rejoin(alice).Tries >= 1), "Rejoin did not start by itself");
+
+        // The new server is up: the next tries find it and the two meet in their room made anew.
+        room.Restart();
+        Assert.True(room.RunUntil(() => room.AllSeeEachOther(), maxFrames: 60 * 10), "they did not come back");
+        Assert.Equal((before, before), (RoomOf(alice), RoomOf(bob)));
+    }
+
+    [Fact]
     public void Rejoin_waits_longer_after_each_failed_try_until_the_server_is_back()
     {
         var (room, alice, bob) = GameRoom.Meet();
