@@ -125,17 +125,4 @@ public sealed partial class RoomService
 }
 
 /// <summary>A connection to close and why: decided where the service cannot close it at once.</summary>
-public readonly struct KickOrder
-{
-    internal KickOrder(ServicePeer peer, DisconnectCode code, string reason)
-    {
-        Peer = peer;
-        Code = code;
-        Reason = reason;
-    }
-
-    internal ServicePeer Peer { get; }
-    public int PeerId => Peer.Id;
-    public DisconnectCode Code { get; }
-    public string Reason { get; }
-}
+public readonly record struct KickOrder(ServicePeer Peer, DisconnectCode Code, string Reason);

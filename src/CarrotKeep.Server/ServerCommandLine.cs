@@ -32,15 +32,9 @@ internal static class ServerCommandLine
         result = root.Parse(args);
         configFile = null;
         error = "";
-        if (result.UnmatchedTokens.Count > 0)
+        if (OptionValues.FirstError(result) is { } fault)
         {
-            error = $"unknown option \"{result.UnmatchedTokens[0]}\"";
-            return false;
-        }
-        if (result.Errors.Count > 0)
-        {
-            var first = result.Errors[0];
-            error = first.SymbolResult is OptionResult { Tokens.Count: 0 } o ? $"{o.Option.Name} needs a value" : first.Message;
+            error = fault;
             return false;
         }
         configFile = result.GetResult(config) is { Implicit: false } ? result.GetValue(config) : null;
@@ -65,13 +59,13 @@ internal static class ServerCommandLine
 
         void Int(string name, string label, string help, Action<ServerSettings, int> set)
         {
-            var o = new Option<int>(name) { Description = help, HelpName = label, CustomParser = r => Whole(r, name, int.Parse) };
+            var o = new Option<int>(name) { Description = help, HelpName = label, CustomParser = r => OptionValues.Parse(r, name, int.Parse) };
             root.Options.Add(o);
             entries.Add(new Entry(o, (s, p) => set(s, p.GetValue(o))));
         }
         void Long(string name, string help, Action<ServerSettings, long> set)
         {
-            var o = new Option<long>(name) { Description = help, HelpName = "N", CustomParser = r => Whole(r, name, long.Parse) };
+            var o = new Option<long>(name) { Description = help, HelpName = "N", CustomParser = r => OptionValues.Parse(r, name, long.Parse) };
             root.Options.Add(o);
             entries.Add(new Entry(o, (s, p) => set(s, p.GetValue(o))));
         }
@@ -97,7 +91,7 @@ internal static class ServerCommandLine
         {
             Description = "print a status line this often (default: never)",
             HelpName = "SECONDS",
-            CustomParser = r => Whole(r, "--status-every", t => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture), "a number of seconds"),
+            CustomParser = r => OptionValues.Parse(r, "--status-every", t => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture), "a number of seconds"),
         };
         root.Options.Add(status);
         entries.Add(new Entry(status, (s, p) => s.StatusEvery = p.GetValue(status)));
@@ -125,8 +119,21 @@ internal static class ServerCommandLine
         root.Options.Add(config);
         return (root, config, entries);
     }
+}
 
-    private static T Whole<T>(ArgumentResult r, string name, Func<string, T> parse, string what = "a whole number")
+/// <summary>Options read and their errors worded with the option's name: the server's line and its tools' alike.</summary>
+public static class OptionValues
+{
+    /// <summary>The first fault of the line, or null: an unknown word, a missing value, a value that does not read.</summary>
+    public static string? FirstError(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0) return $"unknown option \"{result.UnmatchedTokens[0]}\"";
+        if (result.Errors.Count == 0) return null;
+        var first = result.Errors[0];
+        return first.SymbolResult is OptionResult { Tokens.Count: 0 } o ? $"{o.Option.Name} needs a value" : first.Message;
+    }
+
+    public static T Parse<T>(ArgumentResult r, string name, Func<string, T> parse, string what = "a whole number")
     {
         if (r.Tokens.Count == 0)
         {

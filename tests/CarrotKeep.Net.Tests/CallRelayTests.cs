@@ -49,16 +49,10 @@ public class CallRelayTests
     [Fact]
     public void Cut_and_mutated_calls_are_taken_or_refused_as_the_codec_does_and_pass_on_what_it_read()
     {
-        var random = new Random(30);
         var sample = MessageCodec.Encode(new RemoteCallRequest { ViewId = 2_000_002, Method = "Chat", Target = CallTarget.Others, Args = Args });
         int taken = 0;
-        for (int i = 0; i < 20_000; i++)
+        foreach (var b in StateReadTests.Mutations(sample, seed: 30))
         {
-            var b = sample.ToArray();
-            if (random.Next(3) == 0) b = b[..random.Next(b.Length)];
-            else
-                for (int k = random.Next(1, 4); k > 0; k--) b[2 + random.Next(b.Length - 2)] = (byte)random.Next(256);
-
             bool decodes = MessageCodec.TryDecode(b, out var m, out var expected);
             Assert.Equal(decodes, TryRelay(b, 4, 77, out var relayed, out bool noMethod, out var error));
             Assert.Equal(expected, error);

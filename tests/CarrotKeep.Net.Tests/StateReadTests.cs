@@ -16,6 +16,20 @@ public class StateReadTests
         new[] { true, false }, new object?[] { 1, "x", new object?[] { null, 2.5f } },
     };
 
+    /// <summary>A message cut short or with a few bytes past its header changed, many times over.</summary>
+    internal static IEnumerable<byte[]> Mutations(byte[] sample, int seed, int count = 20_000)
+    {
+        var random = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var b = sample.ToArray();
+            if (random.Next(3) == 0) b = b[..random.Next(b.Length)];
+            else
+                for (int k = random.Next(1, 4); k > 0; k--) b[2 + random.Next(b.Length - 2)] = (byte)random.Next(256);
+            yield return b;
+        }
+    }
+
     private static byte[] Relay(int sender, params ViewState[] states) => MessageCodec.Encode(new StateRelayEvent { Sender = sender, States = states });
 
     private static byte[] Encoded(object? value)
@@ -124,17 +138,11 @@ public class StateReadTests
     [Fact]
     public void Cut_and_mutated_relays_are_taken_or_refused_as_the_codec_does_and_read_the_same()
     {
-        var random = new Random(21);
         var sample = Relay(4, new ViewState { ViewId = 400_002, Values = Every }, new ViewState { ViewId = 9 }, new ViewState { ViewId = 10, Values = new object?[] { new Vector3(1, 2, 3) } });
         var relayed = new RelayedStates();
         int taken = 0;
-        for (int i = 0; i < 20_000; i++)
+        foreach (var b in Mutations(sample, seed: 21))
         {
-            var b = sample.ToArray();
-            if (random.Next(3) == 0) b = b[..random.Next(b.Length)];
-            else
-                for (int k = random.Next(1, 4); k > 0; k--) b[2 + random.Next(b.Length - 2)] = (byte)random.Next(256);
-
             bool decodes = MessageCodec.TryDecode(b, out var m, out var expected);
             Assert.Equal(decodes, relayed.TryRead(b, out var error));
             Assert.Equal(expected, error);

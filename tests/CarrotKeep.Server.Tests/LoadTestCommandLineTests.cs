@@ -20,6 +20,7 @@ public class LoadTestCommandLineTests
     [InlineData("--server \"here\" is not HOST:PORT", "--server", "here")]
     [InlineData("--servers needs --redis", "--servers", "3")]
     [InlineData("--hoard needs --server HOST:PORT", "--hoard")]
+    [InlineData("--from must be at least 1 room", "--find-capacity", "--from", "0")]
     [InlineData("--attack \"flood\" is none of shrink", "--attack", "flood")]
     [InlineData("--attack starts its own server", "--attack", "all", "--server", "127.0.0.1:5055")]
     public void A_wrong_line_exits_2_naming_what_is_wrong(string expected, params string[] args)
@@ -33,10 +34,11 @@ public class LoadTestCommandLineTests
     [Fact]
     public void The_options_given_replace_only_their_defaults()
     {
-        Assert.Equal(0, global::LoadTest.ParseLine(["--find-capacity", "--seconds", "8", "--p99-limit", "12.5"], out var o, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, global::LoadTest.ParseLine(["--find-capacity", "--seconds", "8", "--p99-limit", "12.5", "--from", "550"], out var o, TextWriter.Null, TextWriter.Null));
         Assert.True(o.FindCapacity);
         Assert.Equal(8, o.Seconds);
         Assert.Equal(12.5, o.P99LimitMs);
+        Assert.Equal(550, o.FromRooms);
         Assert.Equal(5, o.Players);
         Assert.Equal(20, o.Rate);
 

@@ -36,6 +36,8 @@ internal static partial class LoadTest
         /// <summary>Raise the rooms until the p99 passes <see cref="P99LimitMs"/>, for the server and the bare relay.</summary>
         public bool FindCapacity;
         public double P99LimitMs = 20;
+        /// <summary>The rooms of the first step: a climb known to pass the low steps starts higher.</summary>
+        public int FromRooms = 100;
         /// <summary>Hoarding players against <see cref="Server"/> instead (see <see cref="Hoard"/>).</summary>
         public bool Hoard;
         public int HoardPlayers = LoadTest.HoardPlayers;
@@ -387,7 +389,7 @@ internal static partial class LoadTest
         Console.WriteLine($"capacity at p99 under {o.P99LimitMs} ms: {o.Players} players a room, {o.Rate} state messages a second each, {o.Seconds} s a step, {o.Threads} client threads, {o.Sockets} server sockets, load {LoadAverage()}");
         int? server = null, bare = null;
         int lastServer = 0, lastBare = 0;
-        for (int rooms = 100; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)
+        for (int rooms = o.FromRooms; rooms <= 3000 && (server is null || bare is null); rooms += rooms < 400 ? 100 : 150)
         {
             foreach (bool isBare in new[] { false, true })
             {
@@ -405,6 +407,7 @@ internal static partial class LoadTest
                 else server = lastServer;
             }
         }
+        if ((server ?? lastServer) == 0 || (bare ?? lastBare) == 0) Console.WriteLine($"note: 0 is below the first step of {o.FromRooms} rooms");
         Console.WriteLine($"load average at the end: {LoadAverage()}");
         Console.WriteLine(FormattableString.Invariant($"rooms_at_{o.P99LimitMs:0}ms={server ?? lastServer} bare_rooms_at_{o.P99LimitMs:0}ms={bare ?? lastBare}"));
         return 0;
