@@ -24,7 +24,7 @@ public sealed class OnlineWindowTests : IDisposable
     /// <summary>From launch to the game scene with the keys a new player presses: consent, online, a name.</summary>
     private static void PlayOnline(XSession x, string name)
     {
-        // Its first picture, not only the scene: on a loaded machine the first frame comes seconds later.
+        // The first frame drawn, not the scene's start: on a loaded machine keys before it go unseen.
         x.WaitFor("first frame of GDPR", TimeSpan.FromSeconds(90));
         Thread.Sleep(1000);
         x.Tap("Right");
