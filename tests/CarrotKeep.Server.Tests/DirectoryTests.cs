@@ -492,8 +492,12 @@ public class DirectoryTests
         Assert.True(a.Poll_(() => a.Last<RoomJoinedEvent>() is not null));
         b.Send(new JoinRoomRequest { Name = "island" });
         Assert.True(b.Poll_(() => b.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal((true, ""), server.Server.Health);
 
         redis.Dispose();
+        // What /healthz answers: the heartbeat finds the directory gone within a beat or two.
+        Assert.True(Poll.Until(() => !server.Server.Health.Ok, 5000), "still healthy without its directory");
+        Assert.Equal("the room directory does not answer", server.Server.Health.Why);
         using var late = new RawUdpPeer(server.Address, "1");
         Assert.True(late.WaitConnected());
         late.Send(new JoinRandomRoomRequest());
