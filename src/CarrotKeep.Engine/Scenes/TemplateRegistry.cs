@@ -87,24 +87,23 @@ public sealed class TemplateRegistry
     public GameObject Instantiate(string path, Vector3 position, Quaternion rotation, Transform? parent = null,
         Action<GameObject>? beforeAwake = null)
     {
-        var key = Normalize(path);
-        if (!_factories.TryGetValue(key, out var factory))
-            throw new KeyNotFoundException($"No template at \"{path}\".");
-        return _world.Construct(() =>
+        return Build(path, go =>
         {
-            var go = factory();
-            go.TemplatePath = _displayPaths[key];
-            go.Name += "(Clone)";
             if (parent is not null) go.Transform.SetParent(parent, true);
             go.Transform.Position = position;
             go.Transform.Rotation = rotation;
-            return go;
         }, beforeAwake);
     }
 
     /// <summary>A copy placed under a parent, keeping the template's local layout or its world placement.</summary>
     public GameObject Instantiate(string path, Transform parent, bool worldPositionStays = false,
         Action<GameObject>? beforeAwake = null)
+    {
+        return Build(path, go => go.Transform.SetParent(parent, worldPositionStays), beforeAwake);
+    }
+
+    /// <summary>A fresh copy named "name(Clone)", placed by <paramref name="place"/> before its creation hooks run.</summary>
+    private GameObject Build(string path, Action<GameObject> place, Action<GameObject>? beforeAwake)
     {
         var key = Normalize(path);
         if (!_factories.TryGetValue(key, out var factory))
@@ -114,7 +113,7 @@ public sealed class TemplateRegistry
             var go = factory();
             go.TemplatePath = _displayPaths[key];
             go.Name += "(Clone)";
-            go.Transform.SetParent(parent, worldPositionStays);
+            place(go);
             return go;
         }, beforeAwake);
     }
