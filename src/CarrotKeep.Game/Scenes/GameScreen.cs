@@ -61,16 +61,16 @@ public static class GameScreen
         // Game over: shown by the player's status; its button leaves like the exit button. Low on
         // the screen, so the middle stays clear for watching the others.
         var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
-        gameOver.Rect.Place(Alignment.Bottom, new Vector2(0, 104), new Vector2(460, 176));
-        var overText = UiFactory.Label(gameOver, "Text", "You fell.", 36, Alignment.Center, Title);
-        overText.Rect.Place(Alignment.Top, new Vector2(0, 14), new Vector2(380, 48));
-        var watching = UiFactory.Label(gameOver, "Watching", "", 19, Alignment.Center, new Color(0.9f, 0.9f, 0.85f));
-        watching.Rect.Place(Alignment.Top, new Vector2(0, 66), new Vector2(440, 28));
+        gameOver.Rect.Place(Alignment.Bottom, new Vector2(0, 88), new Vector2(600, 96));
+        var overText = UiFactory.Label(gameOver, "Text", "You fell.", 32, Alignment.Left, Title);
+        overText.Rect.Place(Alignment.TopLeft, new Vector2(22, 8), new Vector2(380, 44));
+        var watching = UiFactory.Label(gameOver, "Watching", "", 18, Alignment.Left, new Color(0.9f, 0.9f, 0.85f));
+        watching.Rect.Place(Alignment.TopLeft, new Vector2(22, 56), new Vector2(390, 28));
         watching.Wrap = false;
         parts.Watching = watching;
         var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
         MenuLook.PadReach(overExit);
-        overExit.GetComponent<RectTransform>()!.Place(Alignment.Bottom, new Vector2(0, 18), new Vector2(160, 48));
+        overExit.GetComponent<RectTransform>()!.Place(Alignment.Right, new Vector2(22, 0), new Vector2(160, 48));
         gameOver.GameObject.SetActive(false);
         screen.panel_over = gameOver.GameObject;
         parts.GameOver = gameOver.GameObject;
