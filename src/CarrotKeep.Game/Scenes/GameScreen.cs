@@ -66,11 +66,11 @@ public static class GameScreen
         // Game over: shown by the player's status; its button leaves like the exit button. Low on
         // the screen, so the middle stays clear for watching the others.
         var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
-        gameOver.Rect.Place(Alignment.Bottom, new Vector2(0, 88), new Vector2(600, 96));
+        gameOver.Rect.Place(Alignment.Bottom, new Vector2(50, 88), new Vector2(530, 96)); // right of the chat's lines
         var overText = UiFactory.Label(gameOver, "Text", "You fell.", 32, Alignment.Left, Title);
-        overText.Rect.Place(Alignment.TopLeft, new Vector2(22, 8), new Vector2(380, 44));
+        overText.Rect.Place(Alignment.TopLeft, new Vector2(22, 8), new Vector2(300, 44));
         var watching = UiFactory.Label(gameOver, "Watching", "", 18, Alignment.Left, new Color(0.9f, 0.9f, 0.85f));
-        watching.Rect.Place(Alignment.TopLeft, new Vector2(22, 56), new Vector2(390, 28));
+        watching.Rect.Place(Alignment.TopLeft, new Vector2(22, 56), new Vector2(320, 28));
         watching.Wrap = false;
         parts.Watching = watching;
         var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
