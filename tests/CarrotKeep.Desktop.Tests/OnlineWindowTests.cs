@@ -24,7 +24,8 @@ public sealed class OnlineWindowTests : IDisposable
     /// <summary>From launch to the game scene with the keys a new player presses: consent, online, a name.</summary>
     private static void PlayOnline(XSession x, string name)
     {
-        x.WaitFor("scene GDPR", TimeSpan.FromSeconds(90));
+        // The first frame drawn, not the scene's start: on a loaded machine keys before it go unseen.
+        x.WaitFor("first frame of GDPR", TimeSpan.FromSeconds(90));
         Thread.Sleep(1000);
         x.Tap("Right");
         x.Tap("Return");

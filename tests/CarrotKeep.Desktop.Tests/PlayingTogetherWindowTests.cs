@@ -52,12 +52,14 @@ public sealed class PlayingTogetherWindowTests : IDisposable
         server.Pause();
         try
         {
-            ann.WaitFor("connection: nothing from the server", TimeSpan.FromSeconds(2), annLines);
-            bob.WaitFor("connection: nothing from the server", TimeSpan.FromSeconds(2.5), bobLines);
-            Assert.True(DateTime.UtcNow - stopped < TimeSpan.FromSeconds(2.5), "the notice came late");
-            var annShot = ann.Screenshot();
-            Assert.True(Notice(PngImage.Load(annShot)), $"no notice on Ann's screen {annShot} {PngImage.Load(annShot).Mean(460, 52, 360, 28)}");
-            Assert.True(Notice(PngImage.Load(bob.Screenshot())), "no notice on Bob's screen");
+            // Both windows are watched at once, and pictured at once: the link gives up after 5 s.
+            var seen = new[] { ann, bob }.Select((x, i) => Task.Run(() => x.WaitFor("connection: nothing from the server", TimeSpan.FromSeconds(2), i == 0 ? annLines : bobLines))).ToArray();
+            Task.WaitAll(seen);
+            Assert.True(DateTime.UtcNow - stopped < TimeSpan.FromSeconds(2.2), "the notice came late");
+            var shots = new[] { ann, bob }.Select(x => Task.Run(x.Screenshot)).ToArray();
+            Task.WaitAll(shots);
+            Assert.True(Notice(PngImage.Load(shots[0].Result)), "no notice on Ann's screen");
+            Assert.True(Notice(PngImage.Load(shots[1].Result)), "no notice on Bob's screen");
         }
         finally
         {

@@ -87,6 +87,9 @@ public sealed class XSession : IDisposable
         }
     }
 
+    /// <summary>Whether the game has ended (a counted run reached its last frame).</summary>
+    public bool GameExited => _game is { HasExited: true };
+
     public int LinesSoFar
     {
         get

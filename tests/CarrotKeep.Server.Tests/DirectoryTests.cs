@@ -202,126 +202,129 @@ public class DirectoryTests
         }
     }
 
-    [RedisFact]
-    public void Tickets_nobody_uses_hold_no_place_from_a_real_player_and_one_connection_gets_few()
+    /// <summary>A redis-server and two servers in this process sharing it; the peers it connects close with it.</summary>
+    private sealed class TwoServers : IDisposable
     {
-        using var redis = new RedisServer();
-        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
-        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
-        var peers = new List<RawUdpPeer>();
-        RawUdpPeer Peer(LocalServer at)
+        private readonly List<RawUdpPeer> _peers = new();
+
+        public TwoServers()
+        {
+            A = new LocalServer(s => { s.Directory = Redis.Url; s.MaxPeersPerAddress = 64; });
+            B = new LocalServer(s => { s.Directory = Redis.Url; s.MaxPeersPerAddress = 64; });
+        }
+
+        public RedisServer Redis { get; } = new();
+        public LocalServer A { get; }
+        public LocalServer B { get; }
+
+        /// <summary>A connection to <paramref name="at"/>, connected.</summary>
+        public RawUdpPeer Peer(LocalServer at)
         {
             var p = new RawUdpPeer(at.Address, "1");
-            peers.Add(p);
+            _peers.Add(p);
             Assert.True(p.WaitConnected());
             return p;
         }
-        try
+
+        public void Dispose()
         {
-            var maker = Peer(b);
-            maker.Send(new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
-            Assert.True(maker.Poll_(() => maker.Last<RoomJoinedEvent>() is not null));
-
-            // One connection on the other server asks for tickets it never uses: the room is full of them.
-            var hoarder = Peer(a);
-            void Ask(string room = "keep")
-            {
-                int before = hoarder.Received.Count;
-                hoarder.Send(new JoinRoomRequest { Name = room });
-                Assert.True(hoarder.Poll_(() => hoarder.Received.Skip(before).Any(m => m is RedirectEvent or RefusedEvent)));
-            }
-            Ask();
-            Ask();
-            Assert.Equal(2, hoarder.Received.OfType<RedirectEvent>().Count());
-            Thread.Sleep(1200);
-
-            // Their places go to real players: one on the room's server, one by a ticket of his own.
-            var here = Peer(b);
-            here.Send(new JoinRoomRequest { Name = "keep" });
-            Assert.True(here.Poll_(() => here.Last<RoomJoinedEvent>() is not null || here.Last<RefusedEvent>() is not null));
-            Assert.NotNull(here.Last<RoomJoinedEvent>());
-            var there = Peer(a);
-            there.Send(new JoinRandomRoomRequest());
-            Assert.True(there.Poll_(() => there.Last<RedirectEvent>() is not null || there.Last<RefusedEvent>() is not null));
-            var r = there.Last<RedirectEvent>()!;
-            var moved = Peer(b);
-            moved.Send(new JoinWithTicketRequest { Room = r.Room, Ticket = r.Ticket });
-            Assert.True(moved.Poll_(() => moved.Last<RoomJoinedEvent>() is not null || moved.Last<RefusedEvent>() is not null));
-            Assert.Equal(3, moved.Last<RoomJoinedEvent>()?.Players.Length);
-
-            // One connection gets few tickets, even to a room with places to spare.
-            var wide = Peer(b);
-            wide.Send(new CreateRoomRequest { Name = "wide", MaxPlayers = 16 });
-            Assert.True(wide.Poll_(() => wide.Last<RoomJoinedEvent>() is not null));
-            Ask("wide");
-            Ask("wide");
-            Assert.Equal(RoomService.MaxTicketsPerPeer, hoarder.Received.OfType<RedirectEvent>().Count());
-            Assert.Equal(RefusalCode.LimitReached, hoarder.Last<RefusedEvent>()?.Code);
-
-            // The tickets he had lost their places: one used now finds the room full.
-            var late = Peer(b);
-            var old = hoarder.Received.OfType<RedirectEvent>().First();
-            late.Send(new JoinWithTicketRequest { Room = old.Room, Ticket = old.Ticket });
-            Assert.True(late.Poll_(() => late.Last<RefusedEvent>() is not null || late.Last<RoomJoinedEvent>() is not null));
-            Assert.Equal(RefusalCode.RoomFull, late.Last<RefusedEvent>()?.Code);
+            _peers.ForEach(p => p.Dispose());
+            B.Dispose();
+            A.Dispose();
+            Redis.Dispose();
         }
-        finally
+    }
+
+    [RedisFact]
+    public void Tickets_nobody_uses_hold_no_place_from_a_real_player_and_one_connection_gets_few()
+    {
+        using var two = new TwoServers();
+        var (redis, a, b) = (two.Redis, two.A, two.B);
+        var Peer = two.Peer;
+        var maker = Peer(b);
+        maker.Send(new CreateRoomRequest { Name = "keep", MaxPlayers = 3 });
+        Assert.True(maker.Poll_(() => maker.Last<RoomJoinedEvent>() is not null));
+
+        // One connection on the other server asks for tickets it never uses: the room is full of them.
+        var hoarder = Peer(a);
+        void Ask(string room = "keep")
         {
-            peers.ForEach(p => p.Dispose());
+            int before = hoarder.Received.Count;
+            hoarder.Send(new JoinRoomRequest { Name = room });
+            Assert.True(hoarder.Poll_(() => hoarder.Received.Skip(before).Any(m => m is RedirectEvent or RefusedEvent)));
         }
+        Ask();
+        Ask();
+        Assert.Equal(2, hoarder.Received.OfType<RedirectEvent>().Count());
+        Thread.Sleep(1200);
+
+        // Their places go to real players: one on the room's server, one by a ticket of his own.
+        var here = Peer(b);
+        here.Send(new JoinRoomRequest { Name = "keep" });
+        Assert.True(here.Poll_(() => here.Last<RoomJoinedEvent>() is not null || here.Last<RefusedEvent>() is not null));
+        Assert.NotNull(here.Last<RoomJoinedEvent>());
+        var there = Peer(a);
+        there.Send(new JoinRandomRoomRequest());
+        Assert.True(there.Poll_(() => there.Last<RedirectEvent>() is not null || there.Last<RefusedEvent>() is not null));
+        var r = there.Last<RedirectEvent>()!;
+        var moved = Peer(b);
+        moved.Send(new JoinWithTicketRequest { Room = r.Room, Ticket = r.Ticket });
+        Assert.True(moved.Poll_(() => moved.Last<RoomJoinedEvent>() is not null || moved.Last<RefusedEvent>() is not null));
+        Assert.Equal(3, moved.Last<RoomJoinedEvent>()?.Players.Length);
+
+        // One connection gets few tickets, even to a room with places to spare.
+        var wide = Peer(b);
+        wide.Send(new CreateRoomRequest { Name = "wide", MaxPlayers = 16 });
+        Assert.True(wide.Poll_(() => wide.Last<RoomJoinedEvent>() is not null));
+        Ask("wide");
+        Ask("wide");
+        Assert.Equal(RoomService.MaxTicketsPerPeer, hoarder.Received.OfType<RedirectEvent>().Count());
+        Assert.Equal(RefusalCode.LimitReached, hoarder.Last<RefusedEvent>()?.Code);
+
+        // The tickets he had lost their places: one used now finds the room full.
+        var late = Peer(b);
+        var old = hoarder.Received.OfType<RedirectEvent>().First();
+        late.Send(new JoinWithTicketRequest { Room = old.Room, Ticket = old.Ticket });
+        Assert.True(late.Poll_(() => late.Last<RefusedEvent>() is not null || late.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal(RefusalCode.RoomFull, late.Last<RefusedEvent>()?.Code);
     }
 
     [RedisFact]
     public void Malformed_directory_entries_are_skipped_and_logged_once_and_joins_go_on()
     {
-        using var redis = new RedisServer();
-        using var a = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
-        using var b = new LocalServer(s => { s.Directory = redis.Url; s.MaxPeersPerAddress = 64; });
-        var peers = new List<RawUdpPeer>();
-        RawUdpPeer Peer(LocalServer at)
+        using var two = new TwoServers();
+        var (redis, a, b) = (two.Redis, two.A, two.B);
+        var Peer = two.Peer;
+        foreach (var room in new[] { "good", "bad" })
         {
-            var p = new RawUdpPeer(at.Address, "1");
-            peers.Add(p);
-            Assert.True(p.WaitConnected());
-            return p;
+            var maker = Peer(b);
+            maker.Send(new CreateRoomRequest { Name = room, MaxPlayers = 5 });
+            Assert.True(maker.Poll_(() => maker.Last<RoomJoinedEvent>() is not null));
         }
-        try
-        {
-            foreach (var room in new[] { "good", "bad" })
-            {
-                var maker = Peer(b);
-                maker.Send(new CreateRoomRequest { Name = room, MaxPlayers = 5 });
-                Assert.True(maker.Poll_(() => maker.Last<RoomJoinedEvent>() is not null));
-            }
-            // A room whose place count is no number, and a live server with a 70 KB address and a room: both the fullest.
-            redis.Db.HashSet("ck:room:bad", "max", "abc");
-            redis.Db.SortedSetAdd("ck:open:1", "bad", 4);
-            redis.Db.HashSet("ck:srv:ghost", new StackExchange.Redis.HashEntry[] { new("address", new string('h', 70_000) + ":5055"), new("maxrooms", 10) });
-            redis.Db.KeyExpire("ck:srv:ghost", TimeSpan.FromMinutes(1));
-            redis.Db.SetAdd("ck:servers", "ghost");
-            redis.Db.HashSet("ck:room:far", new StackExchange.Redis.HashEntry[] { new("server", "ghost"), new("version", "1"), new("members", 1), new("max", 5), new("open", 1), new("visible", 1), new("ttl", 0), new("made", 1) });
-            redis.Db.SortedSetAdd("ck:open:1", "far", 4);
+        // A room whose place count is no number, and a live server with a 70 KB address and a room: both the fullest.
+        redis.Db.HashSet("ck:room:bad", "max", "abc");
+        redis.Db.SortedSetAdd("ck:open:1", "bad", 4);
+        redis.Db.HashSet("ck:srv:ghost", new StackExchange.Redis.HashEntry[] { new("address", new string('h', 70_000) + ":5055"), new("maxrooms", 10) });
+        redis.Db.KeyExpire("ck:srv:ghost", TimeSpan.FromMinutes(1));
+        redis.Db.SetAdd("ck:servers", "ghost");
+        redis.Db.HashSet("ck:room:far", new StackExchange.Redis.HashEntry[] { new("server", "ghost"), new("version", "1"), new("members", 1), new("max", 5), new("open", 1), new("visible", 1), new("ttl", 0), new("made", 1) });
+        redis.Db.SortedSetAdd("ck:open:1", "far", 4);
 
-            for (int i = 0; i < 2; i++)
-            {
-                var p = Peer(a);
-                p.Send(new JoinRandomRoomRequest());
-                Assert.True(p.Poll_(() => p.Last<RedirectEvent>() is not null || p.Last<RefusedEvent>() is not null, 5000));
-                Assert.Equal("good", p.Last<RedirectEvent>()?.Room);
-            }
-            var named = Peer(a);
-            named.Send(new JoinRoomRequest { Name = "far" });
-            Assert.True(named.Poll_(() => named.Last<RefusedEvent>() is not null, 5000));
-            Assert.Equal(RefusalCode.RoomNotFound, named.Last<RefusedEvent>()!.Code);
-
-            Assert.Equal(0, a.Server.HandlerErrors);
-            Assert.Single(System.Text.RegularExpressions.Regex.Matches(a.LogText, "directory_entry_skipped .*entry=\"?room bad"));
-            Assert.Single(System.Text.RegularExpressions.Regex.Matches(a.LogText, "directory_entry_skipped .*entry=\"?room far"));
-        }
-        finally
+        for (int i = 0; i < 2; i++)
         {
-            peers.ForEach(p => p.Dispose());
+            var p = Peer(a);
+            p.Send(new JoinRandomRoomRequest());
+            Assert.True(p.Poll_(() => p.Last<RedirectEvent>() is not null || p.Last<RefusedEvent>() is not null, 5000));
+            Assert.Equal("good", p.Last<RedirectEvent>()?.Room);
         }
+        var named = Peer(a);
+        named.Send(new JoinRoomRequest { Name = "far" });
+        Assert.True(named.Poll_(() => named.Last<RefusedEvent>() is not null, 5000));
+        Assert.Equal(RefusalCode.RoomNotFound, named.Last<RefusedEvent>()!.Code);
+
+        Assert.Equal(0, a.Server.HandlerErrors);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(a.LogText, "directory_entry_skipped .*entry=\"?room bad"));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(a.LogText, "directory_entry_skipped .*entry=\"?room far"));
     }
 
     [RedisFact]
@@ -489,8 +492,12 @@ public class DirectoryTests
         Assert.True(a.Poll_(() => a.Last<RoomJoinedEvent>() is not null));
         b.Send(new JoinRoomRequest { Name = "island" });
         Assert.True(b.Poll_(() => b.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal((true, ""), server.Server.Health);
 
         redis.Dispose();
+        // What /healthz answers: the heartbeat finds the directory gone within a beat or two.
+        Assert.True(Poll.Until(() => !server.Server.Health.Ok, 5000), "still healthy without its directory");
+        Assert.Equal("the room directory does not answer", server.Server.Health.Why);
         using var late = new RawUdpPeer(server.Address, "1");
         Assert.True(late.WaitConnected());
         late.Send(new JoinRandomRoomRequest());

@@ -22,7 +22,7 @@ public class LoadTestCommandLineTests
     [InlineData("--hoard needs --server HOST:PORT", "--hoard")]
     [InlineData("--from must be at least 1 room", "--find-capacity", "--from", "0")]
     [InlineData("--attack \"flood\" is none of shrink", "--attack", "flood")]
-    [InlineData("--attack starts its own server", "--attack", "all", "--server", "127.0.0.1:5055")]
+    [InlineData("--attack runs against one server", "--attack", "all", "--bare")]
     public void A_wrong_line_exits_2_naming_what_is_wrong(string expected, params string[] args)
     {
         var errors = new StringWriter();

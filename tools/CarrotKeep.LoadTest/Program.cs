@@ -235,12 +235,28 @@ internal static partial class LoadTest
     {
         var kinds = o.Attack == "all" ? Attack.Together : new[] { o.Attack! };
         Console.WriteLine($"attack {string.Join(",", kinds)} beside {o.Rooms} rooms x {o.Players} players, {o.Rate} state messages a second each, {o.Seconds} s measured");
-        // The server's own limits, but for the rooms and connections a server of this size holds.
-        var child = StartChild(false, o, out var endPoint, rooms: 1000, peers: 5000, perAddress: 16, roomsPerAddress: 4, idleTimeout: 30);
-        if (child is null) return 1;
+        // The server's own limits, but for the rooms and connections a server of this size holds; or a running one.
+        Process? child = null;
+        IPEndPoint endPoint;
+        int pid;
+        if (o.Server is { } running)
+        {
+            endPoint = UdpAddress.Resolve(running)!;
+            if (ProcessCpu.FindUdpOwner(endPoint.Port) is not { } owner)
+            {
+                Console.Error.WriteLine($"--attack needs --server to be a server on this machine (no process owns UDP port {endPoint.Port})");
+                return 2;
+            }
+            pid = owner;
+        }
+        else
+        {
+            child = StartChild(false, o, out endPoint, rooms: 1000, peers: 5000, perAddress: 16, roomsPerAddress: 4, idleTimeout: 30);
+            if (child is null) return 1;
+            pid = child.Id;
+        }
         try
         {
-            int pid = child.Id;
             double idle = Hoard.Rss(pid), peak = idle;
             var attacks = kinds.Select(k => Attack.Create(k, endPoint, pid)).ToList();
             attacks.ForEach(a => a.Start());
@@ -277,9 +293,9 @@ internal static partial class LoadTest
         }
         finally
         {
-            child.Kill();
-            child.WaitForExit(5000);
-            child.Dispose();
+            child?.Kill();
+            child?.WaitForExit(5000);
+            child?.Dispose();
         }
     }
 

@@ -29,7 +29,9 @@ public sealed class ConnectionNotice : Component
         {
             _shown = show;
             // The moments a player saw the notice come and go, for whoever reads the log after him.
-            Debug.Log(show ? $"connection: nothing from the server for {silent} ms" : "connection: the server is heard again");
+            // Cleared by the link's end is not the server heard again.
+            if (show) Debug.Log($"connection: nothing from the server for {silent} ms");
+            else if (Network.InRoom) Debug.Log("connection: the server is heard again");
         }
         if (notice is not null && notice.ActiveSelf != show) notice.SetActive(show);
         if (dim is not null && dim.ActiveSelf != show) dim.SetActive(show);
