@@ -84,6 +84,7 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
                 UpdateTime = settings.UpdateMs,
                 // Enough fragments for a little over the protocol's largest message: bigger ones never reassemble.
                 MaxFragmentsCount = MaxFragments,
+                PacketPoolSize = PacketPool,
             };
             listener.ConnectionRequestEvent += r => OnConnectionRequest(shard, r);
             listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(shard, peer, reader, method);
@@ -92,6 +93,13 @@ public sealed class UdpRoomServer : IPeerSink, IDisposable
             listener.NetworkErrorEvent += (ep, error) => _log.SocketError(ep, error);
         }
     }
+
+    /// <summary>
+    /// Packets each socket keeps for reuse. LiteNetLib's default (1000) runs dry and overflows in
+    /// turn at a few hundred rooms, and every packet then made anew is garbage a moment later: at
+    /// 1,000 rooms that was 60 MB a second and the collections it brought. At most about 12 MiB a socket.
+    /// </summary>
+    public const int PacketPool = 8192;
 
     /// <summary>The service's number for a connection: LiteNetLib numbers the peers of each socket apart.</summary>
     private int IdOf(int shard, NetPeer peer) => peer.Id * _managers.Length + shard;

@@ -87,6 +87,9 @@ public sealed class XSession : IDisposable
         }
     }
 
+    /// <summary>Whether the game has ended (a counted run reached its last frame).</summary>
+    public bool GameExited => _game is { HasExited: true };
+
     public int LinesSoFar
     {
         get
@@ -152,6 +155,24 @@ public sealed class XSession : IDisposable
         Xdo("mousedown", "1", "mousemove", N(toX), N(toY));
         Thread.Sleep(300);
         Xdo("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Turns the camera: the right button held and the pointer moved <paramref name="dx"/> pixels sideways in ten steps.</summary>
+    public void TurnCamera(int dx)
+    {
+        string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MouseTo(640, 360);
+        Thread.Sleep(200);
+        Xdo("mousedown", "3");
+        Thread.Sleep(200);
+        for (int i = 0; i < 10; i++)
+        {
+            Xdo("mousemove_relative", "--", N(dx / 10), "0");
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(200);
+        Xdo("mouseup", "3");
         Thread.Sleep(300);
     }
 

@@ -38,7 +38,7 @@ public static class FrameCapture
             why = e.Message;
         }
         log.Error($"screenshot could not be written to {path}{(why is null ? "" : ": " + why)}");
-        said = $"Screenshot not saved: {why ?? "the file could not be written"} ({path})";
+        said = $"Screenshot not saved: {why ?? $"{path} could not be written"}";
         return false;
     }
 }

@@ -12,6 +12,7 @@ public sealed class ScreenshotToast
 {
     private const double Seconds = 4;
     private const float FontSize = 20;
+    private const int Top = 200;
     private readonly Stopwatch _since = new();
     private string? _text;
 
@@ -31,7 +32,8 @@ public sealed class ScreenshotToast
         }
         float width = fonts.MeasureWidth(_text.AsSpan(), FontSize);
         float x = MathF.Max(8, (windowWidth - width) / 2);
-        RL.Raylib.DrawRectangle((int)x - 12, 44, (int)width + 24, 34, new RL.Color(10, 10, 12, 210));
-        fonts.Draw(_text, new Vector2(x, 51), FontSize, new RL.Color(255, 236, 200, 255));
+        // Below the top bar and the vitals, over the world: it goes in a few seconds.
+        RL.Raylib.DrawRectangle((int)x - 12, Top, (int)width + 24, 34, new RL.Color(10, 10, 12, 235));
+        fonts.Draw(_text, new Vector2(x, Top + 7), FontSize, new RL.Color(255, 236, 200, 255));
     }
 }

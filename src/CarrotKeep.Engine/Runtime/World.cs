@@ -279,10 +279,31 @@ public sealed class World : IDisposable
         {
             Stepping = false;
         }
-        Scenes.ApplyPending();
+        if (Scenes.ApplyPending()) Settle();
         Settings.Flush();
         Input.EndFrame();
         Time.EndFrame();
+    }
+
+    /// <summary>
+    /// A scene made at the end of a frame is drawn after it: its Start hooks run first, and a layout,
+    /// so its first picture never shows a panel, control or empty slot that they hide or fill.
+    /// </summary>
+    private void Settle()
+    {
+        Stepping = true;
+        try
+        {
+            // Laid out first: a Start hook may size itself by its widgets, as in any later frame.
+            Ui.LateLayout();
+            Lifecycle.RunStarts();
+            Lifecycle.ProcessDestroys();
+            Ui.LateLayout();
+        }
+        finally
+        {
+            Stepping = false;
+        }
     }
 
     /// <summary>True while a frame runs; scene loads asked for meanwhile wait for its end.</summary>

@@ -77,7 +77,8 @@ public sealed class SceneManager
             throw new KeyNotFoundException($"No scene named \"{name}\".");
     }
 
-    internal void ApplyPending()
+    /// <summary>Activates a scene asked for during the frame; true when one was.</summary>
+    internal bool ApplyPending()
     {
         if (_async is { } op)
         {
@@ -89,14 +90,13 @@ public sealed class SceneManager
                 _pendingScene = null;
                 Activate(op.Scene);
                 op.Complete();
-                return;
+                return true;
             }
         }
-        if (_pendingScene is { } name)
-        {
-            _pendingScene = null;
-            Activate(name);
-        }
+        if (_pendingScene is not { } name) return false;
+        _pendingScene = null;
+        Activate(name);
+        return true;
     }
 
     private void Activate(string name)
@@ -105,7 +105,7 @@ public sealed class SceneManager
         foreach (var root in _world.Roots.ToList())
             if (!root.SurvivesSceneLoad) _world.DestroyImmediate(root);
         ActiveScene = name;
-        _world.Log.Info($"scene {name}");
+        _world.Log.Info($"scene {name} at frame {_world.Time.FrameCount}");
         _world.Construct(() =>
         {
             _builders[name](_world);

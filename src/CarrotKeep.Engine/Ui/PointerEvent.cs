@@ -36,6 +36,8 @@ public sealed class PointerEvent
     public GameObject? DragTarget { get; internal set; }
 
     public bool IsPressed { get; internal set; }
+    /// <summary>The press began on a widget: until it is let go it is the widgets', wherever the pointer goes.</summary>
+    public bool PressedOnWidget { get; internal set; }
     public bool IsDragging { get; internal set; }
 
     /// <summary>Set false in a press handler to get drag events from the first movement (joysticks).</summary>

@@ -8,6 +8,9 @@ public static class EventSystem
     /// <summary>Whether the mouse pointer is over a widget (as of this frame's layout).</summary>
     public static bool IsPointerOverWidget() => Ui.IsPointerOverWidget();
 
+    /// <summary>Over a widget, or held in a press that began on one.</summary>
+    public static bool IsPointerTakenByWidget() => Ui.IsPointerTakenByWidget();
+
     /// <summary>Whether the finger with that id is over a widget.</summary>
     public static bool IsPointerOverWidget(int fingerId) => Ui.IsPointerOverWidget(fingerId);
 

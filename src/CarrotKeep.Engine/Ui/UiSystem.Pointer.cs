@@ -70,6 +70,7 @@ public sealed partial class UiSystem
             p.UseDragThreshold = true;
             p.IsDragging = false;
             p.IsPressed = true;
+            p.PressedOnWidget = hit is not null;
             if (FocusedField is { } field && (hit is null || !hit.Transform.IsChildOf(field.Transform))) field.Unfocus();
             var down = FindHandler<IPointerDownHandler>(hit);
             p.ClickTarget = FindHandler<IPointerClickHandler>(hit);
@@ -122,6 +123,7 @@ public sealed partial class UiSystem
     private static void ResetPress(PointerEvent p)
     {
         p.IsPressed = false;
+        p.PressedOnWidget = false;
         p.IsDragging = false;
         p.PressTarget = p.DragTarget = p.ClickTarget = null;
     }

@@ -123,6 +123,12 @@ public sealed partial class UiSystem
     /// <summary>Whether the mouse pointer is over a widget that takes the pointer.</summary>
     public bool IsPointerOverWidget() => _world.Input.MousePresent && WidgetAt(_world.Input.MousePosition) is not null;
 
+    /// <summary>
+    /// Whether the mouse is over a widget, or its button is held in a press that began on one
+    /// (a slot being dragged out over the world): either way the world must not hear it.
+    /// </summary>
+    public bool IsPointerTakenByWidget() => IsPointerOverWidget() || (_mouse.IsPressed && _mouse.PressedOnWidget);
+
     /// <summary>Whether the finger with that id (down this frame) is over a widget that takes the pointer.</summary>
     public bool IsPointerOverWidget(int fingerId) =>
         _world.Input.TryGetTouchById(fingerId, out var t) && WidgetAt(t.Position) is not null;

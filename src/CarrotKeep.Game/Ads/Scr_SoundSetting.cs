@@ -3,29 +3,30 @@ using CarrotKeep.Engine;
 namespace CarrotKeep.Game;
 
 /// <summary>
-/// The sound button: its "sound off" mark shown means muted. The scene's own mark decides
-/// whether the scene starts silent; nothing is stored.
+/// The sound button: its "sound off" mark shown means muted. The mark follows the sound as it
+/// is (muted in the main menu stays muted in the game, and the game's button says so); a press
+/// turns it the other way. Nothing is stored.
 /// </summary>
 public sealed class Scr_SoundSetting : Component
 {
     public GameObject? imgPid;
 
-    protected override void Start() => AudioListener.Volume = Muted ? 0f : 1f;
+    private static bool Muted => AudioListener.Volume <= 0f;
 
-    private bool Muted => imgPid is { ActiveSelf: true };
+    protected override void OnEnable() => ShowState();
+
+    protected override void Start() => ShowState();
+
+    protected override void Update() => ShowState();
+
+    private void ShowState()
+    {
+        if (imgPid is not null && imgPid.ActiveSelf != Muted) imgPid.SetActive(Muted);
+    }
 
     public void btnSound()
     {
-        if (imgPid is null) return;
-        if (Muted)
-        {
-            imgPid.SetActive(false);
-            AudioListener.Volume = 1f;
-        }
-        else
-        {
-            imgPid.SetActive(true);
-            AudioListener.Volume = 0f;
-        }
+        AudioListener.Volume = Muted ? 1f : 0f;
+        ShowState();
     }
 }

@@ -23,11 +23,23 @@ public sealed partial class Inventory
         if (i <= 4 && view.GetComponent<Image>() is { } img) img.Color = Color.Red;
     }
 
+    /// <summary>At most this many pop-up lines at once: the oldest go early rather than climb up the screen.</summary>
+    public const int MaxPopups = 6;
+
+    // While the bag is restored and the kit added: what came in, said in one line each at the end.
+    private List<(ItemID Id, int Count)>? _gathered;
+
     /// <summary>One pop-up line under the object tagged "LogR", newest first, gone after 3 seconds.</summary>
     public void LogR(Picture? spr, string text)
     {
         var holder = GameObject.FindWithTag(Tags.LogR);
         if (holder is null) return;
+        int shown = 0;
+        for (int i = 0; i < holder.Transform.ChildCount; i++)
+        {
+            var older = holder.Transform.GetChild(i).GameObject;
+            if (!older.IsDestroyed && ++shown >= MaxPopups) Destroy(older);
+        }
         var line = World.Templates.Instantiate(PopupTemplate, holder.Transform, worldPositionStays: false);
         if (spr is not null && line.Transform.ChildCount > 0 && line.Transform.GetChild(0).GameObject.GetComponent<Image>() is { } img)
             img.Picture = spr;

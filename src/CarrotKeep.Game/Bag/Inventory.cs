@@ -39,12 +39,25 @@ public sealed partial class Inventory : Component
     protected override void Start()
     {
         instance = this;
+        // What comes back and the kit make many lines at once: said in a few, so they never
+        // climb over the timer and the scores.
+        _gathered = new List<(ItemID Id, int Count)>();
         bool restored = Restore();
+        int stacks = _gathered.Count;
+        _gathered.Clear();
         // The kits are content (player.json); without the game installed the bag starts bare.
-        if (GameSetup.Of(World)?.Content.Kits is not { } kits) return;
-        foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count, spill: true);
-        if (StoredSettings.GetInt(StoredKeys.Reward) == 1)
-            foreach (var (id, count) in kits.Reward) AddItem(id, count, spill: true);
+        if (GameSetup.Of(World)?.Content.Kits is { } kits)
+        {
+            foreach (var (id, count) in restored ? kits.Returning : kits.First) AddItem(id, count, spill: true);
+            if (StoredSettings.GetInt(StoredKeys.Reward) == 1)
+                foreach (var (id, count) in kits.Reward) AddItem(id, count, spill: true);
+        }
+        var kit = _gathered;
+        _gathered = null;
+        if (stacks > 0) LogR(null, stacks == 1 ? "Bag restored: 1 stack" : $"Bag restored: {stacks} stacks");
+        if (kit.Count > 0) LogR(kit.Count == 1 ? Scr_GameData.In?.getItem(kit[0].Id)?.item_spr : null, "Kit: " + string.Join(", ", kit.Select(k => $"+{k.Count} {Scr_GameData.In?.getItem(k.Id)?.item_name ?? k.Id.ToString()}")));
+        // The slots show the bag from the first picture on, not from their first frame.
+        foreach (var view in World.FindObjectsOfType<SlotScript>()) view.Show();
     }
 
     /// <summary>
@@ -82,7 +95,7 @@ public sealed partial class Inventory : Component
         return restored;
     }
 
-    bool Holds(int slot, ItemID id) => slotScreipt[slot] is { IsMissingRecord: false } d && d.item_ID == id;
+    private bool Holds(int slot, ItemID id) => slotScreipt[slot] is { IsMissingRecord: false } d && d.item_ID == id;
 
     /// <summary>Adds <paramref name="argValue"/> of an item; false (and nothing added) when there is no room for it.</summary>
     public bool AddItem(ItemID argID, int argValue) => AddItem(argID, argValue, spill: false);
@@ -106,7 +119,8 @@ public sealed partial class Inventory : Component
             Debug.LogWarning($"bag: {argID} has no item record; nothing added");
             return false;
         }
-        LogR(record.item_spr, "x" + argValue);
+        if (_gathered is not null) _gathered.Add((argID, argValue));
+        else LogR(record.item_spr, "x" + argValue);
         for (int i = 0; i < slotScreipt.Count; i++)
         {
             if (!Holds(i, argID)) continue;

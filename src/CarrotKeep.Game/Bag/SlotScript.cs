@@ -54,8 +54,15 @@ public sealed partial class SlotScript : Component,
 
     protected override void Update()
     {
+        if (!Show()) return;
+        if (keys && slotNumber < GameControls.QuickSlots && Input.GetButtonDown(GameControls.QuickSlotInput(slotNumber))) btnUse();
+    }
+
+    /// <summary>Shows the slot's stack as the bag holds it now; false when the view has no slot of the bag.</summary>
+    public bool Show()
+    {
         var bag = Bag;
-        if (bag is null || slotNumber < 0 || slotNumber >= bag.slotScreipt.Count) return;
+        if (bag is null || slotNumber < 0 || slotNumber >= bag.slotScreipt.Count) return false;
         if (bag.slotScreipt[slotNumber] is { } d)
         {
             if (item_spr is not null)
@@ -76,7 +83,7 @@ public sealed partial class SlotScript : Component,
             }
             if (item_num_txt is not null) item_num_txt.Text = "";
         }
-        if (keys && slotNumber < GameControls.QuickSlots && Input.GetButtonDown(GameControls.QuickSlotInput(slotNumber))) btnUse();
+        return true;
     }
 
     private Image? Highlight => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;

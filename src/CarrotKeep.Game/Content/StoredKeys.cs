@@ -32,6 +32,9 @@ public static class StoredKeys
     public const string HintAxe = "hint_axe";
     public const string HintChop = "hint_chop";
     public const string HintCraft = "hint_craft";
+    public const string HintPick = "hint_pick";
+    public const string HintMine = "hint_mine";
+    public const string HintWallCraft = "hint_wall_craft";
     public const string HintWall = "hint_wall";
 
     /// <summary>Each rebound action under "binding." + its id: "key:W,key:Up,pad:LeftStickUp".</summary>

@@ -53,7 +53,7 @@ public sealed class Player_Food : Component
     {
         if (OnScreenControls.Button(GameControls.Eat).Held) return true;
         var pc = Inventory.instance?.player?.GetComponent<Player_Move>() is { Control_PC: true };
-        return pc && Input.GetButtonDown("Fire1");
+        return pc && Input.GetButtonDown("Fire1") && Player_Move.FireActsOnWorld();
     }
 
     protected override void OnDestroy()

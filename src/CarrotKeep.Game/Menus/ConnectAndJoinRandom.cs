@@ -26,8 +26,9 @@ public sealed class ConnectAndJoinRandom : Component, INetworkCallbacks
 
     protected override void Start()
     {
-        panel_connect?.SetActive(true);
-        Network.NickName = StoredSettings.GetString(StoredKeys.Name);
+        // Alone the room opens at once: no "Connecting..." to flash by.
+        panel_connect?.SetActive(StoredSettings.GetString(StoredKeys.Mode) != StoredKeys.ModeOffline);
+        Network.NickName = Rm_Name.StoredOrMadeUp();
         Network.AutomaticallySyncScene = true;
         Network.BackgroundTimeout = 5f;
         if (StoredSettings.GetString(StoredKeys.Mode) == StoredKeys.ModeOffline)

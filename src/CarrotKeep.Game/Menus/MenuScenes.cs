@@ -142,6 +142,11 @@ public static class MenuScenes
         rate.txt_noBrowser = noBrowserText;
 
         BuildRewardPanel(rewardCanvas, reward);
+        // Under the row, once the kit is taken: what the next game brings.
+        var taken = MenuLook.Text(canvas, "KitTaken", "", 18, Alignment.Center, MenuLook.TitleColor);
+        taken.Rect.Place(Alignment.Center, new Vector2(0, 189), new Vector2(900, 22));
+        taken.GameObject.SetActive(false);
+        reward.txt_taken = taken;
         settings.pa_Setting = SettingsPanels.MenuPanel(settingsCanvas, settings);
         // The pad's B closes the window it is in.
         PadBack.On(settingsCanvas, settings.btnSetting);
@@ -155,7 +160,7 @@ public static class MenuScenes
         var holder = panel.Transform.Parent!.GameObject;
         MenuLook.Text(panel, "Heading", "Free kit", 34, Alignment.Center, MenuLook.TitleColor)
             .Rect.Place(Alignment.Top, new Vector2(0, 18), new Vector2(600, 44));
-        var got = MenuLook.Text(panel, "Text", "Your next game starts with 200 wood, 200 stone, a miner and 100 rounds.", 24);
+        var got = MenuLook.Text(panel, "Text", Scr_Reward.KitText, 24);
         got.Rect.Place(Alignment.Top, new Vector2(0, 72), new Vector2(580, 70));
         got.Wrap = true;
         var watch = UiFactory.Container(panel, "paWatch");

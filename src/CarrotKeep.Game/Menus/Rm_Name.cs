@@ -12,8 +12,7 @@ public sealed class Rm_Name : Component
 
     protected override void Start()
     {
-        if (!StoredSettings.HasKey(StoredKeys.Name))
-            StoredSettings.SetString(StoredKeys.Name, "player" + Rng.Range(100, 10000).ToString(CultureInfo.InvariantCulture));
+        StoredOrMadeUp();
         if (inputName is null) return;
         var label = inputName.TextLabel;
         float width = label is null ? 0 : RectTransform.Of(label.GameObject).Rect.Width;
@@ -35,6 +34,20 @@ public sealed class Rm_Name : Component
     }
 
     private const string Ellipsis = "…";
+
+    public static string MadeUp() => "player" + Rng.Range(100, 10000).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The player's name: the stored one, else a made-up one, stored as the name screen would
+    /// (a game started past the menus has never seen it). A name emptied on the name screen stays
+    /// stored as typed; the room gets a made-up one instead of none.
+    /// </summary>
+    public static string StoredOrMadeUp()
+    {
+        if (!StoredSettings.HasKey(StoredKeys.Name)) StoredSettings.SetString(StoredKeys.Name, MadeUp());
+        var name = StoredSettings.GetString(StoredKeys.Name);
+        return string.IsNullOrWhiteSpace(name) ? MadeUp() : name;
+    }
 
     public void SetName(InputField field) => StoredSettings.SetString(StoredKeys.Name, field.Text);
 }

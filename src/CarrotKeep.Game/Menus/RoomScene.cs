@@ -41,6 +41,7 @@ public static class RoomScene
         connect.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(360, 110));
         connect.RaycastTarget = false; // a notice: the screen under it stays usable
         UiFactory.Label(connect, "Text", "Connecting...", 30, Alignment.Center, GameScreen.Title).Rect.Stretch();
+        connect.GameObject.SetActive(false); // the room join shows it, online
 
         var teams = UiFactory.Panel(canvas, "Panel_SelTeam", new Color(0.06f, 0.05f, 0.06f, 0.88f));
         teams.Rect.Place(Alignment.Center, Vector2.Zero, new Vector2(7 * 118 + 24, 130));

@@ -43,6 +43,8 @@ public sealed partial class Player_Move : Component
             if (Application.IsMobilePlatform || Input.SimulateTouchWithMouse)
             {
                 Control_PC = false;
+                // Built hidden when the scene began on the keys (touch turned on since).
+                GameScreenParts.Of(World)?.MoveStick?.GetComponentInParent<Canvas>(includeInactive: true)?.GameObject.SetActive(true);
             }
             else
             {
@@ -63,6 +65,7 @@ public sealed partial class Player_Move : Component
 
     protected override void Update()
     {
+        if (Owned) KeepPickToDrops();
         Cre_HOme();
         if (Control_PC) Con_PC();
         else Con_Mobile();
@@ -98,8 +101,12 @@ public sealed partial class Player_Move : Component
         else if (jump) m_player.Y = 12f;
     }
 
-    /// <summary>Whether "Fire1" is meant for the world rather than a widget: a pad player has no pointer in play, so wherever the mouse rests the trigger acts.</summary>
-    public static bool FireActsOnWorld() => Input.LastDevice == InputDevice.Gamepad || !EventSystem.IsPointerOverWidget();
+    /// <summary>
+    /// Whether "Fire1" is meant for the world rather than a widget: not over one, nor held in a
+    /// press that began on one (a slot dragged out, a button pressed and slid off). A pad player
+    /// has no pointer in play, so wherever the mouse rests the trigger acts.
+    /// </summary>
+    public static bool FireActsOnWorld() => Input.LastDevice == InputDevice.Gamepad || !EventSystem.IsPointerTakenByWidget();
 
     /// <summary>Keyboard and mouse, or the pad: its sticks drive the same named axes.</summary>
     private void Con_PC()

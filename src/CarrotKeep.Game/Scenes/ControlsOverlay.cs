@@ -32,6 +32,8 @@ public static class ControlsOverlay
         Button(canvas, GameControls.Eat, "Eat", new Vector2(380, 110));
         Button(canvas, GameControls.Pick, "Pick", new Vector2(380, 230));
         if (parts is not null) (parts.MoveStick, parts.AttackStick, parts.LookStick, parts.JumpButton) = (move, attack, look, jump);
+        // Hidden from the first frame where the keys and mouse play, not only once the character has chosen.
+        if (!InUse(world)) canvas.GameObject.SetActive(false);
         return canvas;
     }
 

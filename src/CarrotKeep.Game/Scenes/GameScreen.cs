@@ -18,6 +18,9 @@ public static class GameScreen
     public static readonly Vector2 TouchPopupsAt = new(270, 336);
     public static readonly Vector2 TouchPopupsSize = new(200, 290);
 
+    /// <summary>The pop-up stack on the keys: from the bottom right, six short lines or a few long ones.</summary>
+    public static readonly Vector2 PopupsSize = new(200, 330);
+
     public static void AddSteps(GameSetup setup)
     {
         ScreenTemplates.Register(setup.World);
@@ -51,6 +54,8 @@ public static class GameScreen
         screen.txt_score = UiFactory.Label(vitals, "Score", "0", 20);
         screen.txt_score.Rect.Place(Alignment.TopLeft, new Vector2(44, 98), new Vector2(228, 26));
 
+        parts.VitalsWarning = VitalsWarning.Build(canvas, screen);
+
         var exit = UiFactory.Button(canvas, "Exit", "Exit", LeaveConfirm.Ask, 20);
         exit.GetComponent<RectTransform>()!.Place(Alignment.TopRight, new Vector2(10, 10), new Vector2(90, 36));
         parts.Exit = exit;
@@ -61,11 +66,11 @@ public static class GameScreen
         // Game over: shown by the player's status; its button leaves like the exit button. Low on
         // the screen, so the middle stays clear for watching the others.
         var gameOver = UiFactory.Panel(canvas, "Panel_Over", new Color(0.05f, 0.04f, 0.05f, 0.85f));
-        gameOver.Rect.Place(Alignment.Bottom, new Vector2(0, 88), new Vector2(600, 96));
+        gameOver.Rect.Place(Alignment.Bottom, new Vector2(50, 88), new Vector2(530, 96)); // right of the chat's lines
         var overText = UiFactory.Label(gameOver, "Text", "You fell.", 32, Alignment.Left, Title);
-        overText.Rect.Place(Alignment.TopLeft, new Vector2(22, 8), new Vector2(380, 44));
+        overText.Rect.Place(Alignment.TopLeft, new Vector2(22, 8), new Vector2(300, 44));
         var watching = UiFactory.Label(gameOver, "Watching", "", 18, Alignment.Left, new Color(0.9f, 0.9f, 0.85f));
-        watching.Rect.Place(Alignment.TopLeft, new Vector2(22, 56), new Vector2(390, 28));
+        watching.Rect.Place(Alignment.TopLeft, new Vector2(22, 56), new Vector2(320, 28));
         watching.Wrap = false;
         parts.Watching = watching;
         var overExit = UiFactory.Button(gameOver, "Exit", "Leave", screen.Btn_Exit, 22);
@@ -114,7 +119,8 @@ public static class GameScreen
         // The touch controls hold the bottom right: there the lines rise from above "Pick" and
         // "Build", left of "Look" and under the scores.
         if (ControlsOverlay.InUse(world)) popups.Place(Alignment.BottomRight, TouchPopupsAt, TouchPopupsSize);
-        else popups.Place(Alignment.BottomRight, new Vector2(24, 12), new Vector2(200, 600));
+        // Up to the middle of the screen at most: over it stand the timer, the carrots and the scores.
+        else popups.Place(Alignment.BottomRight, new Vector2(24, 12), PopupsSize);
         popups.GameObject.Tag = Tags.LogR;
         var stack = popups.GameObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4;

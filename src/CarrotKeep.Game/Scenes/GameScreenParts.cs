@@ -18,6 +18,8 @@ public sealed class GameScreenParts : Component
     // The screen: vitals holder, exit, game over, quick slots, pop-ups and the drag picture.
     public UI_Player? Holder { get; internal set; }
     public Button? Exit { get; internal set; }
+    /// <summary>The blinking low bars and the line under the vitals saying what to do.</summary>
+    public VitalsWarning? VitalsWarning { get; internal set; }
     /// <summary>Shown only when the stored settings are held in memory: nothing will be saved, and why.</summary>
     public Label? StoreNotice { get; internal set; }
     public GameObject? GameOver { get; internal set; }

@@ -61,6 +61,7 @@ public sealed class Home_Status : Component, IStateStreamed
             if (view is { IsMine: true })
             {
                 OnScreenControls.Button(GameControls.Build).Enable();
+                GameObject.AddComponent<PlacementCheck>();
                 StartCoroutine(Cre_Home());
             }
             return;
@@ -79,6 +80,8 @@ public sealed class Home_Status : Component, IStateStreamed
     /// <summary>The owner's preview, once at start and after every physics step: cancel, or place it where it stands.</summary>
     public IEnumerator Cre_Home()
     {
+        var check = GetComponent<PlacementCheck>();
+        bool told = false;
         while (true)
         {
             if (Input.GetButton("Cancel") && !_cancelled)
@@ -87,11 +90,25 @@ public sealed class Home_Status : Component, IStateStreamed
                 Network.Destroy(GameObject);
                 OnScreenControls.Button(GameControls.Build).Disable();
             }
+            check?.Refresh(Inventory.instance?.player);
             if (Confirmed())
             {
-                Place();
-                yield return new WaitForFixedUpdate();
-                yield break;
+                // Where it cannot stand: say why, once a press, and keep the preview.
+                if (check?.WhyNot is { } why)
+                {
+                    if (!told) Inventory.instance?.LogR(null, why);
+                    told = true;
+                }
+                else
+                {
+                    Place();
+                    yield return new WaitForFixedUpdate();
+                    yield break;
+                }
+            }
+            else
+            {
+                told = false;
             }
             yield return new WaitForFixedUpdate();
         }

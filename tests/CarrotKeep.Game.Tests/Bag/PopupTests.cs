@@ -38,7 +38,7 @@ public class PopupTests
             game.World.Ui.LayoutNow();
             lines = game.Screen.Popups!.Transform.Children.Select(c => RectTransform.Of(c.GameObject).ScreenRect).ToList();
         }
-        Assert.Equal(5, lines.Count); // the starting kit's lines
+        Assert.Single(lines); // the starting kit's line
 
         if (!touch)
         {
@@ -61,12 +61,80 @@ public class PopupTests
     }
 
     [Fact]
-    public void The_starting_kit_shows_its_lines_and_a_full_bag_warns_without_an_item_picture()
+    public void The_starting_kit_says_all_it_gave_in_one_line_and_a_full_bag_warns_without_an_item_picture()
     {
         using var game = new GameWorld().OpenGame(frames: 1);
-        Assert.Equal(new[] { "x5", "x1", "x100", "x10", "x1" }, game.Popups().Select(p => p.Text));
+        var kit = Assert.Single(game.Popups());
+        Assert.StartsWith("Kit: +1 Wooden Axe, +10 Apple, +100 Pebble Gun, +1 ", kit.Text);
+        Assert.Equal(5, kit.Text.Split(", ").Length);
         game.SetBag(GameContent.Load().Items.Select(d => d.Id).Where(i => i != new ItemID("Tool_delHome")).Take(25).Select((id, i) => (i, id, 1)).ToArray());
         using (game.Current()) game.Bag.AddItem(new ItemID("Tool_delHome"), 1);
         Assert.Equal(("ui/warning", "MaxBag!!!"), game.Popups()[0]);
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 960, 540 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_second_launch_with_a_full_bag_says_so_in_a_few_lines_that_cover_none_of_the_screen_s_top(int width, int height)
+    {
+        using var device = new Device();
+        using (var store = device.Open())
+            for (int i = 0; i < 18; i++)
+            {
+                store.SetString(StoredKeys.BagItem(i), i % 2 == 0 ? "Item_Wood" : "Item_Stone");
+                store.SetInt(StoredKeys.BagCount(i), 1 + i);
+            }
+        using var game = new GameWorld(device.Open());
+        (game.World.Screen.Width, game.World.Screen.Height) = (width, height);
+        using (game.Current()) StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOffline);
+        game.OpenGame(frames: 4);
+        // A burst of gathering on top of the restored bag and the kit.
+        using (game.Current())
+            for (int i = 0; i < 10; i++) game.Bag.AddItem(ItemID.Item_Wood, 1);
+        game.Frames(1);
+
+        var texts = game.Popups().Select(p => p.Text).ToList();
+        Assert.InRange(texts.Count, 1, Inventory.MaxPopups);
+        List<RectF> lines;
+        using (game.Current())
+        {
+            game.World.Ui.LayoutNow();
+            lines = game.Screen.Popups!.Transform.Children.Where(c => !c.GameObject.IsDestroyed).Select(c => RectTransform.Of(c.GameObject).ScreenRect).ToList();
+        }
+        var parts = game.Screen;
+        var top = new (string Name, RectF Rect)[]
+        {
+            ("timer", RectTransform.Of(parts.DayTimer!.GameObject).ScreenRect),
+            ("carrots", RectTransform.Of(parts.CarrotsLeft!.GameObject).ScreenRect),
+            ("exit", RectTransform.Of(parts.Exit!.GameObject).ScreenRect),
+            ("vitals", RectTransform.Of(parts.Holder!.slider_HP!.GameObject.Transform.Parent!.GameObject).ScreenRect),
+        }.Concat(game.Rows().Select((r, i) => ($"score row {i}", RectTransform.Of(r.GameObject).ScreenRect)));
+        var screen = new RectF(0, 0, width, height);
+        foreach (var line in lines)
+        {
+            Assert.True(line.Intersect(screen) == line, $"{line} is off the {width} × {height} screen");
+            foreach (var (name, rect) in top)
+                Assert.True(line.Intersect(rect).Width <= 0 || line.Intersect(rect).Height <= 0, $"a pop-up at {line} covers the {name} at {rect} ({width} × {height})");
+        }
+    }
+
+    [Fact]
+    public void A_restored_bag_is_one_line_with_its_stacks()
+    {
+        using var device = new Device();
+        using (var store = device.Open())
+            for (int i = 0; i < 18; i++)
+            {
+                store.SetString(StoredKeys.BagItem(i), "Item_Wood");
+                store.SetInt(StoredKeys.BagCount(i), 1);
+            }
+        using var game = new GameWorld(device.Open());
+        using (game.Current()) StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOffline);
+        game.OpenGame(frames: 2);
+        var texts = game.Popups().Select(p => p.Text).ToList();
+        Assert.Equal(2, texts.Count);
+        Assert.StartsWith("Kit: ", texts[0]);
+        Assert.Equal("Bag restored: 18 stacks", texts[1]);
     }
 }

@@ -123,13 +123,16 @@ public class HeldItemTests
     }
 
     [Fact]
-    public void With_keyboard_and_mouse_a_click_eats_even_over_a_widget_and_food_of_another_step_waits_in_the_hand()
+    public void With_keyboard_and_mouse_a_click_on_the_world_eats_one_on_a_widget_does_not_and_food_of_another_step_waits_in_the_hand()
     {
         using var game = Ready();
         var apple = game.TakeOut((0, ItemID.Food_Apple, 3));
         var s = game.Status();
         float food = s.player_food;
-        game.Hands.Click(game.QuickSlot(4)); // an empty quick slot: over a widget
+        game.Hands.Click(game.Screen.BagButton!).Click(game.Screen.BagButton!); // the screen's press, not the world's
+        Assert.False(apple.IsDestroyed);
+        Assert.Equal(food, s.player_food);
+        game.Hands.Click(Play.OverWorld);
         Assert.True(apple.IsDestroyed);
         Assert.Equal(food + 10, s.player_food, 3);
         Assert.Equal(2, game.Count(ItemID.Food_Apple));

@@ -20,6 +20,27 @@ public class ScoreboardTests
         }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void Alone_without_a_stored_name_the_player_gets_a_made_up_one_on_the_scoreboard(string? stored)
+    {
+        // A fresh data folder and --offline: the name screen was never seen.
+        using var game = new GameWorld();
+        using (game.Current())
+        {
+            StoredSettings.SetString(StoredKeys.Mode, StoredKeys.ModeOffline);
+            if (stored is not null) StoredSettings.SetString(StoredKeys.Name, stored);
+        }
+        game.OpenGame(frames: 4);
+        game.Frames(2);
+
+        Assert.Matches(@"^0 : player\d{3,4}$", game.RowTexts()[0]);
+        // Never seen before, it is kept as the name screen keeps its made-up name; one typed (even empty) stays.
+        Assert.Equal(stored ?? game.RowTexts()[0]["0 : ".Length..], game.Settings.GetString(StoredKeys.Name));
+    }
+
     [Fact]
     public void Rows_rank_the_characters_by_whole_score_keeping_finding_order_on_ties_each_in_its_team_colour()
     {

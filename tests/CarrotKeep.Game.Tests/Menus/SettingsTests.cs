@@ -53,20 +53,47 @@ public class GameMenuTests
     }
 
     [Fact]
-    public void A_scene_whose_sound_mark_starts_shown_starts_silent_and_one_press_gives_full_volume()
+    public void Muted_in_the_main_menu_the_game_stays_muted_and_its_sound_button_shows_it()
     {
-        using var game = new GameWorld();
-        var holder = new GameObject(game.World, "Sound");
-        var mark = new GameObject(game.World, "imgPid");
-        mark.Transform.SetParent(holder.Transform, false);
-        var sound = holder.AddComponent<Scr_SoundSetting>();
-        sound.imgPid = mark;
+        using var device = new Device();
+        using (var store = device.Open()) store.SetInt(StoredKeys.ConsentAnswered, 1);
+        using var game = device.Launch();
+        game.Press("Canvas/Btn_Setting");
+        game.Press("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound");
+        Assert.True(game.Object("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound/imgPid").ActiveSelf);
+        Assert.Equal(0f, game.World.Media.Audio.MasterVolume);
+        game.Hands.Tap(Key.Escape);
+
+        // Offline, the name screen, Play: the game's menu shows the sound as it is, off.
+        game.Press("Canvas/Btn_Offline");
         game.Frames(1);
+        game.Hands.Tap(Key.Enter);
+        Assert.True(game.RunUntilScene(GameSetup.RoomGameScene));
+        game.Frames(4);
+        game.Hands.Tap(Key.Escape);
+        var mark = game.Object("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound/imgPid");
+        Assert.True(mark.ActiveInHierarchy);
         Assert.Equal(0f, game.World.Media.Audio.MasterVolume);
 
-        using (game.Current()) sound.btnSound();
+        // One press turns it on, and the mark goes.
+        game.Hands.Click(game.Widget<Button>("SettingsCanvas/pa_Setting/Box/Sound/Btn_Sound"));
         Assert.False(mark.ActiveSelf);
         Assert.Equal(1f, game.World.Media.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void Taking_the_kit_says_on_the_main_menu_what_the_next_game_brings()
+    {
+        using var device = new Device();
+        using (var store = device.Open()) store.SetInt(StoredKeys.ConsentAnswered, 1);
+        using var game = device.Launch();
+        game.Press("Canvas/Btn_Reward");
+        game.Press("RewardCanvas/paReward/Box/paWatch/Btn_Watch");
+        Assert.False(game.Object("RewardCanvas/paReward").ActiveSelf);
+        var line = game.Object("Canvas/KitTaken");
+        Assert.True(line.ActiveInHierarchy);
+        Assert.Equal("Kit taken. Your next game starts with 200 wood, 200 stone, a miner and 100 rounds.", line.GetComponent<Label>()!.Text);
+        Assert.Equal(1, game.Settings.GetInt(StoredKeys.Reward));
     }
 
     // The display counts the frames of each second: at 30 a second it reads 30.00.

@@ -1,0 +1,62 @@
+using CarrotKeep.Engine;
+
+namespace CarrotKeep.Game.Tests;
+
+public class PlacementTests
+{
+    private static List<Home_Status> Placed(GameWorld g) => g.World.FindObjectsOfType<Home_Status>().Where(p => p.step == 1 && !p.IsDestroyed).ToList();
+
+    private static Home_Status Preview(GameWorld game) =>
+        game.World.FindObjectsOfType<Home_Status>().Single(p => p.step == 0 && !p.IsDestroyed);
+
+    private static bool Red(Home_Status preview) => preview.GetComponentsInChildren<Shape>(true).All(s => s.Color == PlacementCheck.Refused);
+
+    [Theory]
+    [InlineData(Tags.Ston, "Too close to a rock")]
+    [InlineData(Tags.Wood, "Too close to a tree")]
+    [InlineData(Tags.Home, "Too close to another piece")]
+    public void A_preview_cutting_into_something_turns_red_and_placing_says_why_and_places_nothing(string what, string said)
+    {
+        using var game = OfflineGame.Landed();
+        game.TakeOut((0, ItemID.Home_Wall, 3));
+        Transform target;
+        if (what == Tags.Home)
+        {
+            // A wall already standing where the next one would go.
+            game.StandBefore(game.Nearest(Tags.carot), 12f);
+            game.Hands.Tap(Key.B);
+            game.Seconds(0.2f);
+            target = Assert.Single(Placed(game)).Transform;
+            game.Hands.Tap(Key.Alpha1);
+            game.Seconds(0.2f);
+        }
+        else
+        {
+            target = game.Nearest(what);
+        }
+        // Up to it until the preview cuts into it (the grid moves the preview in half steps).
+        var preview = Preview(game);
+        for (float d = Home_Grid.Ahead + 1f; d > Home_Grid.Ahead - 1.5f && !Red(preview); d -= 0.1f)
+        {
+            game.StandBefore(target, d);
+            game.Seconds(0.1f);
+        }
+        int before = Placed(game).Count;
+        Assert.True(Red(preview), "the preview never turned red over the " + what);
+
+        game.Hands.Tap(Key.B);
+        game.Seconds(0.2f);
+        Assert.Equal(before, Placed(game).Count);
+        Assert.False(preview.IsDestroyed);
+        Assert.Contains(game.Popups(), p => p.Text == said);
+        Assert.Equal(what == Tags.Home ? 2 : 3, game.Count(ItemID.Home_Wall));
+
+        // A few steps back, clear of it: its own colour, and it stands.
+        game.StandBefore(target, Home_Grid.Ahead + 5f);
+        game.Seconds(0.2f);
+        Assert.False(Red(preview), "still red on open ground");
+        game.Hands.Tap(Key.B);
+        game.Seconds(0.2f);
+        Assert.Equal(before + 1, Placed(game).Count);
+    }
+}
