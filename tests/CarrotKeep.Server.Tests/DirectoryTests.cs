@@ -119,16 +119,26 @@ public class DirectoryTests
                 peers[2 * i + 1].Send(new CreateRoomRequest { Name = $"race-{i}", MaxPlayers = 5 });
             }
             bool Answered(RawUdpPeer p) => p.Last<RoomJoinedEvent>() is not null || p.Last<RefusedEvent>() is not null;
-            Assert.True(Poll.Until(() => peers.All(Answered), 10_000, Array.Empty<World>(), () => peers.ForEach(p => p.Poll())));
+            bool all = Poll.Until(() => peers.All(Answered), 10_000, Array.Empty<World>(), () => peers.ForEach(p => p.Poll()));
+            // What each pair heard, and what the servers logged: a failure says why.
+            string Heard(RawUdpPeer p) => p.Last<RoomJoinedEvent>() is { } j ? $"joined (created {j.Created})"
+                : p.Last<RefusedEvent>() is { } r ? $"refused {r.Code}: {r.Text}" : p.Dropped ? "dropped" : "nothing";
+            string Story() => string.Join("\n", Enumerable.Range(0, names).Select(i => $"race-{i}: a {Heard(peers[2 * i])}, b {Heard(peers[2 * i + 1])}"))
+                + $"\nrooms in the directory: {redis.Rooms().Length}\n--- a\n{a.LogText}\n--- b\n{b.LogText}";
+            void Check(bool ok)
+            {
+                if (!ok) Assert.Fail(Story());
+            }
+            Check(all);
 
             for (int i = 0; i < names; i++)
             {
                 var pair = new[] { peers[2 * i], peers[2 * i + 1] };
-                Assert.Single(pair, p => p.Last<RoomJoinedEvent>() is { Created: true });
-                Assert.Single(pair, p => p.Last<RefusedEvent>() is { Code: RefusalCode.RoomNameTaken });
+                Check(pair.Count(p => p.Last<RoomJoinedEvent>() is { Created: true }) == 1);
+                Check(pair.Count(p => p.Last<RefusedEvent>() is { Code: RefusalCode.RoomNameTaken }) == 1);
             }
-            Assert.Equal(names, redis.Rooms().Length);
-            Assert.Equal(names, a.Server.WithService(s => s.RoomCount) + b.Server.WithService(s => s.RoomCount));
+            Check(redis.Rooms().Length == names);
+            Check(a.Server.WithService(s => s.RoomCount) + b.Server.WithService(s => s.RoomCount) == names);
         }
         finally
         {
