@@ -34,29 +34,54 @@ public class PlacementTests
         {
             target = game.Nearest(what);
         }
-        // Up to it until the preview cuts into it (the grid moves the preview in half steps).
-        var preview = Preview(game);
-        for (float d = Home_Grid.Ahead + 1f; d > Home_Grid.Ahead - 1.5f && !Red(preview); d -= 0.1f)
-        {
-            game.StandBefore(target, d);
-            game.Seconds(0.1f);
-        }
+        var preview = WalkUntilRed(game, target, what);
         int before = Placed(game).Count;
-        Assert.True(Red(preview), "the preview never turned red over the " + what);
+        // The line says why before any press, and the pop-up says it again on one.
+        Assert.Equal(said, game.Screen.PlacementHint!.Shown);
 
         game.Hands.Tap(Key.B);
         game.Seconds(0.2f);
         Assert.Equal(before, Placed(game).Count);
         Assert.False(preview.IsDestroyed);
         Assert.Contains(game.Popups(), p => p.Text == said);
+        Assert.Equal(said, game.Screen.PlacementHint!.Shown);
         Assert.Equal(what == Tags.Home ? 2 : 3, game.Count(ItemID.Home_Wall));
 
-        // A few steps back, clear of it: its own colour, and it stands.
+        // A few steps back, clear of it: its own colour, no line, and it stands.
         game.StandBefore(target, Home_Grid.Ahead + 5f);
         game.Seconds(0.2f);
         Assert.False(Red(preview), "still red on open ground");
+        Assert.Null(game.Screen.PlacementHint!.Shown);
         game.Hands.Tap(Key.B);
         game.Seconds(0.2f);
         Assert.Equal(before + 1, Placed(game).Count);
+    }
+
+    [Fact]
+    public void Cancelling_a_red_preview_takes_its_line_away()
+    {
+        using var game = OfflineGame.Landed();
+        game.TakeOut((0, ItemID.Home_Wall, 3));
+        var preview = WalkUntilRed(game, game.Nearest(Tags.Ston), Tags.Ston);
+        Assert.Equal("Too close to a rock", game.Screen.PlacementHint!.Shown);
+
+        game.Hands.Tap(Key.X);
+        game.Seconds(0.2f);
+        Assert.True(preview.IsDestroyed);
+        Assert.Null(game.Screen.PlacementHint!.Shown);
+    }
+
+    /// <summary>Up to it until the preview cuts into it (the grid moves the preview in half steps).</summary>
+    private static Home_Status WalkUntilRed(GameWorld game, Transform target, string what)
+    {
+        var preview = Preview(game);
+        for (float d = Home_Grid.Ahead + 1f; d > Home_Grid.Ahead - 1.5f && !Red(preview); d -= 0.1f)
+        {
+            game.StandBefore(target, d);
+            game.Seconds(0.1f);
+        }
+        Assert.True(Red(preview), "the preview never turned red over the " + what);
+        game.Seconds(0.1f);
+        return preview;
     }
 }
