@@ -50,7 +50,7 @@ public sealed class DesktopOptions
         };
         public readonly Option<bool> Touch = new("--touch") { Description = "on-screen controls, the mouse acting as a finger" };
         public readonly Option<string?> Scene = Text("--scene", "NAME", "--scene needs a scene name",
-            "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, demo-dusk, demo-night, smoke, gallery, chase, feel-chop, feel-tooltip, feel-fade, feel-build, feel-backlit, fps");
+            "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, demo-dusk, demo-night, smoke, gallery, chase, feel-chop, feel-tooltip, feel-fade, feel-build, feel-refused, feel-backlit, fps");
         public readonly Option<int?> Seed = Number("--seed", "N", min: int.MinValue, "--seed needs a whole number", "fix every random draw of the world");
         public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "FILE", "render --frames frames, save the last as a PNG file, then quit", ParseScreenshot);
         public readonly Option<int?> Frames = Number("--frames", "N", min: 1, "--frames needs a number of frames of at least 1",

@@ -57,18 +57,46 @@ public class PlacementTests
         Assert.Equal(before + 1, Placed(game).Count);
     }
 
-    [Fact]
-    public void Cancelling_a_red_preview_takes_its_line_away()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 540)]
+    public void A_red_preview_s_line_stands_clear_of_the_other_lines_and_goes_when_placing_is_cancelled(int width, int height)
     {
         using var game = OfflineGame.Landed();
+        (game.World.Screen.Width, game.World.Screen.Height) = (width, height);
         game.TakeOut((0, ItemID.Home_Wall, 3));
         var preview = WalkUntilRed(game, game.Nearest(Tags.Ston), Tags.Ston);
-        Assert.Equal("Too close to a rock", game.Screen.PlacementHint!.Shown);
+        var parts = game.Screen;
+        Assert.Equal("Too close to a rock", parts.PlacementHint!.Shown);
+
+        // Every other line that may show at the same time, shown.
+        var others = new (string Name, GameObject Panel)[]
+        {
+            ("hint line", parts.Hints!.panel!),
+            ("Pick up", parts.PlacementHint.GameObject.GetComponent<PickHint>()!.hint!),
+            ("vitals warning", parts.VitalsWarning!.panel!),
+            ("pop-ups", parts.Popups!),
+        };
+        using (game.Current())
+        {
+            foreach (var (_, panel) in others) panel.SetActive(true);
+            game.World.Ui.LayoutNow();
+            var line = RectTransform.Of(parts.PlacementHint.panel!).ScreenRect;
+            Assert.True(line.Intersect(new RectF(0, 0, width, height)) == line, $"the line at {line} is off the screen");
+            foreach (var (name, panel) in others)
+            {
+                var rect = RectTransform.Of(panel).ScreenRect;
+                Assert.True(rect.Width > 0 && rect.Height > 0, $"the {name} was not laid out");
+                var cut = line.Intersect(rect);
+                Assert.True(cut.Width <= 0 || cut.Height <= 0, $"the line at {line} covers the {name} at {rect}");
+            }
+        }
 
         game.Hands.Tap(Key.X);
         game.Seconds(0.2f);
         Assert.True(preview.IsDestroyed);
-        Assert.Null(game.Screen.PlacementHint!.Shown);
+        Assert.Null(parts.PlacementHint.Shown);
     }
 
     /// <summary>Up to it until the preview cuts into it (the grid moves the preview in half steps).</summary>
@@ -81,7 +109,6 @@ public class PlacementTests
             game.Seconds(0.1f);
         }
         Assert.True(Red(preview), "the preview never turned red over the " + what);
-        game.Seconds(0.1f);
         return preview;
     }
 }
