@@ -147,12 +147,12 @@ public sealed class Room
     /// not fit. A kept state is refilled in place message after message.
     /// </summary>
     // Rooms keep states on several threads at once.
-    [ThreadStatic] private static HashSet<int>? t_seen;
+    [ThreadStatic] private static HashSet<int>? _threadSeen;
 
     internal bool KeepStates(ReceivedStates states, List<int> which, out long cost)
     {
         cost = 0;
-        var seen = t_seen ??= new HashSet<int>();
+        var seen = _threadSeen ??= new HashSet<int>();
         seen.Clear();
         // A view named twice in one message keeps its last state only: that one is counted.
         for (int k = which.Count - 1; k >= 0; k--)

@@ -64,20 +64,20 @@ public sealed partial class RoomService
     }
 
     // The relays a thread is passing on: built here, sent as spans, so a message makes nothing.
-    [ThreadStatic] private static WireWriter? t_relay;
-    private static WireWriter RelayWriter => t_relay ??= new WireWriter(2048);
+    [ThreadStatic] private static WireWriter? _threadRelay;
+    private static WireWriter RelayWriter => _threadRelay ??= new WireWriter(2048);
 
     // Kept per thread: a state message makes only the bytes it passes on.
-    [ThreadStatic] private static ReceivedStates? t_received;
-    [ThreadStatic] private static List<int>? t_passed;
-    [ThreadStatic] private static List<(int From, int To)>? t_batches;
-    [ThreadStatic] private static List<(int Start, int Length)>? t_relays;
+    [ThreadStatic] private static ReceivedStates? _threadReceived;
+    [ThreadStatic] private static List<int>? _threadPassed;
+    [ThreadStatic] private static List<(int From, int To)>? _threadBatches;
+    [ThreadStatic] private static List<(int Start, int Length)>? _threadRelays;
 
     /// <summary>States, read as their bytes (never as values): checked, passed on and kept as they came.</summary>
     private KickOrder? States(ServicePeer p, ReadOnlySpan<byte> data)
     {
         const MessageType op = MessageType.State;
-        var received = t_received ??= new ReceivedStates();
+        var received = _threadReceived ??= new ReceivedStates();
         if (!received.TryRead(data, out var error)) return Refused(p, op, RefusalCode.Malformed, 0, error);
         if (p.Room is not { } room || p.Member is not { } me) return Refused(p, op, RefusalCode.NotInRoom, 0, $"{op} needs a room");
         // Inside the room's lock: its players hear its states in one order, and the cache stays whole.
@@ -87,9 +87,9 @@ public sealed partial class RoomService
     private KickOrder? States(ServicePeer p, Room room, RoomMember me, ReceivedStates received)
     {
         const MessageType op = MessageType.State;
-        var passed = t_passed ??= new List<int>();
-        var batches = t_batches ??= new List<(int, int)>();
-        var relays = t_relays ??= new List<(int, int)>();
+        var passed = _threadPassed ??= new List<int>();
+        var batches = _threadBatches ??= new List<(int, int)>();
+        var relays = _threadRelays ??= new List<(int, int)>();
         passed.Clear();
         batches.Clear();
         relays.Clear();

@@ -38,9 +38,9 @@ public sealed partial class RoomService : IPeerHandler
     private readonly Dictionary<int, ServicePeer> _peers = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomOrder = new();
-    [ThreadStatic] private static WireWriter? t_writer;
+    [ThreadStatic] private static WireWriter? _threadWriter;
     // One per thread: room traffic encodes on several threads at once.
-    private static WireWriter _writer => t_writer ??= new WireWriter(2048);
+    private static WireWriter _writer => _threadWriter ??= new WireWriter(2048);
     private readonly RateGate _refusalLog;
     private readonly CacheBudget _budget;
     private readonly Dictionary<string, int> _peersPerAddress = new(StringComparer.Ordinal);

@@ -59,16 +59,24 @@ public sealed class TwoPlayersTests : IDisposable
         Assert.Contains($"joined room \"{room}\" as player 1", annJoined);
         Assert.Contains($"joined room \"{room}\" as player 2", bobJoined);
         server.WaitFor($"joined room={room} player=2 nickname=Bob", TimeSpan.FromSeconds(10));
-        Thread.Sleep(2500); // both characters land and the cameras settle
         foreach (var x in new[] { ann, bob }) x.MouseTo(640, 430);
 
-        // Nobody moves: what the screens do on their own (the day timer, creatures far off).
-        var annStill = PngImage.Load(ann.Screenshot());
-        var bobStill = PngImage.Load(bob.Screenshot());
-        Thread.Sleep(600);
-        var annBefore = PngImage.Load(ann.Screenshot());
-        var bobBefore = PngImage.Load(bob.Screenshot());
-        int annQuiet = Changed(annStill, annBefore, 720, 200, 500, 420), bobQuiet = Changed(bobStill, bobBefore, 80, 200, 480, 420);
+        // Nobody moves: what the screens do on their own (the day timer, creatures far off). On a
+        // loaded machine the characters may still be landing and the cameras settling: the two
+        // pictures compared are the first pair that stays near still, or the last one taken.
+        PngImage annBefore = PngImage.Load(ann.Screenshot()), bobBefore = PngImage.Load(bob.Screenshot());
+        int annQuiet, bobQuiet;
+        var settleUntil = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        do
+        {
+            Thread.Sleep(600);
+            var (annStill, bobStill) = (annBefore, bobBefore);
+            annBefore = PngImage.Load(ann.Screenshot());
+            bobBefore = PngImage.Load(bob.Screenshot());
+            annQuiet = Changed(annStill, annBefore, 720, 200, 500, 420);
+            bobQuiet = Changed(bobStill, bobBefore, 80, 200, 480, 420);
+        }
+        while ((annQuiet > 500 || bobQuiet > 500) && DateTime.UtcNow < settleUntil);
 
         // Ann walks ahead: Bob sees her go (she stands left of him on his screen).
         ann.Hold("w", 350);

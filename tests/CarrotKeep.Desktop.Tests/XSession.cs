@@ -158,6 +158,24 @@ public sealed class XSession : IDisposable
         Thread.Sleep(300);
     }
 
+    /// <summary>Turns the camera: the right button held and the pointer moved <paramref name="dx"/> pixels sideways in ten steps.</summary>
+    public void TurnCamera(int dx)
+    {
+        string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MouseTo(640, 360);
+        Thread.Sleep(200);
+        Xdo("mousedown", "3");
+        Thread.Sleep(200);
+        for (int i = 0; i < 10; i++)
+        {
+            Xdo("mousemove_relative", "--", N(dx / 10), "0");
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(200);
+        Xdo("mouseup", "3");
+        Thread.Sleep(300);
+    }
+
     public void Type(string text)
     {
         Xdo("type", "--delay", "40", text);

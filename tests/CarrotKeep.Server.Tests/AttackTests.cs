@@ -154,4 +154,59 @@ public class AttackTests
         Assert.Equal(DisconnectCode.ProtocolMismatch, old.Notice?.Code);
         Assert.Contains("older than the server", old.Notice?.Text);
     }
+
+    [Fact]
+    public void Over_udp_squatters_get_few_rooms_that_pings_alone_do_not_keep_and_a_chat_flood_and_a_false_name_get_nowhere()
+    {
+        using var server = new LocalServer(s => { s.RoomIdleTimeout = 2; s.MaxRoomsPerAddress = 5; });
+        var squatters = Enumerable.Range(0, 5).Select(i => new RawUdpPeer(server.Address, "1", $"squat{i}")).ToList();
+        using var host = new RawUdpPeer(server.Address, "1", "host");
+        using var flooder = new RawUdpPeer(server.Address, "1", "Server");
+        try
+        {
+            Assert.All(squatters.Append(host).Append(flooder), p => Assert.True(p.WaitConnected()));
+            host.Send(new CreateRoomRequest { Name = "open" });
+            Assert.True(host.Poll_(() => host.Last<RoomJoinedEvent>() is not null));
+            foreach (var s in squatters)
+            {
+                s.Send(new CreateRoomRequest { IsOpen = false });
+                Assert.True(s.Poll_(() => s.Last<RoomJoinedEvent>() is not null || s.Last<RefusedEvent>() is not null));
+            }
+            // One address: the open room and four closed ones, and no more.
+            Assert.Equal(4, squatters.Count(s => s.Last<RoomJoinedEvent>() is not null));
+            Assert.Equal(RefusalCode.LimitReached, squatters[4].Last<RefusedEvent>()?.Code);
+
+            // "Server" is no name a player gets, and a chat flood is let go.
+            flooder.Send(new JoinRoomRequest { Name = "open" });
+            Assert.True(flooder.Poll_(() => flooder.Last<RoomJoinedEvent>() is not null));
+            Assert.Matches("^player[0-9]+$", flooder.Last<RoomJoinedEvent>()!.Players.Single(p => p.Number == 2).Nickname);
+            for (int i = 0; i < 60 && !flooder.Dropped; i++)
+            {
+                flooder.Send(new RemoteCallRequest { ViewId = 5, Method = "Chat", Target = CallTarget.AllViaServer, Args = new object?[] { $"line {i}" } });
+                flooder.Poll_(() => false, 5);
+            }
+            Assert.True(flooder.Poll_(() => flooder.Dropped, 5000));
+            Assert.Equal(DisconnectCode.RateLimited, flooder.Notice?.Code);
+
+            // The squatters only ping: their closed rooms go, and they with them.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long nextPing = 0;
+            Assert.True(squatters[0].Poll_(() =>
+            {
+                bool ping = clock.ElapsedMilliseconds >= nextPing;
+                if (ping) nextPing += 100;
+                foreach (var s in squatters)
+                {
+                    if (ping) s.Send(new PingRequest(), LiteNetLib.DeliveryMethod.Unreliable);
+                    s.Poll();
+                }
+                return squatters.Take(4).All(s => s.Dropped);
+            }, 10_000));
+            Assert.All(squatters.Take(4), s => Assert.Equal(DisconnectCode.Idle, s.Notice?.Code));
+        }
+        finally
+        {
+            squatters.ForEach(p => p.Dispose());
+        }
+    }
 }

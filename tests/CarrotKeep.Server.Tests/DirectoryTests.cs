@@ -415,6 +415,13 @@ public class DirectoryTests
         string lostRoom = lost[0].Room;
         Assert.Equal(5, lost.Count);
 
+        // The name screen's servers nearby: the directory's servers answer it straight, wherever they are.
+        var looking = kept[0].Client;
+        Assert.True(looking.StartServerSearch("1"));
+        Assert.True(rig.Until(() => servers.All(s => looking.FoundServers.Any(f => f.Address == s.Address)), 5000),
+            $"found {string.Join(", ", looking.FoundServers.Select(f => f.Address))}");
+        looking.StopServerSearch();
+
         var clock = Stopwatch.StartNew();
         victim.Kill();
         // Read straight from Redis: the room and the server leave the directory within 3 seconds.
@@ -464,7 +471,8 @@ public class DirectoryTests
             stalled.Resume();
         }
         Assert.True(Poll.Until(() => redis.HasRoom("hold") && redis.Members("hold") == 1, 5000), stalled.Log);
-        Assert.Contains("directory_lost_this_server", stalled.Log);
+        // The line is written on the log's own thread: it may come after the room is listed again.
+        stalled.WaitFor("directory_lost_this_server", TimeSpan.FromSeconds(10));
 
         using var asker = new RawUdpPeer(other.Address, "1");
         Assert.True(asker.WaitConnected());

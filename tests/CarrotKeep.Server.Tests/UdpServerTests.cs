@@ -173,8 +173,9 @@ public class UdpServerTests
 
             Assert.All(players, p => Assert.False(p.Dropped));
             Assert.Equal(4, players[0].Last<PlayerLeftEvent>()!.Number);
+            // The log line is written on the log's own thread, and may come after the event.
+            server.WaitFor("timed_out room=keep player=4", TimeSpan.FromSeconds(10));
             Assert.DoesNotContain("timed_out room=keep player=1", server.Log);
-            Assert.Contains("timed_out room=keep player=4", server.Log);
         }
         finally
         {

@@ -16,9 +16,9 @@ internal static unsafe class GlfwEvents
 {
     private const int Release = 0, Press = 1;
 
-    private static RawInputQueue? s_queue;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_raylibKey;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
+    private static RawInputQueue? _queue;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
 
     /// <summary>Hooks the open window's events into <paramref name="queue"/>; false (and a log line) when it cannot.</summary>
     public static bool TryHook(RawInputQueue queue, Log log)
@@ -38,9 +38,9 @@ internal static unsafe class GlfwEvents
 
             nint window = (nint)RL.Raylib.GetWindowHandle();
             if (window == 0) return Fail(log, "no window");
-            s_queue = queue;
-            s_raylibKey = setKey(window, &OnKey);
-            s_raylibButton = setButton(window, &OnButton);
+            _queue = queue;
+            _raylibKey = setKey(window, &OnKey);
+            _raylibButton = setButton(window, &OnButton);
             return true;
         }
         catch (Exception e)
@@ -58,16 +58,16 @@ internal static unsafe class GlfwEvents
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        if (action is Press or Release) s_queue?.Key((RL.KeyboardKey)key, action == Press);
-        if (s_raylibKey != null) s_raylibKey(window, key, scancode, action, mods);
+        if (action is Press or Release) _queue?.Key((RL.KeyboardKey)key, action == Press);
+        if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(nint window, int button, int action, int mods)
     {
         // Inside the event poll Raylib's pointer is where the moves before this change left it.
-        if (action is Press or Release) s_queue?.Button((RL.MouseButton)button, action == Press, RL.Raylib.GetMousePosition());
-        if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
+        if (action is Press or Release) _queue?.Button((RL.MouseButton)button, action == Press, RL.Raylib.GetMousePosition());
+        if (_raylibButton != null) _raylibButton(window, button, action, mods);
     }
 
     internal static string? LoadedLibrary(string fileName)

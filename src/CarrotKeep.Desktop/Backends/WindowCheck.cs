@@ -15,7 +15,7 @@ internal static unsafe class WindowCheck
 {
     private const int Visible = 0x00020004, ContextMajor = 0x00022002, ContextMinor = 0x00022003, Profile = 0x00022008, CoreProfile = 0x00032001;
 
-    private static string? s_lastError;
+    private static string? _lastError;
 
     /// <summary>Null when a window can be opened (or the check cannot be made), else why it cannot.</summary>
     public static string? WhyNot()
@@ -46,11 +46,11 @@ internal static unsafe class WindowCheck
         var create = (delegate* unmanaged[Cdecl]<int, int, byte*, nint, nint, nint>)(bias + (nint)found["glfwCreateWindow"]);
         var destroy = (delegate* unmanaged[Cdecl]<nint, void>)(bias + (nint)found["glfwDestroyWindow"]);
 
-        s_lastError = null;
+        _lastError = null;
         var before = setErrorCallback(&OnError);
         try
         {
-            if (init() == 0) return $"the window system did not start ({s_lastError ?? "no reason given"}); is there a display?";
+            if (init() == 0) return $"the window system did not start ({_lastError ?? "no reason given"}); is there a display?";
             // The context Raylib asks for.
             hint(Visible, 0);
             hint(ContextMajor, 3);
@@ -62,7 +62,7 @@ internal static unsafe class WindowCheck
             if (window == 0)
             {
                 terminate();
-                return $"no OpenGL 3.3 window could be made ({s_lastError ?? "no reason given"})";
+                return $"no OpenGL 3.3 window could be made ({_lastError ?? "no reason given"})";
             }
             destroy(window);
             // The window system stays started for Raylib, which takes it as it is: closing the
@@ -77,5 +77,5 @@ internal static unsafe class WindowCheck
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnError(int code, byte* description) =>
-        s_lastError = Marshal.PtrToStringUTF8((nint)description);
+        _lastError = Marshal.PtrToStringUTF8((nint)description);
 }

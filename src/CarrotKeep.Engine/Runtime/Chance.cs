@@ -3,6 +3,8 @@ using System.Numerics;
 namespace CarrotKeep.Engine;
 
 /// <summary>The random draws of one world; seed it to repeat every draw.</summary>
+// This is the world's chance: the one place the simulation may draw from System.Random.
+#pragma warning disable RS0030
 public sealed class Chance
 {
     private System.Random _random;
@@ -55,3 +57,4 @@ public sealed class Chance
         }
     }
 }
+#pragma warning restore RS0030

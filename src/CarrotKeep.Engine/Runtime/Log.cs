@@ -81,7 +81,10 @@ public sealed class Log : IDisposable
     {
         int repeated = 0;
         bool first = false;
+        // Folding is about the reader's time: how often a line reaches the log, not game time.
+#pragma warning disable RS0030
         var now = DateTime.UtcNow;
+#pragma warning restore RS0030
         lock (_folds)
         {
             if (!_folds.TryGetValue(kind, out var f))
@@ -127,9 +130,12 @@ public sealed class Log : IDisposable
         try
         {
             string tag = level switch { LogLevel.Debug => "DEBUG", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+            // A log line carries the hour it was written at.
+#pragma warning disable RS0030
             string line = Prefix is null
                 ? $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} {message}"
                 : $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} [{Prefix}] {message}";
+#pragma warning restore RS0030
             _recent.Enqueue(line);
             while (_recent.Count > 500) _recent.TryDequeue(out _);
             lock (_gate)
@@ -164,7 +170,10 @@ public sealed class Log : IDisposable
 /// <summary>The log of the current world, for game code.</summary>
 public static class Debug
 {
+    // With no world to write to, the process's own error stream.
+#pragma warning disable RS0030
     private static readonly Log Fallback = new(LogLevel.Info, Console.Error);
+#pragma warning restore RS0030
 
     private static Log Current => World.CurrentOrNull?.Log ?? Fallback;
 

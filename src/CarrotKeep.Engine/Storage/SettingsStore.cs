@@ -222,7 +222,10 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Moves a corrupt file out of the way; false (the store then stays in memory) when that fails too.</summary>
     private bool MoveAside(string reason)
     {
+        // The moved file is named for the hour it went bad, for the player who looks for it.
+#pragma warning disable RS0030
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+#pragma warning restore RS0030
         var target = $"{FilePath}.damaged-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
         try

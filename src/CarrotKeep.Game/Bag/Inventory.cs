@@ -95,7 +95,7 @@ public sealed partial class Inventory : Component
         return restored;
     }
 
-    bool Holds(int slot, ItemID id) => slotScreipt[slot] is { IsMissingRecord: false } d && d.item_ID == id;
+    private bool Holds(int slot, ItemID id) => slotScreipt[slot] is { IsMissingRecord: false } d && d.item_ID == id;
 
     /// <summary>Adds <paramref name="argValue"/> of an item; false (and nothing added) when there is no room for it.</summary>
     public bool AddItem(ItemID argID, int argValue) => AddItem(argID, argValue, spill: false);

@@ -8,7 +8,7 @@ namespace CarrotKeep.Game;
 /// A creature. Its owner (the master client) picks where to go and walks it there; every copy
 /// takes damage from weapons, projectiles and traps and bites the building pieces it touches;
 /// when the director says it died it credits its last melee attacker and comes back whole.
-/// Only its health is streamed: the director moves the other clients' copies.
+/// Only its health and night mode are streamed: the director moves the other clients' copies.
 /// </summary>
 public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
 {
@@ -191,7 +191,14 @@ public sealed class AI_Move : Component, IStateStreamed, INetworkSpawned
 
     public void OnStreamState(StateStream stream, NetworkMessageInfo info)
     {
-        if (stream.IsWriting) stream.SendNext(hp);
-        else hp = stream.ReceiveNext<float>();
+        // Night mode too: a master who takes over finds his monsters still after the carrots.
+        if (stream.IsWriting)
+        {
+            stream.SendNext(hp);
+            stream.SendNext(modeDark);
+            return;
+        }
+        hp = stream.ReceiveNext<float>();
+        modeDark = stream.ReceiveNext<bool>();
     }
 }

@@ -7,7 +7,8 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// The creature side of the game scene: the director on "Control_AI" with the population of
 /// world.json, the day timer and the carrots left on the game screen (top right, beside the
-/// exit), the carrot patch's counter and the end panel it shows.
+/// exit), the carrot patch's counter and the end panel it shows, and the raid's banners, line
+/// and marker.
 /// </summary>
 public static class CreatureScene
 {
@@ -50,11 +51,9 @@ public static class CreatureScene
         var counter = patch.AddComponent<Scr_Carot>();
         counter.txtCarot = carrots;
         counter.Over = over;
-        if (setup.StartCarrots is { } n)
-        {
-            counter.numCarot = n;
-            carrots.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        counter.Begin(setup.StartCarrots ?? counter.numCarot);
+        bots.carrots = counter;
+        RaidNews.Build(canvas, bots, counter);
     }
 
     private static void Icon(Image hud, string name, Picture picture, float x)

@@ -7,9 +7,10 @@ namespace CarrotKeep.Game;
 
 /// <summary>
 /// The creature director on "Control_AI". The master spawns the creatures, checks once a
-/// second for dead or fallen ones, counts the day down and sends night; every client dims and
-/// brightens the sky with the timer and shows it; the other clients move their copies toward
-/// the positions the master streams as one compact text.
+/// second for dead or fallen ones, counts the day down and sends night; it dims and brightens
+/// the sky with the timer, and every client shows the timer; the other clients move their copies
+/// toward the positions the master streams as one compact text, and take the master's carrot
+/// count and sky from the same stream.
 /// </summary>
 public sealed partial class NetworkMoveBots : Component, IStateStreamed
 {
@@ -34,6 +35,11 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     public float Time_moster = DayLength;
     public Light? light;
     public Label? txt_Time;
+    /// <summary>The carrot patch: the master's count and carrots travel in this stream, one figure per room.</summary>
+    public Scr_Carot? carrots;
+
+    // Once the master's sky has been heard, this client shows it rather than its own steps.
+    private bool _skyHeard;
 
     private NetworkView? _view;
 
@@ -115,8 +121,9 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
     protected override void Update()
     {
         txt_Time?.SetText(Time_moster, "F2"); // into the label's own characters: it changes every frame
-        if (Time_moster > 0 && Time_moster <= 50) Dusk(World.Media.Render, light);
-        if (Time_moster > 250 && Time_moster <= 300) Dawn(World.Media.Render, light);
+        bool ownSky = !_skyHeard || !Network.InRoom || _view is { IsMine: true };
+        if (ownSky && Time_moster > 0 && Time_moster <= 50) Dusk(World.Media.Render, light);
+        if (ownSky && Time_moster > 250 && Time_moster <= 300) Dawn(World.Media.Render, light);
         if (!Network.InRoom) return;
         if (_view is { IsMine: true })
         {
@@ -162,14 +169,31 @@ public sealed partial class NetworkMoveBots : Component, IStateStreamed
 
     public void OnStreamState(StateStream stream, NetworkMessageInfo info)
     {
+        var render = World.Media.Render;
         if (stream.IsWriting)
         {
             SendPositionText(stream);
             stream.SendNext(Time_moster);
+            // The room's one carrot figure and sky: a late joiner and a new master start from them.
+            stream.SendNext(carrots?.Carrots ?? 0);
+            stream.SendNext(carrots?.Standing ?? 0);
+            stream.SendNext(render.Skybox.GetFloat(GameSky.AtmosphereThickness));
+            stream.SendNext(light?.Intensity ?? 0f);
+            stream.SendNext(render.AmbientIntensity);
+            stream.SendNext(render.ReflectionIntensity);
             return;
         }
         var text = stream.ReceiveNext() as string ?? "";
         Time_moster = stream.ReceiveNext<float>();
         ReadPositionText(text);
+        int count = stream.ReceiveNext<int>(), standing = stream.ReceiveNext<int>();
+        float sky = stream.ReceiveNext<float>(), sun = stream.ReceiveNext<float>();
+        float ambient = stream.ReceiveNext<float>(), reflection = stream.ReceiveNext<float>();
+        carrots?.Heard(count, standing);
+        render.Skybox.SetFloat(GameSky.AtmosphereThickness, sky);
+        if (light is not null) light.Intensity = sun;
+        render.AmbientIntensity = ambient;
+        render.ReflectionIntensity = reflection;
+        _skyHeard = true;
     }
 }

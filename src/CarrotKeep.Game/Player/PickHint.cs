@@ -19,11 +19,14 @@ public sealed class PickHint : Component
         if (hint is not null && hint.ActiveSelf != pick.Enabled) hint.SetActive(pick.Enabled);
     }
 
-    /// <summary>A key cap and "Pick up", centred above the quick slots on the game screen's canvas.</summary>
+    /// <summary>Above the first minutes' hint line, which sits just over the quick slots.</summary>
+    public const float Above = 140f;
+
+    /// <summary>A key cap and "Pick up", centred above the quick slots and the hint line on the game screen's canvas.</summary>
     public static PickHint Build(Canvas canvas)
     {
         var panel = UiFactory.Panel(canvas, "PickHint", new Color(0.07f, 0.065f, 0.08f, 0.8f));
-        panel.Rect.Place(Alignment.Bottom, new Vector2(0, 92), new Vector2(176, 40));
+        panel.Rect.Place(Alignment.Bottom, new Vector2(0, Above), new Vector2(176, 40));
         panel.RaycastTarget = false;
         var cap = UiFactory.Panel(panel, "KeyCap", new Color(1f, 0.86f, 0.55f, 0.95f));
         cap.Rect.Place(Alignment.Left, new Vector2(8, 0), new Vector2(30, 30));

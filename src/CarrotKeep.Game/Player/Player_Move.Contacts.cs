@@ -30,10 +30,22 @@ public sealed partial class Player_Move
         {
             if (other.GetComponent<Trap_Forwerd>() is { } pusher) pusher.trap_on = true;
         }
-        else if (other.CompareTag(Tags.ItemDrop) && other.GetComponent<PickupItemSimple>() is { PickupOnCollide: false })
+        else if (other.CompareTag(Tags.ItemDrop) && other.GetComponent<PickupItemSimple>() is { PickupOnCollide: false } drop)
         {
+            if (!_dropsInReach.Contains(drop)) _dropsInReach.Add(drop);
             Pick.Enable();
         }
+    }
+
+    // The button drops whose area the character stands in: a drop that is hidden or removed
+    // (taken by someone else, say) sends no exit, so Pick is put out when none of them is left.
+    private readonly List<PickupItemSimple> _dropsInReach = new();
+
+    private void KeepPickToDrops()
+    {
+        if (_dropsInReach.Count == 0) return;
+        _dropsInReach.RemoveAll(d => d.IsDestroyed || !d.GameObject.ActiveInHierarchy);
+        if (_dropsInReach.Count == 0 && Pick.Enabled) Pick.Disable();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -46,7 +58,11 @@ public sealed partial class Player_Move
             if (bag?.Use_Fire is { } fire) fire.Interactable = false;
             return;
         }
-        if (other.CompareTag(Tags.ItemDrop) && other.GetComponent<PickupItemSimple>() is { PickupOnCollide: false }) Pick.Disable();
+        if (other.CompareTag(Tags.ItemDrop) && other.GetComponent<PickupItemSimple>() is { PickupOnCollide: false } drop)
+        {
+            _dropsInReach.Remove(drop);
+            Pick.Disable();
+        }
     }
 
     protected override void OnTriggerStay(Collider other)

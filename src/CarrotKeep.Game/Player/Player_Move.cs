@@ -65,6 +65,7 @@ public sealed partial class Player_Move : Component
 
     protected override void Update()
     {
+        if (Owned) KeepPickToDrops();
         Cre_HOme();
         if (Control_PC) Con_PC();
         else Con_Mobile();

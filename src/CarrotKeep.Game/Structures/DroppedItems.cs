@@ -15,8 +15,17 @@ namespace CarrotKeep.Game;
 public static class DroppedItems
 {
     public const string HolderName = "Drops";
-    /// <summary>The area a character must stand in: a little wider than the base.</summary>
+    /// <summary>The area a character walks into to take a drop by touch: a little wider than its ring.</summary>
     public static readonly Vector3 Reach = new(2.4f, 2f, 2.4f);
+    public const float TouchRingWidth = 1.7f;
+
+    /// <summary>
+    /// The area where "Pick" is offered: wider than the ring of a button drop (<see cref="RingWidth"/>),
+    /// because the camera looks down from behind, and a player who stops with the floating item
+    /// level with his shoulders on the screen stands a few units short of it.
+    /// </summary>
+    public static readonly Vector3 PickReach = new(6.4f, 2.4f, 6.4f);
+    public const float RingWidth = 4f;
     public static readonly Color TouchGlow = ItemPainter.Hex("#ffd54a");
     public static readonly Color ButtonGlow = ItemPainter.Hex("#7fe3ff");
     public const float LookHeight = 0.9f;
@@ -50,12 +59,14 @@ public static class DroppedItems
         root.AddComponent<NetworkView>().SceneViewId = viewId;
         var area = root.AddComponent<BoxCollider>();
         area.IsTrigger = true;
-        area.Center = new Vector3(0f, Reach.Y / 2f, 0f);
-        area.Size = Reach;
+        var size = byTouch ? Reach : PickReach;
+        area.Center = new Vector3(0f, size.Y / 2f, 0f);
+        area.Size = size;
 
         var glow = byTouch ? TouchGlow : ButtonGlow;
         Cylinder(root.Transform, "Base", new Vector3(0f, 0.06f, 0f), new Vector3(0.9f, 0.12f, 0.9f), Lighter(glow, 0.2f));
-        Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(1.7f, 0.04f, 1.7f), glow).Opacity = 0.4f;
+        float ring = byTouch ? TouchRingWidth : RingWidth;
+        Cylinder(root.Transform, "Halo", new Vector3(0f, 0.03f, 0f), new Vector3(ring, 0.04f, ring), glow).Opacity = 0.4f;
         Glow(root.Transform, "Glow", new Vector3(0f, 0.6f, 0f), glow, 0.9f, 4f);
 
         var spin = Node(root.Transform, "Spin", new Vector3(0f, LookHeight, 0f));

@@ -77,9 +77,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             SslHost = address.Tls ? address.Host : null,
             // The first connection must succeed (a server that cannot reach its directory does not
             // start), and its failure says why: no answer, the login refused, the TLS handshake.
-            // Connections lost later are made again as before.
+            // Connections lost later are made again as before. The time-out is long: on a loaded
+            // machine a short one ends the handshake before Redis's answer, and hides that answer.
             AbortOnConnectFail = true,
-            ConnectTimeout = 3000,
+            ConnectTimeout = 15_000,
             // Operations wait under the service's lock: a directory that stalls must not stall the rooms for long.
             SyncTimeout = 1000,
             AsyncTimeout = 1000,

@@ -16,6 +16,16 @@ internal static class Creatures
 
     public static Transform CarrotPatch(this GameWorld game) => game.Object("World/Carrots").Transform;
 
+    /// <summary>Everyone in the room with all their characters and the full population on every client.</summary>
+    public static GameRoom Meet(params string[] names)
+    {
+        var room = new GameRoom();
+        foreach (var n in names) room.Enter(n);
+        Assert.True(room.RunUntil(() => room.AllSeeEachOther() && room.Players.All(p => p.All().Count == 10), 900), "the room did not fill");
+        room.Seconds(1.5f);
+        return room;
+    }
+
     /// <summary>An offline game a little after the room opened, with its population full.</summary>
     public static GameWorld Populated()
     {

@@ -13,15 +13,7 @@ public class RoomCreatureTests
         using (g.Current()) return Network.IsMasterClient;
     }
 
-    /// <summary>Everyone in the room with all their characters and the full population on every client.</summary>
-    private static GameRoom Meet(params string[] names)
-    {
-        var room = new GameRoom();
-        foreach (var n in names) room.Enter(n);
-        Assert.True(room.RunUntil(() => room.AllSeeEachOther() && room.Players.All(p => p.All().Count == 10), 900), "the room did not fill");
-        room.Seconds(1.5f);
-        return room;
-    }
+    private static GameRoom Meet(params string[] names) => Creatures.Meet(names);
 
     /// <summary>The copy on <paramref name="on"/> of a creature of another client.</summary>
     private static AI_Move Copy(GameWorld on, AI_Move of) =>

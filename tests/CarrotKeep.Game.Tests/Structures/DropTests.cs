@@ -67,6 +67,61 @@ public class DropTests
         Assert.Equal(3, game.Count(ItemID.Food_Apple));
     }
 
+    /// <summary>Walks ahead until <paramref name="there"/> holds (the player stops), then lets go of W.</summary>
+    private static void WalkUntil(GameWorld game, Func<bool> there)
+    {
+        game.Hands.KeyDown(Key.W);
+        for (int i = 0; i < 600 && !there(); i++) game.Frames(1);
+        game.Hands.KeyUp(Key.W);
+        game.Frames(3);
+    }
+
+    [Fact]
+    public void Walking_up_to_a_button_drop_Pick_lights_up_by_the_time_the_body_meets_its_glowing_ring()
+    {
+        using var game = OfflineGame.Landed();
+        game.SetBag();
+        var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 6f);
+        var me = game.Character().Transform;
+        float edge = DroppedItems.RingWidth / 2f + PlayerTemplate.ControllerRadius;
+        WalkUntil(game, () => Vector2.Distance(new(me.Position.X, me.Position.Z), new(drop.Transform.Position.X, drop.Transform.Position.Z)) <= edge);
+        Assert.True(Pick(game).Enabled, "no Pick with the body at the ring");
+        Assert.True(game.Screen.PickHint!.ActiveSelf);
+        game.Hands.Hold(Key.E, 5);
+        Assert.Equal(3, game.Count(ItemID.Food_Apple));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)] // beside the ring, level with the drop, his body against its edge
+    [InlineData(-1f, 0f)]
+    [InlineData(0.6f, 3.4f)] // short of it and to one side: the camera shows the item level with his shoulders
+    public void A_player_who_stops_at_a_button_drop_as_the_camera_shows_it_is_offered_Pick(float side, float short_)
+    {
+        using var game = OfflineGame.Landed();
+        game.SetBag();
+        float beside = DroppedItems.RingWidth / 2f + PlayerTemplate.ControllerRadius;
+        var drop = Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 7f, aside: side * beside);
+        var ahead = game.CameraAhead();
+        var me = game.Character().Transform;
+        WalkUntil(game, () => Vector3.Dot(drop.Transform.Position - me.Position, ahead) <= short_);
+        Assert.True(Pick(game).Enabled, "no Pick where the drop looks within reach");
+        game.Hands.Hold(Key.E, 5);
+        Assert.Equal(3, game.Count(ItemID.Food_Apple));
+    }
+
+    [Fact]
+    public void The_Pick_hint_has_a_place_of_its_own_clear_of_the_first_minutes_hint_line()
+    {
+        using var game = OfflineGame.Landed();
+        game.SetBag();
+        Lay(game, ItemID.Food_Apple, 3, byTouch: false, ahead: 1.2f);
+        game.Frames(3);
+        var hint = game.Screen.PickHint!.GetComponent<RectTransform>()!.Rect;
+        var line = game.World.FindObjectOfType<FirstHints>()!.panel!.GetComponent<RectTransform>()!.Rect;
+        Assert.True(game.Screen.PickHint.ActiveSelf);
+        Assert.True(hint.Bottom <= line.Top || hint.Top >= line.Bottom, $"the Pick hint {hint} lies over the hint line {line}");
+    }
+
     [Fact]
     public void With_a_full_bag_holding_Pick_leaves_the_drop_where_it_is_and_says_so_once_a_hold()
     {
@@ -107,8 +162,8 @@ public class DropTests
     {
         using var game = OfflineGame.Landed();
         game.SetBag();
-        Lay(game, ItemID.Food_Apple, 1, byTouch: false, ahead: 0f, aside: 1.4f);
-        Lay(game, ItemID.Item_Coal, 1, byTouch: false, ahead: 0f, aside: -1.4f);
+        Lay(game, ItemID.Food_Apple, 1, byTouch: false, ahead: 0f, aside: 3f);
+        Lay(game, ItemID.Item_Coal, 1, byTouch: false, ahead: 0f, aside: -3f);
         game.Frames(3);
         Assert.True(Pick(game).Enabled);
         // A step to the side, out of the first drop's area and still in the second's.

@@ -102,6 +102,10 @@ public class RoomDropTests
         Assert.Equal(what.item_value, Count(a, what) + Count(b, what));
         Assert.True(Count(a, what) == 0 || Count(b, what) == 0, "both took the drop");
         Assert.All(drop, d => Assert.True(d.IsDestroyed));
+        // Both still stand where it lay: neither is offered Pick for a drop that is gone.
+        room.Seconds(1f);
+        Assert.All(room.Players, p => Assert.False(p.World.Ui.Controls.Button(GameControls.Pick).Enabled));
+        Assert.All(room.Players, p => Assert.False(p.Screen.PickHint!.ActiveSelf));
     }
 
     [Fact]
