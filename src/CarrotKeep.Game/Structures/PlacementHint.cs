@@ -22,17 +22,15 @@ public sealed class PlacementHint : Component
     protected override void LateUpdate()
     {
         string? why = check is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } c ? c.WhyNot : null;
-        // The end panel stands where the line would.
-        if (GetComponent<GameScreenParts>()?.GameOver is { ActiveSelf: true }) why = null;
         if (why is not null && line is not null) line.Text = why;
         if (panel is not null && panel.ActiveSelf != (why is not null)) panel.SetActive(why is not null);
     }
 
-    /// <summary>A line of its own centred above the hint line and the "Pick up" key, on the game screen's canvas.</summary>
+    /// <summary>A line of its own centred above the hint line and the "Pick up" key (which may show at once), on the game screen's canvas.</summary>
     public static PlacementHint Build(Canvas canvas)
     {
         var panel = UiFactory.Panel(canvas, "PlacementHint", new Color(0.07f, 0.065f, 0.08f, 0.8f));
-        panel.Rect.Place(Alignment.Bottom, new Vector2(0, 138), new Vector2(320, 32));
+        panel.Rect.Place(Alignment.Bottom, new Vector2(0, PickHint.Above + 46), new Vector2(320, 32));
         panel.RaycastTarget = false;
         var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.55f, 0.45f));
         text.Rect.Stretch(8, 0, 8, 0);
