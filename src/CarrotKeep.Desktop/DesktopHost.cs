@@ -262,7 +262,8 @@ public sealed class DesktopHost
         {
             privateFolder = "";
         }
-        RL.Raylib.InitWindow(Width, Height, Title);
+        var (width, height) = _options.WindowSize ?? (Width, Height);
+        RL.Raylib.InitWindow(width, height, Title);
         Environment.CurrentDirectory = cwd;
         if (!RL.Raylib.IsWindowReady())
         {

@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     public Engine.LogLevel LogLevel { get; private set; } = Engine.LogLevel.Info;
     public float? DayTimer { get; private set; }
     public int? Carrots { get; private set; }
+
+    /// <summary>The window's size in pixels, or null for 1280 × 720.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>A content folder to check: every fault of every file is listed, and the game does not start.</summary>
@@ -47,7 +50,7 @@ public sealed class DesktopOptions
         };
         public readonly Option<bool> Touch = new("--touch") { Description = "on-screen controls, the mouse acting as a finger" };
         public readonly Option<string?> Scene = Text("--scene", "NAME", "--scene needs a scene name",
-            "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, demo-dusk, demo-night, smoke, gallery, chase, feel-chop, feel-tooltip, feel-fade, feel-build, feel-backlit, fps");
+            "open a scene directly instead of the start-up scene: room_game, and for development GDPR, room_main, room_name, demo, demo-dusk, demo-night, smoke, gallery, chase, feel-chop, feel-tooltip, feel-fade, feel-build, feel-refused, feel-backlit, fps");
         public readonly Option<int?> Seed = Number("--seed", "N", min: int.MinValue, "--seed needs a whole number", "fix every random draw of the world");
         public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "FILE", "render --frames frames, save the last as a PNG file, then quit", ParseScreenshot);
         public readonly Option<int?> Frames = Number("--frames", "N", min: 1, "--frames needs a number of frames of at least 1",
@@ -62,9 +65,11 @@ public sealed class DesktopOptions
         public readonly Option<int?> Carrots = Number("--carrots", "N", min: 1, "--carrots needs a number from 1 to 1000",
             "development: carrots left at the start", max: 1000);
 
+        public readonly Option<(int, int)?> WindowSize = Valued<(int, int)?>("--window-size", "WxH", "the window's size in pixels, e.g. 1920x1080 (default 1280x720, at least 640x360)", ParseWindowSize);
+
         public Command()
         {
-            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, CheckContent, WriteSchema })
+            foreach (var o in new Option[] { DataDir, Server, Offline, Name, Play, Touch, Scene, Seed, Screenshot, Frames, LogLevel, DayTimer, Carrots, WindowSize, CheckContent, WriteSchema })
                 Root.Options.Add(o);
         }
     }
@@ -112,6 +117,7 @@ public sealed class DesktopOptions
             LogLevel = result.GetValue(c.LogLevel) ?? Engine.LogLevel.Info,
             DayTimer = result.GetValue(c.DayTimer),
             Carrots = result.GetValue(c.Carrots),
+            WindowSize = result.GetValue(c.WindowSize),
             CheckContent = result.GetValue(c.CheckContent) is { } check ? Path.GetFullPath(check) : null,
             WriteSchema = result.GetValue(c.WriteSchema) is { } schema ? Path.GetFullPath(schema) : null,
         };
@@ -175,6 +181,19 @@ public sealed class DesktopOptions
         if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot needs a file name");
         else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot \"{v}\" must name a .png file");
         else return Path.GetFullPath(v);
+        return null;
+    }
+
+    private static (int, int)? ParseWindowSize(ArgumentResult r)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        var parts = v?.ToLowerInvariant().Split('x');
+        if (parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 640 and <= 16384 && h is >= 360 and <= 16384)
+            return (w, h);
+        r.AddError(v is null ? "--window-size needs WxH, e.g. 1920x1080" : $"--window-size needs WxH from 640x360 up, e.g. 1920x1080, not \"{v}\"");
         return null;
     }
 

@@ -12,8 +12,8 @@ public static class DesktopProcess
     /// <summary>The game's dll, built beside this test assembly by the project reference.</summary>
     public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "CarrotKeep.Desktop.dll");
 
-    /// <summary>Runs the built game, or <paramref name="executable"/> (a published one) in its place.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout, string? executable = null)
+    /// <summary>Runs the built game, or <paramref name="executable"/> (a published one) in its place, under Xvfb on a <paramref name="screen"/> (WxH) screen.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout, string? executable = null, string screen = "1280x720")
     {
         var psi = new ProcessStartInfo
         {
@@ -27,7 +27,7 @@ public static class DesktopProcess
             psi.FileName = XvfbRun ?? throw new InvalidOperationException(XvfbMissing);
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
+            psi.ArgumentList.Add($"-screen 0 {screen}x24");
             psi.ArgumentList.Add(executable ?? dotnet);
         }
         else psi.FileName = executable ?? dotnet;

@@ -9,7 +9,7 @@ public class OptionsTests
         {
             "--data-dir", "saves", "--server", "rooms.example:5055", "--touch", "--offline", "--scene", "demo",
             "--seed=42", "--screenshot", "shot.png", "--frames", "30", "--log-level", "warning",
-            "--day-timer", "40.5", "--carrots", "3",
+            "--day-timer", "40.5", "--carrots", "3", "--window-size", "1920x1080",
         }, out var error)!;
 
         Assert.Null(error);
@@ -24,6 +24,7 @@ public class OptionsTests
         Assert.Equal(Engine.LogLevel.Warning, o.LogLevel);
         Assert.Equal(40.5f, o.DayTimer);
         Assert.Equal(3, o.Carrots);
+        Assert.Equal((1920, 1080), o.WindowSize);
     }
 
     [Theory]
@@ -48,6 +49,9 @@ public class OptionsTests
     [InlineData("--day-timer", "dusk", "--day-timer needs seconds from 0 to 350")]
     [InlineData("--carrots", "0", "--carrots needs a number from 1 to 1000")]
     [InlineData("--name", "Ann", "--name goes with --play")]
+    [InlineData("--window-size", "1920", "--window-size needs WxH from 640x360 up, e.g. 1920x1080, not \"1920\"")]
+    [InlineData("--window-size", "320x200", "--window-size needs WxH from 640x360 up")]
+    [InlineData("--window-size", null, "--window-size needs WxH")]
     public void A_wrong_option_is_refused_with_the_reason(string option, string? value, string message)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -75,7 +79,7 @@ public class OptionsTests
         var o = DesktopOptions.Parse(new[] { "--help" }, out _)!;
 
         Assert.True(o.Help);
-        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--name", "--play", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--day-timer", "--carrots", "--help" })
+        foreach (var name in new[] { "--data-dir", "--server", "--touch", "--offline", "--name", "--play", "--scene", "--seed", "--screenshot", "--frames", "--log-level", "--day-timer", "--carrots", "--window-size", "--help" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

@@ -7,13 +7,14 @@ namespace CarrotKeep.Game;
 /// Development scenes (opened with --scene) that set up one moment of the game's answers to the
 /// player for a screenshot: "feel-chop" (the axe out before a tree, chopping: the outline, the
 /// sway, the leaves), "feel-tooltip" (the pointer on a quick slot while the axe is in hand),
-/// "feel-fade" (a tree between the camera and the character), "feel-build" (a wall's preview)
+/// "feel-fade" (a tree between the camera and the character), "feel-build" (a wall's preview),
+/// "feel-refused" (that preview cutting into a rock: red, with the line saying why)
 /// and "feel-backlit" (the camera looking into the sun). The scene plays the player's hands
 /// through the input model, as a player would.
 /// </summary>
 public sealed class FeelScene : Component
 {
-    public static readonly string[] Scenes = ["feel-chop", "feel-tooltip", "feel-fade", "feel-build", "feel-backlit"];
+    public static readonly string[] Scenes = ["feel-chop", "feel-tooltip", "feel-fade", "feel-build", "feel-refused", "feel-backlit"];
 
     public static readonly Vector2 OverWorld = new(640, 420);
 
@@ -43,7 +44,7 @@ public sealed class FeelScene : Component
         {
             case 0:
                 feed.MouseMove(OverWorld);
-                if (shot == "feel-build")
+                if (shot is "feel-build" or "feel-refused")
                 {
                     bag.AddItem(ItemID.Home_Wall, 3);
                     _wait = 0.1f;
@@ -52,7 +53,7 @@ public sealed class FeelScene : Component
                 break;
             case 1:
                 // Take out the axe, or the wall (the sixth quick slot).
-                parts.QuickSlots[shot == "feel-build" ? 5 : 0].btnUse();
+                parts.QuickSlots[shot is "feel-build" or "feel-refused" ? 5 : 0].btnUse();
                 _wait = 0.6f;
                 break;
             case 2:
@@ -62,6 +63,9 @@ public sealed class FeelScene : Component
                     player.Position = tree.Position - facing * 1.4f - Vector3.Cross(Vector3.UnitY, facing) * 0.3f + Vector3.UnitY * 0.05f;
                 if (shot == "feel-fade" && tree is not null)
                     player.Position = tree.Position + facing * 2.5f + Vector3.UnitY * 0.1f;
+                // The rock where the preview stands, so it turns red and says why.
+                if (shot == "feel-refused" && Nearest(player.Position, Tags.Ston) is { } rock)
+                    player.Position = rock.Position - facing * Home_Grid.Ahead + Vector3.UnitY * 0.1f;
                 if (shot == "feel-backlit" && World.Media.Sun is { } sun && GameObject.Find(PlayerScene.RigName)?.GetComponent<FreeLookCam>() is { } rig)
                 {
                     var toward = -sun.Direction;

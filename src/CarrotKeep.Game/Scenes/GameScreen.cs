@@ -112,6 +112,7 @@ public static class GameScreen
         parts.HandMark = handMark;
         parts.Tooltip = ItemTooltip.Build(world);
         parts.Hints = FirstHints.Build(canvas);
+        parts.PlacementHint = PlacementHint.Build(canvas);
 
         // Pop-up lines, newest on top, rising from the bottom right beside the quick slots, over the windows.
         var over = UiFactory.ScreenCanvas(world, "PopupCanvas", sortOrder: 50);

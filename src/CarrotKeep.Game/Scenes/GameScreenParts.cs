@@ -31,6 +31,8 @@ public sealed class GameScreenParts : Component
     public ItemTooltip? Tooltip { get; internal set; }
     /// <summary>The first-minute hint line above the quick slots.</summary>
     public FirstHints? Hints { get; internal set; }
+    /// <summary>Why the building preview cannot stand where it is, while it is red.</summary>
+    public PlacementHint? PlacementHint { get; internal set; }
     /// <summary>Where the pop-up lines stack, newest first.</summary>
     public GameObject? Popups { get; internal set; }
     /// <summary>The picture and count that follow a drag.</summary>

@@ -6,7 +6,8 @@ namespace CarrotKeep.Game;
 /// <summary>
 /// Whether the owner's building preview can stand where it is: its boxes must not cut into a
 /// rock, a tree, another piece, the carrots or someone standing there (touching is fine). Where
-/// it cannot, the preview turns red, placing it does nothing but say why ("Too close to a rock").
+/// it cannot, the preview turns red, a line above the quick slots says why ("Too close to a rock")
+/// and placing it does nothing but say it again in a pop-up.
 /// </summary>
 public sealed class PlacementCheck : Component
 {
@@ -19,6 +20,12 @@ public sealed class PlacementCheck : Component
 
     /// <summary>Why the piece cannot stand here, or null when it can.</summary>
     public string? WhyNot { get; private set; }
+
+    protected override void Start()
+    {
+        // The screen's line says why while the preview is red.
+        if (GameScreenParts.Of(World)?.PlacementHint is { } hint) hint.check = this;
+    }
 
     /// <summary>Looks again where the preview stands now and shows the answer on it.</summary>
     public void Refresh(GameObject? placer)
