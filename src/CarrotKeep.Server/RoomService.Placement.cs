@@ -15,6 +15,14 @@ public sealed partial class RoomService
         }
         if (at.Create is { } settings)
         {
+            if (FindRoom(settings.Name) is { } held)
+            {
+                // The directory lost this room's entry (this server's heartbeat lapsed) and gave the
+                // name out again: the room here keeps it, the place just taken is given back.
+                _directory.Update(held.Name, held.Members.Count);
+                if (!p.Gone) Answer(p, op, new Placement(Place.NameTaken, held.Name));
+                return;
+            }
             // Gone while the directory answered, or this server filled up meanwhile: the name is given back.
             bool open = !p.Gone && !_rooms.ContainsKey(settings.Name) && HasRoomForRoom(p.GameVersion);
             if (open) OpenRoom(p, settings);

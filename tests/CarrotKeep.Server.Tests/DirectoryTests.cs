@@ -460,6 +460,30 @@ public class DirectoryTests
     }
 
     [RedisFact]
+    public void A_room_whose_entry_the_directory_lost_keeps_its_name_and_a_second_maker_joins_it()
+    {
+        using var redis = new RedisServer();
+        using var server = new LocalServer(s => s.Directory = redis.Url);
+        using var host = new RawUdpPeer(server.Address, "1");
+        using var late = new RawUdpPeer(server.Address, "1");
+        Assert.True(host.WaitConnected() && late.WaitConnected());
+        host.Send(new CreateRoomRequest { Name = "kept", MaxPlayers = 5 });
+        Assert.True(host.Poll_(() => host.Last<RoomJoinedEvent>() is not null));
+
+        // What another server does to the rooms of one whose heartbeat lapsed.
+        redis.Db.KeyDelete("ck:room:kept");
+        late.Send(new CreateRoomRequest { Name = "kept", MaxPlayers = 5 });
+        Assert.True(late.Poll_(() => late.Last<RefusedEvent>() is not null || late.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal(RefusalCode.RoomNameTaken, late.Last<RefusedEvent>()?.Code);
+        Assert.True(Poll.Until(() => redis.HasRoom("kept") && redis.Members("kept") == 1, 5000), "the room is not listed again with its one player");
+
+        late.Send(new JoinRoomRequest { Name = "kept" });
+        Assert.True(late.Poll_(() => late.Last<RoomJoinedEvent>() is not null));
+        Assert.Equal(2, late.Last<RoomJoinedEvent>()!.Players.Length);
+        Assert.Equal(1, server.Server.WithService(s => s.RoomCount));
+    }
+
+    [RedisFact]
     public void A_server_that_stalled_past_its_heartbeat_lists_its_rooms_again_and_they_can_be_joined()
     {
         using var redis = new RedisServer();

@@ -134,7 +134,8 @@ internal static class DirectoryScripts
         local rk = 'ck:room:' .. name
         if redis.call('EXISTS', rk) == 1 then
           local s = redis.call('HGET', rk, 'server')
-          if s and alive(s) then return {'taken'} end
+          -- the asking server is alive even while its heartbeat lapsed: its own room is never taken over
+          if s and (s == me or alive(s)) then return {'taken'} end
           drop(name)
         end
         local host = nil
@@ -169,7 +170,7 @@ internal static class DirectoryScripts
         local now = now_ms()
         local name = ARGV[1]
         local r = redis.call('HMGET', 'ck:room:' .. name, 'server', 'version', 'max', 'open', 'made')
-        if not r[1] or r[2] ~= ARGV[2] or r[5] ~= '1' or not alive(r[1]) then return {'notfound'} end
+        if not r[1] or r[2] ~= ARGV[2] or r[5] ~= '1' or (r[1] ~= ARGV[3] and not alive(r[1])) then return {'notfound'} end
         if bad_max(r[3]) or (r[1] ~= ARGV[3] and bad_address(r[1])) then return {'malformed', name} end
         if r[4] ~= '1' then return {'closed'} end
         if taken(name, now) >= tonumber(r[3]) then give_up_stale(name, now, tonumber(ARGV[5])) end
