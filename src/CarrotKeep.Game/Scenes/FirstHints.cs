@@ -150,15 +150,10 @@ public sealed class FirstHints : Component
     /// <summary>The hint line, above the quick slots.</summary>
     public static FirstHints Build(Canvas canvas)
     {
-        var panel = UiFactory.Panel(canvas, "HintLine", new Color(0.06f, 0.06f, 0.08f, 0.72f));
-        panel.Rect.Place(Alignment.Bottom, new Vector2(0, 92), new Vector2(820, 34));
-        panel.RaycastTarget = false;
-        var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.95f, 0.78f));
-        text.Rect.Stretch(8, 0, 8, 0);
-        text.Wrap = false;
+        var (panel, text) = ScreenLine.Build(canvas, "HintLine", 92, new Vector2(820, 34),
+            new Color(0.06f, 0.06f, 0.08f, 0.72f), new Color(1f, 0.95f, 0.78f));
         var hints = canvas.GameObject.AddComponent<FirstHints>();
-        (hints.panel, hints.line) = (panel.GameObject, text);
-        panel.GameObject.SetActive(false);
+        (hints.panel, hints.line) = (panel, text);
         return hints;
     }
 }

@@ -29,15 +29,10 @@ public sealed class PlacementHint : Component
     /// <summary>A line of its own centred above the hint line and the "Pick up" key (which may show at once), on the game screen's canvas.</summary>
     public static PlacementHint Build(Canvas canvas)
     {
-        var panel = UiFactory.Panel(canvas, "PlacementHint", new Color(0.07f, 0.065f, 0.08f, 0.8f));
-        panel.Rect.Place(Alignment.Bottom, new Vector2(0, PickHint.Above + 46), new Vector2(320, 32));
-        panel.RaycastTarget = false;
-        var text = UiFactory.Label(panel, "Text", "", 18, Alignment.Center, new Color(1f, 0.55f, 0.45f));
-        text.Rect.Stretch(8, 0, 8, 0);
-        text.Wrap = false;
+        var (panel, text) = ScreenLine.Build(canvas, "PlacementHint", PickHint.Above + 46, new Vector2(320, 32),
+            new Color(0.07f, 0.065f, 0.08f, 0.8f), new Color(1f, 0.55f, 0.45f));
         var hint = canvas.GameObject.AddComponent<PlacementHint>();
-        (hint.panel, hint.line) = (panel.GameObject, text);
-        panel.GameObject.SetActive(false);
+        (hint.panel, hint.line) = (panel, text);
         return hint;
     }
 }
